@@ -1,0 +1,163 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Marlow.Lua.Interop;
+
+/// <summary>
+/// The one safe way for Lua to call into C#.
+/// <para>
+/// A .NET exception escaping a function that Lua called aborts the process, and a Lua error raised
+/// (longjmp) from inside a C# frame skips managed frames, which the runtime does not survive. So every
+/// C# function Lua can call runs its body inside a catch-all; a failure is returned to Lua as two values,
+/// a private sentinel and the error value, and a small Lua wrapper turns that pair into <c>error(value, 2)</c>
+/// on the Lua side of the boundary, where unwinding is legal.
+/// </para>
+/// <para>
+/// Rules for bodies: never call a Lua API function that can raise (<c>luaL_check*</c>, <c>lua_error</c>,
+/// <c>luaL_error</c>, <c>lua_call</c>, metamethod-triggering <c>lua_gettable</c>/<c>lua_settable</c> on values
+/// you do not control); use the raw accessors, <c>PCall</c>, and throw <see cref="LuaRuntimeException"/>
+/// to report a Lua error.
+/// </para>
+/// </summary>
+public static class LuaBoundary
+{
+    private const string WrapperKey = "marlow.boundary.wrap";
+
+    // A unique light userdata that no script can forge.
+    private static readonly IntPtr Sentinel = Marshal.AllocHGlobal(1);
+
+    // Lua keeps only native pointers to the delegates it calls; they must stay reachable for the process.
+    private static readonly List<LuaFunction> Pinned = [];
+
+    private const string WrapperSource = """
+        local sentinel = ...
+        local error = error
+        local function check(first, second, ...)
+          if first == sentinel then error(second, 2) end
+          return first, second, ...
+        end
+        return function(raw)
+          return function(...) return check(raw(...)) end
+        end
+        """;
+
+    /// <summary>The sentinel value, for fast paths that build their own wrappers.</summary>
+    public static IntPtr ErrorSentinel => Sentinel;
+
+    /// <summary>Prepares a state for boundary functions; called once per state, later calls do nothing.</summary>
+    public static void Install(LuaState state)
+    {
+        state.GetField((int)LuaRegistry.Index, WrapperKey);
+        var installed = state.Type(-1) == LuaType.Function;
+        state.Pop(1);
+        if (installed)
+        {
+            return;
+        }
+
+        if (state.LoadString(WrapperSource, "=boundary") != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("boundary wrapper failed to compile: " + state.ToString(-1));
+        }
+
+        state.PushLightUserData(Sentinel);
+        if (state.PCall(1, 1, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("boundary wrapper failed to run: " + state.ToString(-1));
+        }
+
+        state.SetField((int)LuaRegistry.Index, WrapperKey);
+    }
+
+    /// <summary>
+    /// Pushes a Lua function that runs <paramref name="body"/> safely. The body reads its arguments from
+    /// the stack and returns how many results it pushed.
+    /// </summary>
+    public static void PushFunction(LuaState state, Func<LuaState, int> body)
+    {
+        LuaFunction raw = handle =>
+        {
+            var l = LuaState.FromIntPtr(handle);
+            var top = l.GetTop();
+            try
+            {
+                return body(l);
+            }
+            catch (Exception e)
+            {
+                l.SetTop(top);
+                return Fail(l, e);
+            }
+        };
+        PushWrapped(state, raw);
+    }
+
+    /// <summary>
+    /// Pushes a raw C function (already written to never throw) wrapped so that a sentinel pair it returns
+    /// becomes a Lua error.
+    /// </summary>
+    public static void PushWrapped(LuaState state, LuaFunction raw)
+    {
+        lock (Pinned)
+        {
+            Pinned.Add(raw);
+        }
+
+        state.GetField((int)LuaRegistry.Index, WrapperKey);
+        if (state.Type(-1) != LuaType.Function)
+        {
+            state.Pop(1);
+            Install(state);
+            state.GetField((int)LuaRegistry.Index, WrapperKey);
+        }
+
+        state.PushCFunction(raw);
+        if (state.PCall(1, 1, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("boundary wrapper failed: " + state.ToString(-1));
+        }
+    }
+
+    /// <summary>Pushes the error pair for an exception and returns the result count (2).</summary>
+    public static int Fail(LuaState state, Exception error)
+    {
+        state.PushLightUserData(Sentinel);
+        if (error is LuaRuntimeException { ErrorValueRef: { } push })
+        {
+            push(state);
+        }
+        else
+        {
+            state.PushString(error is LuaRuntimeException ? error.Message : $"{error.GetType().Name}: {error.Message}");
+        }
+
+        return 2;
+    }
+
+    /// <summary>Pushes the error pair for a message and returns the result count (2).</summary>
+    public static int Fail(LuaState state, string message)
+    {
+        state.PushLightUserData(Sentinel);
+        state.PushString(message);
+        return 2;
+    }
+}
+
+/// <summary>
+/// Thrown by C# code to raise a Lua error at the boundary. The message becomes the error value unless
+/// <see cref="ErrorValueRef"/> pushes a different value (an error object).
+/// </summary>
+public class LuaRuntimeException : Exception
+{
+    public LuaRuntimeException(string message) : base(message)
+    {
+    }
+
+    public LuaRuntimeException(string message, Exception inner) : base(message, inner)
+    {
+    }
+
+    /// <summary>Optional: pushes the Lua error value instead of the message.</summary>
+    public Action<LuaState>? ErrorValueRef { get; init; }
+}

@@ -1,0 +1,10 @@
+namespace Marlow.Player;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Marlow player: the boot sequence is not wired yet.");
+        return 0;
+    }
+}
