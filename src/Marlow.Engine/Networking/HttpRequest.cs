@@ -289,7 +289,7 @@ public sealed class HttpRequest : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception($"HTTP request {Method} {Url}", e);
+            Log.Exception($"HTTP request {Method} {WithoutQuery(Url)}", e);
             result = HttpRequestResult.ConnectionError;
             error = Describe(e);
         }
@@ -379,6 +379,13 @@ public sealed class HttpRequest : IDisposable
         {
             throw new InvalidOperationException("a request cannot be changed after it was sent");
         }
+    }
+
+    // Query strings may carry tokens; the log gets the location only.
+    private static string WithoutQuery(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut] + "?…";
     }
 
     private static string Describe(Exception e)

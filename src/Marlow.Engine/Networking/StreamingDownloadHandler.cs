@@ -5,15 +5,16 @@ namespace Marlow.Engine.Networking;
 /// seconds before the rest is there). The optional callback gets the number of bytes received so far after
 /// every chunk; it runs on a network thread.
 /// </summary>
-public sealed class StreamingDownloadHandler : DownloadHandler
+public class StreamingDownloadHandler : DownloadHandler
 {
     private readonly ByteAccumulator _body = new();
     private readonly Action<long>? _onData;
     private readonly object _signal = new();
+    private byte[]? _data;
 
     public StreamingDownloadHandler(Action<long>? onData = null) => _onData = onData;
 
-    public override byte[]? Data => IsFinished ? _body.ToArray() : null;
+    public override byte[]? Data => IsFinished ? _data ??= _body.ToArray() : null;
 
     /// <summary>Copies received bytes from <paramref name="offset"/>; returns how many (0 when none are there yet).</summary>
     public int Read(long offset, Span<byte> destination) => _body.CopyTo(offset, destination);
