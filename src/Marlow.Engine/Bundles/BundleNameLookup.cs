@@ -52,42 +52,22 @@ internal sealed class BundleNameLookup
             }
         }
 
-        // Trailing parts: a bare name is looked up directly, a partial path by scanning.
-        if (!stem.Contains('/'))
+        // Trailing parts: a bare name is looked up directly, a partial path by scanning. Written with an
+        // extension, the same extension ranks first, then a longer one ("main.lua" → "main.lua.bytes"),
+        // then any other: the extension written does not decide.
+        IEnumerable<int> trailing = !stem.Contains('/')
+            ? _byBareName.TryGetValue(ContainerLoading.BareName(stem), out var bare) ? bare : []
+            : Enumerable.Range(0, _names.Length).Where(i => _withoutExtension[i].EndsWith("/" + stem, StringComparison.Ordinal));
+        foreach (var i in trailing.OrderBy(i => Rank(_names[i], query)).Where(seen.Add))
         {
-            if (_byBareName.TryGetValue(stem, out var bare))
-            {
-                foreach (var i in bare.Where(i => query == stem || _names[i].EndsWith("/" + query, StringComparison.Ordinal)).Where(seen.Add))
-                {
-                    yield return i;
-                }
-
-                // "icon.jpg" may still mean "icon.png": the extension written does not decide.
-                foreach (var i in bare.Where(seen.Add))
-                {
-                    yield return i;
-                }
-            }
-
-            yield break;
-        }
-
-        for (var i = 0; i < _names.Length; i++)
-        {
-            if (_names[i].EndsWith("/" + query, StringComparison.Ordinal) && seen.Add(i))
-            {
-                yield return i;
-            }
-        }
-
-        for (var i = 0; i < _names.Length; i++)
-        {
-            if (_withoutExtension[i].EndsWith("/" + stem, StringComparison.Ordinal) && seen.Add(i))
-            {
-                yield return i;
-            }
+            yield return i;
         }
     }
+
+    private static int Rank(string name, string query) =>
+        name.EndsWith("/" + query, StringComparison.Ordinal) ? 0
+        : name.Contains("/" + query + ".", StringComparison.Ordinal) ? 1
+        : 2;
 
     private static void Add(Dictionary<string, List<int>> map, string key, int index)
     {
