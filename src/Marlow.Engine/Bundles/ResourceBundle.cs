@@ -397,8 +397,7 @@ public sealed class ResourceBundle : IAssetResolver, ISceneSource
                 }
                 else
                 {
-                    // Opening reads the entry's local header, which a damaged archive fails.
-                    using var probe = entry.Open();
+                    ProbeLocalHeader(entry, source);
                 }
             }
 
@@ -442,6 +441,19 @@ public sealed class ResourceBundle : IAssetResolver, ISceneSource
             return bytes;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            throw new ResourceBundleException($"resource bundle '{source}': entry '{entry.FullName}' is damaged ({e.Message})", e);
+        }
+    }
+
+    // Opening an entry reads its local header, which a damaged archive fails; the data is not read.
+    private static void ProbeLocalHeader(ZipArchiveEntry entry, string source)
+    {
+        try
+        {
+            using var probe = entry.Open();
+        }
+        catch (InvalidDataException e)
         {
             throw new ResourceBundleException($"resource bundle '{source}': entry '{entry.FullName}' is damaged ({e.Message})", e);
         }
