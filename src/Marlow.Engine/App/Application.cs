@@ -76,13 +76,16 @@ public static class Application
     /// </summary>
     public static bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
+        // The scheme must be written out: a bare path parses as a file URL and would open a local program.
+        var text = url?.Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme) ||
+            !text!.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
             Log.Warning($"OpenURL refused (only {string.Join(", ", OpenableSchemes)} URLs are opened): {url}");
             return false;
         }
 
-        var start = DesktopUrlOpener.CreateStartInfo(uri.OriginalString);
+        var start = DesktopUrlOpener.CreateStartInfo(text);
         try
         {
             return StartProcess(start);
