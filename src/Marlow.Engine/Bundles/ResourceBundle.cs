@@ -48,16 +48,7 @@ public sealed class ResourceBundle : IAssetResolver, ISceneSource
     public IReadOnlyList<string> Dependencies => _index.Dependencies;
 
     /// <summary>False once <see cref="Unload"/> has been called.</summary>
-    public bool IsLoaded
-    {
-        get
-        {
-            lock (_archiveGate)
-            {
-                return _archive != null;
-            }
-        }
-    }
+    public bool IsLoaded => Volatile.Read(ref _archive) != null;
 
     /// <summary>The bundles open now, in opening order.</summary>
     public static IReadOnlyList<ResourceBundle> AllLoaded

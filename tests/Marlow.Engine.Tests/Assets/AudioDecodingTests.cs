@@ -72,12 +72,46 @@ public sealed class AudioDecodingTests
     }
 
     [Theory]
+    [InlineData(1, 8000, 2)]
+    [InlineData(2, 22050, 11)]
+    [InlineData(2, 44100, 40)]
+    public void OggVorbisDecodesChannelsRateAndLength(int channels, int rate, int blocks)
+    {
+        var file = TestOgg.Silence(channels, rate, blocks);
+        var clip = AudioDecoding.Decode(file, "silence");
+
+        Assert.Equal((channels, rate, TestOgg.Frames(blocks)), (clip.Channels, clip.Frequency, clip.Samples));
+        var samples = new float[clip.Samples * channels];
+        Assert.True(clip.GetData(samples, 0));
+        Assert.All(samples, s => Assert.Equal(0f, s));
+
+        // The same bytes through a stream loader: an Ogg clip appears when the stream completes.
+        var loader = new AudioStreamLoader("streamed");
+        loader.Feed(file.AsSpan(0, file.Length / 2));
+        Assert.Null(loader.Clip);
+        loader.Feed(file.AsSpan(file.Length / 2));
+        loader.Complete();
+        Assert.Null(loader.Error);
+        Assert.Equal(clip.Samples, loader.Clip!.Samples);
+    }
+
+    [Theory]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 2, 0, 0, 0, 0, 0, 0 })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
     public void BytesThatAreNotOggVorbisFailClearly(byte[] bytes)
     {
         var e = Assert.Throws<AssetFormatException>(() => AudioDecoding.Decode(bytes, "music.ogg", AudioType.OGGVORBIS));
         Assert.Contains("music.ogg", e.Message);
+    }
+
+    [Theory]
+    [InlineData(58)] // only the identification page: no setup header follows
+    [InlineData(100)] // cut inside the setup page
+    public void OggVorbisWithoutItsHeadersFails(int keep)
+    {
+        var file = TestOgg.Silence(1, 8000, 4)[..keep];
+        var e = Assert.Throws<AssetFormatException>(() => AudioDecoding.Decode(file, "cut.ogg"));
+        Assert.Contains("cut.ogg", e.Message);
     }
 
     [Fact]
