@@ -4,8 +4,8 @@ using System.Text;
 namespace Marlow.Engine.Tests.Support;
 
 /// <summary>
-/// Builds a tiny, valid Ogg Vorbis file by hand, following the Vorbis I specification (xiph.org,
-/// "Vorbis I specification", sections 4 and 9) and the Ogg framing of RFC 3533, since no encoder is at
+/// Builds a tiny, valid Ogg Vorbis file by hand, following Xiph.Org's Vorbis I format document (its
+/// sections 4 and 9) and the Ogg framing of RFC 3533, since no encoder is at
 /// hand. The setup declares one two-entry codebook, a floor 1 without partitions, a residue 0, one mapping
 /// and one short-block mode. Every audio packet marks each channel's floor as unused, which the decoder
 /// turns into silence: the file decodes to exactly <c>frames</c> zero samples per channel.
