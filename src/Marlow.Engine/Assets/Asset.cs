@@ -5,6 +5,29 @@ public abstract class Asset
 {
     /// <summary>The asset's name (the file name without extension, as loaders report it).</summary>
     public string Name { get; set; } = "";
+
+    /// <summary>
+    /// Whether the container the asset came from was unloaded together with its objects (or the asset was
+    /// unloaded on its own). An unloaded asset stays a valid object but should no longer be drawn or played.
+    /// </summary>
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Marks the asset unloaded; containers call it when they release their objects.</summary>
+    internal void MarkUnloaded()
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        OnUnloaded();
+    }
+
+    /// <summary>Lets a kind drop what it holds (pixels, samples) once unloaded.</summary>
+    protected virtual void OnUnloaded()
+    {
+    }
 }
 
 /// <summary>The raw form of one asset as a container holds it.</summary>
