@@ -1,6 +1,6 @@
 using Marlow.Engine.Assets;
 
-namespace Marlow.Engine.Resources;
+namespace Marlow.Engine.BuiltIn;
 
 /// <summary>
 /// One folder of built-in resources. Files are found by their path relative to the folder without the last
@@ -78,7 +78,7 @@ internal sealed class ResourceFolder : IAssetResolver
     public Asset? Resolve(string path, Type assetType)
     {
         var normalized = ContainerLoading.NormalizePath(path);
-        return Load(normalized, assetType) ?? Load(WithoutLastExtension(normalized), assetType) ?? Resources.Load(normalized, assetType);
+        return Load(normalized, assetType) ?? Load(WithoutLastExtension(normalized), assetType) ?? BuiltInResources.Load(normalized, assetType);
     }
 
     /// <summary>Forgets the file list, so files added since are found.</summary>

@@ -2,16 +2,16 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Tests.Support;
-using BuiltIn = Marlow.Engine.Resources.Resources;
+using Marlow.Engine.BuiltIn;
 
-namespace Marlow.Engine.Tests.Resources;
+namespace Marlow.Engine.Tests.BuiltIn;
 
 [Collection(EngineGlobals.Name)]
-public sealed class ResourcesTests : IDisposable
+public sealed class BuiltInResourcesTests : IDisposable
 {
     private readonly TempDirectory _root = new();
 
-    public ResourcesTests()
+    public BuiltInResourcesTests()
     {
         Write("Prefab/ForcedUpdating.json", "{\"dialog\":\"update\"}");
         Write("Prefab/QOV.txt", "qov");
@@ -24,12 +24,12 @@ public sealed class ResourcesTests : IDisposable
         Write("Atlas/common.png", TestImages.Png(8, 8, TestImages.Distinct));
         Write("Atlas/common.spriteatlas", SpriteAtlasDocument.Write("common.png", [new SpriteAtlasEntry("dot", new SpriteRect(2, 2, 4, 4), (0.5f, 0.5f))]));
         Write("Scenes/Lobby.scene", "{\"objects\":[]}");
-        BuiltIn.AddRoot(_root.Path);
+        BuiltInResources.AddRoot(_root.Path);
     }
 
     public void Dispose()
     {
-        BuiltIn.RemoveRoot(_root.Path);
+        BuiltInResources.RemoveRoot(_root.Path);
         _root.Dispose();
     }
 
@@ -42,7 +42,7 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("Data/Deep/b", "b")]
     public void TextIsFoundByPathWithoutExtensionInAnyCase(string path, string text)
     {
-        Assert.Equal(text, BuiltIn.Load<TextAsset>(path)!.Text);
+        Assert.Equal(text, BuiltInResources.Load<TextAsset>(path)!.Text);
     }
 
     [Fact]
@@ -50,48 +50,48 @@ public sealed class ResourcesTests : IDisposable
     {
         Write("Case/Name.txt", "upper");
         Write("Case/name.txt", "lower");
-        BuiltIn.Refresh();
-        Assert.Equal("upper", BuiltIn.Load<TextAsset>("Case/Name")!.Text);
-        Assert.Equal("lower", BuiltIn.Load<TextAsset>("Case/name")!.Text);
+        BuiltInResources.Refresh();
+        Assert.Equal("upper", BuiltInResources.Load<TextAsset>("Case/Name")!.Text);
+        Assert.Equal("lower", BuiltInResources.Load<TextAsset>("Case/name")!.Text);
     }
 
     [Fact]
     public void TheRequestedKindChoosesBetweenFilesOfTheSameName()
     {
-        Assert.Equal("icon text", BuiltIn.Load<TextAsset>("Icon")!.Text);
-        Assert.Equal(1, BuiltIn.Load<Texture2D>("Icon")!.Width);
-        Assert.IsType<Texture2D>(BuiltIn.Load("Icon")); // an image as any asset is a texture
-        Assert.Null(BuiltIn.Load<AudioClip>("Icon"));
-        Assert.Null(BuiltIn.Load<TextAsset>("Prefab/Missing"));
+        Assert.Equal("icon text", BuiltInResources.Load<TextAsset>("Icon")!.Text);
+        Assert.Equal(1, BuiltInResources.Load<Texture2D>("Icon")!.Width);
+        Assert.IsType<Texture2D>(BuiltInResources.Load("Icon")); // an image as any asset is a texture
+        Assert.Null(BuiltInResources.Load<AudioClip>("Icon"));
+        Assert.Null(BuiltInResources.Load<TextAsset>("Prefab/Missing"));
     }
 
     [Fact]
     public void ImagesLoadAsTexturesAndAsSpritesSharingPixels()
     {
-        var texture = BuiltIn.Load<Texture2D>("map/12/bg")!;
-        var sprite = BuiltIn.Load<Sprite>("map/12/bg")!;
+        var texture = BuiltInResources.Load<Texture2D>("map/12/bg")!;
+        var sprite = BuiltInResources.Load<Sprite>("map/12/bg")!;
 
         Assert.Equal("bg", texture.Name);
         Assert.Same(texture, sprite.Texture);
-        Assert.Same(texture, BuiltIn.Load<Texture2D>("map/12/bg"));
+        Assert.Same(texture, BuiltInResources.Load<Texture2D>("map/12/bg"));
         Assert.Equal((0.04f, 0.03f), sprite.Size);
     }
 
     [Fact]
     public void AtlasFindsItsTextureBesideIt()
     {
-        var atlas = BuiltIn.Load<SpriteAtlas>("Atlas/common")!;
+        var atlas = BuiltInResources.Load<SpriteAtlas>("Atlas/common")!;
         var dot = atlas.GetSprite("dot")!;
-        Assert.Same(BuiltIn.Load<Texture2D>("Atlas/common"), dot.Texture);
+        Assert.Same(BuiltInResources.Load<Texture2D>("Atlas/common"), dot.Texture);
         Assert.Equal(new SpriteRect(2, 2, 4, 4), dot.Rect);
     }
 
     [Fact]
     public void LoadAllTakesTheFolderAndItsSubFolders()
     {
-        var texts = BuiltIn.LoadAll<TextAsset>("Data");
+        var texts = BuiltInResources.LoadAll<TextAsset>("Data");
         Assert.Equal(["a", "b"], texts.Select(t => t.Text).Order());
-        Assert.Equal(3, BuiltIn.LoadAll("Data", typeof(Asset)).Length);
+        Assert.Equal(3, BuiltInResources.LoadAll("Data", typeof(Asset)).Length);
     }
 
     [Fact]
@@ -99,18 +99,18 @@ public sealed class ResourcesTests : IDisposable
     {
         using var other = new TempDirectory();
         File.WriteAllText(other.File("Icon.txt"), "override");
-        BuiltIn.AddRoot(other.Path);
+        BuiltInResources.AddRoot(other.Path);
         try
         {
-            Assert.Equal("override", BuiltIn.Load<TextAsset>("Icon")!.Text);
-            Assert.Equal(other.Path, BuiltIn.Roots[0]);
+            Assert.Equal("override", BuiltInResources.Load<TextAsset>("Icon")!.Text);
+            Assert.Equal(other.Path, BuiltInResources.Roots[0]);
         }
         finally
         {
-            BuiltIn.RemoveRoot(other.Path);
+            BuiltInResources.RemoveRoot(other.Path);
         }
 
-        Assert.Equal("icon text", BuiltIn.Load<TextAsset>("Icon")!.Text);
+        Assert.Equal("icon text", BuiltInResources.Load<TextAsset>("Icon")!.Text);
     }
 
     [Fact]
@@ -125,24 +125,24 @@ public sealed class ResourcesTests : IDisposable
     [Fact]
     public void UnusedAssetsAreReleasedAndUsedOnesKept()
     {
-        var kept = BuiltIn.Load<TextAsset>("Data/a")!;
+        var kept = BuiltInResources.Load<TextAsset>("Data/a")!;
         var dropped = LoadAndForget("Data/Deep/b");
 
-        var result = BuiltIn.UnloadUnusedAssets();
+        var result = BuiltInResources.UnloadUnusedAssets();
 
         Assert.True(result.IsDone);
         Assert.True(result.Released >= 1);
         Assert.False(dropped.TryGetTarget(out _));
-        Assert.Same(kept, BuiltIn.Load<TextAsset>("Data/a"));
+        Assert.Same(kept, BuiltInResources.Load<TextAsset>("Data/a"));
     }
 
     [Fact]
     public void UnloadAssetMarksItAndTheNextLoadIsANewObject()
     {
-        var first = BuiltIn.Load<TextAsset>("Prefab/QOV")!;
-        BuiltIn.UnloadAsset(first);
+        var first = BuiltInResources.Load<TextAsset>("Prefab/QOV")!;
+        BuiltInResources.UnloadAsset(first);
         Assert.True(first.IsUnloaded);
-        var second = BuiltIn.Load<TextAsset>("Prefab/QOV")!;
+        var second = BuiltInResources.Load<TextAsset>("Prefab/QOV")!;
         Assert.NotSame(first, second);
         Assert.False(second.IsUnloaded);
     }
@@ -150,12 +150,12 @@ public sealed class ResourcesTests : IDisposable
     [Fact]
     public void AsyncLoadCompletesOnTheMainThreadQueue()
     {
-        var operation = BuiltIn.LoadAsync<Texture2D>("map/12/bg");
+        var operation = BuiltInResources.LoadAsync<Texture2D>("map/12/bg");
         Pump.Until(operation);
-        Assert.Same(BuiltIn.Load<Texture2D>("map/12/bg"), operation.Asset);
+        Assert.Same(BuiltInResources.Load<Texture2D>("map/12/bg"), operation.Asset);
         Assert.Null(operation.Error);
 
-        var missing = BuiltIn.LoadAsync<Texture2D>("map/none");
+        var missing = BuiltInResources.LoadAsync<Texture2D>("map/none");
         Pump.Until(missing);
         Assert.Null(missing.Asset);
         Assert.Null(missing.Error);
@@ -165,18 +165,18 @@ public sealed class ResourcesTests : IDisposable
     public void ADamagedImageFailsNamingTheFile()
     {
         Write("Broken/bad.png", "this is not a png");
-        BuiltIn.Refresh();
-        var e = Assert.Throws<AssetFormatException>(() => BuiltIn.Load<Texture2D>("Broken/bad"));
+        BuiltInResources.Refresh();
+        var e = Assert.Throws<AssetFormatException>(() => BuiltInResources.Load<Texture2D>("Broken/bad"));
         Assert.Contains("Broken/bad.png", e.Message);
 
-        var operation = BuiltIn.LoadAsync<Texture2D>("Broken/bad");
+        var operation = BuiltInResources.LoadAsync<Texture2D>("Broken/bad");
         Pump.Until(operation);
         Assert.Null(operation.Asset);
         Assert.Contains("Broken/bad.png", operation.Error);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference<TextAsset> LoadAndForget(string path) => new(BuiltIn.Load<TextAsset>(path)!);
+    private static WeakReference<TextAsset> LoadAndForget(string path) => new(BuiltInResources.Load<TextAsset>(path)!);
 
     private void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 

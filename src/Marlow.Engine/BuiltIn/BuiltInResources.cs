@@ -2,7 +2,7 @@ using Marlow.Engine.App;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Assets.Decoders;
 
-namespace Marlow.Engine.Resources;
+namespace Marlow.Engine.BuiltIn;
 
 /// <summary>
 /// Built-in resources: assets shipped with the player in its "Resources" folder (and in folders added with
@@ -11,14 +11,14 @@ namespace Marlow.Engine.Resources;
 /// scene manager through <see cref="SceneSources"/>. Call <see cref="Initialize"/> at start-up so scenes
 /// are found before the first load.
 /// </summary>
-public static class Resources
+public static class BuiltInResources
 {
     private static readonly object Gate = new();
     private static readonly BuiltInScenes Scenes = new();
     private static ResourceFolder[] _added = [];
     private static ResourceFolder? _shipped;
 
-    static Resources()
+    static BuiltInResources()
     {
         BuiltInAssetDecoders.EnsureRegistered();
         SceneSources.Register(Scenes);
