@@ -30,6 +30,9 @@ public static class AnalyticsDevice
         }
     }
 
+    /// <summary>The URL the application was opened with (setting "analytics.device.openUrl"); empty when none.</summary>
+    public static string AbsoluteUrl => Settings.Current.GetString("analytics.device.openUrl");
+
     /// <summary>Replaces both readings (null restores the defaults).</summary>
     internal static void Override(Func<RuntimePlatform>? platform, Func<string>? operatingSystem)
     {
