@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
@@ -27,7 +28,7 @@ public static class XXTEA
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(key);
-        var words = ToLongArray(Encoding.UTF8.GetBytes(PadRight(data)));
+        var words = TextToWords(PadRight(data));
         TEAEncrypt(words, KeyToWords(key));
         return ToHexString(words);
     }
@@ -49,9 +50,10 @@ public static class XXTEA
 
         var words = ToLongArray(data);
         TEADecrypt(words, KeyToWords(key));
-        var bytes = ToByteArray(words);
-        var end = bytes.AsSpan().LastIndexOfAnyExcept((byte)0) + 1;
-        return end == 0 ? string.Empty : Encoding.UTF8.GetString(bytes, 0, end);
+        // On little-endian machines the words' memory already is the byte sequence; no copy needed.
+        ReadOnlySpan<byte> bytes = BitConverter.IsLittleEndian ? MemoryMarshal.AsBytes(words.AsSpan()) : ToByteArray(words);
+        var end = bytes.LastIndexOfAnyExcept((byte)0) + 1;
+        return end == 0 ? string.Empty : Encoding.UTF8.GetString(bytes[..end]);
     }
 
     /// <summary><see cref="Decrypt"/> with the payload key; the entry the scripts call on encrypted answers.</summary>
@@ -82,9 +84,17 @@ public static class XXTEA
     {
         ArgumentNullException.ThrowIfNull(data);
         var words = new long[data.Length / HexDigitsPerWord];
-        for (var i = 0; i < words.Length; i++)
+        var digits = data.AsSpan(0, words.Length * HexDigitsPerWord);
+        var status = Convert.FromHexString(digits, MemoryMarshal.AsBytes(words.AsSpan()), out var consumed, out _);
+        if (status != OperationStatus.Done)
         {
-            words[i] = ParseWord(data.AsSpan(i * HexDigitsPerWord, HexDigitsPerWord), i);
+            throw new FormatException($"cipher text word {consumed / HexDigitsPerWord} is not a hexadecimal number");
+        }
+
+        // The digits run most significant first, so each word's bytes arrived big-endian.
+        if (BitConverter.IsLittleEndian)
+        {
+            BinaryPrimitives.ReverseEndianness(words, words);
         }
 
         return words;
@@ -160,9 +170,24 @@ public static class XXTEA
         ArgumentNullException.ThrowIfNull(data);
         return string.Create(data.Length * HexDigitsPerWord, data, static (chars, words) =>
         {
-            for (var i = 0; i < words.Length; i++)
+            var bytes = ArrayPool<byte>.Shared.Rent(words.Length * 8);
+            try
             {
-                ((ulong)words[i]).TryFormat(chars.Slice(i * HexDigitsPerWord, HexDigitsPerWord), out _, "x16");
+                var bigEndian = MemoryMarshal.Cast<byte, long>(bytes.AsSpan(0, words.Length * 8));
+                if (BitConverter.IsLittleEndian)
+                {
+                    BinaryPrimitives.ReverseEndianness(words, bigEndian);
+                }
+                else
+                {
+                    words.CopyTo(bigEndian);
+                }
+
+                Convert.TryToHexStringLower(MemoryMarshal.AsBytes(bigEndian), chars, out _);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
             }
         });
     }
@@ -185,7 +210,20 @@ public static class XXTEA
 
     private static string PadRight(string data) => data.Length < MIN_LENGTH ? data.PadRight(MIN_LENGTH, SPECIAL_CHAR) : data;
 
-    private static long[] KeyToWords(string key) => ToLongArray(Encoding.UTF8.GetBytes(PadRight(key)));
+    private static long[] KeyToWords(string key) => TextToWords(PadRight(key));
+
+    // UTF-8 straight into the words' memory: the same words as ToLongArray over the encoded bytes, without the copy.
+    private static long[] TextToWords(string text)
+    {
+        var words = new long[(Encoding.UTF8.GetByteCount(text) + 7) / 8];
+        Encoding.UTF8.GetBytes(text, MemoryMarshal.AsBytes(words.AsSpan()));
+        if (!BitConverter.IsLittleEndian)
+        {
+            BinaryPrimitives.ReverseEndianness(words, words);
+        }
+
+        return words;
+    }
 
     private static void CheckKey(long[] k)
     {
@@ -194,29 +232,4 @@ public static class XXTEA
             throw new ArgumentException($"the cipher key needs {KeyWords} words, got {k.Length}", nameof(k));
         }
     }
-
-    private static long ParseWord(ReadOnlySpan<char> digits, int index)
-    {
-        ulong value = 0;
-        foreach (var c in digits)
-        {
-            var digit = HexValue(c);
-            if (digit < 0)
-            {
-                throw new FormatException($"cipher text word {index} is not a hexadecimal number (character '{c}')");
-            }
-
-            value = (value << 4) | (uint)digit;
-        }
-
-        return (long)value;
-    }
-
-    private static int HexValue(char c) => c switch
-    {
-        >= '0' and <= '9' => c - '0',
-        >= 'a' and <= 'f' => c - 'a' + 10,
-        >= 'A' and <= 'F' => c - 'A' + 10,
-        _ => -1,
-    };
 }
