@@ -33,9 +33,9 @@ public static class LuaBoundary
     private const string WrapperSource = """
         local sentinel = ...
         local error = error
-        local function check(first, second, ...)
-          if first == sentinel then error(second, 2) end
-          return first, second, ...
+        local function check(first, ...)
+          if first == sentinel then error((...), 2) end
+          return first, ...
         end
         return function(raw)
           return function(...) return check(raw(...)) end
