@@ -196,13 +196,22 @@ internal sealed class MessageEncoder
 
     private void WriteEntry(PbField field, PbField keyField, PbFieldType keyType, PbField valueField, PbFieldType valueType, int key, int value)
     {
+        // Defaults are left out of an entry; for floats only a positive zero counts as one there.
         _writer.WriteTag(field.Number, WireType.LengthDelimited);
         var mark = _writer.BeginLength();
-        _writer.WriteTag(1, PbFieldTypes.WireTypeOf(keyType));
-        WriteValue(keyField, keyType, key);
+        if (_options.EncodeDefaultValues || !IsDefault(keyField, keyType, key, bitwiseZero: true))
+        {
+            _writer.WriteTag(1, PbFieldTypes.WireTypeOf(keyType));
+            WriteValue(keyField, keyType, key);
+        }
+
         RunFieldHook(valueField, valueType, value);
-        _writer.WriteTag(2, PbFieldTypes.WireTypeOf(valueType));
-        WriteValue(valueField, valueType, value);
+        if (_options.EncodeDefaultValues || !IsDefault(valueField, valueType, value, bitwiseZero: true))
+        {
+            _writer.WriteTag(2, PbFieldTypes.WireTypeOf(valueType));
+            WriteValue(valueField, valueType, value);
+        }
+
         _writer.EndLength(mark);
     }
 
@@ -265,8 +274,10 @@ internal sealed class MessageEncoder
         }
     }
 
-    private bool IsDefault(PbField field, PbFieldType type, int index) => type switch
+    private bool IsDefault(PbField field, PbFieldType type, int index, bool bitwiseZero = false) => type switch
     {
+        PbFieldType.Double when bitwiseZero => BitConverter.DoubleToInt64Bits(LuaScalars.ToNumber(_lua, index, field)) == 0,
+        PbFieldType.Float when bitwiseZero => BitConverter.SingleToUInt32Bits((float)LuaScalars.ToNumber(_lua, index, field)) == 0,
         PbFieldType.Double or PbFieldType.Float => LuaScalars.ToNumber(_lua, index, field) == 0,
         PbFieldType.Bool => !LuaScalars.ToBool(_lua, index, field),
         PbFieldType.String or PbFieldType.Bytes => LuaScalars.ToBytes(_lua, index, field).IsEmpty,
