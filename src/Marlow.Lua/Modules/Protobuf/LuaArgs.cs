@@ -60,6 +60,21 @@ internal static class LuaArgs
         throw PbErrors.BadArgument(lua, index, function, "string");
     }
 
+    /// <summary>
+    /// The last argument that is not nil: variadic functions ignore trailing nils, which a call like
+    /// <c>f(a, g())</c> passes when <c>g</c> pads its results.
+    /// </summary>
+    public static int LastNonNil(LuaState lua, int first)
+    {
+        var last = lua.GetTop();
+        while (last >= first && lua.IsNil(last))
+        {
+            last--;
+        }
+
+        return last;
+    }
+
     /// <summary>Whether the argument is a data value <see cref="Data"/> accepts.</summary>
     public static bool IsData(LuaState lua, int index) =>
         lua.Type(index) == LuaType.String ||

@@ -59,7 +59,7 @@ internal static class BufferModule
     // buffer.new(...) -> a buffer holding the concatenation of the arguments
     private static int New(LuaState lua)
     {
-        var top = lua.GetTop();
+        var top = LuaArgs.LastNonNil(lua, 1);
         var buffer = Push(lua);
         Append(lua, buffer, 1, top, "new");
         return 1;
@@ -83,7 +83,7 @@ internal static class BufferModule
     private static int Reset(LuaState lua)
     {
         var buffer = Self(lua);
-        var top = lua.GetTop();
+        var top = LuaArgs.LastNonNil(lua, 2);
         // Read the arguments first: one of them may be this buffer.
         var parts = new List<byte[]>();
         for (var i = 2; i <= top; i++)

@@ -91,7 +91,8 @@ internal static class IoModule
     private static List<byte[]> Parts(LuaState lua, int first, string function)
     {
         var parts = new List<byte[]>();
-        for (var i = first; i <= lua.GetTop(); i++)
+        var last = LuaArgs.LastNonNil(lua, first);
+        for (var i = first; i <= last; i++)
         {
             parts.Add(LuaArgs.Data(lua, i, function).ToArray());
         }
