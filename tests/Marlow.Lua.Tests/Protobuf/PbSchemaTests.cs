@@ -111,5 +111,22 @@ public sealed class PbSchemaTests : IDisposable
             """);
     }
 
+    [Fact]
+    public void StatesSwapTypesAndOptions()
+    {
+        _lua.Run("""
+            local old = pb.state(nil)
+            assert(type(old) == 'userdata' and pb.type('marlow.test.Scalars') == nil)
+            pb.option 'enum_as_value'
+            assert(pb.load(schema))
+            assert(pb.decode('marlow.test.Scalars', '').color == 0)
+            local fresh = pb.state(old)
+            assert(pb.decode('marlow.test.Scalars', '').color == 'COLOR_UNSPECIFIED')
+            pb.state(fresh)
+            assert(pb.decode('marlow.test.Scalars', '').color == 0)
+            assert(not pcall(pb.state, {}))
+            """);
+    }
+
     public void Dispose() => _lua.Dispose();
 }

@@ -8,10 +8,17 @@ using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf;
 
-/// <summary>The bodies of the "pb" functions for one opened module.</summary>
-internal sealed class PbFunctions(PbModuleState state)
+/// <summary>
+/// The bodies of the "pb" functions for one opened module. The module works on a current state (types,
+/// options, hooks); <c>pb.state</c> swaps it.
+/// </summary>
+internal sealed class PbFunctions(PbModuleState initial)
 {
-    private PbSchema Schema => state.Schema;
+    private const string StateMetatableName = "pb.State";
+
+    private PbModuleState _state = initial;
+
+    private PbSchema Schema => _state.Schema;
 
     public void AddTo(LuaState lua, int module)
     {
@@ -33,6 +40,18 @@ internal sealed class PbFunctions(PbModuleState state)
         ModuleTable.Add(lua, module, "fromhex", FromHex);
         ModuleTable.Add(lua, module, "pack", Pack);
         ModuleTable.Add(lua, module, "unpack", Unpack);
+        ModuleTable.Add(lua, module, "state", State);
+
+        if (lua.NewMetaTable(StateMetatableName))
+        {
+            ModuleTable.Add(lua, lua.GetTop(), "__gc", static l =>
+            {
+                ManagedUserData.Free(l, 1, StateMetatableName);
+                return 0;
+            });
+        }
+
+        lua.Pop(1);
 
         // The iterators are fixed functions; pb.types / pb.fields return them with their state.
         LuaBoundary.PushFunction(lua, NextType);
@@ -90,7 +109,7 @@ internal sealed class PbFunctions(PbModuleState state)
         var before = writer.Count;
         try
         {
-            new MessageEncoder(lua, Schema, state.Options, writer).EncodeTop(type, 2);
+            new MessageEncoder(lua, Schema, _state.Options, writer).EncodeTop(type, 2);
         }
         catch (Exception e) when (e is PbEncodeException or WireFormatException)
         {
@@ -133,7 +152,7 @@ internal sealed class PbFunctions(PbModuleState state)
 
         try
         {
-            new MessageDecoder(lua, state).DecodeTop(type, data, target);
+            new MessageDecoder(lua, _state).DecodeTop(type, data, target);
         }
         catch (WireFormatException e)
         {
@@ -153,10 +172,10 @@ internal sealed class PbFunctions(PbModuleState state)
                 Release(lua, type);
             }
 
-            Unref(lua, state.MapMetatableRef);
-            Unref(lua, state.ArrayMetatableRef);
-            state.MapMetatableRef = 0;
-            state.ArrayMetatableRef = 0;
+            Unref(lua, _state.MapMetatableRef);
+            Unref(lua, _state.ArrayMetatableRef);
+            _state.MapMetatableRef = 0;
+            _state.ArrayMetatableRef = 0;
             return 0;
         }
 
@@ -363,18 +382,18 @@ internal sealed class PbFunctions(PbModuleState state)
 
         if (name is "*map" or "*array")
         {
-            var current = name == "*map" ? state.MapMetatableRef : state.ArrayMetatableRef;
+            var current = name == "*map" ? _state.MapMetatableRef : _state.ArrayMetatableRef;
             PushRef(lua, current);
             if (setting)
             {
                 var replacement = SetRef(lua, current, 2);
                 if (name == "*map")
                 {
-                    state.MapMetatableRef = replacement;
+                    _state.MapMetatableRef = replacement;
                 }
                 else
                 {
-                    state.ArrayMetatableRef = replacement;
+                    _state.ArrayMetatableRef = replacement;
                 }
             }
 
@@ -382,7 +401,7 @@ internal sealed class PbFunctions(PbModuleState state)
         }
 
         var type = RequireMessage(lua, 1, "defaults");
-        DefaultValues.Push(lua, state, type);
+        DefaultValues.Push(lua, _state, type);
         if (setting)
         {
             type.UserDefaultsRef = SetRef(lua, type.UserDefaultsRef, 2);
@@ -449,7 +468,7 @@ internal sealed class PbFunctions(PbModuleState state)
     private int Option(LuaState lua)
     {
         var name = LuaArgs.String(lua, 1, "option");
-        if (!state.Options.Set(name))
+        if (!_state.Options.Set(name))
         {
             throw PbErrors.Raise($"invalid option '{name}'");
         }
@@ -490,7 +509,7 @@ internal sealed class PbFunctions(PbModuleState state)
         var writer = new WireWriter(256);
         try
         {
-            new MessageEncoder(lua, Schema, state.Options, writer).EncodeTop(type, table);
+            new MessageEncoder(lua, Schema, _state.Options, writer).EncodeTop(type, table);
         }
         catch (Exception e) when (e is PbEncodeException or WireFormatException)
         {
@@ -509,7 +528,7 @@ internal sealed class PbFunctions(PbModuleState state)
         var top = lua.GetTop();
         try
         {
-            new MessageDecoder(lua, state).DecodeTop(type, data, 0);
+            new MessageDecoder(lua, _state).DecodeTop(type, data, 0);
         }
         catch (WireFormatException e)
         {
@@ -544,6 +563,28 @@ internal sealed class PbFunctions(PbModuleState state)
         }
 
         return names.Count;
+    }
+
+    // pb.state() -> the current state; pb.state(s) makes s current and pb.state(nil) a fresh one,
+    // both returning the state they replaced.
+    private int State(LuaState lua)
+    {
+        var old = _state;
+        if (lua.GetTop() >= 1)
+        {
+            if (lua.IsNil(1))
+            {
+                _state = new PbModuleState();
+            }
+            else
+            {
+                _state = ManagedUserData.Get<PbModuleState>(lua, 1, StateMetatableName) ??
+                        throw PbErrors.BadArgument(lua, 1, "state", "pb.State");
+            }
+        }
+
+        ManagedUserData.Push(lua, old, StateMetatableName);
+        return 1;
     }
 
     private PbMessageType RequireMessage(LuaState lua, int index, string function)
