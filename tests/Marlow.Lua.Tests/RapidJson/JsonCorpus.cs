@@ -28,6 +28,15 @@ internal static class JsonCorpus
         "[1,,2]", "{\"a\"::1}", "{,}", "\"\\", "\"\\u", "[nulls]", "\u00a01",
     ];
 
+    /// <summary>Deeply nested documents within the module's limit of 1000 levels.</summary>
+    public static readonly string[] DeepCases =
+    [
+        new string('[', 1000) + new string(']', 1000),
+        string.Concat(Enumerable.Repeat("{\"a\":[", 400)) + "null" + string.Concat(Enumerable.Repeat("]}", 400)),
+        new string('[', 999) + "[1,2" + new string(']', 1000),
+        new string('[', 600) + new string(']', 599),
+    ];
+
     /// <summary>Random valid documents; the same seed gives the same documents.</summary>
     public static IEnumerable<string> Generated(int seed, int count)
     {

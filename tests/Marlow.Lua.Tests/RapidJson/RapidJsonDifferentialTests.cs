@@ -13,7 +13,7 @@ public sealed class RapidJsonDifferentialTests : IDisposable
     private static readonly JsonDocumentOptions ReferenceOptions = new() { MaxDepth = 2000 };
     private readonly JsonLuaState _lua = new();
 
-    public static TheoryData<string> EdgeCases() => new(JsonCorpus.EdgeCases);
+    public static TheoryData<string> EdgeCases() => new(JsonCorpus.EdgeCases.Concat(JsonCorpus.DeepCases));
 
     [Theory]
     [MemberData(nameof(EdgeCases))]
@@ -44,7 +44,7 @@ public sealed class RapidJsonDifferentialTests : IDisposable
     [Fact]
     public void EncodedDocumentsReadBackAsTheSameValue()
     {
-        var documents = JsonCorpus.Generated(seed: 23, count: 1500).Concat(JsonCorpus.EdgeCases);
+        var documents = JsonCorpus.Generated(seed: 23, count: 1500).Concat(JsonCorpus.EdgeCases).Concat(JsonCorpus.DeepCases);
         foreach (var document in documents)
         {
             var reference = Reference(document);

@@ -589,6 +589,11 @@ internal sealed class PbFunctions(PbModuleState initial)
 
     private PbMessageType RequireMessage(LuaState lua, int index, string function)
     {
+        if (lua.Type(index) == LuaType.String && Schema.Find(LuaStrings.Span(lua, index)) is PbMessageType cached)
+        {
+            return cached;
+        }
+
         var name = LuaArgs.String(lua, index, function);
         return Schema.FindMessage(name) ?? throw PbErrors.Raise($"type '{name}' does not exist");
     }

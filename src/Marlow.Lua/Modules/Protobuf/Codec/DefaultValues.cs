@@ -37,6 +37,7 @@ internal static class DefaultValues
 
         lua.CreateTable(0, type.Fields.Count + 1);
         var table = lua.GetTop();
+        var withDefaults = new List<PbField>();
         foreach (var field in type.Fields)
         {
             if (field.IsRepeated || field.OneofIndex >= 0)
@@ -55,12 +56,14 @@ internal static class DefaultValues
                 LuaStrings.Push(lua, field.NameBytes);
                 PushParsed(lua, state, field, fieldType, field.DefaultText);
                 lua.RawSet(table);
+                withDefaults.Add(field);
             }
             else if (type.IsProto3 && !field.HasPresence)
             {
                 LuaStrings.Push(lua, field.NameBytes);
                 PushZero(lua, state, field, fieldType);
                 lua.RawSet(table);
+                withDefaults.Add(field);
             }
         }
 
@@ -71,6 +74,7 @@ internal static class DefaultValues
         type.GeneratedDefaultsRef = lua.Ref(LuaRegistry.Index);
         type.GeneratedDefaultsOptions = state.Options.Stamp;
         type.GeneratedDefaultsSchema = state.Schema.Version;
+        type.GeneratedDefaultFields = withDefaults.ToArray();
     }
 
     /// <summary>Pushes the zero value of a scalar or enum field (an enum's zero by name under "enum_as_name").</summary>

@@ -361,7 +361,9 @@ internal sealed class MessageDecoder
             return;
         }
 
-        foreach (var field in type.Fields)
+        // A generated table has values for a known few fields; a script's table may name any field.
+        var fields = type.UserDefaultsRef == 0 ? type.GeneratedDefaultFields : type.FieldsByNumber;
+        foreach (var field in fields)
         {
             LuaStrings.Push(_lua, field.NameBytes);
             _lua.PushCopy(-1);

@@ -53,6 +53,9 @@ internal sealed class PbMessageType : PbType
 
     public int GeneratedDefaultsSchema { get; set; } = -1;
 
+    /// <summary>The fields that have a value in the generated defaults table.</summary>
+    public PbField[] GeneratedDefaultFields { get; set; } = [];
+
     public PbField? FieldByNumber(int number) =>
         (uint)number < (uint)_smallNumbers.Length ? _smallNumbers[number] : _byNumber.GetValueOrDefault(number);
 

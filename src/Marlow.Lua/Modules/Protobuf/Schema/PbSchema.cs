@@ -11,6 +11,11 @@ internal sealed class PbSchema
     private readonly List<PbType> _ordered = [];
     private readonly Dictionary<string, int> _position = new(StringComparer.Ordinal);
 
+    // The last few names looked up from Lua, so the per-call lookup needs no string.
+    private readonly (byte[]? Name, PbType? Type)[] _recent = new (byte[]?, PbType?)[8];
+    private int _recentNext;
+    private int _recentVersion = -1;
+
     public int Version { get; private set; }
 
     public IReadOnlyList<PbType> Ordered => _ordered;
@@ -72,6 +77,33 @@ internal sealed class PbSchema
     public PbType? Find(string name) => _types.GetValueOrDefault(Normalize(name));
 
     public PbMessageType? FindMessage(string name) => Find(name) as PbMessageType;
+
+    /// <summary>Finds a type by its UTF-8 name, remembering recent answers.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8Name)
+    {
+        if (_recentVersion != Version)
+        {
+            Array.Clear(_recent);
+            _recentVersion = Version;
+        }
+
+        foreach (var (name, type) in _recent)
+        {
+            if (name != null && utf8Name.SequenceEqual(name))
+            {
+                return type;
+            }
+        }
+
+        var found = Find(System.Text.Encoding.UTF8.GetString(utf8Name));
+        if (found != null)
+        {
+            _recent[_recentNext] = (utf8Name.ToArray(), found);
+            _recentNext = (_recentNext + 1) % _recent.Length;
+        }
+
+        return found;
+    }
 
     /// <summary>Position of a type in load order, or -1.</summary>
     public int PositionOf(string name) => _position.GetValueOrDefault(Normalize(name), -1);
