@@ -23,6 +23,29 @@ public sealed class PbSchemaTests : IDisposable
             """);
     }
 
+    [Fact]
+    public void LoadFileReadsADescriptorSetFromDisk()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"marlow-schema-{Guid.NewGuid():N}.pb");
+        try
+        {
+            File.WriteAllBytes(path, PbLuaState.DescriptorSet(Differential3Reflection.Descriptor));
+            _lua.Lua.PushString(path);
+            _lua.Lua.SetGlobal("path");
+            _lua.Run("""
+                pb.clear()
+                assert(pb.loadfile(path))
+                assert(pb.type('marlow.test.Scalars'))
+                local ok, err = pb.loadfile(path .. '.missing')
+                assert(ok == nil and err:find('missing'))
+                """);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     [InlineData("return pb.type('marlow.test.Scalars')", ".marlow.test.Scalars|Scalars|message")]
     [InlineData("return pb.type('.marlow.test.Maps.SiEntry')", ".marlow.test.Maps.SiEntry|SiEntry|map")]

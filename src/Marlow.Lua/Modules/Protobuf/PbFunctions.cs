@@ -23,6 +23,7 @@ internal sealed class PbFunctions(PbModuleState initial)
     public void AddTo(LuaState lua, int module)
     {
         ModuleTable.Add(lua, module, "load", Load);
+        ModuleTable.Add(lua, module, "loadfile", LoadFile);
         ModuleTable.Add(lua, module, "encode", Encode);
         ModuleTable.Add(lua, module, "decode", Decode);
         ModuleTable.Add(lua, module, "clear", Clear);
@@ -63,10 +64,31 @@ internal sealed class PbFunctions(PbModuleState initial)
     private int _typesIteratorRef;
     private int _fieldsIteratorRef;
 
-    // pb.load(data) -> true, bytes read | false, offset reached, reason
-    private int Load(LuaState lua)
+    // pb.loadfile(path): pb.load of a file's bytes; nil and a message when it cannot be read.
+    private int LoadFile(LuaState lua)
     {
-        var types = SchemaLoader.Load(LuaArgs.Data(lua, 1, "load"), out var offset, out var error);
+        var path = LuaArgs.String(lua, 1, "loadfile");
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            lua.PushNil();
+            LuaStrings.PushUtf8(lua, $"{path}: {e.Message}");
+            return 2;
+        }
+
+        return LoadBytes(lua, data);
+    }
+
+    // pb.load(data) -> true, bytes read | false, offset reached, reason
+    private int Load(LuaState lua) => LoadBytes(lua, LuaArgs.Data(lua, 1, "load"));
+
+    private int LoadBytes(LuaState lua, ReadOnlySpan<byte> data)
+    {
+        var types = SchemaLoader.Load(data, out var offset, out var error);
         if (types == null)
         {
             lua.PushBoolean(false);
