@@ -47,13 +47,26 @@ internal sealed partial class PbFunctions
         foreach (var old in Schema.Add(types))
         {
             // A reloaded type keeps the hooks and defaults scripts gave it.
+            // The old object gives its references up: a decode in progress may still hold it.
             var replacement = Schema.Find(old.FullName)!;
             replacement.DecodeHookRef = old.DecodeHookRef;
             replacement.EncodeHookRef = old.EncodeHookRef;
-            if (old is PbMessageType oldMessage && replacement is PbMessageType newMessage)
+            old.DecodeHookRef = 0;
+            old.EncodeHookRef = 0;
+            if (old is PbMessageType oldMessage)
             {
-                newMessage.UserDefaultsRef = oldMessage.UserDefaultsRef;
+                if (replacement is PbMessageType newMessage)
+                {
+                    newMessage.UserDefaultsRef = oldMessage.UserDefaultsRef;
+                }
+                else
+                {
+                    Unref(lua, oldMessage.UserDefaultsRef);
+                }
+
                 Unref(lua, oldMessage.GeneratedDefaultsRef);
+                oldMessage.UserDefaultsRef = 0;
+                oldMessage.GeneratedDefaultsRef = 0;
             }
         }
 

@@ -63,14 +63,19 @@ internal sealed partial class PbFunctions(PbModuleState initial)
         _fieldsIteratorRef = lua.Ref(LuaRegistry.Index);
     }
 
+    // Drops a removed type's registry references; zeroed because a decode in progress may still hold the type.
     private static void Release(LuaState lua, PbType type)
     {
         Unref(lua, type.DecodeHookRef);
         Unref(lua, type.EncodeHookRef);
+        type.DecodeHookRef = 0;
+        type.EncodeHookRef = 0;
         if (type is PbMessageType message)
         {
             Unref(lua, message.UserDefaultsRef);
             Unref(lua, message.GeneratedDefaultsRef);
+            message.UserDefaultsRef = 0;
+            message.GeneratedDefaultsRef = 0;
         }
     }
 
