@@ -1,0 +1,83 @@
+using KeraLua;
+using Marlow.Lua.Modules.Protobuf.LowLevel;
+using LuaState = KeraLua.Lua;
+
+namespace Marlow.Lua.Modules.Protobuf;
+
+/// <summary>Argument readers for the "pb" functions; they never raise from C#, they throw.</summary>
+internal static class LuaArgs
+{
+    public static string String(LuaState lua, int index, string function)
+    {
+        var type = lua.Type(index);
+        if (type != LuaType.String && type != LuaType.Number)
+        {
+            throw PbErrors.BadArgument(lua, index, function, "string");
+        }
+
+        return LuaStrings.ToUtf8(lua, index);
+    }
+
+    public static long Integer(LuaState lua, int index, string function)
+    {
+        var value = lua.ToIntegerX(index);
+        if (value == null)
+        {
+            throw PbErrors.BadArgument(lua, index, function, "integer");
+        }
+
+        return value.Value;
+    }
+
+    public static long OptInteger(LuaState lua, int index, string function, long fallback) =>
+        lua.IsNoneOrNil(index) ? fallback : Integer(lua, index, function);
+
+    /// <summary>
+    /// The bytes of a data argument: a string, a <c>pb.Slice</c> (its current view) or a <c>pb.Buffer</c>.
+    /// A string's bytes stay valid while it is on the stack.
+    /// </summary>
+    public static ReadOnlySpan<byte> Data(LuaState lua, int index, string function)
+    {
+        switch (lua.Type(index))
+        {
+            case LuaType.String:
+            case LuaType.Number: // converted to its text in place, like Lua's string functions do
+                return LuaStrings.Span(lua, index);
+            case LuaType.UserData:
+                if (ManagedUserData.Get<PbSlice>(lua, index, PbSlice.MetatableName) is { } slice)
+                {
+                    return slice.Remaining;
+                }
+
+                if (ManagedUserData.Get<PbBuffer>(lua, index, PbBuffer.MetatableName) is { } buffer)
+                {
+                    return buffer.Writer.Written;
+                }
+
+                break;
+        }
+
+        throw PbErrors.BadArgument(lua, index, function, "string");
+    }
+
+    /// <summary>
+    /// The last argument that is not nil: variadic functions ignore trailing nils, which a call like
+    /// <c>f(a, g())</c> passes when <c>g</c> pads its results.
+    /// </summary>
+    public static int LastNonNil(LuaState lua, int first)
+    {
+        var last = lua.GetTop();
+        while (last >= first && lua.IsNil(last))
+        {
+            last--;
+        }
+
+        return last;
+    }
+
+    /// <summary>Whether the argument is a data value <see cref="Data"/> accepts.</summary>
+    public static bool IsData(LuaState lua, int index) =>
+        lua.Type(index) == LuaType.String ||
+        ManagedUserData.Get<PbSlice>(lua, index, PbSlice.MetatableName) != null ||
+        ManagedUserData.Get<PbBuffer>(lua, index, PbBuffer.MetatableName) != null;
+}

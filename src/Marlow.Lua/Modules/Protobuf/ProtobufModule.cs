@@ -1,0 +1,81 @@
+using Marlow.Lua.Interop;
+using Marlow.Lua.Modules.Protobuf.Codec;
+using Marlow.Lua.Modules.Protobuf.LowLevel;
+using LuaState = KeraLua.Lua;
+
+namespace Marlow.Lua.Modules.Protobuf;
+
+/// <summary>
+/// The built-in "pb" module and its submodules "pb.slice", "pb.buffer", "pb.conv" and "pb.io".
+/// <c>pb.load</c> takes a binary FileDescriptorSet; <c>pb.encode</c> / <c>pb.decode</c> convert between
+/// Lua tables and the wire format, byte for byte as other protobuf encoders write the same message.
+/// Each <see cref="Open"/> makes an independent module with its own types and options.
+/// </summary>
+public static class ProtobufModule
+{
+    public const string Name = "pb";
+
+    /// <summary>Puts the loaders of "pb", "pb.slice", "pb.buffer", "pb.conv" and "pb.io" into <c>package.preload</c>.</summary>
+    public static void Register(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        PreloadTable.Push(lua);
+        AddLoader(lua, Name, Open);
+        AddLoader(lua, "pb.slice", OpenSlice);
+        AddLoader(lua, "pb.buffer", OpenBuffer);
+        AddLoader(lua, "pb.conv", OpenConv);
+        AddLoader(lua, "pb.io", OpenIo);
+        lua.Pop(1);
+    }
+
+    private static void AddLoader(LuaState lua, string name, Action<LuaState> open)
+    {
+        LuaBoundary.PushFunction(lua, l =>
+        {
+            open(l);
+            return 1;
+        });
+        lua.SetField(-2, name);
+    }
+
+    /// <summary>Pushes a new "pb" module table.</summary>
+    public static void Open(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        // Slices and buffers are accepted as data, so their metatables must exist.
+        SliceModule.Open(lua);
+        BufferModule.Open(lua);
+        lua.Pop(2);
+
+        lua.CreateTable(0, 24);
+        new PbFunctions(new PbModuleState()).AddTo(lua, lua.GetTop());
+    }
+
+    /// <summary>Pushes the "pb.slice" module table.</summary>
+    public static void OpenSlice(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        SliceModule.Open(lua);
+    }
+
+    /// <summary>Pushes the "pb.buffer" module table.</summary>
+    public static void OpenBuffer(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        BufferModule.Open(lua);
+    }
+
+    /// <summary>Pushes the "pb.conv" module table.</summary>
+    public static void OpenConv(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        ConvModule.Open(lua);
+    }
+
+    /// <summary>Pushes the "pb.io" module table.</summary>
+    public static void OpenIo(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        IoModule.Open(lua);
+    }
+}
