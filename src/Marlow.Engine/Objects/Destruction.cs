@@ -45,7 +45,7 @@ internal static class Destruction
             for (var i = 0; i < Delayed.Count; i++)
             {
                 var (target, due) = Delayed[i];
-                if (due <= now)
+                if (due <= now + RoutineScheduler.TimeTolerance)
                 {
                     Delayed.RemoveAt(i--);
                     Request(target, 0f);

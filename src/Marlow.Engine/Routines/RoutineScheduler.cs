@@ -8,6 +8,9 @@ namespace Marlow.Engine.Routines;
 /// <summary>Steps routines at their resume points: after the per-frame notifications, and at the end of the frame.</summary>
 internal static class RoutineScheduler
 {
+    // Frame steps and wait lengths are floats: 3 x 0.1f falls short of 0.3f by a hair, which must not cost a frame.
+    internal const double TimeTolerance = 1e-5;
+
     private static List<Routine> _frame = [];
     private static List<Routine> _frameBatch = [];
     private static List<Routine> _endOfFrame = [];
@@ -251,8 +254,8 @@ internal static class RoutineScheduler
 
     private static bool IsReady(Routine r) => r.Wait switch
     {
-        WaitKind.Seconds => Time.TimeSinceStartAsDouble >= r.ResumeAt,
-        WaitKind.RealSeconds => Time.RealtimeNow >= r.ResumeAt,
+        WaitKind.Seconds => Time.TimeSinceStartAsDouble + TimeTolerance >= r.ResumeAt,
+        WaitKind.RealSeconds => Time.RealtimeNow + TimeTolerance >= r.ResumeAt,
         WaitKind.Custom => !((CustomYieldInstruction)r.WaitTarget!).KeepWaiting,
         WaitKind.Operation => ((AsyncOperation)r.WaitTarget!).IsDone,
         WaitKind.Task => ((Task)r.WaitTarget!).IsCompleted,
