@@ -99,7 +99,8 @@ public sealed class HeadlessHost : IDisposable
             var left = budget - Stopwatch.GetElapsedTime(started);
             if (left > TimeSpan.Zero)
             {
-                Thread.Sleep(left);
+                // Sleep truncates to whole milliseconds; round up so a frame never comes early.
+                Thread.Sleep((int)Math.Ceiling(left.TotalMilliseconds));
             }
         }
     }
