@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Diagnostics;
@@ -16,6 +18,9 @@ namespace Marlow.Engine.Serialization;
 public sealed class DocumentWriter
 {
     private const int MaxNesting = 10;
+
+    // Chinese names and texts stay readable in the documents.
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     private readonly HashSet<EngineObject> _members = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineObject, int> _ids = new(ReferenceEqualityComparer.Instance);
@@ -66,7 +71,7 @@ public sealed class DocumentWriter
     private string Write(Action<Utf8JsonWriter> body)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = Encoder }))
         {
             w.WriteStartObject();
             body(w);
@@ -243,7 +248,7 @@ public sealed class DocumentWriter
                 }
                 else
                 {
-                    w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                    w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
                 }
 
                 break;
@@ -272,7 +277,7 @@ public sealed class DocumentWriter
                 var name = value.ToString()!;
                 if (char.IsDigit(name[0]) || name[0] == '-')
                 {
-                    w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                    w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
                 }
                 else
                 {
@@ -312,9 +317,7 @@ public sealed class DocumentWriter
                 var target = (EngineObject)value;
                 if (!target.IsDestroyed && _ids.TryGetValue(target, out var id))
                 {
-                    w.WriteStartObject();
-                    w.WriteNumber("ref", id);
-                    w.WriteEndObject();
+                    w.WriteRawValue($"{{ \"ref\": {id} }}", skipInputValidation: true);
                 }
                 else
                 {
@@ -328,9 +331,7 @@ public sealed class DocumentWriter
                 var path = _assetPath?.Invoke(asset);
                 if (path != null)
                 {
-                    w.WriteStartObject();
-                    w.WriteString("asset", path);
-                    w.WriteEndObject();
+                    w.WriteRawValue($"{{ \"asset\": \"{JsonEncodedText.Encode(path, Encoder)}\" }}", skipInputValidation: true);
                 }
                 else
                 {
@@ -373,15 +374,24 @@ public sealed class DocumentWriter
         }
     }
 
+    /// <summary>Vectors, colours and rectangles on one line: "[1, 0.5, 0]".</summary>
     private static void WriteFloats(Utf8JsonWriter w, params ReadOnlySpan<float> values)
     {
-        w.WriteStartArray();
-        foreach (var f in values)
+        var text = new StringBuilder("[");
+        for (var i = 0; i < values.Length; i++)
         {
-            WriteFloat(w, f);
+            if (i > 0)
+            {
+                text.Append(", ");
+            }
+
+            var f = values[i];
+            text.Append(float.IsFinite(f)
+                ? f.ToString("R", CultureInfo.InvariantCulture)
+                : float.IsNaN(f) ? "\"NaN\"" : f > 0 ? "\"Infinity\"" : "\"-Infinity\"");
         }
 
-        w.WriteEndArray();
+        w.WriteRawValue(text.Append(']').ToString(), skipInputValidation: true);
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float f)
