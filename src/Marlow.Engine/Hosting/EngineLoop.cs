@@ -134,7 +134,7 @@ public static class EngineLoop
             throw new InvalidOperationException("Reset was called from inside a frame");
         }
 
-        foreach (var scene in SceneManager.AllScenes())
+        foreach (var scene in SceneManager.LoadedScenes)
         {
             foreach (var root in scene.Roots)
             {

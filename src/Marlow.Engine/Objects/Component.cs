@@ -46,9 +46,4 @@ public abstract class Component : EngineObject
 
     /// <inheritdoc cref="SceneObject.SendMessage"/>
     public bool SendMessage(string methodName, object? argument = null) => SceneObject.SendMessage(methodName, argument);
-
-    /// <summary>Called on a component created by copying, after all its fields were copied (before creation notifications).</summary>
-    internal virtual void AfterCopy()
-    {
-    }
 }

@@ -11,8 +11,6 @@ internal static class Destruction
     private static List<EngineObject> _pending = [];
     private static List<EngineObject> _batch = [];
 
-    public static int PendingCount => _pending.Count + Delayed.Count;
-
     public static void Request(EngineObject? target, float delaySeconds)
     {
         if (target == null || target.IsDestroyed || target.DestroyRequested)

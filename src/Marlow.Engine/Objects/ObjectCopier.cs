@@ -38,7 +38,6 @@ internal static class ObjectCopier
                 }
             }
 
-            to.AfterCopy();
         }
 
         return copy;

@@ -16,8 +16,6 @@ internal static class RoutineScheduler
     private static List<Routine> _endOfFrame = [];
     private static List<Routine> _endBatch = [];
 
-    public static int WaitingCount => _frame.Count + _endOfFrame.Count;
-
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

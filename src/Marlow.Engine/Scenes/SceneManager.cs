@@ -59,6 +59,12 @@ public static class SceneManager
         return Loaded[index];
     }
 
+    /// <summary>
+    /// The open scenes in load order, then the scene of surviving objects when there is one: everything that
+    /// holds live objects (what renderers, physics and the UI walk).
+    /// </summary>
+    public static IReadOnlyList<Scene> LoadedScenes => SearchOrder();
+
     public static Scene? GetSceneByName(string name) => Loaded.Find(s => s.Name == name);
 
     /// <summary>Makes an open scene the active one; false for a scene that is not open.</summary>
@@ -186,9 +192,6 @@ public static class SceneManager
 
         return _searchOrder;
     }
-
-    /// <summary>Every open scene and the surviving objects; for shutdown.</summary>
-    internal static IEnumerable<Scene> AllScenes() => SearchOrder();
 
     /// <summary>Runs the pending loads and unloads that can finish; called at the start of each frame.</summary>
     internal static void ProcessFrame()

@@ -60,5 +60,7 @@ public class FindTests : EngineTest
         Assert.True(child.SurvivesSceneChange);
         Assert.True(SceneObject.Find("Canvas")!.SurvivesSceneChange);
         Assert.True(SceneObject.Find("Canvas")!.Scene!.IsPersistent);
+        Assert.Equal([Marlow.Engine.Scenes.SceneManager.DefaultSceneName, Marlow.Engine.Scenes.SceneManager.PersistentSceneName],
+            Marlow.Engine.Scenes.SceneManager.LoadedScenes.Select(s => s.Name));
     }
 }

@@ -200,4 +200,41 @@ public class LifecycleTests : EngineTest
         Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable"], Events.Of("child"));
         Assert.False(child.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_component_attached_while_its_object_is_briefly_inactive_is_created_with_its_settings()
+    {
+        // The attach pattern of script-backed components: deactivate, add, configure, restore.
+        var obj = new SceneObject("go");
+        obj.AddComponent<Probe>().Label = "existing";
+        var wasActive = obj.ActiveSelf;
+        obj.SetActive(false);
+        var added = obj.AddComponent<Probe>();
+        added.Label = "added";
+        string? labelSeenInAwake = null;
+        added.OnAwake = p => labelSeenInAwake = p.Label;
+        obj.SetActive(wasActive);
+
+        Assert.Equal("added", labelSeenInAwake);
+        Assert.Equal(["Awake", "OnEnable"], Events.Of("added"));
+        Assert.Equal(["OnDisable", "OnEnable"], Events.Of("existing"));
+    }
+
+    [Fact]
+    public void A_copy_placed_under_an_inactive_parent_waits_for_the_parent()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var original = new SceneObject("p");
+        original.AddComponent<Probe>().Label = "copy";
+        Events.Clear();
+
+        var copy = SceneObject.Instantiate(original, parent.Transform);
+        Assert.Empty(Events.Of("copy"));
+        Assert.True(copy.ActiveSelf);
+        Assert.False(copy.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], Events.Of("copy"));
+    }
 }
