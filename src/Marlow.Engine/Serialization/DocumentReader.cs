@@ -596,7 +596,7 @@ public sealed class DocumentReader
         }
     }
 
-    private static Component CreateComponent(Type type, string location)
+    private Component CreateComponent(Type type, string location)
     {
         try
         {
@@ -604,7 +604,7 @@ public sealed class DocumentReader
         }
         catch (InvalidOperationException e)
         {
-            throw new DataFormatException("(document)", location, e.Message, e);
+            throw Error(location, e.Message, e);
         }
     }
 

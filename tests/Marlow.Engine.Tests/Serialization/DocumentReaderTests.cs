@@ -131,10 +131,12 @@ public class DocumentReaderTests : EngineTest
     [InlineData("{ \"name\": \"a\", \"layer\": 40 }", "root(\"a\").layer", "between 0 and 31")]
     [InlineData("{ \"name\": \"a\", \"children\": {} }", "root(\"a\").children", "expected an array")]
     [InlineData("{ \"name\": \"a\", \"active\": \"yes\" }", "root(\"a\").active", "expected true or false")]
+    [InlineData("{ \"name\": \"a\", \"components\": [ { \"type\": \"FailingConstructor\" } ] }", "components[0](FailingConstructor)", "constructor of Marlow.Engine.Tests.Serialization.FailingConstructor failed: cannot be built")]
     public void A_wrong_object_entry_names_its_place(string rootObject, string location, string problem)
     {
         var e = Assert.Throws<DataFormatException>(() => Read(Template(rootObject)));
 
+        Assert.Equal(File, e.File);
         Assert.Contains(location, e.Location);
         Assert.Contains(problem, e.Problem);
     }

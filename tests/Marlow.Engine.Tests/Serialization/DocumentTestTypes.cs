@@ -81,3 +81,8 @@ public sealed class Everything : Behaviour
         set => _hidden = value;
     }
 }
+
+public sealed class FailingConstructor : Behaviour
+{
+    public FailingConstructor() => throw new InvalidOperationException("cannot be built");
+}
