@@ -105,7 +105,7 @@ public sealed partial class SceneObject : EngineObject
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>
-    /// Keeps this object's tree through scene changes ("don't destroy on load"): its root object moves to the
+    /// Keeps this object's tree through scene changes: its root object moves to the
     /// scene of surviving objects.
     /// </summary>
     public void MarkSurvivesSceneChange()

@@ -4,7 +4,7 @@ using Marlow.Engine.Objects;
 namespace Marlow.Engine.Serialization;
 
 /// <summary>
-/// A template of an object tree ("prefab"), loaded from a template document. Its objects live outside every
+/// A template of an object tree, loaded from a template document (".prefab"). Its objects live outside every
 /// scene and receive no notifications; <see cref="Instantiate"/> makes live copies.
 /// </summary>
 public sealed class SceneObjectTemplate : Asset
