@@ -21,6 +21,9 @@ public static class MainThread
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>
     public static void Post(Action action) => Pending.Enqueue(action);
 
+    /// <summary>Drops everything queued (a host starting a fresh world).</summary>
+    internal static void DiscardPending() => Pending.Clear();
+
     /// <summary>Runs what was queued before this call; each failure is logged and the rest still run.</summary>
     public static void RunPending()
     {

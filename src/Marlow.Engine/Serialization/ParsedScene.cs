@@ -1,0 +1,25 @@
+using System.Text.Json;
+using Marlow.Engine.Assets;
+
+namespace Marlow.Engine.Serialization;
+
+/// <summary>
+/// A scene document checked and parsed, ready to be turned into objects on the main thread. Parsing touches
+/// no scene object, so it may run on a worker thread.
+/// </summary>
+public sealed class ParsedScene
+{
+    internal ParsedScene(string file, JsonElement objects, IAssetResolver? resolver)
+    {
+        File = file;
+        Objects = objects;
+        Resolver = resolver;
+    }
+
+    /// <summary>The document's path in its container.</summary>
+    public string File { get; }
+
+    internal JsonElement Objects { get; }
+
+    internal IAssetResolver? Resolver { get; }
+}

@@ -1,0 +1,42 @@
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Hosting;
+
+namespace Marlow.Engine.Tests.Fixtures;
+
+/// <summary>A fresh deterministic world per test, with the log captured.</summary>
+public abstract class EngineTest : IDisposable
+{
+    private readonly Action<LogEntry> _capture;
+
+    protected EngineTest(float frameStep = 1f / 60f)
+    {
+        Log.ConsoleEnabled = false;
+        Host = new HeadlessHost(frameStep);
+        Events.Clear();
+        _capture = entry =>
+        {
+            lock (Logged)
+            {
+                Logged.Add(entry);
+            }
+        };
+        Log.MessageReceived += _capture;
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected List<LogEntry> Logged { get; } = [];
+
+    protected IEnumerable<LogEntry> Problems => Logged.Where(e => e.Level >= LogLevel.Warning);
+
+    protected int Exceptions => Logged.Count(e => e.Level == LogLevel.Exception);
+
+    protected void AssertNoProblems() => Assert.Empty(Problems.Select(p => p.Message));
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        Log.MessageReceived -= _capture;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,82 @@
+using Marlow.Engine.Objects;
+using Marlow.Engine.Tests.Fixtures;
+using Marlow.Engine.Timing;
+
+namespace Marlow.Engine.Tests.Timing;
+
+public class TimeTests : EngineTest
+{
+    public TimeTests()
+        : base(frameStep: 0.05f)
+    {
+    }
+
+    [Fact]
+    public void Deterministic_frames_advance_scaled_and_unscaled_time_by_the_step()
+    {
+        Host.RunFrames(4);
+        Time.TimeScale = 0.5f;
+        Host.RunFrames(4);
+
+        Assert.Equal(8, Time.FrameCount);
+        Approx.Equal(0.05f, Time.UnscaledDeltaTime);
+        Approx.Equal(0.025f, Time.DeltaTime);
+        Approx.Equal(0.4f, Time.UnscaledTimeSinceStart);
+        Approx.Equal(0.3f, Time.TimeSinceStart);
+        Approx.Equal(0.4f, Time.RealtimeSinceStart);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1f, 10, 25)]
+    [InlineData(0.05f, 1f, 10, 10)]
+    [InlineData(0.1f, 1f, 10, 5)]
+    [InlineData(0.02f, 0f, 10, 0)]
+    [InlineData(0.02f, 2f, 10, 50)]
+    public void Fixed_steps_follow_scaled_time(float fixedStep, float timeScale, int frames, int expectedSteps)
+    {
+        Time.FixedDeltaTime = fixedStep;
+        Time.TimeScale = timeScale;
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+
+        Host.RunFrames(frames);
+
+        Assert.Equal(expectedSteps, counter.Steps);
+        if (expectedSteps > 0)
+        {
+            Approx.Equal(fixedStep, counter.DeltaSeen);
+        }
+    }
+
+    [Fact]
+    public void Invalid_time_settings_are_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.UseDeterministicSteps(0f));
+    }
+
+    [Fact]
+    public void The_real_clock_mode_measures_elapsed_time()
+    {
+        using var host = Marlow.Engine.Hosting.HeadlessHost.WithRealClock();
+        Time.TargetFrameRate = 100;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        host.RunFrames(5);
+
+        // Four paced intervals of at least 10 ms lie between the first and the fifth frame.
+        Assert.False(Time.IsDeterministic);
+        Assert.InRange(Time.UnscaledTimeSinceStart, 0.039f, (float)watch.Elapsed.TotalSeconds);
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        public float DeltaSeen;
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            DeltaSeen = Time.DeltaTime;
+        }
+    }
+}
