@@ -24,7 +24,7 @@ public static class BundleFixtures
         return writer;
     }
 
-    public static ResourceBundleWriter Scenes()
+    public static ResourceBundleWriter SceneBundle()
     {
         var writer = new ResourceBundleWriter("lobby_scene.asset3d") { IsSceneBundle = true };
         writer.Add("Assets/ResProject/Lobby/Scenes/LobbyHall.scene", Encoding.UTF8.GetBytes("{\"objects\":[]}"));

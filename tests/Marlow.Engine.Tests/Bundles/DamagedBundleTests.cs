@@ -11,7 +11,7 @@ namespace Marlow.Engine.Tests.Bundles;
 public sealed class DamagedBundleTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
-    private readonly byte[] _good = Scenes().ToArray();
+    private readonly byte[] _good = SceneBundle().ToArray();
 
     public void Dispose()
     {

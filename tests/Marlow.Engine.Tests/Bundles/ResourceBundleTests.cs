@@ -186,7 +186,7 @@ public sealed class ResourceBundleTests : IDisposable
         ResourceBundleOpenOperation? completed = null;
         operation.Completed += op => completed = (ResourceBundleOpenOperation)op;
         Pump.Until(operation);
-        Routines.MainThread.RunPending();
+        Marlow.Engine.Routines.MainThread.RunPending();
 
         Assert.NotNull(operation.Bundle);
         Assert.Null(operation.Error);
@@ -215,7 +215,7 @@ public sealed class ResourceBundleTests : IDisposable
     public void SceneBundleOffersItsScenesOnlyWhileOpen()
     {
         var path = _dir.File("lobby_scene.asset3d");
-        Scenes().Write(path);
+        SceneBundle().Write(path);
         Assert.False(SceneSources.TryFind("LobbyHall", out _));
 
         var bundle = ResourceBundle.LoadFromFile(path);

@@ -148,8 +148,8 @@ public class DocumentReaderTests : EngineTest
 
         Assert.Equal(3, root.GetComponent<Everything>()!.Number);
         Assert.Null(root.GetComponent<Everything>()!.Sprite);
-        Assert.Contains(Logged, e => e.Level == Diagnostics.LogLevel.Warning && e.Message.Contains("fields.Gone") && e.Message.StartsWith(File, StringComparison.Ordinal));
-        Assert.Contains(Logged, e => e.Level == Diagnostics.LogLevel.Warning && e.Message.Contains("\"Atlas/none\" was not found"));
+        Assert.Contains(Logged, e => e.Level == Marlow.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("fields.Gone") && e.Message.StartsWith(File, StringComparison.Ordinal));
+        Assert.Contains(Logged, e => e.Level == Marlow.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("\"Atlas/none\" was not found"));
     }
 
     [Fact]
@@ -173,14 +173,14 @@ public class DocumentReaderTests : EngineTest
     public void The_decoders_are_registered_for_templates_and_scenes()
     {
         var bytes = Encoding.UTF8.GetBytes(Template("{ \"name\": \"SysPrompt\" }"));
-        var decoder = Assets.AssetDecoders.Find("Prefab/SysPrompt.prefab", typeof(SceneObjectTemplate));
+        var decoder = Marlow.Engine.Assets.AssetDecoders.Find("Prefab/SysPrompt.prefab", typeof(SceneObjectTemplate));
         Assert.NotNull(decoder);
 
-        var asset = decoder.Decode(new Assets.AssetData("SysPrompt", "Prefab/SysPrompt.prefab", bytes, null!));
+        var asset = decoder.Decode(new Marlow.Engine.Assets.AssetData("SysPrompt", "Prefab/SysPrompt.prefab", bytes, null!));
 
         var template = Assert.IsType<SceneObjectTemplate>(asset);
         Assert.Equal("SysPrompt", template.Name);
         Assert.Equal("SysPrompt(Clone)", template.Instantiate().Name);
-        Assert.NotNull(Assets.AssetDecoders.Find("scenes/MainGame.scene", typeof(SceneAsset)));
+        Assert.NotNull(Marlow.Engine.Assets.AssetDecoders.Find("scenes/MainGame.scene", typeof(SceneAsset)));
     }
 }
