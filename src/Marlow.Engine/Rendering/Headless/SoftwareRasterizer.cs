@@ -64,7 +64,7 @@ internal sealed class SoftwareRasterizer
 
     private void DrawTriangle(in TextureView tex, bool textured, RenderVertex a, RenderVertex b, RenderVertex c, in RenderMaterial material, PixelRect bounds)
     {
-        if (!float.IsFinite(a.X + a.Y + b.X + b.Y + c.X + c.Y))
+        if (!(float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(b.X) && float.IsFinite(b.Y) && float.IsFinite(c.X) && float.IsFinite(c.Y)))
         {
             return;
         }
