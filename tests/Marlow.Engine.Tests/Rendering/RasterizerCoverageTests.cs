@@ -54,6 +54,36 @@ public class RasterizerCoverageTests
         Assert.All(Block(0, 0, 8, 4), p => Assert.Equal(new RenderColor(128, 128, 128), image.GetPixel(p.X, p.Y)));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 16f, 16f)]
+    [InlineData(0.5f, 1.5f, 7.5f, 9.5f)]      // every edge through pixel centres
+    [InlineData(1.3f, 2.7f, 13.1f, 6.2f)]
+    [InlineData(-4.5f, 3.25f, 20.5f, 12.75f)]
+    public void Axis_aligned_quads_shade_like_the_same_rectangle_cut_along_the_other_diagonal(float x0, float y0, float x1, float y1)
+    {
+        using var texture = Texture(4, 4, Enumerable.Range(0, 16).Select(i => new RenderColor((byte)(i * 16), (byte)(255 - i * 16), (byte)(i * 7), (byte)(128 + i * 8))).ToArray());
+        var tint = new RenderColor(200, 255, 120, 230);
+        var tl = new RenderVertex(x0, y0, 0, 0, tint);
+        var tr = new RenderVertex(x1, y0, 1, 0, tint);
+        var br = new RenderVertex(x1, y1, 1, 1, tint);
+        var bl = new RenderVertex(x0, y1, 0, 1, tint);
+        var quad = new List<RenderVertex> { tl, tr, br, br, bl, tl };      // the shape quads are recognised by
+        var triangles = new List<RenderVertex> { tl, tr, bl, tr, br, bl }; // drawn as two plain triangles
+
+        foreach (var sampling in new[] { TextureSampling.Nearest, TextureSampling.Bilinear })
+        {
+            texture.Sampling = sampling;
+            var fast = Frame(16, 16, Blue, b => b.Draw(quad, texture));
+            var general = Frame(16, 16, Blue, b => b.Draw(triangles, texture));
+
+            Assert.Equal(Painted(general, Blue), Painted(fast, Blue));
+            foreach (var (x, y) in Painted(fast, Blue))
+            {
+                AssertClose(general.GetPixel(x, y), fast.GetPixel(x, y), 2);
+            }
+        }
+    }
+
     [Fact]
     public void Winding_order_does_not_matter()
     {
