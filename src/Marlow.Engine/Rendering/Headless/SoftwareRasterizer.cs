@@ -23,6 +23,10 @@ internal readonly ref struct TextureView(ReadOnlySpan<uint> texels, int width, i
 /// </summary>
 internal sealed class SoftwareRasterizer
 {
+    private int[] _columnA = [];
+    private int[] _columnB = [];
+    private int[] _columnWeight = [];
+
     public SoftwareRasterizer(int width, int height)
     {
         Resize(width, height);
@@ -214,13 +218,105 @@ internal sealed class SoftwareRasterizer
         var du = (r.U1 - r.U0) / (r.X1 - r.X0) * tw;
         var dv = (r.V1 - r.V0) / (r.Y1 - r.Y0) * th;
         var u0 = (r.U0 + material.TextureOffsetU) * tw + (x0 + 0.5f - r.X0) * du;
+        var vStart = (r.V0 + material.TextureOffsetV) * th + (y0 + 0.5f - r.Y0) * dv;
+        if (textured && !material.HasColorEffect)
+        {
+            DrawRectTexels(tex, x0, x1, y0, y1, u0, du, vStart, dv, r.Color);
+            return;
+        }
+
         var color = SpanColor.Flat(r.Color);
         for (var y = y0; y < y1; y++)
         {
-            var v = (r.V0 + material.TextureOffsetV) * th + (y + 0.5f - r.Y0) * dv;
+            var v = vStart + (y - y0) * dv;
             Shade<TS>(Pixels.AsSpan(y * Width + x0, x1 - x0), tex.Texels, tw, th, u0, v, du, 0f, color, material);
         }
     }
+
+    /// <summary>
+    /// A textured rectangle of one colour: every row reads the same texel columns, so the column
+    /// indices and weights are worked out once for the whole rectangle.
+    /// </summary>
+    private void DrawRectTexels(in TextureView tex, int x0, int x1, int y0, int y1, float u0, float du, float v0, float dv, RenderColor color)
+    {
+        var n = x1 - x0;
+        if (_columnA.Length < n)
+        {
+            _columnA = new int[Width];
+            _columnB = new int[Width];
+            _columnWeight = new int[Width];
+        }
+
+        var tw = tex.Width;
+        var th = tex.Height;
+        var repeat = tex.Wrap == TextureWrapMode.Repeat;
+        var nearest = tex.Sampling == TextureSampling.Nearest;
+        var colA = _columnA.AsSpan(0, n);
+        var colB = _columnB.AsSpan(0, n);
+        var colW = _columnWeight.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            var u = u0 + i * du;
+            if (nearest)
+            {
+                colA[i] = Fold((int)MathF.Floor(u), tw, repeat);
+            }
+            else
+            {
+                var fu = u - 0.5f;
+                var f = MathF.Floor(fu);
+                colA[i] = Fold((int)f, tw, repeat);
+                colB[i] = Fold((int)f + 1, tw, repeat);
+                colW[i] = (int)((fu - f) * 256f);
+            }
+        }
+
+        var texels = tex.Texels;
+        var white = color == RenderColor.White;
+        var rb = Factor(color.R) | (Factor(color.B) << 16);
+        var ga = Factor(color.G) | (Factor(color.A) << 16);
+        for (var y = y0; y < y1; y++)
+        {
+            var row = Pixels.AsSpan(y * Width + x0, n);
+            var v = v0 + (y - y0) * dv;
+            if (nearest)
+            {
+                var line = texels.Slice(Fold((int)MathF.Floor(v), th, repeat) * tw, tw);
+                if (white)
+                {
+                    for (var i = 0; i < row.Length; i++)
+                    {
+                        row[i] = Texels.Over(row[i], line[colA[i]]);
+                    }
+                }
+                else
+                {
+                    for (var i = 0; i < row.Length; i++)
+                    {
+                        row[i] = Texels.Over(row[i], Texels.Multiply(line[colA[i]], rb, ga));
+                    }
+                }
+            }
+            else
+            {
+                var fv = v - 0.5f;
+                var f = MathF.Floor(fv);
+                var top = texels.Slice(Fold((int)f, th, repeat) * tw, tw);
+                var bottom = texels.Slice(Fold((int)f + 1, th, repeat) * tw, tw);
+                var wy = (int)((fv - f) * 256f);
+                for (var i = 0; i < row.Length; i++)
+                {
+                    var a = colA[i];
+                    var b = colB[i];
+                    var t = Texels.Bilinear(top[a], top[b], bottom[a], bottom[b], colW[i], wy);
+                    row[i] = Texels.Over(row[i], white ? t : Texels.Multiply(t, rb, ga));
+                }
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Fold(int i, int size, bool repeat) => repeat ? Texels.Repeat(i, size) : Texels.Clamp(i, size);
 
     private void DrawTriangle<TS>(in TextureView tex, bool textured, RenderVertex a, RenderVertex b, RenderVertex c, in RenderMaterial material, PixelRect bounds)
         where TS : struct, ITexelSampler

@@ -103,11 +103,6 @@ internal static class Texels
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Lerp(uint a, uint b, int w)
     {
-        if (w == 0 || a == b)
-        {
-            return a;
-        }
-
         var iw = (uint)(256 - w);
         var uw = (uint)w;
         var rb = (((a & 0x00FF00FFu) * iw + (b & 0x00FF00FFu) * uw) >> 8) & 0x00FF00FFu;
