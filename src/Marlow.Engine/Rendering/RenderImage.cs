@@ -73,6 +73,15 @@ public sealed class RenderImage
         return stream.ToArray();
     }
 
+    /// <summary>Encodes the image as JPEG (alpha dropped) at a quality of 1-100.</summary>
+    public byte[] EncodeJpeg(int quality = 90)
+    {
+        var top = WithRowOrder(PixelRowOrder.TopRowFirst);
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(top.Rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
+    }
+
     /// <summary>Writes the image as a PNG file, replacing one that is there.</summary>
     public void SavePng(string path)
     {

@@ -249,4 +249,16 @@ public class HeadlessBackendTests
         Assert.Equal((5, 3), (decoded.Width, decoded.Height));
         Assert.Equal(image.Rgba, decoded.Data);
     }
+
+    [Fact]
+    public void Screenshot_jpeg_decodes_to_the_same_size_and_close_colours()
+    {
+        var image = Frame(32, 16, new RenderColor(200, 30, 30), b => b.Draw(Quad(16, 0, 32, 16, new RenderColor(30, 30, 200))));
+
+        var decoded = StbImageSharp.ImageResult.FromMemory(image.EncodeJpeg(100), StbImageSharp.ColorComponents.RedGreenBlue);
+
+        Assert.Equal((32, 16), (decoded.Width, decoded.Height));
+        AssertClose(new RenderColor(200, 30, 30), new RenderColor(decoded.Data[(8 * 32 + 4) * 3], decoded.Data[(8 * 32 + 4) * 3 + 1], decoded.Data[(8 * 32 + 4) * 3 + 2]), 6);
+        AssertClose(new RenderColor(30, 30, 200), new RenderColor(decoded.Data[(8 * 32 + 28) * 3], decoded.Data[(8 * 32 + 28) * 3 + 1], decoded.Data[(8 * 32 + 28) * 3 + 2]), 6);
+    }
 }

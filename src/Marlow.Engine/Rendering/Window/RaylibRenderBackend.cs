@@ -60,7 +60,16 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         _whiteTexture = Rlgl.GetTextureIdDefault();
-        _shader = new MaterialShader();
+        try
+        {
+            _shader = new MaterialShader();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+
         _seenDisposals = RenderTexture.DisposedCount;
         Log.Info($"window: {_width}x{_height}, OpenGL through raylib");
     }
@@ -138,8 +147,13 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
 
     protected override void OnDrawTriangles(RenderTexture? texture, ReadOnlySpan<RenderVertex> vertices, in RenderMaterial material)
     {
-        _shader.Apply(material);
         var id = texture == null ? _whiteTexture : Upload(texture);
+        if (id == 0)
+        {
+            return;
+        }
+
+        _shader.Apply(material);
         var offU = material.TextureOffsetU;
         var offV = material.TextureOffsetV;
         for (var start = 0; start < vertices.Length; start += ChunkVertices)
@@ -268,6 +282,12 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
             return gpu.Texture.Id;
         }
 
+        if (gpu is { Texture.Id: 0 })
+        {
+            _textures.Remove(texture.Id);
+            gpu = null;
+        }
+
         // Draws already batched with the old pixels must be drawn before the texture changes under them.
         Rlgl.DrawRenderBatchActive();
         fixed (byte* pixels = texture.PixelArray)
@@ -293,6 +313,14 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
                 };
                 gpu = new GpuTexture(Raylib.LoadTextureFromImage(image));
                 _textures[texture.Id] = gpu;
+                if (gpu.Texture.Id == 0)
+                {
+                    // Too large for the driver, or out of video memory: the texture draws as nothing.
+                    Log.Warning($"window back end: {texture} could not be uploaded; it is not drawn");
+                    gpu.Revision = texture.Revision;
+                    gpu.Owner = new WeakReference<RenderTexture>(texture);
+                    return 0;
+                }
             }
         }
 
