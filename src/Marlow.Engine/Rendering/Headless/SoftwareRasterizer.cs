@@ -26,6 +26,8 @@ internal sealed class SoftwareRasterizer
     private int[] _columnA = [];
     private int[] _columnB = [];
     private int[] _columnWeight = [];
+    private uint[] _scratch = [];
+    private uint[] _rowBlend = [];
 
     public SoftwareRasterizer(int width, int height)
     {
@@ -272,29 +274,23 @@ internal sealed class SoftwareRasterizer
         }
 
         var texels = tex.Texels;
-        var white = color == RenderColor.White;
-        var rb = Factor(color.R) | (Factor(color.B) << 16);
-        var ga = Factor(color.G) | (Factor(color.A) << 16);
+        var sampled = Scratch(n);
+        var blendRows = !nearest && tw <= 2 * n;
+        if (blendRows && _rowBlend.Length < tw)
+        {
+            _rowBlend = new uint[tw];
+        }
+
+        var rowBlend = _rowBlend.AsSpan();
         for (var y = y0; y < y1; y++)
         {
-            var row = Pixels.AsSpan(y * Width + x0, n);
             var v = v0 + (y - y0) * dv;
             if (nearest)
             {
                 var line = texels.Slice(Fold((int)MathF.Floor(v), th, repeat) * tw, tw);
-                if (white)
+                for (var i = 0; i < sampled.Length; i++)
                 {
-                    for (var i = 0; i < row.Length; i++)
-                    {
-                        row[i] = Texels.Over(row[i], line[colA[i]]);
-                    }
-                }
-                else
-                {
-                    for (var i = 0; i < row.Length; i++)
-                    {
-                        row[i] = Texels.Over(row[i], Texels.Multiply(line[colA[i]], rb, ga));
-                    }
+                    sampled[i] = line[colA[i]];
                 }
             }
             else
@@ -304,14 +300,31 @@ internal sealed class SoftwareRasterizer
                 var top = texels.Slice(Fold((int)f, th, repeat) * tw, tw);
                 var bottom = texels.Slice(Fold((int)f + 1, th, repeat) * tw, tw);
                 var wy = (int)((fv - f) * 256f);
-                for (var i = 0; i < row.Length; i++)
+                if (blendRows)
                 {
-                    var a = colA[i];
-                    var b = colB[i];
-                    var t = Texels.Bilinear(top[a], top[b], bottom[a], bottom[b], colW[i], wy);
-                    row[i] = Texels.Over(row[i], white ? t : Texels.Multiply(t, rb, ga));
+                    // Blend the two texel rows once, then each pixel needs one horizontal step.
+                    for (var x = 0; x < tw; x++)
+                    {
+                        rowBlend[x] = Texels.Lerp(top[x], bottom[x], wy);
+                    }
+
+                    for (var i = 0; i < sampled.Length; i++)
+                    {
+                        sampled[i] = Texels.Lerp(rowBlend[colA[i]], rowBlend[colB[i]], colW[i]);
+                    }
+                }
+                else
+                {
+                    for (var i = 0; i < sampled.Length; i++)
+                    {
+                        var a = colA[i];
+                        var b = colB[i];
+                        sampled[i] = Texels.Bilinear(top[a], top[b], bottom[a], bottom[b], colW[i], wy);
+                    }
                 }
             }
+
+            SpanBlender.Over(Pixels.AsSpan(y * Width + x0, n), sampled, color);
         }
     }
 
@@ -425,16 +438,12 @@ internal sealed class SoftwareRasterizer
         }
         else if (color.A != 0)
         {
-            var packed = color.Packed;
-            foreach (ref var p in row)
-            {
-                p = Texels.Over(p, packed);
-            }
+            SpanBlender.Over(row, color.Packed);
         }
     }
 
     /// <summary>Shades one span: sample, tint, material effects, blend.</summary>
-    private static void Shade<TS>(Span<uint> row, ReadOnlySpan<uint> tex, int tw, int th, float u, float v, float du, float dv, in SpanColor color, in RenderMaterial material)
+    private void Shade<TS>(Span<uint> row, ReadOnlySpan<uint> tex, int tw, int th, float u, float v, float du, float dv, in SpanColor color, in RenderMaterial material)
         where TS : struct, ITexelSampler
     {
         if (color.Varies || material.HasColorEffect)
@@ -443,27 +452,15 @@ internal sealed class SoftwareRasterizer
             return;
         }
 
-        if (color.Start == RenderColor.White)
+        var sampled = Scratch(row.Length);
+        for (var i = 0; i < sampled.Length; i++)
         {
-            for (var i = 0; i < row.Length; i++)
-            {
-                row[i] = Texels.Over(row[i], TS.Sample(tex, tw, th, u, v));
-                u += du;
-                v += dv;
-            }
-
-            return;
-        }
-
-        var c = color.Start;
-        var rb = Factor(c.R) | (Factor(c.B) << 16);
-        var ga = Factor(c.G) | (Factor(c.A) << 16);
-        for (var i = 0; i < row.Length; i++)
-        {
-            row[i] = Texels.Over(row[i], Texels.Multiply(TS.Sample(tex, tw, th, u, v), rb, ga));
+            sampled[i] = TS.Sample(tex, tw, th, u, v);
             u += du;
             v += dv;
         }
+
+        SpanBlender.Over(row, sampled, color.Start);
     }
 
     /// <summary>Interpolated colours or material effects: per-channel floats, as the window's shader computes them.</summary>
@@ -500,8 +497,16 @@ internal sealed class SoftwareRasterizer
         }
     }
 
-    /// <summary>A channel value 0-255 as a multiplier 0-256 (255 keeps the texel unchanged).</summary>
-    private static uint Factor(byte c) => c + ((uint)c >> 7);
+    /// <summary>A buffer for one row of sampled texels, reused across draws.</summary>
+    private Span<uint> Scratch(int length)
+    {
+        if (_scratch.Length < length)
+        {
+            _scratch = new uint[Math.Max(length, Width)];
+        }
+
+        return _scratch.AsSpan(0, length);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Div255(uint x)
