@@ -70,14 +70,15 @@ public sealed class DevServer : IAsyncDisposable
             }
         }
 
+        var modelPath = content == null || string.IsNullOrEmpty(options.LoginModelFile) ? null : Path.Join(content, options.LoginModelFile);
         LoginState login;
         try
         {
-            login = new LoginState(options.InitialSwitches ?? LoadModel(content, options.LoginModelFile), options.Time, options.MaintenanceWindowMinutes);
+            login = new LoginState(options.InitialSwitches ?? LoadModel(modelPath), options.Time, options.MaintenanceWindowMinutes);
         }
         catch (LoginSwitchesException e)
         {
-            throw new DevServerException(e.Message, e);
+            throw new DevServerException($"{(options.InitialSwitches != null ? "initial switches" : modelPath)}: {e.Message}", e);
         }
 
         var faults = new FaultInjector();
@@ -138,17 +139,11 @@ public sealed class DevServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    private static LoginSwitches LoadModel(string? content, string fileName)
+    private static LoginSwitches LoadModel(string? path)
     {
-        if (content == null || string.IsNullOrEmpty(fileName))
+        if (path == null || !File.Exists(path))
         {
-            return new LoginSwitches();
-        }
-
-        var path = Path.Join(content, fileName);
-        if (!File.Exists(path))
-        {
-            Log.Info($"devserver: no login model at {path}; default switches");
+            Log.Info($"devserver: no login model{(path == null ? "" : " at " + path)}; default switches");
             return new LoginSwitches();
         }
 
