@@ -11,6 +11,8 @@ public sealed class StepReportTests
     {
         await using var harness = await ServerHarness.StartAsync();
         using var log = new LogCapture();
+        var received = new List<int>();
+        harness.Server.Reports.Received += r => { lock (received) received.Add(r.StepId); };
         var recodeUrl = (string)(await harness.GetJsonAsync("/qov/game/gamemaintain/maintain"))["Android"]!["recodeUrl"]!;
 
         foreach (var step in new[] { 0, 1, 2 })
@@ -21,6 +23,7 @@ public sealed class StepReportTests
         }
 
         Assert.Equal([0, 1, 2], harness.Server.Reports.Reports.Select(r => r.StepId));
+        Assert.Equal([0, 1, 2], received);
         Assert.All(harness.Server.Reports.Reports, r => Assert.Equal(("dev-9", "1.2.3", "Android"), (r.Uuid, r.AppVer, r.Os)));
         var listed = JsonNode.Parse(await harness.Http.GetStringAsync("/admin/reports"))!.AsArray();
         Assert.Equal([0, 1, 2], listed.Select(r => (int)r!["stepId"]!));

@@ -30,9 +30,6 @@ public sealed class LoginState
         get { lock (_gate) return _current; }
     }
 
-    /// <summary>Raised after each accepted change, with the new switches, on the thread that made it.</summary>
-    public event Action<LoginSwitches>? Changed;
-
     /// <summary>Replaces the switches. Throws <see cref="LoginSwitchesException"/> when they are refused.</summary>
     public LoginSwitches Set(LoginSwitches next, string source) => Update(_ => next, source);
 
@@ -46,7 +43,6 @@ public sealed class LoginState
             Commit(next, source);
         }
 
-        Changed?.Invoke(next);
         return next;
     }
 
@@ -63,7 +59,6 @@ public sealed class LoginState
             Commit(next, source);
         }
 
-        Changed?.Invoke(next);
         return next;
     }
 
