@@ -59,6 +59,11 @@ public sealed class DevServer : IAsyncDisposable
     /// </summary>
     public static async Task<DevServer> StartAsync(DevServerOptions options, CancellationToken cancel = default)
     {
+        if (options.Port is < 0 or > IPEndPoint.MaxPort)
+        {
+            throw new DevServerException($"port {options.Port} is not between 0 and {IPEndPoint.MaxPort}");
+        }
+
         var paths = DevServerPaths.From(options);
         string? content = null;
         if (!string.IsNullOrEmpty(options.ContentDirectory))

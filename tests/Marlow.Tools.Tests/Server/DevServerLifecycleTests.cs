@@ -38,6 +38,15 @@ public sealed class DevServerLifecycleTests
         Assert.Contains($"127.0.0.1:{port}", error.Message);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(65536)]
+    public async Task Ports_outside_the_range_are_refused(int port)
+    {
+        var error = await Assert.ThrowsAsync<DevServerException>(() => DevServer.StartAsync(ServerHarness.DefaultOptions() with { Port = port }));
+        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message);
+    }
+
     [Fact]
     public async Task Stopped_servers_refuse_connections_and_stop_twice_quietly()
     {
