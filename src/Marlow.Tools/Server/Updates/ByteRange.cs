@@ -36,15 +36,15 @@ public readonly record struct ByteRange(RangeKind Kind, long Start, long Length)
             return whole;
         }
 
-        var spec = text[6..].Trim();
-        var dash = spec.IndexOf('-');
-        if (spec.Contains(',') || dash < 0)
+        var ranges = text[6..].Trim();
+        var dash = ranges.IndexOf('-');
+        if (ranges.Contains(',') || dash < 0)
         {
             return whole;
         }
 
-        var firstText = spec[..dash].Trim();
-        var lastText = spec[(dash + 1)..].Trim();
+        var firstText = ranges[..dash].Trim();
+        var lastText = ranges[(dash + 1)..].Trim();
         var unsatisfiable = new ByteRange(RangeKind.Unsatisfiable, 0, 0);
 
         if (firstText.Length == 0)
