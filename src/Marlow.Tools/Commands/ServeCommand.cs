@@ -1,3 +1,4 @@
+using Marlow.Tools.Server.JsonApi;
 using System.CommandLine;
 using Marlow.Engine.Configuration;
 using Marlow.Tools.Server;
@@ -36,7 +37,7 @@ internal static class ServeCommand
             try
             {
                 var settings = Settings.Load(userPath: result.GetValue(settingsFile)?.FullName, overrides: result.GetValue(overrides) ?? []);
-                var options = DevServerOptions.FromSettings(settings);
+                var options = DevServerOptions.FromSettings(settings) with { Cipher = PayloadEnvelopeCipher.FromSettings(settings) };
                 if (result.GetValue(content) is { } folder)
                 {
                     options = options with { ContentDirectory = folder.FullName };

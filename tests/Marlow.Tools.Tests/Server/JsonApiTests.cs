@@ -46,6 +46,20 @@ public sealed class JsonApiTests
     }
 
     [Fact]
+    public async Task An_envelope_encrypted_by_the_game_client_cipher_is_decrypted_with_the_payload_key()
+    {
+        var real = new Marlow.Tools.Server.JsonApi.PayloadEnvelopeCipher(new Marlow.Shell.Net.PayloadCipherOptions("k3y"));
+        await using var harness = await ServerHarness.StartAsync(adjust: o => o with { Cipher = real });
+        const string payload = "{\"msg\":\"你好\"}";
+        var data = Marlow.Shell.Net.XXTEA.Encrypt(payload, "k3y");
+
+        var (status, body) = await SendAsync(harness, HttpMethod.Post, "/api/echo", Envelope(1, data));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("你好", (string)body["echo"]!["msg"]!);
+    }
+
+    [Fact]
     public async Task The_exact_envelope_a_client_writes_is_read()
     {
         await using var harness = await StartAsync();
