@@ -151,6 +151,21 @@ public static class LoadConfigFiles
 
     public static List<string>? GetBundleSpriteAtlas(string bundleName) => spriteAtlasReverseMaping.GetValueOrDefault(bundleName);
 
+    /// <summary>Empties every list and map and forgets the game list (tests, and a host that restarts the shell).</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            updateFilesTxt = [];
+            updateFiles = [];
+            fileListItems = new Dictionary<string, FileItem>(StringComparer.Ordinal);
+            gamelist = null;
+        }
+
+        spriteAtlasMaping = new Dictionary<string, string>(StringComparer.Ordinal);
+        spriteAtlasReverseMaping = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+    }
+
     private static void InitFileTxt()
     {
         var dataPath = AppConfig.DataPath;
