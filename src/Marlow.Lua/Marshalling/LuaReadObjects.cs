@@ -20,7 +20,7 @@ internal static unsafe class LuaReadObjects
             case LuaApi.TypeBoolean:
                 return LuaApi.lua_toboolean(l, i) != 0;
             case LuaApi.TypeNumber:
-                return LuaApi.lua_isinteger(l, i) != 0 ? LuaRead.Int64(e, l, i) : LuaRead.Double(e, l, i);
+                return LuaApi.lua_isinteger(l, i) != 0 ? (object)LuaRead.Int64(e, l, i) : LuaRead.Double(e, l, i);
             case LuaApi.TypeString:
                 return LuaStrings.ReadString(l, i);
             case LuaApi.TypeLightUserdata:
@@ -269,6 +269,7 @@ internal static unsafe class LuaReadObjects
             return (Dictionary<TKey, TValue>)(object)ParameterMap(e, l, index, 0);
         }
 
+        EnsureStack(l, index);
         var result = new Dictionary<TKey, TValue>();
         LuaApi.lua_pushnil(l);
         while (LuaApi.lua_next(l, index) != 0)
@@ -302,6 +303,7 @@ internal static unsafe class LuaReadObjects
             throw new LuaArgumentException(index, "tables nested too deeply");
         }
 
+        EnsureStack(l, index);
         var result = new Dictionary<string, object>();
         LuaApi.lua_pushnil(l);
         while (LuaApi.lua_next(l, index) != 0)
@@ -317,7 +319,7 @@ internal static unsafe class LuaReadObjects
             result[key] = LuaApi.lua_type(l, -1) switch
             {
                 LuaApi.TypeString => LuaStrings.ReadString(l, -1),
-                LuaApi.TypeNumber when LuaApi.lua_isinteger(l, -1) != 0 => LuaApi.lua_tointegerx(l, -1, null),
+                LuaApi.TypeNumber when LuaApi.lua_isinteger(l, -1) != 0 => (object)LuaApi.lua_tointegerx(l, -1, null),
                 LuaApi.TypeNumber => LuaRead.Double(e, l, -1),
                 LuaApi.TypeBoolean => LuaApi.lua_toboolean(l, -1) != 0,
                 LuaApi.TypeTable => ParameterMap(e, l, LuaApi.lua_absindex(l, -1), depth + 1),
@@ -332,6 +334,7 @@ internal static unsafe class LuaReadObjects
 
     private static T Element<T>(LuaEnvironment e, IntPtr l, int table, int position)
     {
+        EnsureStack(l, table);
         LuaApi.lua_rawgeti(l, table, position);
         try
         {
@@ -344,6 +347,15 @@ internal static unsafe class LuaReadObjects
         finally
         {
             LuaApi.lua_settop(l, -2);
+        }
+    }
+
+    // Nested tables push a few slots per level; a C function is only promised 20.
+    private static void EnsureStack(IntPtr l, int index)
+    {
+        if (LuaApi.lua_checkstack(l, 8) == 0)
+        {
+            throw new LuaArgumentException(index, "tables nested too deeply");
         }
     }
 

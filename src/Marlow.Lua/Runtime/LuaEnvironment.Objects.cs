@@ -14,6 +14,7 @@ public sealed partial class LuaEnvironment
     /// </summary>
     internal unsafe void PushObject(IntPtr l, object value)
     {
+        LuaApi.lua_checkstack(l, 4);
         var type = value.GetType();
         var isReference = !type.IsValueType;
         if (isReference && Objects.TryGetSlot(value, out var existing))

@@ -1,0 +1,95 @@
+namespace Marlow.Lua.Tests.Fixtures;
+
+/// <summary>An instance type with properties, fields, an indexer, events, constructors and a nested type.</summary>
+public class Counter
+{
+    private readonly Dictionary<string, int> _tags = [];
+
+    public Counter()
+        : this("counter")
+    {
+    }
+
+    public Counter(string name, int start = 0)
+    {
+        Name = name;
+        Value = start;
+    }
+
+    public static int Created;
+
+    public static Counter? Last { get; set; }
+
+    public string Name { get; set; }
+
+    public int Value { get; set; }
+
+    public int ReadOnly => Value * 10;
+
+    public int Field;
+
+    public readonly int Fixed = 5;
+
+    public byte Small;
+
+    public Counter? Next { get; set; }
+
+    public event Action<int>? Changed;
+
+    public static event Action<string>? Announced;
+
+    public int this[string tag]
+    {
+        get => _tags.GetValueOrDefault(tag);
+        set => _tags[tag] = value;
+    }
+
+    public int Increment(int by = 1)
+    {
+        Value += by;
+        Changed?.Invoke(Value);
+        return Value;
+    }
+
+    public double Add(double a, double b) => a + b;
+
+    public Counter Self() => this;
+
+    public Counter Clone() => new(Name, Value);
+
+    public string Hidden() => "hidden";
+
+    public static void Announce(string text) => Announced?.Invoke(text);
+
+    public static Counter Make(string name) => new(name);
+
+    public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
+
+    public override string ToString() => $"Counter({Name}={Value})";
+
+    public sealed class Part
+    {
+        public int Size { get; set; } = 3;
+    }
+}
+
+public class SpecialCounter : Counter
+{
+    public SpecialCounter() : base("special")
+    {
+    }
+
+    public string Special() => "special";
+}
+
+/// <summary>An unexported type that reaches scripts only as a value.</summary>
+internal sealed class PrivateCounter : Counter
+{
+}
+
+public static class CounterFactory
+{
+    public static Counter MakePrivate() => new PrivateCounter { Name = "private" };
+
+    public static object MakeOpaque() => new System.Text.StringBuilder("opaque");
+}
