@@ -39,7 +39,7 @@ public sealed partial class LuaEnvironment
           mt.__newindex = function(self, key, value)
             local s = setters[key]
             if s ~= nil then return s(self, value) end
-            if indexSet ~= nil and methods[key] == nil then return indexSet(self, key, value) end
+            if indexSet ~= nil and methods[key] == nil and getters[key] == nil then return indexSet(self, key, value) end
             error("cannot set '" .. tostring(key) .. "' of " .. name, 2)
           end
           mt.__name = name

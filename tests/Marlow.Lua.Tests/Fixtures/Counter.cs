@@ -1,10 +1,8 @@
 namespace Marlow.Lua.Tests.Fixtures;
 
-/// <summary>An instance type with properties, fields, an indexer, events, constructors and a nested type.</summary>
+/// <summary>An instance type with properties, fields, events, constructors and a nested type.</summary>
 public class Counter
 {
-    private readonly Dictionary<string, int> _tags = [];
-
     public Counter()
         : this("counter")
     {
@@ -38,12 +36,6 @@ public class Counter
 
     public static event Action<string>? Announced;
 
-    public int this[string tag]
-    {
-        get => _tags.GetValueOrDefault(tag);
-        set => _tags[tag] = value;
-    }
-
     public int Increment(int by = 1)
     {
         Value += by;
@@ -70,6 +62,20 @@ public class Counter
     public sealed class Part
     {
         public int Size { get; set; } = 3;
+    }
+}
+
+/// <summary>A string indexer: keys that are not members reach it.</summary>
+public class Tags
+{
+    private readonly Dictionary<string, int> _tags = [];
+
+    public int Count => _tags.Count;
+
+    public int this[string tag]
+    {
+        get => _tags.GetValueOrDefault(tag);
+        set => _tags[tag] = value;
     }
 }
 

@@ -14,6 +14,7 @@ public static class TestExports
             .Register(typeof(Calc))
             .Register(typeof(Counter), ["Hidden"])
             .Register(typeof(Counter.Part))
+            .Register(typeof(Tags))
             .Register(typeof(SpecialCounter))
             .Register(typeof(CounterFactory))
             .Register(typeof(Vec2))
