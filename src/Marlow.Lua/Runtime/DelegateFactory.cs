@@ -47,7 +47,8 @@ internal static class DelegateFactory
         protectedBody.Add(Expression.Call(Execute, function, l, handler, Expression.Constant(arguments.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult)
         {
-            protectedBody.Add(Expression.Call(ReaderMethods(invoke.ReturnType), environment, l, Expression.Add(handler, Expression.Constant(1))));
+            var take = typeof(LuaEnvironment).GetMethod(nameof(LuaEnvironment.TakeResult), BindingFlags.NonPublic | BindingFlags.Instance)!;
+            protectedBody.Add(Expression.Call(environment, take.MakeGenericMethod(invoke.ReturnType), l, handler));
         }
 
         var resultType = hasResult ? invoke.ReturnType : typeof(void);
@@ -58,8 +59,6 @@ internal static class DelegateFactory
         var inner = Expression.Lambda(delegateType, Expression.Block(resultType, [l, handler], body), arguments);
         return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, function).Compile();
     }
-
-    private static MethodInfo ReaderMethods(Type type) => Marshalling.ReaderMethods.For(type);
 
     private static IntPtr BeginCall(LuaFunctionRef function, int arguments, out int handler) =>
         function.Environment.BeginCall(function, arguments, out handler);
