@@ -30,10 +30,8 @@ public sealed class HostEvent
     {
         using (handler)
         {
-            if (handler.Environment.Delegates.Find(handler, _binding.HandlerType) is { } existing)
-            {
-                _binding.Remove(_target, existing);
-            }
+            // A function never added gives a new delegate, which the event ignores.
+            _binding.Remove(_target, handler.Environment.Delegates.For(handler, _binding.HandlerType));
         }
     }
 

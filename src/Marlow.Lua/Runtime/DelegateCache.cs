@@ -46,9 +46,6 @@ internal sealed class DelegateCache
         return Create(own, type);
     }
 
-    /// <summary>The delegate made earlier for <paramref name="function"/>, if it is still alive.</summary>
-    public Delegate? Find(LuaFunctionRef function, Type type) => Lookup(function.Identity, type);
-
     public bool TryGetFunction(Delegate value, out LuaFunctionRef function) => _functions.TryGetValue(value, out function!);
 
     /// <summary>Forgets entries whose delegates were collected.</summary>

@@ -82,7 +82,10 @@ public sealed partial class LuaEnvironment
     private object? _lastHostError;
     private string? _lastHostMessage;
 
-    /// <summary>Runs Lua source as a chunk named <paramref name="chunkName"/> and returns its results.</summary>
+    /// <summary>
+    /// Runs Lua source as a chunk named <paramref name="chunkName"/> and returns its results. Error
+    /// positions read "name:line:"; a name starting with "@" or "=" is passed to Lua unchanged.
+    /// </summary>
     public object?[] DoString(string chunk, string chunkName = "chunk") => DoChunk(Encoding.UTF8.GetBytes(chunk), chunkName);
 
     /// <summary>
@@ -98,7 +101,7 @@ public sealed partial class LuaEnvironment
         LuaApi.lua_checkstack(l, 4);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _handlerRef);
         var handler = top + 1;
-        var name = LuaStrings.ToCString(chunkName);
+        var name = LuaStrings.ToCString(chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "=" + chunkName);
         int status;
         fixed (byte* source = chunk)
         fixed (byte* namePointer = name)
