@@ -48,7 +48,7 @@ public sealed partial class LuaEnvironment
     /// Registers a built-in library whose opener is a raw C function that follows the boundary's rules
     /// (never throws, reports errors with <see cref="LuaBoundary.Fail(LuaState, Exception)"/>).
     /// </summary>
-    public void RegisterLibrary(string name, KeraLuaFunction rawOpen)
+    public void RegisterRawLibrary(string name, KeraLuaFunction rawOpen)
     {
         ThrowIfDisposed();
         CheckThread();
