@@ -18,6 +18,7 @@ internal static class DelegateFactory
     private static readonly MethodInfo Begin = typeof(DelegateFactory).GetMethod(nameof(BeginCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo Execute = typeof(DelegateFactory).GetMethod(nameof(ExecuteCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo SetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_settop))!;
+    private static readonly MethodInfo End = typeof(LuaEnvironment).GetMethod(nameof(LuaEnvironment.EndCall), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static Delegate Create(Type delegateType, LuaFunctionRef function) =>
         Factories.GetOrAdd(delegateType, Build)(function);
@@ -35,34 +36,45 @@ internal static class DelegateFactory
         var arguments = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var environment = Expression.Property(function, nameof(LuaRef.Environment));
         var l = Expression.Variable(typeof(IntPtr), "l");
-        var handler = Expression.Variable(typeof(int), "handler");
+        var top = Expression.Variable(typeof(int), "top");
         var hasResult = invoke.ReturnType != typeof(void);
 
+        // A pusher that throws leaves the stack as it found it; the call itself cleans up after itself.
         var body = new List<Expression>
         {
-            Expression.Assign(l, Expression.Call(Begin, function, Expression.Constant(arguments.Length), handler)),
+            Expression.Assign(l, Expression.Call(Begin, function, Expression.Constant(arguments.Length), top)),
         };
-        var protectedBody = new List<Expression>();
-        protectedBody.AddRange(arguments.Select(a => InvokerBuilder.Push(a.Type, environment, l, a)));
-        protectedBody.Add(Expression.Call(Execute, function, l, handler, Expression.Constant(arguments.Length), Expression.Constant(hasResult ? 1 : 0)));
+        if (arguments.Length > 0)
+        {
+            body.Add(Expression.TryCatch(
+                Expression.Block(typeof(void), arguments.Select(a => InvokerBuilder.Push(a.Type, environment, l, a))),
+                Expression.Catch(typeof(Exception), Expression.Block(Expression.Call(SetTop, l, top), Expression.Rethrow()))));
+        }
+
+        body.Add(Expression.Call(Execute, function, l, Expression.Constant(arguments.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult)
         {
             var take = typeof(LuaEnvironment).GetMethod(nameof(LuaEnvironment.TakeResult), BindingFlags.NonPublic | BindingFlags.Instance)!;
-            protectedBody.Add(Expression.Call(environment, take.MakeGenericMethod(invoke.ReturnType), l, handler));
+            body.Add(Expression.Call(environment, take.MakeGenericMethod(invoke.ReturnType), l));
+        }
+        else
+        {
+            body.Add(Expression.Call(End, l, Expression.Constant(0)));
         }
 
         var resultType = hasResult ? invoke.ReturnType : typeof(void);
-        body.Add(Expression.TryFinally(
-            Expression.Block(resultType, protectedBody),
-            Expression.Call(SetTop, l, Expression.Subtract(handler, Expression.Constant(1)))));
-
-        var inner = Expression.Lambda(delegateType, Expression.Block(resultType, [l, handler], body), arguments);
+        var inner = Expression.Lambda(delegateType, Expression.Block(resultType, [l, top], body), arguments);
         return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, function).Compile();
     }
 
-    private static IntPtr BeginCall(LuaFunctionRef function, int arguments, out int handler) =>
-        function.Environment.BeginCall(function, arguments, out handler);
+    // Top before the call, to undo a failed push.
+    private static IntPtr BeginCall(LuaFunctionRef function, int arguments, out int top)
+    {
+        var l = function.Environment.BeginCall(function, arguments);
+        top = LuaApi.lua_gettop(l) - 2;
+        return l;
+    }
 
-    private static void ExecuteCall(LuaFunctionRef function, IntPtr l, int handler, int arguments, int results) =>
-        function.Environment.Execute(l, handler, arguments, results);
+    private static void ExecuteCall(LuaFunctionRef function, IntPtr l, int arguments, int results) =>
+        function.Environment.Execute(l, arguments, results);
 }

@@ -117,7 +117,7 @@ public sealed partial class LuaEnvironment
             throw new LuaScriptException(message);
         }
 
-        Execute(l, handler, 0, LuaApi.MultiReturn);
+        Execute(l, 0, LuaApi.MultiReturn);
         return TakeResults(l, handler);
     }
 
@@ -129,8 +129,11 @@ public sealed partial class LuaEnvironment
         return values.Length > 0 ? values[0] : null;
     }
 
-    /// <summary>Pushes the message handler and the function; returns the state, the handler's index out.</summary>
-    internal IntPtr BeginCall(LuaRef function, int arguments, out int handler)
+    /// <summary>
+    /// Pushes the message handler and the function. The handler is then addressed relative to the top
+    /// (no stack-size query on the per-frame path): after the arguments it is at -(arguments + 2).
+    /// </summary>
+    internal IntPtr BeginCall(LuaRef function, int arguments)
     {
         ThrowIfDisposed();
         CheckThread();
@@ -141,25 +144,32 @@ public sealed partial class LuaEnvironment
         }
 
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _handlerRef);
-        handler = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, function.Reference);
         return l;
     }
 
-    /// <summary>Calls the function above <paramref name="handler"/>; on error clears the call and throws.</summary>
-    internal void Execute(IntPtr l, int handler, int arguments, int results)
+    /// <summary>
+    /// Calls the function below the arguments. On success the handler stays below the results (drop
+    /// both with <see cref="EndCall"/> or <see cref="TakeResult{T}"/>); on error everything is removed and
+    /// a <see cref="LuaScriptException"/> thrown.
+    /// </summary>
+    internal void Execute(IntPtr l, int arguments, int results)
     {
-        if (LuaApi.lua_pcall(l, arguments, results, handler) != LuaApi.StatusOk)
+        if (LuaApi.lua_pcall(l, arguments, results, -(arguments + 2)) != LuaApi.StatusOk)
         {
-            throw ScriptError(l, handler);
+            throw ScriptError(l);
         }
     }
 
-    internal T TakeResult<T>(IntPtr l, int handler)
+    /// <summary>Drops the handler and <paramref name="results"/> results.</summary>
+    internal static void EndCall(IntPtr l, int results) => LuaApi.lua_settop(l, -(results + 2));
+
+    /// <summary>Reads the one result and drops it with the handler.</summary>
+    internal T TakeResult<T>(IntPtr l)
     {
         try
         {
-            return Readers<T>.Read(this, l, handler + 1);
+            return Readers<T>.Read(this, l, -1);
         }
         catch (LuaArgumentException error)
         {
@@ -167,10 +177,11 @@ public sealed partial class LuaEnvironment
         }
         finally
         {
-            LuaApi.lua_settop(l, handler - 1);
+            LuaApi.lua_settop(l, -3);
         }
     }
 
+    /// <summary>Reads every result above the handler at <paramref name="handler"/> and drops them with it.</summary>
     internal object?[] TakeResults(IntPtr l, int handler)
     {
         var count = LuaApi.lua_gettop(l) - handler;
@@ -191,7 +202,8 @@ public sealed partial class LuaEnvironment
         _lastHostMessage = message;
     }
 
-    private LuaScriptException ScriptError(IntPtr l, int handler)
+    // The error value is on top, the handler below it.
+    private LuaScriptException ScriptError(IntPtr l)
     {
         var message = ErrorText(l, -1);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackBoxRef);
@@ -199,7 +211,7 @@ public sealed partial class LuaEnvironment
         var traceback = LuaApi.lua_type(l, -1) == LuaApi.TypeString ? LuaStrings.ReadString(l, -1) : null;
         LuaApi.lua_pushnil(l);
         LuaApi.lua_rawseti(l, -3, 1);
-        LuaApi.lua_settop(l, handler - 1);
+        LuaApi.lua_settop(l, -5);
 
         Exception? inner = null;
         if (_lastHostMessage is not null && message.EndsWith(_lastHostMessage, StringComparison.Ordinal))

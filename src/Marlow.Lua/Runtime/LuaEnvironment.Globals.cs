@@ -98,8 +98,8 @@ public sealed partial class LuaEnvironment
             throw;
         }
 
-        Execute(l, handler, 2, 1);
-        return TakeResult<T>(l, handler);
+        Execute(l, 2, 1);
+        return TakeResult<T>(l);
     }
 
     internal void TableSet(LuaTableRef table, object key, object? value)
@@ -116,8 +116,8 @@ public sealed partial class LuaEnvironment
             throw;
         }
 
-        Execute(l, handler, 3, 0);
-        LuaApi.lua_settop(l, handler - 1);
+        Execute(l, 3, 0);
+        EndCall(l, 0);
     }
 
     internal object? TableRawGet(LuaTableRef table, string key)

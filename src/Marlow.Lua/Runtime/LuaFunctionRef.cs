@@ -16,57 +16,58 @@ public sealed class LuaFunctionRef : LuaRef
 
     public void Call()
     {
-        var l = Environment.BeginCall(this, 0, out var handler);
-        Environment.Execute(l, handler, 0, 0);
-        LuaApi.lua_settop(l, handler - 1);
+        var l = Environment.BeginCall(this, 0);
+        Environment.Execute(l, 0, 0);
+        LuaEnvironment.EndCall(l, 0);
     }
 
     public void Call(double a)
     {
-        var l = Environment.BeginCall(this, 1, out var handler);
+        var l = Environment.BeginCall(this, 1);
         LuaApi.lua_pushnumber(l, a);
-        Environment.Execute(l, handler, 1, 0);
-        LuaApi.lua_settop(l, handler - 1);
+        Environment.Execute(l, 1, 0);
+        LuaEnvironment.EndCall(l, 0);
     }
 
     public void Call(double a, double b)
     {
-        var l = Environment.BeginCall(this, 2, out var handler);
+        var l = Environment.BeginCall(this, 2);
         LuaApi.lua_pushnumber(l, a);
         LuaApi.lua_pushnumber(l, b);
-        Environment.Execute(l, handler, 2, 0);
-        LuaApi.lua_settop(l, handler - 1);
+        Environment.Execute(l, 2, 0);
+        LuaEnvironment.EndCall(l, 0);
     }
 
     public TResult Call<TResult>()
     {
-        var l = Environment.BeginCall(this, 0, out var handler);
-        Environment.Execute(l, handler, 0, 1);
-        return Environment.TakeResult<TResult>(l, handler);
+        var l = Environment.BeginCall(this, 0);
+        Environment.Execute(l, 0, 1);
+        return Environment.TakeResult<TResult>(l);
     }
 
     public TResult Call<TResult>(double a)
     {
-        var l = Environment.BeginCall(this, 1, out var handler);
+        var l = Environment.BeginCall(this, 1);
         LuaApi.lua_pushnumber(l, a);
-        Environment.Execute(l, handler, 1, 1);
-        return Environment.TakeResult<TResult>(l, handler);
+        Environment.Execute(l, 1, 1);
+        return Environment.TakeResult<TResult>(l);
     }
 
     public TResult Call<TResult>(double a, double b)
     {
-        var l = Environment.BeginCall(this, 2, out var handler);
+        var l = Environment.BeginCall(this, 2);
         LuaApi.lua_pushnumber(l, a);
         LuaApi.lua_pushnumber(l, b);
-        Environment.Execute(l, handler, 2, 1);
-        return Environment.TakeResult<TResult>(l, handler);
+        Environment.Execute(l, 2, 1);
+        return Environment.TakeResult<TResult>(l);
     }
 
     /// <summary>Calls with the given values as arguments (an array's elements become the arguments) and returns every result.</summary>
     public object?[] Invoke(params object?[]? args)
     {
         args ??= [];
-        var l = Environment.BeginCall(this, args.Length, out var handler);
+        var l = Environment.BeginCall(this, args.Length);
+        var handler = LuaApi.lua_gettop(l) - 1;
         try
         {
             foreach (var arg in args)
@@ -80,7 +81,7 @@ public sealed class LuaFunctionRef : LuaRef
             throw;
         }
 
-        Environment.Execute(l, handler, args.Length, LuaApi.MultiReturn);
+        Environment.Execute(l, args.Length, LuaApi.MultiReturn);
         return Environment.TakeResults(l, handler);
     }
 
