@@ -74,12 +74,14 @@ public class EventAndCallbackTests : LuaTestBase
             total = 0
             function Update(dt, unscaled) total = total + dt + unscaled end
             function Half(x) return x / 2 end
+            function Label(text, counter, mode) return text .. counter.Name .. mode end
             """);
         var update = Lua.GetFunction<Action<float, float>>("Update")!;
         update(1.5f, 0.5f);
         update(1f, 1f);
         Assert.Equal(4.0, Lua.GetGlobal<double>("total"));
         Assert.Equal(2.5, Lua.GetFunction<Func<double, double>>("Half")!(5));
+        Assert.Equal("a:b7", Lua.GetFunction<Func<string, Counter, Mode, string>>("Label")!("a:", new Counter("b"), Mode.Auto));
         Assert.Null(Lua.GetFunction<Action>("LateUpdate"));
         Lua.DoString("FixedUpdate = 3");
         Assert.Null(Lua.GetFunction<Action<float>>("FixedUpdate"));

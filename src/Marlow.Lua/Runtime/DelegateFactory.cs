@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Marlow.Lua.Binding;
+using Marlow.Lua.Marshalling;
 using Marlow.Lua.Native;
 
 namespace Marlow.Lua.Runtime;
@@ -17,6 +18,7 @@ internal static class DelegateFactory
 
     private static readonly MethodInfo Begin = typeof(DelegateFactory).GetMethod(nameof(BeginCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo Execute = typeof(DelegateFactory).GetMethod(nameof(ExecuteCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BeginFast = typeof(LuaEnvironment).GetMethod(nameof(LuaEnvironment.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo SetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_settop))!;
     private static readonly MethodInfo End = typeof(LuaEnvironment).GetMethod(nameof(LuaEnvironment.EndCall), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -39,16 +41,24 @@ internal static class DelegateFactory
         var top = Expression.Variable(typeof(int), "top");
         var hasResult = invoke.ReturnType != typeof(void);
 
-        // A pusher that throws leaves the stack as it found it; the call itself cleans up after itself.
+        // A pusher that may throw (objects, strings) must leave the stack as it found it; numbers cannot.
+        var pushesCanFail = arguments.Any(a => MarshalType.Of(a.Type).Kind is not
+            (ValueKind.Boolean or ValueKind.Integer or ValueKind.Float or ValueKind.Decimal or ValueKind.Enum or ValueKind.Pointer));
         var body = new List<Expression>
         {
-            Expression.Assign(l, Expression.Call(Begin, function, Expression.Constant(arguments.Length), top)),
+            pushesCanFail
+                ? Expression.Assign(l, Expression.Call(Begin, function, Expression.Constant(arguments.Length), top))
+                : Expression.Assign(l, Expression.Call(Expression.Property(function, nameof(LuaRef.Environment)), BeginFast, function, Expression.Constant(arguments.Length))),
         };
-        if (arguments.Length > 0)
+        if (pushesCanFail)
         {
             body.Add(Expression.TryCatch(
                 Expression.Block(typeof(void), arguments.Select(a => InvokerBuilder.Push(a.Type, environment, l, a))),
                 Expression.Catch(typeof(Exception), Expression.Block(Expression.Call(SetTop, l, top), Expression.Rethrow()))));
+        }
+        else
+        {
+            body.AddRange(arguments.Select(a => InvokerBuilder.Push(a.Type, environment, l, a)));
         }
 
         body.Add(Expression.Call(Execute, function, l, Expression.Constant(arguments.Length), Expression.Constant(hasResult ? 1 : 0)));
