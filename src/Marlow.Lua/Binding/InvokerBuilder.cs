@@ -265,8 +265,36 @@ internal static class InvokerBuilder
         }
     }
 
-    public static Expression Read(Type type, Expression env, Expression l, int index) =>
-        Expression.Call(ReaderMethods.For(type), env, l, Expression.Constant(index));
+    public static Expression Read(Type type, Expression env, Expression l, int index)
+    {
+        var marshal = MarshalType.Of(type);
+        if (marshal.Kind == ValueKind.HostClass)
+        {
+            return ReadClass(type, env, l, index, allowNil: true);
+        }
+
+        return Expression.Call(ReaderMethods.For(type), env, l, Expression.Constant(index));
+    }
+
+    // value as T, inline: (o = ObjectOrNull(...) as T) != null ? o : (nil allowed ? null : throw)
+    private static Expression ReadClass(Type type, Expression env, Expression l, int index, bool allowNil)
+    {
+        var position = Expression.Constant(index);
+        var value = Expression.Variable(type, "value");
+        var fetched = Expression.Assign(value, Expression.TypeAs(Expression.Call(ObjectOrNull, env, l, position), type));
+        Expression failure = Expression.Throw(Expression.Call(NotA, env, l, position, Expression.Constant(type, typeof(Type))), type);
+        if (allowNil)
+        {
+            var isNil = Expression.LessThanOrEqual(Expression.Call(TypeOf, l, position), Expression.Constant(LuaApi.TypeNil));
+            failure = Expression.Condition(isNil, Expression.Constant(null, type), failure);
+        }
+
+        return Expression.Block(type, [value],
+            Expression.Condition(Expression.NotEqual(fetched, Expression.Constant(null, type)), value, failure));
+    }
+
+    private static readonly MethodInfo ObjectOrNull = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.ObjectOrNull))!;
+    private static readonly MethodInfo NotA = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.NotA))!;
 
     public static Expression Push(Type type, Expression env, Expression l, Expression value) =>
         Expression.Call(PusherMethods.For(type), env, l, value);
@@ -276,8 +304,7 @@ internal static class InvokerBuilder
     {
         if (!declaring.IsValueType)
         {
-            var self = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.Self))!.MakeGenericMethod(declaring);
-            return (Expression.Call(self, env, l, Expression.Constant(1)), null);
+            return (ReadClass(declaring, env, l, 1, allowNil: false), null);
         }
 
         // Structs are copied out of their box and stored back when a member may have changed them.

@@ -51,7 +51,7 @@ internal static unsafe class LuaReadObjects
     /// <summary>The receiver of an instance member: never nil.</summary>
     public static T Self<T>(LuaEnvironment e, IntPtr l, int i) where T : class
     {
-        if (LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.TryGetObject(l, i, out var value) && value is T typed)
+        if (e.TryGetObject(l, i, out var value) && value is T typed)
         {
             return typed;
         }
@@ -59,10 +59,19 @@ internal static unsafe class LuaReadObjects
         throw Expected(e, l, i, typeof(T));
     }
 
+    /// <summary>
+    /// The object behind a host userdata, or null (nil or anything else). Compiled bindings cast the result
+    /// inline, which is cheaper than a cast inside shared generic code.
+    /// </summary>
+    public static object? ObjectOrNull(LuaEnvironment e, IntPtr l, int i) => e.TryGetObject(l, i, out var value) ? value : null;
+
+    /// <summary>The error for a value at <paramref name="i"/> that is not a <paramref name="expected"/>.</summary>
+    public static Exception NotA(LuaEnvironment e, IntPtr l, int i, Type expected) => Expected(e, l, i, expected);
+
     /// <summary>The slot of a struct receiver, so a mutating member can store the changed copy back.</summary>
     public static int SelfSlot<T>(LuaEnvironment e, IntPtr l, int i) where T : struct
     {
-        if (LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.TryGetSlot(l, i, out var slot) && e.Objects[slot] is T)
+        if (e.TryGetSlot(l, i, out var slot) && e.Objects[slot] is T)
         {
             return slot;
         }
@@ -102,7 +111,7 @@ internal static unsafe class LuaReadObjects
     /// <summary>A copy of a host struct.</summary>
     public static T Struct<T>(LuaEnvironment e, IntPtr l, int i) where T : struct
     {
-        if (LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.TryGetObject(l, i, out var value) && value is T typed)
+        if (e.TryGetObject(l, i, out var value) && value is T typed)
         {
             return typed;
         }
