@@ -95,4 +95,14 @@ public class ErrorTests : LuaTestBase
         Assert.Contains("Thrower.StaticMethod: ArgumentException: static method failed", ErrorOf("Host.Thrower.StaticMethod()"));
         Assert.Contains("__tostring: InvalidOperationException: tostring failed", ErrorOf("return tostring(t)"));
     }
+
+    [Theory]
+    [InlineData("return coroutine.wrap(function() return Host.Calc.Apply(function(a, b) return a + b end, 1, 2) end)()", 3.0)]
+    [InlineData("local co = coroutine.create(function() Host.Calc.Divide(1, 0) end) local ok, e = coroutine.resume(co) return e", "chunk:1: Calc.Divide: DivideByZeroException: Attempted to divide by zero.")]
+    [InlineData("local co = coroutine.wrap(function() coroutine.yield(Host.Calc.Add(1, 2)) return Host.Calc.Add(3, 4) end) return co() + co()", 10.0)]
+    [InlineData("return select(2, pcall(Host.Calc.Apply, function() coroutine.yield() end, 1, 2)):match('attempt to yield') ~= nil", true)]
+    public void HostCallsWorkInsideCoroutines(string code, object expected)
+    {
+        Assert.Equal(expected, Lua.DoString(code)[0]);
+    }
 }

@@ -10,6 +10,9 @@ public sealed partial class LuaEnvironment
 {
     private static readonly byte[] PreloadKey = LuaStrings.ToCString("_PRELOAD");
 
+    // Shared by all environments: the environment comes with each call, so none is kept alive by it.
+    private static readonly HostFunction Searcher = new("searcher", Search);
+
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly List<KeraLuaFunction> _pinnedOpeners = [];
 
@@ -25,7 +28,7 @@ public sealed partial class LuaEnvironment
         {
             var l = Handle;
             PushHelper(l, "searcher");
-            HostFunctions.Push(l, this, new HostFunction("searcher", Search));
+            HostFunctions.Push(l, this, Searcher);
             CallHelper(l, 1, 0);
         }
 
@@ -72,10 +75,10 @@ public sealed partial class LuaEnvironment
     }
 
     // package.searchers entry: (name) -> loader function and its extra value, or a "not found" text.
-    private unsafe int Search(LuaEnvironment environment, IntPtr l)
+    private static unsafe int Search(LuaEnvironment environment, IntPtr l)
     {
         var requested = LuaStrings.ReadString(l, 1);
-        foreach (var loader in _loaders)
+        foreach (var loader in environment._loaders)
         {
             var name = requested;
             byte[]? chunk;

@@ -6,8 +6,6 @@ namespace Marlow.Lua.Runtime;
 
 public sealed partial class LuaEnvironment
 {
-    private HostFunction? _hostResolver;
-
     /// <summary>
     /// Pushes a host object as userdata. A reference object already held by Lua gets its existing userdata
     /// (so <c>==</c> holds); a struct is copied into a new one.
@@ -199,15 +197,14 @@ public sealed partial class LuaEnvironment
         return reference;
     }
 
-    private HostFunction NestedResolver(TypeBinding binding)
+    private static HostFunction NestedResolver(TypeBinding binding)
     {
-        var exports = Exports;
         return new HostFunction($"{binding.Name}.?", (e, l) =>
         {
             if (LuaApi.lua_type(l, 1) == LuaApi.TypeString &&
-                exports.FindNested(binding.Type, LuaStrings.ReadString(l, 1)) is { } nested)
+                e.Exports.FindNested(binding.Type, LuaStrings.ReadString(l, 1)) is { } nested)
             {
-                e.PushClassTable(l, exports.BindingFor(nested));
+                e.PushClassTable(l, e.Exports.BindingFor(nested));
                 return 1;
             }
 
@@ -219,28 +216,8 @@ public sealed partial class LuaEnvironment
     private void InstallHost()
     {
         var l = Handle;
-        var exports = Exports;
-        _hostResolver = new HostFunction("Host.?", (e, l) =>
-        {
-            if (LuaApi.lua_type(l, 1) != LuaApi.TypeString ||
-                exports.FindTopLevel(LuaStrings.ReadString(l, 1)) is not { } type)
-            {
-                LuaApi.lua_pushnil(l);
-                return 1;
-            }
-
-            // Later lookups of this name are plain table reads.
-            e.PushClassTable(l, exports.BindingFor(type));
-            e.PushHostTable(l);
-            LuaApi.lua_pushvalue(l, 1);
-            LuaApi.lua_pushvalue(l, -3);
-            LuaApi.lua_rawset(l, -3);
-            LuaApi.lua_settop(l, -2);
-            return 1;
-        });
-
         PushHelper(l, "host");
-        HostFunctions.Push(l, this, _hostResolver);
+        HostFunctions.Push(l, this, HostResolver);
         CallHelper(l, 1, 1);
         LuaApi.lua_pushvalue(l, -1);
         _hostTableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
@@ -248,6 +225,25 @@ public sealed partial class LuaEnvironment
     }
 
     private int _hostTableRef;
+
+    // Host.Name: the class table of the exported type of that name, stored in Host so later lookups are plain reads.
+    private static readonly HostFunction HostResolver = new("Host.?", (e, l) =>
+    {
+        if (LuaApi.lua_type(l, 1) != LuaApi.TypeString ||
+            e.Exports.FindTopLevel(LuaStrings.ReadString(l, 1)) is not { } type)
+        {
+            LuaApi.lua_pushnil(l);
+            return 1;
+        }
+
+        e.PushClassTable(l, e.Exports.BindingFor(type));
+        e.PushHostTable(l);
+        LuaApi.lua_pushvalue(l, 1);
+        LuaApi.lua_pushvalue(l, -3);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_settop(l, -2);
+        return 1;
+    });
 
     private void PushHostTable(IntPtr l) => LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _hostTableRef);
 
