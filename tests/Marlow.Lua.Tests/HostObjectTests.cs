@@ -103,6 +103,13 @@ public class HostObjectTests : LuaTestBase
     }
 
     [Fact]
+    public void AnUnexportedTypeShowsTheMembersOfAnExportedInterfaceAndItsBases()
+    {
+        Assert.Equal(new object?[] { "labelled", "label of labelled", true }, Lua.DoString(
+            "local o = Host.CounterFactory.MakeLabelled() return o.Name, o:Label(), o.NotOnTheInterface == nil"));
+    }
+
+    [Fact]
     public void AnUnrelatedUnexportedTypeIsAnOpaqueHandle()
     {
         Assert.Equal(new object?[] { "opaque", true }, Lua.DoString(

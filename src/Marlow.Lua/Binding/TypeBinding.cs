@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using Marlow.Lua.Runtime;
 
@@ -148,7 +147,9 @@ internal sealed class TypeBinding
 
     private void AddInstanceMembers(BlackList blackList)
     {
-        var methods = Type.GetMethods(InstanceFlags)
+        // An interface's own member list leaves out the members of the interfaces it extends.
+        var faces = Type.IsInterface ? Type.GetInterfaces().Prepend(Type).ToArray() : [Type];
+        var methods = faces.SelectMany(t => t.GetMethods(InstanceFlags))
             .Where(m => !m.IsSpecialName && InvokerBuilder.IsBindable(m) && !IsObsoleteError(m) && !blackList.Excludes(Type, m))
             .Where(m => m.DeclaringType != typeof(object) || m.Name is nameof(ToString) or nameof(Equals) or nameof(GetHashCode))
             .GroupBy(m => m.Name, StringComparer.Ordinal);
@@ -157,7 +158,7 @@ internal sealed class TypeBinding
             Methods[group.Key] = OverloadSet.Create($"{Name}.{group.Key}", HideOverridden(group), 1);
         }
 
-        foreach (var property in Type.GetProperties(InstanceFlags))
+        foreach (var property in faces.SelectMany(t => t.GetProperties(InstanceFlags)))
         {
             if (IsObsoleteError(property) || blackList.Excludes(Type, property) || !InvokerBuilder.IsBindableType(property.PropertyType, false))
             {
@@ -210,7 +211,7 @@ internal sealed class TypeBinding
             }
         }
 
-        foreach (var info in Type.GetEvents(InstanceFlags))
+        foreach (var info in faces.SelectMany(t => t.GetEvents(InstanceFlags)))
         {
             if (!blackList.Excludes(Type, info) && info.AddMethod is { IsPublic: true } && info.RemoveMethod is { IsPublic: true })
             {
@@ -368,10 +369,4 @@ internal sealed class TypeBinding
         member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true };
 
     private static long ToInteger(object raw) => raw is ulong unsigned ? unchecked((long)unsigned) : Convert.ToInt64(raw, System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>For tests and diagnostics: every name a script can read on instances.</summary>
-    public IEnumerable<string> InstanceNames => Methods.Keys.Concat(Getters.Keys);
-
-    internal static bool IsCollection(Type type) => type.IsArray || typeof(IList).IsAssignableFrom(type) ||
-        type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
 }

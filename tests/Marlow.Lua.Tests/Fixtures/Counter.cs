@@ -93,8 +93,29 @@ internal sealed class PrivateCounter : Counter
 {
 }
 
+public interface INamed
+{
+    string Name { get; }
+}
+
+public interface ILabelled : INamed
+{
+    string Label();
+}
+
+internal sealed class Labelled : ILabelled
+{
+    public string Name => "labelled";
+
+    public string Label() => "label of " + Name;
+
+    public string NotOnTheInterface() => "hidden";
+}
+
 public static class CounterFactory
 {
+    public static ILabelled MakeLabelled() => new Labelled();
+
     public static Counter MakePrivate() => new PrivateCounter { Name = "private" };
 
     public static object MakeOpaque() => new System.Text.StringBuilder("opaque");

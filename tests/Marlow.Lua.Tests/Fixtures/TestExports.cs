@@ -15,6 +15,7 @@ public static class TestExports
             .Register(typeof(Counter), ["Hidden"])
             .Register(typeof(Counter.Part))
             .Register(typeof(Tags))
+            .Register(typeof(ILabelled))
             .Register(typeof(SpecialCounter))
             .Register(typeof(CounterFactory))
             .Register(typeof(Vec2))
