@@ -146,9 +146,12 @@ public static class LuaBoundary
         return ArmMarker(state);
     }
 
-    /// <summary>The error text for a host exception as scripts see it.</summary>
+    /// <summary>
+    /// The error text for a host exception as scripts see it: Lua errors (raised on purpose, or coming back
+    /// from a Lua call) keep their message; other exceptions are prefixed with their type.
+    /// </summary>
     public static string MessageOf(Exception error) =>
-        error is LuaRuntimeException ? error.Message : $"{error.GetType().Name}: {error.Message}";
+        error is LuaRuntimeException or LuaScriptException ? error.Message : $"{error.GetType().Name}: {error.Message}";
 
     private static unsafe int ArmMarker(IntPtr state)
     {
