@@ -119,7 +119,7 @@ public class HostObjectTests : LuaTestBase
     [Fact]
     public void NestedTypesAreReachedThroughTheirDeclaringClass()
     {
-        Assert.Equal(new object?[] { 3L, true }, Lua.DoString("return Host.Counter.Part().Size, Host.Part == nil"));
+        Assert.Equal(new object?[] { 3L, true }, Lua.DoString("return Host.Counter.Gear().Size, Host.Gear == nil"));
     }
 
     [Theory]

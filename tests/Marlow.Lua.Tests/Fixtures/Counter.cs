@@ -59,7 +59,7 @@ public class Counter
 
     public override string ToString() => $"Counter({Name}={Value})";
 
-    public sealed class Part
+    public sealed class Gear
     {
         public int Size { get; set; } = 3;
     }

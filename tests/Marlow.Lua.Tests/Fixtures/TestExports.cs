@@ -13,7 +13,7 @@ public static class TestExports
         var exports = new HostExports()
             .Register(typeof(Calc))
             .Register(typeof(Counter), ["Hidden"])
-            .Register(typeof(Counter.Part))
+            .Register(typeof(Counter.Gear))
             .Register(typeof(Tags))
             .Register(typeof(ILabelled))
             .Register(typeof(SpecialCounter))
