@@ -54,6 +54,18 @@ public sealed partial class WebRequestManager : Behaviour
     public void PostForm(string url, Dictionary<string, string> formFields, Action<HttpRequest>? callback, Dictionary<string, string>? header = null) =>
         StartRoutine(_PostForm(url, formFields, callback, header));
 
+    /// <summary>POST of the JSON envelope (<see cref="SendObject"/>), encrypted when <see cref="GameConfig.MessageEncryp"/> is on.</summary>
+    public void PostJson(string url, string json, Action<HttpRequest>? callback, Dictionary<string, string>? header = null, int timeout = DefaultTimeout) =>
+        StartRoutine(_PostJson(url, json, callback, header, timeout));
+
+    /// <summary>PUT of the JSON envelope, as <see cref="PostJson"/>.</summary>
+    public void PutJson(string url, string json, Action<HttpRequest>? callback, Dictionary<string, string>? header = null, int timeout = DefaultTimeout) =>
+        StartRoutine(_PutJson(url, json, callback, header, timeout));
+
+    /// <summary>DELETE carrying the JSON envelope as its body, as <see cref="PostJson"/>.</summary>
+    public void DeleteJson(string url, string json, Action<HttpRequest>? callback, Dictionary<string, string>? header = null, int timeout = DefaultTimeout) =>
+        StartRoutine(_DeleteJson(url, json, callback, header, timeout));
+
     /// <summary>GET with the body kept in memory; the callback is required.</summary>
     public void GetTextAsset(string url, Action<HttpRequest> callback, int timeout = DefaultTimeout) =>
         StartRoutine(_GetTextAsset(url, callback, timeout));
@@ -72,6 +84,21 @@ public sealed partial class WebRequestManager : Behaviour
     public IEnumerator _PostForm(string url, Dictionary<string, string> formFields, Action<HttpRequest>? callback, Dictionary<string, string>? header = null)
     {
         yield return Send(HttpRequest.Post(url, formFields), DefaultTimeout, header, callback);
+    }
+
+    public IEnumerator _PostJson(string url, string json, Action<HttpRequest>? callback, Dictionary<string, string>? header = null, int timeout = DefaultTimeout)
+    {
+        yield return SendJson("POST", url, json, GameConfig.MessageEncryp, null, callback, header, timeout);
+    }
+
+    public IEnumerator _PutJson(string url, string json, Action<HttpRequest>? callback, Dictionary<string, string>? header = null, int timeout = DefaultTimeout)
+    {
+        yield return SendJson("PUT", url, json, GameConfig.MessageEncryp, null, callback, header, timeout);
+    }
+
+    public IEnumerator _DeleteJson(string url, string json, Action<HttpRequest>? callback, Dictionary<string, string>? header = null, int timeout = DefaultTimeout)
+    {
+        yield return SendJson("DELETE", url, json, GameConfig.MessageEncryp, null, callback, header, timeout);
     }
 
     public IEnumerator _GetTextAsset(string url, Action<HttpRequest> callback, int timeout = DefaultTimeout)
@@ -95,12 +122,15 @@ public sealed partial class WebRequestManager : Behaviour
         }
     }
 
-    /// <summary>The JSON request routine behind PostJson, PutJson and DeleteJson: the envelope as the raw body.</summary>
-    internal static IEnumerator SendJson(string method, string url, string json, bool encrypt, string key,
+    /// <summary>
+    /// The JSON request routine behind PostJson, PutJson and DeleteJson: the envelope as the raw body. Without
+    /// a <paramref name="key"/> an encrypted envelope uses the payload key of the settings.
+    /// </summary>
+    internal static IEnumerator SendJson(string method, string url, string json, bool encrypt, string? key,
         Action<HttpRequest>? callback, Dictionary<string, string>? header, int timeout)
     {
         LogRequestStart(url);
-        var body = SendObject.Wrap(json, encrypt, key).ToBody();
+        var body = SendObject.Wrap(json, encrypt, encrypt ? key ?? XXTEA.XXTEA_KEY : "").ToBody();
         var request = method switch
         {
             "POST" => HttpRequest.Post(url, body, null),

@@ -43,6 +43,9 @@ public partial class MainGame : Behaviour
 
     public bool isConnectNetWork;
 
+    /// <summary>The server selection; 0 (the code's default) selects no URL, so the start scene sets it.</summary>
+    public NetType netType;
+
     public bool useLuaABMode;
 
     public bool useResABMode;
@@ -57,9 +60,15 @@ public partial class MainGame : Behaviour
         GameEvent.RegisterEvent(OwnerName, GameEventType.Weihu_finish, CheckGameStatus);
         HttpTransport.MaxConnectionsPerHost = ConnectionLimit;
         Application.ConnectionLimitPerHost = ConnectionLimit;
-        EngineTime.TargetFrameRate = 60;
+        EngineTime.TargetFrameRate = AppConfig.GameFrameRate;
         Screen.SleepTimeout = Screen.NeverSleep;
         ApplySettingOverrides(Settings.Current);
+        GameConfig.serverNetType = netType;
+        AppConfig.LuaBundleMode = useLuaABMode;
+        AppConfig.ResBundleMode = useResABMode;
+        AppConfig.isConnectNetWork = isConnectNetWork;
+        AppConfig.isResUpdate = isResUpdate;
+        AppConfig.isOpenLogin = isOpenLogin;
         BootLinks.Run(BootLinks.InitTextTable, "Multiple.InitValueDic");
         GameManager.Instance.Init();
         AnalyticsBoot.Start(Settings.Current, new GameEventAnalyticsEvents());
@@ -134,7 +143,7 @@ public partial class MainGame : Behaviour
             return;
         }
 
-        var url = LoginConfigUrl;
+        var url = GameConfig.requstUrl;
         Log.Info("HttpPost: " + url);
         manager.StartRoutine(manager._GetTextAsset(url, HttpPostRequest, ConfigRequestTimeout));
     }
@@ -170,13 +179,23 @@ public partial class MainGame : Behaviour
     /// <summary>"shell.boot.&lt;field&gt;" settings win over the values the start scene gave.</summary>
     private void ApplySettingOverrides(Settings settings)
     {
+        var selection = settings.GetString(SettingsPrefix + nameof(netType)).Trim();
+        if (selection.Length > 0)
+        {
+            if (Enum.TryParse<NetType>(selection, ignoreCase: false, out var parsed))
+            {
+                netType = parsed;
+            }
+            else
+            {
+                Log.Warning($"{SettingsPrefix}{nameof(netType)} '{selection}' is not a server selection (a NetType name or number); keeping {netType}");
+            }
+        }
+
         isConnectNetWork = settings.GetBool(SettingsPrefix + nameof(isConnectNetWork), isConnectNetWork);
         useLuaABMode = settings.GetBool(SettingsPrefix + nameof(useLuaABMode), useLuaABMode);
         useResABMode = settings.GetBool(SettingsPrefix + nameof(useResABMode), useResABMode);
         isResUpdate = settings.GetBool(SettingsPrefix + nameof(isResUpdate), isResUpdate);
         isOpenLogin = settings.GetBool(SettingsPrefix + nameof(isOpenLogin), isOpenLogin);
     }
-
-    // Until the game settings are in, the desktop's configuration address comes straight from the settings.
-    private static string LoginConfigUrl => Settings.Current.GetString("shell.loginConfigUrl");
 }

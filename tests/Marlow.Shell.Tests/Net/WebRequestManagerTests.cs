@@ -11,6 +11,7 @@ namespace Marlow.Shell.Tests.Net;
 [Collection(ShellWorldCollection.Name)]
 public sealed partial class WebRequestManagerTests : IAsyncLifetime
 {
+    // The payload key the test world's settings give.
     private const string Key = "mLw";
 
     private LocalWebServer _server = null!;
@@ -45,7 +46,8 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
     public void JsonRequestsSetTheCallersHeadersAloneOrElseTheJsonContentType(
         string method, Dictionary<string, string>? headers, string? contentType, string? trace)
     {
-        var done = Run(callback => WebRequestManager.SendJson(method, _server.Url("/echo"), "{}", false, Key, callback, headers, 10));
+        GameConfig.MessageEncryp = false;
+        var done = Run(callback => JsonRoutine(method, "{}", callback, headers));
 
         var seen = Assert.Single(_server.RequestsTo("/echo"));
         Assert.Equal(method, seen.Method);
@@ -62,7 +64,8 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
     public void ThePlainEnvelopeIsTheCompactJsonOfIsEncryptAndTheEscapedText(string method)
     {
         const string json = "{\"name\":\"小明\",\"note\":\"a\\\\b\"}\n";
-        Run(callback => WebRequestManager.SendJson(method, _server.Url("/echo"), json, false, Key, callback, null, 10));
+        GameConfig.MessageEncryp = false;
+        Run(callback => JsonRoutine(method, json, callback, null));
 
         var body = Assert.Single(_server.RequestsTo("/echo")).BodyText;
         Assert.Equal("{\"isEncrypt\":0,\"data\":\"{\\\"name\\\":\\\"小明\\\",\\\"note\\\":\\\"a\\\\\\\\b\\\"}\\n\"}", body);
@@ -74,7 +77,8 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
     [InlineData("{\"user\":\"abcdefgh\",\"n\":123456}")] // 32 characters
     public void TheEncryptedEnvelopeCarriesTheCipherTextOfUpTo32CharactersAs64HexDigits(string json)
     {
-        Run(callback => WebRequestManager.SendJson("POST", _server.Url("/echo"), json, true, Key, callback, null, 10));
+        Assert.True(GameConfig.MessageEncryp);
+        Run(callback => JsonRoutine("POST", json, callback, null));
 
         var body = Assert.Single(_server.RequestsTo("/echo")).BodyText;
         var expected = ReferenceXxtea.Encrypt(json, Key);
@@ -155,6 +159,17 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
 
         Assert.True(seen!.DownloadHandler!.IsDisposed);
         Assert.Contains(_world.Logged, e => e.Level == LogLevel.Exception && e.Message.Contains("callback broke", StringComparison.Ordinal));
+    }
+
+    private System.Collections.IEnumerator JsonRoutine(string method, string json, Action<HttpRequest> callback, Dictionary<string, string>? headers)
+    {
+        var url = _server.Url("/echo");
+        return method switch
+        {
+            "POST" => _manager._PostJson(url, json, callback, headers),
+            "PUT" => _manager._PutJson(url, json, callback, headers),
+            _ => _manager._DeleteJson(url, json, callback, headers),
+        };
     }
 
     private HttpRequest Run(Func<Action<HttpRequest>, System.Collections.IEnumerator> routine)

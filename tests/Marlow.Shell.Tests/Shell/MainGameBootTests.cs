@@ -52,6 +52,31 @@ public sealed class MainGameBootTests : IAsyncLifetime
         Assert.Empty(GameEvent.Bus.OwnersOf((int)GameEventType.Weihu_finish));
     }
 
+    [Theory]
+    [InlineData("{}", 0, false, false, false, true, true)] // the component's own defaults
+    [InlineData("""{ "netType": "net_Official", "useLuaABMode": true, "useResABMode": true, "isConnectNetWork": true, "isResUpdate": false, "isOpenLogin": false }""",
+        5, true, true, true, false, false)]
+    [InlineData("""{ "netType": 3, "isResUpdate": "false" }""", 3, false, false, false, false, true)]
+    [InlineData("""{ "netType": "net_Nowhere" }""", 0, false, false, false, true, true)] // not a selection: kept, with a warning
+    public void TheBootSettingsWinOverTheComponentsAndAreCopiedIntoTheAppAndGameSettings(
+        string boot, int netType, bool luaBundles, bool resBundles, bool connect, bool resUpdate, bool openLogin)
+    {
+        _world.Dispose();
+        _world = new ShellWorld($$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}", "boot": {{boot}} } }""");
+        AppConfig.isOpenLogin = !openLogin;
+        AppConfig.isResUpdate = !resUpdate;
+
+        var main = new SceneObject("Boot").AddComponent<MainGame>();
+
+        Assert.Equal((MainGame.NetType)netType, main.netType);
+        Assert.Equal((MainGame.NetType)netType, GameConfig.serverNetType);
+        Assert.Equal(
+            (luaBundles, resBundles, connect, resUpdate, openLogin),
+            (AppConfig.LuaBundleMode, AppConfig.ResBundleMode, AppConfig.isConnectNetWork, AppConfig.isResUpdate, AppConfig.isOpenLogin));
+        Assert.Equal(resUpdate, main.isResUpdate);
+        Assert.Equal(boot.Contains("net_Nowhere", StringComparison.Ordinal), _world.Lines(LogLevel.Warning).Any(l => l.Contains("net_Nowhere", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void WeihuFinishReEntersTheGateDecision()
     {

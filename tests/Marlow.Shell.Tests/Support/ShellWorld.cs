@@ -32,11 +32,7 @@ internal sealed class ShellWorld : IDisposable
             ["{ \"engine\": { \"dataDirectory\": " + data + " }, \"shell\": { \"net\": { \"payloadKey\": \"mLw\" } } }", .. settingsLayers]);
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost();
-        GameManager.ForgetInstance();
-        BootLinks.Clear();
-        GameEvent.RemoveEvent(null);
-        ADSDK.Reset(new LocalStorage());
-        AnalyticsBoot.Reset();
+        ResetShell();
         _capture = entry =>
         {
             lock (_logged)
@@ -73,15 +69,22 @@ internal sealed class ShellWorld : IDisposable
         }
     }
 
+    private static void ResetShell()
+    {
+        GameManager.ForgetInstance();
+        BootLinks.Clear();
+        GameEvent.RemoveEvent(null);
+        AppConfig.Reset();
+        GameConfig.Reset();
+        ADSDK.Reset(new LocalStorage());
+        AnalyticsBoot.Reset();
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         Log.MessageReceived -= _capture;
-        GameManager.ForgetInstance();
-        BootLinks.Clear();
-        GameEvent.RemoveEvent(null);
-        ADSDK.Reset(new LocalStorage());
-        AnalyticsBoot.Reset();
+        ResetShell();
         Preferences.Close();
         Settings.Current = _previousSettings;
         try
