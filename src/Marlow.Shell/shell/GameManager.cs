@@ -25,13 +25,14 @@ public sealed class GameManager : Singleton<GameManager>
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
 
     /// <summary>
-    /// Leaves a set <paramref name="objMar"/> alone; otherwise takes the active scene object named
-    /// <paramref name="marName"/> as it is, or makes a new empty one that survives scene changes.
+    /// Leaves a live <paramref name="objMar"/> alone; otherwise takes the active scene object named
+    /// <paramref name="marName"/> as it is, or makes a new empty one that survives scene changes. A destroyed
+    /// object counts as none, so a host that starts a fresh world gets a fresh manager object.
     /// </summary>
     public void InitManager(string marName, ref SceneObject? objMar)
     {
         ArgumentNullException.ThrowIfNull(marName);
-        if (objMar != null)
+        if (EngineObject.IsAlive(objMar))
         {
             return;
         }
@@ -48,7 +49,8 @@ public sealed class GameManager : Singleton<GameManager>
     public T AddOnecComponent<T>()
         where T : Component
     {
-        var owner = _gameMar ?? throw new InvalidOperationException($"the \"{gameMarName}\" object is missing");
+        InitManager(gameMarName, ref _gameMar);
+        var owner = _gameMar!;
         return owner.GetComponent<T>() ?? owner.AddComponent<T>();
     }
 

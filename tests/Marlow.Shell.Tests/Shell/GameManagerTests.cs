@@ -62,6 +62,21 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedManagerObjectIsReplacedByAFreshOneAtTheNextInit()
+    {
+        GameManager.Instance.Init();
+        var first = GameManager.Instance.gameManager!;
+        EngineObject.DestroyImmediate(first);
+
+        GameManager.Instance.Init();
+
+        var second = GameManager.Instance.gameManager!;
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        Assert.Same(second.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
+    }
+
+    [Fact]
     public void AddOnecComponentReturnsTheComponentAlreadyThere()
     {
         var first = GameManager.Instance.AddOnecComponent<WebRequestManager>();
