@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Marlow.Engine.Configuration;
+using Marlow.Shell;
 
 namespace Marlow.Tools.Packing;
 
@@ -46,7 +47,7 @@ public static class PackCommand
         PackOptions options;
         try
         {
-            var settings = Settings.Current.Has("shell") ? Settings.FromJson(Settings.Current.ToJson()) : Settings.Load();
+            var settings = Settings.Current.Has(ShellSettings.EncryptKey) ? Settings.FromJson(Settings.Current.ToJson()) : Settings.Load();
             foreach (var assignment in sets)
             {
                 settings.Apply(assignment);
