@@ -218,13 +218,13 @@ public sealed class LoadConfigFilesTests
     public void FileListLinesWithoutThreeFieldsAreSkippedAndALaterLineReplacesAnEarlierOne()
     {
         using var fx = new ManifestFixture();
-        fx.Store("files.txt", "/Android/a.asset3d|A\n/Android/b.asset3d|B1|1\r\n\n/Android/b.asset3d|B2|2|extra\n");
+        fx.Store("files.txt", "/Android/a.asset3d|A\n/Android/b.asset3d|B1|1\r\n\r\n\n/Android/b.asset3d|B2|2|extra\n");
         using var log = new LogLines();
 
         LoadConfigFiles.Init();
 
         Assert.Null(LoadConfigFiles.GetFileItem("a.asset3d"));
-        Assert.Contains(log.Errors, e => e.Contains("\"/Android/a.asset3d|A\"", StringComparison.Ordinal));
+        Assert.Equal("files.txt: entry \"/Android/a.asset3d|A\" rejected: it needs three fields separated by \"|\"", Assert.Single(log.Errors));
         Assert.Equal(("B2", 2L), (LoadConfigFiles.GetFileItem("b.asset3d")!.md5, LoadConfigFiles.GetFileItem("b.asset3d")!.fileSize));
         Assert.Equal(2, LoadConfigFiles.updateFilesTxt.Count);
         Assert.Equal(1, LoadConfigFiles.updateFilesTxt[0].fileSize);
