@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 
@@ -10,6 +11,18 @@ namespace Marlow.Shell.Device;
 /// </summary>
 public static class StepReport
 {
+    /// <summary>
+    /// The report URL for one step: <paramref name="recodeUrl"/> + "?stepId=" + step + "&amp;uuid=" + … +
+    /// "&amp;appVer=" + … + "&amp;os=" + …. The values are escaped for a query, which leaves ordinary ones
+    /// (a UUID, "1.0.3", "Android") as they are.
+    /// </summary>
+    public static string Url(string recodeUrl, int stepId, string uuid, string appVer, string os)
+    {
+        ArgumentNullException.ThrowIfNull(recodeUrl);
+        return recodeUrl + "?stepId=" + stepId.ToString(CultureInfo.InvariantCulture) + "&uuid=" + Escape(uuid) +
+               "&appVer=" + Escape(appVer) + "&os=" + Escape(os);
+    }
+
     /// <summary>The routine that sends the report to <paramref name="url"/> and logs how it ended.</summary>
     public static IEnumerator Send(string url)
     {
@@ -39,6 +52,8 @@ public static class StepReport
             }
         }
     }
+
+    private static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
 
     private static string AfterLastSlash(string url) => url[(url.LastIndexOf('/') + 1)..];
 }
