@@ -32,6 +32,19 @@ public static class NativeMessages
 
     public static bool IsKnown(string name) => Handlers.ContainsKey(name);
 
+    /// <summary>
+    /// A development console line "Name text…" (the text may be empty or hold spaces) handed to
+    /// <see cref="DeviceInteract.DeliverNativeMessage"/>; false when the line names no native message.
+    /// </summary>
+    public static bool DeliverConsoleLine(string line)
+    {
+        var trimmed = (line ?? "").TrimStart();
+        var cut = trimmed.IndexOf(' ');
+        return cut < 0
+            ? DeviceInteract.DeliverNativeMessage(trimmed.TrimEnd(), "")
+            : DeviceInteract.DeliverNativeMessage(trimmed[..cut], trimmed[(cut + 1)..]);
+    }
+
     /// <summary>Runs the handler of <paramref name="name"/> on <paramref name="target"/>; false for an unknown name.</summary>
     internal static bool Dispatch(DeviceInteract target, string name, string text)
     {

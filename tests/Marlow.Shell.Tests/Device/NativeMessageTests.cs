@@ -74,6 +74,31 @@ public sealed class NativeMessageTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{name}\""));
     }
 
+    [Theory]
+    [InlineData("LoginSuccess {\"uid\": 7}", "{\"uid\": 7}")]
+    [InlineData("  LoginSuccess", "")]
+    [InlineData("LoginSuccess ", "")]
+    [InlineData("LoginSuccess two  words ", "two  words ")]
+    public void A_console_line_names_the_message_and_carries_the_rest_as_its_text(string line, string text)
+    {
+        _world.RegisterRecordingDelegate();
+
+        Assert.True(NativeMessages.DeliverConsoleLine(line));
+
+        Assert.Equal([(3, text)], _world.DelegateCalls);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("login success")]
+    public void A_console_line_without_a_message_name_is_refused(string line)
+    {
+        _world.RegisterRecordingDelegate();
+
+        Assert.False(NativeMessages.DeliverConsoleLine(line));
+        Assert.Empty(_world.DelegateCalls);
+    }
+
     [Fact]
     public void A_missing_text_arrives_as_an_empty_text()
     {
