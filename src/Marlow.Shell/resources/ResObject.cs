@@ -71,7 +71,7 @@ public sealed class ResObject
         var wanted = BeforeFirstDot(string.Format(fullpath, Folder, name, extension).ToLowerInvariant());
         foreach (var assetName in assetNames)
         {
-            if (BeforeFirstDot(assetName) == wanted)
+            if (StemEquals(assetName, wanted))
             {
                 return Load(bundle, assetName, typeof(Asset));
             }
@@ -114,6 +114,14 @@ public sealed class ResObject
     {
         var cut = bundleName.IndexOf('_');
         return cut < 0 ? bundleName : bundleName[..cut];
+    }
+
+    // The walk runs over every name of the bundle; comparing spans keeps it free of allocations.
+    private static bool StemEquals(string assetName, string stem)
+    {
+        var dot = assetName.IndexOf('.');
+        var assetStem = dot < 0 ? assetName.AsSpan() : assetName.AsSpan(0, dot);
+        return assetStem.SequenceEqual(stem);
     }
 
     private static string BeforeFirstDot(string text)
