@@ -12,11 +12,10 @@ public static class PlayerActivity
     private static IJavaBridge? _current;
 
     /// <summary>The host activity; never null.</summary>
-    public static IJavaBridge Current
-    {
-        get => Volatile.Read(ref _current) ?? Unbound.Instance;
-        set => Volatile.Write(ref _current, value);
-    }
+    public static IJavaBridge Current => Volatile.Read(ref _current) ?? Unbound.Instance;
+
+    /// <summary>Binds the host activity (null unbinds it).</summary>
+    public static void Bind(IJavaBridge? activity) => Volatile.Write(ref _current, activity);
 
     private sealed class Unbound : IJavaBridge
     {

@@ -42,7 +42,7 @@ public sealed class DeviceUtilTests
         var previous = PlayerActivity.Current;
         try
         {
-            PlayerActivity.Current = null!;
+            PlayerActivity.Bind(null);
             using var log = new LogCapture();
 
             new AndroidDevice().SDKGoogleLogin();
@@ -51,7 +51,7 @@ public sealed class DeviceUtilTests
         }
         finally
         {
-            PlayerActivity.Current = previous;
+            PlayerActivity.Bind(previous);
         }
     }
 
