@@ -65,6 +65,15 @@ public sealed class DeviceInteract : Behaviour
     /// <summary>Sends a step report to <paramref name="url"/> in a routine; the outcome is only logged.</summary>
     public void SDKRecord(string url) => StartRoutine(StepReport.Send(url));
 
+    /// <summary>Sends start-up step <paramref name="stepId"/> when the chosen server record has a report URL.</summary>
+    public void SendStartStep(int stepId)
+    {
+        if (StepReport.StartStepUrl(stepId) is { } url)
+        {
+            SDKRecord(url);
+        }
+    }
+
     public void SwitchAccountSuccess(string text) => CallDelegate((int)SdkType.switchAccountSuccess, text);
 
     public void BindAccountSuccess(string text) => CallDelegate((int)SdkType.bindAccountSuccess, text);
@@ -129,6 +138,8 @@ public sealed class DeviceInteract : Behaviour
         if (Instance == null)
         {
             _instance = this;
+            BootLinks.RequestDeviceIdentifier = static () => DeviceUtil.Instance.SDKRequestIDEA();
+            BootLinks.ReportStartStep = static step => Instance?.SendStartStep(step);
         }
     }
 

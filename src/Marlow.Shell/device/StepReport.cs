@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 
@@ -21,6 +22,19 @@ public static class StepReport
         ArgumentNullException.ThrowIfNull(recodeUrl);
         return recodeUrl + "?stepId=" + stepId.ToString(CultureInfo.InvariantCulture) + "&uuid=" + Escape(uuid) +
                "&appVer=" + Escape(appVer) + "&os=" + Escape(os);
+    }
+
+    /// <summary>
+    /// The URL of start-up step <paramref name="stepId"/> for the chosen server record: its "recodeUrl" with this
+    /// installation's identifier, the application's version and the platform folder; null when the record has
+    /// no report URL (nothing is sent then).
+    /// </summary>
+    public static string? StartStepUrl(int stepId)
+    {
+        var recodeUrl = GameConfig.loginVersionData?.recodeUrl;
+        return string.IsNullOrEmpty(recodeUrl)
+            ? null
+            : Url(recodeUrl, stepId, DeviceUtil.Instance.SDKGetMacAddress(), Application.Version, AppConfig.OsDir);
     }
 
     /// <summary>The routine that sends the report to <paramref name="url"/> and logs how it ended.</summary>

@@ -66,6 +66,7 @@ public sealed class DeviceFixture : IDisposable
     public void Dispose()
     {
         GameEvent.RemoveEvent(Owner);
+        BootLinks.Clear();
         Host.Dispose();
         DeviceUtil.Replace(new WinDevice());
         Store.Dispose();

@@ -5,7 +5,7 @@ using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Device;
 
-[Collection(ShellWorld.Name)]
+[Collection(ShellWorldCollection.Name)]
 public sealed class DialogAndActionTests : IDisposable
 {
     private readonly DeviceFixture _world = new();

@@ -6,7 +6,7 @@ using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorld.Name)]
+[Collection(ShellWorldCollection.Name)]
 public sealed class CollectionTests : IDisposable
 {
     private static readonly string[] SceneKeys = ["fish_a.asset3d", "fish_b.asset3d", "slot_a.asset3d", "card_x.asset3d"];

@@ -4,7 +4,7 @@ using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorld.Name)]
+[Collection(ShellWorldCollection.Name)]
 public sealed class SourceRuleTests : IDisposable
 {
     private readonly ResourceFixture _world = new();

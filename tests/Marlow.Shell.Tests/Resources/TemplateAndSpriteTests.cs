@@ -7,7 +7,7 @@ using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorld.Name)]
+[Collection(ShellWorldCollection.Name)]
 public sealed class TemplateAndSpriteTests : IDisposable
 {
     private readonly ResourceFixture _world = new();
