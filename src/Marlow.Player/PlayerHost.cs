@@ -9,13 +9,18 @@ using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Timing;
+using Marlow.Player.Embedded;
+using Marlow.Shell;
+using System.Text.Json.Nodes;
 
 namespace Marlow.Player;
 
 /// <summary>
 /// The desktop player: loads the settings, opens the window (or runs headless), loads the start scene
 /// "MainGame" from the built-in resources, whose boot component starts the shell, and runs frames until the
-/// window closes, the game quits or the frame budget given on the command line is spent.
+/// window closes, the game quits or the frame budget given on the command line is spent. Without a
+/// configuration server named (--server URL or the setting "player.server") it first packs the demo and
+/// starts the development server in this process, and points the settings at it.
 /// Exit codes: 0 done, 1 bad arguments or start-up failure, 2 no display to open a window on.
 /// </summary>
 internal static class PlayerHost
@@ -24,20 +29,15 @@ internal static class PlayerHost
 
     private static readonly RenderColor Background = new(0, 0, 0);
 
-    public static int Run(string[] args) =>
-        Run(args, OpenBackend, Console.Error);
+    public static int Run(PlayerOptions options) =>
+        Run(options, OpenBackend, Console.Error);
 
-    /// <summary>Runs the player with the given way of opening the drawing surface (tests pass their own).</summary>
-    internal static int Run(IReadOnlyList<string> args, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors)
+    /// <summary>
+    /// Runs the player with the given way of opening the drawing surface (tests pass their own);
+    /// <paramref name="serverStarted"/> sees the embedded server once it listens, before the first frame.
+    /// </summary>
+    internal static int Run(PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, Action<EmbeddedServer>? serverStarted = null)
     {
-        var options = PlayerOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            errors.WriteLine($"marlow: {error}");
-            errors.WriteLine(PlayerOptions.Usage);
-            return 1;
-        }
-
         Settings settings;
         try
         {
@@ -52,6 +52,48 @@ internal static class PlayerHost
         Settings.Current = settings;
         LogFile.StartDefault();
 
+        EmbeddedServer? embedded = null;
+        var serverUrl = options.Server ?? PlayerSettings.ServerUrl(settings);
+        try
+        {
+            if (serverUrl == null)
+            {
+                embedded = EmbeddedServer.StartAsync(settings, new LogLineWriter("pack: ")).GetAwaiter().GetResult();
+                serverStarted?.Invoke(embedded);
+            }
+            else
+            {
+                Log.Info($"player: configuration server {serverUrl}; no embedded server");
+            }
+
+            // A fresh settings object, so that the paths computed from the first one are computed again.
+            settings = LoadSettings(options);
+            if (embedded != null)
+            {
+                embedded.PointSettingsAtIt(settings);
+            }
+            else
+            {
+                settings.Set(ShellSettings.LoginConfigUrl, JsonValue.Create(serverUrl));
+            }
+
+            Settings.Current = settings;
+            return RunWithSettings(settings, options, openBackend, errors);
+        }
+        catch (EmbeddedServerException e)
+        {
+            Log.Error("player: " + e.Message);
+            errors.WriteLine($"marlow: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors)
+    {
         IRenderBackend backend;
         try
         {

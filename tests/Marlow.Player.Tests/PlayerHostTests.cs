@@ -54,9 +54,7 @@ public sealed class PlayerHostTests : IDisposable
         int code;
         try
         {
-            code = PlayerHost.Run(
-                ["--headless", "--frames", "100", "--set", "engine.dataDirectory=" + _data, "--set", "shell.loginConfigUrl=" + url],
-                Headless, TextWriter.Null);
+            code = PlayerHost.Run(new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data], url), Headless, TextWriter.Null);
         }
         finally
         {
@@ -105,30 +103,14 @@ public sealed class PlayerHostTests : IDisposable
     {
         var errors = new StringWriter();
 
-        var code = PlayerHost.Run(["--set", "engine.dataDirectory=" + _data], (_, _) => throw new DisplayUnavailableException("no display to open a window on"), errors);
+        var code = PlayerHost.Run(
+            new PlayerOptions(false, null, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain"),
+            (_, _) => throw new DisplayUnavailableException("no display to open a window on"),
+            errors);
 
         Assert.Equal(2, code);
         Assert.Contains("no display to open a window on", errors.ToString());
         Assert.Contains("--headless", errors.ToString());
-    }
-
-    [Theory]
-    [InlineData("--frames 0")]
-    [InlineData("--frames")]
-    [InlineData("--set nokey")]
-    [InlineData("--settings /nonexistent/marlow.settings.json")]
-    [InlineData("--window")]
-    public void BadArgumentsEndWithCodeOneBeforeAnythingOpens(string args)
-    {
-        var opened = false;
-        var code = PlayerHost.Run(args.Split(' '), (_, _) =>
-        {
-            opened = true;
-            return new HeadlessRenderBackend(8, 8);
-        }, TextWriter.Null);
-
-        Assert.Equal(1, code);
-        Assert.False(opened);
     }
 
     private static IRenderBackend Headless(Settings settings, bool headless)

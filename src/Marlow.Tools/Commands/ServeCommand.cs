@@ -6,7 +6,7 @@ using Marlow.Tools.Server;
 namespace Marlow.Tools.Commands;
 
 /// <summary>"serve": runs the development server until interrupted.</summary>
-internal static class ServeCommand
+public static class ServeCommand
 {
     public static Command Create()
     {
