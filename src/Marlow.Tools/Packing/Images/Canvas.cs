@@ -135,14 +135,14 @@ internal sealed class Canvas
         }
     }
 
-    /// <summary>Small dots scattered by a fixed seed (stars in a sky, grass tufts).</summary>
-    public void Speckle(int count, float minRadius, float maxRadius, Rgba colour, int seed)
+    /// <summary>Small dots scattered by a fixed seed over an area (stars in a sky, grass tufts).</summary>
+    public void Speckle(int count, float minRadius, float maxRadius, Rgba colour, int seed, (float X, float Y, float W, float H) area)
     {
         var random = new Random(seed);
         for (var i = 0; i < count; i++)
         {
-            var x = (float)random.NextDouble() * Width;
-            var y = (float)random.NextDouble() * Height;
+            var x = area.X + (float)random.NextDouble() * area.W;
+            var y = area.Y + (float)random.NextDouble() * area.H;
             var r = minRadius + (float)random.NextDouble() * (maxRadius - minRadius);
             var alpha = 0.35f + (float)random.NextDouble() * 0.65f;
             Circle(x, y, r, colour with { A = colour.A * alpha }, default, 0);

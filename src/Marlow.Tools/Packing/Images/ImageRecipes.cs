@@ -149,7 +149,12 @@ internal static class ImageRecipes
                 canvas.Checker((int)cell[0], pair[0], pair[1]);
                 break;
             case "speckle" when Numbers(shape["speckle"], 3, where, problems) is { } speckle:
-                canvas.Speckle((int)speckle[0], speckle[1], speckle[2], Colour("fill", white), (int)Number("seed", 1));
+                var area = shape["area"] is null ? [0, 0, canvas.Width, canvas.Height] : Numbers(shape["area"], 4, where, problems);
+                if (area != null)
+                {
+                    canvas.Speckle((int)speckle[0], speckle[1], speckle[2], Colour("fill", white), (int)Number("seed", 1), (area[0], area[1], area[2], area[3]));
+                }
+
                 break;
             case "rect" when Numbers(shape["rect"], 4, where, problems) is { } r:
                 var fill = Colour("fill", white);
