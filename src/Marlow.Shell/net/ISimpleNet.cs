@@ -25,4 +25,7 @@ public interface ISimpleNet
 
     /// <summary>Queues a received packet; any thread.</summary>
     void AddReceivePackage(NetPacket packet);
+
+    /// <summary>Queues the packets of one received chunk, in order, at once; any thread.</summary>
+    void AddReceivePackages(IReadOnlyList<NetPacket> packets);
 }

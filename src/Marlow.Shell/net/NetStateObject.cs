@@ -15,6 +15,7 @@ public sealed class NetStateObject
         maxpacksize = Math.Max(receiveBufferSize, NetPacketParser.MinChunkSize);
         buffer = new byte[maxpacksize];
         parser = NetPacketParser.ForChunkSize(maxpacksize);
+        Collect = Received.Add;
         ReceiveArgs = new SocketAsyncEventArgs { UserToken = this };
         ReceiveArgs.SetBuffer(buffer, 0, buffer.Length);
     }
@@ -35,6 +36,11 @@ public sealed class NetStateObject
     public NetPacket? packet => parser.packet;
 
     internal SocketAsyncEventArgs ReceiveArgs { get; }
+
+    /// <summary>The packets one chunk completed, handed on together.</summary>
+    internal List<NetPacket> Received { get; } = new();
+
+    internal Action<NetPacket> Collect { get; }
 
     /// <summary>Frees the receive operation once no receive is pending on it.</summary>
     internal void Release() => ReceiveArgs.Dispose();

@@ -21,7 +21,6 @@ public sealed class NetTcpClient
     private readonly ISimpleNet _owner;
     private readonly INetReachability _reachability;
     private readonly object _gate = new();
-    private readonly Action<NetPacket> _deliver;
     private readonly EventHandler<SocketAsyncEventArgs> _onConnectCompleted;
     private readonly EventHandler<SocketAsyncEventArgs> _onReceiveCompleted;
 
@@ -34,7 +33,6 @@ public sealed class NetTcpClient
     {
         _owner = owner ?? throw new ArgumentNullException(nameof(owner));
         _reachability = reachability ?? throw new ArgumentNullException(nameof(reachability));
-        _deliver = owner.AddReceivePackage;
         _onConnectCompleted = (_, args) => OnConnected(args);
         _onReceiveCompleted = (_, args) => OnReceiveCompleted(args);
     }
@@ -370,11 +368,20 @@ public sealed class NetTcpClient
                 var args = state.ReceiveArgs;
                 if (args.SocketError == SocketError.Success && args.BytesTransferred > 0)
                 {
-                    var result = state.parser.Receive(state.buffer.AsSpan(0, args.BytesTransferred), _deliver);
+                    var result = state.parser.Receive(state.buffer.AsSpan(0, args.BytesTransferred), state.Collect);
                     if (result == NetReceiveResult.Ok)
                     {
+                        if (state.Received.Count > 0)
+                        {
+                            _owner.AddReceivePackages(state.Received);
+                            state.Received.Clear();
+                        }
+
                         return true;
                     }
+
+                    // The packets before the error are dropped by the disconnect all the same.
+                    state.Received.Clear();
 
                     Log.Warning(result == NetReceiveResult.NoRoom
                         ? $"TCP receive: a packet does not fit the {state.cb.buflen}-byte receive buffer; dropping the connection"

@@ -21,6 +21,9 @@ public sealed class SimpleClient : ISimpleNet
     private volatile bool _forgetPacketFunction;
     private INetPacketFunction? csToLuaMsg;
 
+    // The frame's packets, taken from the queue under one lock; used on the main thread only.
+    private readonly List<NetPacket> _delivering = new();
+
     public SimpleClient(INetReachability reachability) => m_TcpClient = new NetTcpClient(this, reachability);
 
     /// <summary>The callback given to <see cref="Connect"/>; called on the main thread with every status.</summary>
@@ -63,6 +66,8 @@ public sealed class SimpleClient : ISimpleNet
 
     public void AddReceivePackage(NetPacket packet) => m_receivePackage.Enqueue(packet);
 
+    public void AddReceivePackages(IReadOnlyList<NetPacket> packets) => m_receivePackage.EnqueueRange(packets);
+
     /// <summary>
     /// The per-frame step: the reachability checks, then the queued statuses in order, then, while active, the
     /// queued packets in order. Only what was queued when each drain began is taken, so a flood cannot hold the frame.
@@ -100,22 +105,40 @@ public sealed class SimpleClient : ISimpleNet
             ForgetPacketFunction();
         }
 
-        for (var n = m_receivePackage.Count; n > 0 && m_Active && m_receivePackage.TryDequeue(out var packet); n--)
+        if (!m_Active || m_receivePackage.DequeueAll(_delivering) == 0)
         {
-            csToLuaMsg ??= ScriptSink?.FindPacketFunction();
-            if (csToLuaMsg == null)
-            {
-                continue;
-            }
+            return;
+        }
 
-            try
+        try
+        {
+            foreach (var packet in _delivering)
             {
-                csToLuaMsg.Call(packet.header.type, packet.dataBytes, packet.header.para);
+                // A disconnect during the frame (on any thread, or by the function itself) drops the rest.
+                if (!m_Active)
+                {
+                    break;
+                }
+
+                csToLuaMsg ??= ScriptSink?.FindPacketFunction();
+                if (csToLuaMsg == null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    csToLuaMsg.Call(packet.header.type, packet.dataBytes, packet.header.para);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(INetScriptSink.PacketFunctionName, e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(INetScriptSink.PacketFunctionName, e);
-            }
+        }
+        finally
+        {
+            _delivering.Clear();
         }
     }
 
