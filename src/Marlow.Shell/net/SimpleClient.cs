@@ -20,6 +20,7 @@ public sealed class SimpleClient : ISimpleNet
     // it raises this flag and the main thread forgets the function before it next delivers.
     private volatile bool _forgetPacketFunction;
     private INetPacketFunction? csToLuaMsg;
+    private INetScriptSink? _scriptSink;
 
     // The frame's packets, taken from the queue under one lock; used on the main thread only.
     private readonly List<NetPacket> _delivering = new();
@@ -29,8 +30,22 @@ public sealed class SimpleClient : ISimpleNet
     /// <summary>The callback given to <see cref="Connect"/>; called on the main thread with every status.</summary>
     public Action<ConnectionStatus>? ConnectNotify { get; private set; }
 
-    /// <summary>Where packets are delivered; the Lua host's. Without one, packets are dropped.</summary>
-    public INetScriptSink? ScriptSink { get; set; }
+    /// <summary>
+    /// Where packets are delivered; the Lua host's. Without one, packets are dropped. A new sink (a new Lua
+    /// environment) makes the client forget the function it found in the old one.
+    /// </summary>
+    public INetScriptSink? ScriptSink
+    {
+        get => _scriptSink;
+        set
+        {
+            if (!ReferenceEquals(_scriptSink, value))
+            {
+                _scriptSink = value;
+                _forgetPacketFunction = true;
+            }
+        }
+    }
 
     public bool IsActive => m_Active;
 

@@ -103,16 +103,16 @@ public sealed class ConnectionOutcomeTests
     }
 
     [Fact]
-    public void A_host_name_is_resolved_and_a_name_that_does_not_resolve_fails_the_call()
+    public void A_host_name_is_resolved_to_its_IPv4_address()
     {
         using var peer = new LoopbackPeer();
         using var harness = new ClientHarness();
 
+        // "localhost" comes from the hosts file; a name that needs a DNS server would leave the machine.
         harness.Client.Connect("localhost", peer.Port, harness.Statuses.Add);
         peer.Accept();
-        Assert.Equal(CONNECTED, harness.Tcp.Status);
 
-        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => harness.Client.Connect("no-such-host.invalid", peer.Port, harness.Statuses.Add));
+        Assert.Equal(CONNECTED, harness.Tcp.Status);
     }
 
     [Fact]

@@ -96,6 +96,27 @@ public sealed class PacketDeliveryTests
     }
 
     [Fact]
+    public void A_new_script_sink_replaces_the_function_found_in_the_old_one()
+    {
+        using var peer = new LoopbackPeer();
+        using var harness = new ClientHarness();
+        harness.Connect(peer.Port);
+        var server = peer.Accept();
+        Assert.True(harness.PumpUntil(() => harness.Client.IsActive));
+        server.Send(PacketBytes.Packet(1, [1]));
+        Assert.True(harness.PumpUntil(() => harness.Sink.Calls.Count == 1));
+
+        var restarted = new RecordingScriptSink();
+        harness.Client.ScriptSink = restarted;
+        server.Send(PacketBytes.Packet(2, [2]));
+        Assert.True(harness.PumpUntil(() => restarted.Calls.Count == 1));
+
+        Assert.Equal(1, harness.Sink.Releases);
+        Assert.Single(harness.Sink.Calls);
+        Assert.Equal(2u, restarted.Calls[0].Id);
+    }
+
+    [Fact]
     public void A_function_that_throws_is_logged_and_the_packets_after_it_still_arrive()
     {
         using var peer = new LoopbackPeer();
