@@ -6,6 +6,8 @@ using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
+using Marlow.Player.Embedded;
+using Marlow.Player.Tests.Support;
 using Marlow.Shell;
 
 namespace Marlow.Player.Tests;
@@ -73,6 +75,66 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains(messages, m => m.StartsWith("Error HttpPost: ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Exception);
         Assert.True(File.Exists(Path.Combine(_data, "logs", "marlow.log")));
+    }
+
+    [Fact]
+    public void WithoutAServerNamedThePlayerAsksItsEmbeddedServerOverThePackedContent()
+    {
+        using var content = new TinyContent();
+        var lines = new List<string>();
+        void Record(LogEntry e)
+        {
+            lock (lines)
+            {
+                lines.Add(e.Message);
+            }
+        }
+
+        EmbeddedServer? seen = null;
+        Log.MessageReceived += Record;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(true, 30, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
+                Headless,
+                TextWriter.Null,
+                server => seen = server);
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
+
+        Assert.Equal(0, code);
+        Assert.NotNull(seen);
+        string[] messages;
+        lock (lines)
+        {
+            messages = lines.ToArray();
+        }
+
+        Assert.Contains("HttpPost: " + seen.LoginConfigUrl, messages);
+        var answer = Assert.Single(messages, m => m.StartsWith("Success HttpPost: ", StringComparison.Ordinal));
+        Assert.Contains($"\"hotfixVersion\":\"{seen.Pack.HotfixVersion}\"", answer);
+        Assert.Equal(Path.Combine(seen.Pack.Folder, "StreamingAssets"), Settings.Current.GetString("engine.streamingDirectory"));
+        Assert.Equal(seen.Pack.Folder.Replace('\\', '/') + "/StreamingAssets", Marlow.Engine.App.Application.StreamingAssetsPath);
+    }
+
+    [Fact]
+    public void ANamedServerStartsNoEmbeddedOne()
+    {
+        var started = false;
+
+        var code = PlayerHost.Run(
+            new PlayerOptions(true, 2, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=/nonexistent"], "http://127.0.0.1:1/maintain"),
+            Headless,
+            TextWriter.Null,
+            _ => started = true);
+
+        Assert.Equal(0, code);
+        Assert.False(started);
+        Assert.Equal("http://127.0.0.1:1/maintain", Settings.Current.GetString(ShellSettings.LoginConfigUrl));
     }
 
     [Fact]

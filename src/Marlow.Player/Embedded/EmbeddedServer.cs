@@ -3,27 +3,37 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell;
 using Marlow.Tools.Packing;
+using System.Net.Sockets;
 using Marlow.Tools.Server;
+using Marlow.Tools.Server.Grpc;
 using Marlow.Tools.Server.JsonApi;
 using Marlow.Tools.Server.Login;
+using Marlow.Tools.Server.Tcp;
 
 namespace Marlow.Player.Embedded;
 
 /// <summary>
 /// The player's default server: the demo content packed into a cache folder under the data directory (again
-/// only when its inputs changed) and the development server running in this process on a free loopback port,
-/// serving that pack. <see cref="PointSettingsAtIt"/> makes the boot ask it for the login configuration and
-/// the first-start unpack read the pack's packaged content.
+/// only when its inputs changed), and in this process on free loopback ports the TCP and gRPC game servers
+/// and the development server, whose login configuration names them and serves the pack.
+/// <see cref="PointSettingsAtIt"/> makes the boot ask it for the login configuration and the first-start
+/// unpack read the pack's packaged content.
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    private EmbeddedServer(DevServer server, CachedPack pack)
+    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack pack)
     {
         Server = server;
+        Tcp = tcp;
+        Grpc = grpc;
         Pack = pack;
     }
 
     public DevServer Server { get; }
+
+    public TcpGameServer Tcp { get; }
+
+    public GrpcGameServer Grpc { get; }
 
     public CachedPack Pack { get; }
 
@@ -54,34 +64,45 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             ? $"player: packed {content} into {pack.Folder} (hotfix version {pack.HotfixVersion})"
             : $"player: the pack in {pack.Folder} is current (hotfix version {pack.HotfixVersion})");
 
-        DevServerOptions options;
+        TcpGameServer? tcp = null;
+        GrpcGameServer? grpc = null;
         try
         {
-            options = DevServerOptions.FromSettings(settings) with
+            // Free ports always: a second player, or a running "marlow serve", must not collide with this one.
+            tcp = new TcpGameServer(TcpGameServerOptions.FromSettings(settings) with { Port = 0 });
+            tcp.Start();
+            grpc = new GrpcGameServer(GrpcGameServerOptions.FromSettings(settings) with { Port = 0 });
+            await grpc.StartAsync().ConfigureAwait(false);
+
+            var options = DevServerOptions.FromSettings(settings) with
             {
                 Port = 0,
                 ContentDirectory = pack.Folder,
-                InitialSwitches = new LoginSwitches { HotfixVersion = pack.HotfixVersion, AndroidVersion = Application.Version, IosVersion = Application.Version },
+                InitialSwitches = new LoginSwitches
+                {
+                    HotfixVersion = pack.HotfixVersion,
+                    AndroidVersion = Application.Version,
+                    IosVersion = Application.Version,
+                    LoginUrl = $"{tcp.Address}:{tcp.Port}",
+                    GrpcUrl = grpc.Target,
+                },
                 Cipher = PayloadEnvelopeCipher.FromSettings(settings),
             };
+            var server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
+            Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin}), " +
+                     $"TCP game server {tcp.Address}:{tcp.Port}, gRPC game server {grpc.Target}");
+            return new EmbeddedServer(server, tcp, grpc, pack);
         }
-        catch (Exception e) when (e is DevServerException or SettingsException)
+        catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException)
         {
-            throw new EmbeddedServerException($"the development server's settings are not usable: {e.Message}", e);
-        }
+            tcp?.Dispose();
+            if (grpc != null)
+            {
+                await grpc.DisposeAsync().ConfigureAwait(false);
+            }
 
-        DevServer server;
-        try
-        {
-            server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
+            throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
         }
-        catch (DevServerException e)
-        {
-            throw new EmbeddedServerException($"the development server cannot start: {e.Message}", e);
-        }
-
-        Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin})");
-        return new EmbeddedServer(server, pack);
     }
 
     /// <summary>The settings the road needs: the login configuration URL and the packaged content of the pack.</summary>
@@ -91,7 +112,12 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         settings.Set(PlayerSettings.StreamingDirectory, Path.Combine(Pack.Folder, Packer.PackagedFolder));
     }
 
-    public async ValueTask DisposeAsync() => await Server.DisposeAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync().ConfigureAwait(false);
+        Tcp.Dispose();
+        await Grpc.DisposeAsync().ConfigureAwait(false);
+    }
 }
 
 /// <summary>The embedded server could not be made ready; the message says why.</summary>

@@ -28,6 +28,9 @@ internal static class PackCache
     public const string PackFolderName = "pack";
     public const string HashFileName = "inputs.sha256";
 
+    /// <summary>Marks a folder as this cache's own, so that a damaged pack in it may be deleted.</summary>
+    public const string MarkerFileName = "marlow-pack-cache";
+
     /// <exception cref="PackException">The content cannot be packed (the cached pack, if any, is left as it was).</exception>
     public static CachedPack Ensure(PackOptions template, string cacheDirectory, TextWriter progress)
     {
@@ -39,9 +42,18 @@ internal static class PackCache
         var packedNow = false;
         if (!IsCurrent(folder, hashFile, hash))
         {
+            var marker = Path.Combine(cache, MarkerFileName);
+            var ours = File.Exists(marker);
             Directory.CreateDirectory(cache);
+            File.WriteAllText(marker, "The player's pack cache; everything in this folder may be deleted.\n");
             // The stale hash goes first: a pack that stops half-way must not look current afterwards.
             File.Delete(hashFile);
+            if (ours && Directory.Exists(folder) && !ManifestNames.All.All(m => File.Exists(Path.Combine(folder, m))))
+            {
+                // A damaged pack of ours; the packer refuses to replace a folder it does not recognise.
+                Directory.Delete(folder, recursive: true);
+            }
+
             var options = new PackOptions(content, folder, template.EncryptKey)
             {
                 EncryptHeadLength = template.EncryptHeadLength,
