@@ -24,7 +24,7 @@ public sealed class LuaSession : IDisposable
         end
         local function ser(v, depth)
           local t = type(v)
-          if t == "string" then return string.format("%q", v)
+          if t == "string" then return (string.format("%q", v):gsub("\n", "n"))
           elseif t == "number" then
             if math.type(v) == "integer" then return tostring(v) end
             return string.format("%.17g", v)

@@ -214,7 +214,8 @@ internal sealed class Compiler
                 break;
             }
 
-            var mayBeEmpty = PatternAnalysis.First(alternative, follow, out var first);
+            // The test must not depend on what follows the choice: failing it moves on to the next alternative.
+            var mayBeEmpty = PatternAnalysis.First(alternative, FullSet, out var first);
             if (PatternAnalysis.HeadFail(alternative) || (!mayBeEmpty && first.Disjoint(restFirst[i + 1])))
             {
                 // Once the first byte passes, either this alternative succeeds or no later one could.
@@ -251,7 +252,8 @@ internal sealed class Compiler
             return;
         }
 
-        var mayBeEmpty = PatternAnalysis.First(body, follow, out var first);
+        // Failing the test ends the loop, so it may only look at the body itself.
+        var mayBeEmpty = PatternAnalysis.First(body, FullSet, out var first);
         var bodyFollow = CharSet.Union(first, follow);
         if (PatternAnalysis.HeadFail(body))
         {
@@ -346,6 +348,11 @@ internal sealed class Compiler
         var jump = Emit(Opcode.Jmp);
         foreach (var rule in rules)
         {
+            if (!rule.Used)
+            {
+                continue;
+            }
+
             _ruleAddress[rule] = Here;
             Gen(rule.Body, FullSet);
             Emit(Opcode.Ret);

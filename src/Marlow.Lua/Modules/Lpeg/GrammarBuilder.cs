@@ -99,17 +99,20 @@ internal static class GrammarBuilder
         }
 
         var grammar = Node.Grammar(rules);
+        var passed = new GrammarRule[LpegLimits.MaxRules];
         foreach (var rule in rules)
         {
-            var passed = new GrammarRule[LpegLimits.MaxRules + 1];
-            passed[0] = rule;
-            Verify(rule.Body, passed, 1, false);
+            Verify(rule.Body, passed, 0, false);
         }
 
+        rules[0].Used = true;
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
         foreach (var rule in rules)
         {
-            CheckLoops(rule.Body, rule, seen);
+            if (rule.Used)
+            {
+                CheckLoops(rule.Body, rule, seen);
+            }
         }
 
         var sources = new int[count];
@@ -160,7 +163,7 @@ internal static class GrammarBuilder
                     {
                         if (passed[i] == rule)
                         {
-                            throw new LpegException($"rule '{rule.Name}' may be left recursive");
+                            throw LeftRecursion(passed, i, passedCount);
                         }
                     }
 
@@ -190,6 +193,17 @@ internal static class GrammarBuilder
                     return nullableSoFar;
             }
         }
+    }
+
+    /// <summary>
+    /// The chain of rules called without consuming input repeats from <paramref name="first"/> with period
+    /// (repeat - first). LPeg names the rule that would stand at the last place of a chain of MaxRules calls.
+    /// </summary>
+    private static LpegException LeftRecursion(GrammarRule[] passed, int first, int repeat)
+    {
+        var period = repeat - first;
+        var rule = passed[first + (passed.Length - 1 - first) % period];
+        return new LpegException($"rule '{rule.Name}' may be left recursive");
     }
 
     private static void CheckLoops(Node t, GrammarRule rule, HashSet<Node> seen)
@@ -288,6 +302,7 @@ internal static class GrammarBuilder
 
             var index = (int)lua.ToInteger(-1);
             lua.Pop(3);
+            rules[index].Used = true;
             return rules[index];
         }
     }

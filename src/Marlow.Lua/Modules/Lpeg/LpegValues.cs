@@ -137,8 +137,11 @@ internal static unsafe class LpegValues
             lua.RawSetInteger(target, id);
         }
 
-        lua.Replace(baseTop + 1);
-        lua.SetTop(baseTop + 1);
+        if (target != baseTop + 1)
+        {
+            lua.Replace(baseTop + 1);
+            lua.SetTop(baseTop + 1);
+        }
     }
 
     /// <summary>The string (or number) at the index as UTF-8 text; converts numbers in place.</summary>

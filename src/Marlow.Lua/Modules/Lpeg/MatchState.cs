@@ -69,6 +69,11 @@ internal sealed unsafe class MatchState
     /// <summary>With a table and a key on top, replaces both by table[key] (metamethods honoured, protected).</summary>
     public void IndexTable()
     {
+        if (Lua.Type(-2) != LuaType.Table)
+        {
+            throw new InvalidOperationException("query capture without its table");
+        }
+
         if (Lua.GetMetaTable(-2))
         {
             Lua.Pop(1);

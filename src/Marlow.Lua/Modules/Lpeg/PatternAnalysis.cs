@@ -342,8 +342,16 @@ internal static class PatternAnalysis
                 first = CharSet.Union(body, follow);
                 return true;
             case NodeTag.Capture:
-            case NodeTag.RunTime:
                 return First(t.First, follow, out first);
+            case NodeTag.RunTime:
+                // The function may move the position on, so what follows says nothing about the next byte.
+                if (First(t.First, CharSet.Full(), out first))
+                {
+                    first = CharSet.Full();
+                    return true;
+                }
+
+                return false;
             case NodeTag.Call:
                 return First(t.Rule!.Body, follow, out first);
             case NodeTag.Grammar:

@@ -30,6 +30,12 @@ internal sealed class GrammarRule(int index, string name)
     public string Name { get; } = name;
 
     public Node Body { get; set; } = Node.True;
+
+    /// <summary>
+    /// Whether this is the initial rule or some rule refers to it. Rules nobody refers to are neither checked
+    /// for empty loops nor compiled, as in LPeg.
+    /// </summary>
+    public bool Used { get; set; }
 }
 
 /// <summary>

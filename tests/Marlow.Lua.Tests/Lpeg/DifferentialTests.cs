@@ -1,0 +1,63 @@
+using Xunit.Abstractions;
+
+namespace Marlow.Lua.Tests.Lpeg;
+
+/// <summary>
+/// Random patterns and subjects run through our module in-process and through Debian's LPeg (1.0.2) in a
+/// lua5.4 subprocess; results, captures and error messages must agree. The generator keeps to what both
+/// versions share (no accumulator capture, no utfR, no lpeg.version, no deep recursion).
+/// </summary>
+public sealed class DifferentialTests(ITestOutputHelper output)
+{
+    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_SEED"), out var seed) ? seed : 20240611;
+    private const int CaseCount = 20000;
+
+    [DebianLpegFact]
+    public void RandomPatternsAgreeWithDebianLpeg()
+    {
+        var directory = Directory.CreateTempSubdirectory("lpeg-diff-");
+        try
+        {
+            var cases = new RandomPatternGenerator(Seed).Cases(CaseCount).ToList();
+            var casesPath = Path.Combine(directory.FullName, "cases.lua");
+            var driverPath = Path.Combine(directory.FullName, "driver.lua");
+            File.WriteAllText(casesPath, RandomPatternGenerator.ToLua(cases));
+            File.WriteAllText(driverPath, DifferentialDriver.Source);
+
+            var (exitCode, reference) = DebianLpeg.Run([driverPath, casesPath], TimeSpan.FromMinutes(2));
+            Assert.True(exitCode == 0, "reference driver failed: " + reference);
+            var theirs = reference.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+            using var lua = new LuaSession();
+            lua.Run($"ours = table.concat(dofile({RandomPatternGenerator.LuaString(driverPath)})"
+                    + $"({RandomPatternGenerator.LuaString(casesPath)}), '\\n')");
+            lua.State.GetGlobal("ours");
+            var mine = lua.State.ToString(-1).Split('\n');
+            lua.State.Pop(1);
+
+            Assert.Equal(cases.Count, theirs.Length);
+            Assert.Equal(cases.Count, mine.Length);
+            var mismatches = Enumerable.Range(0, cases.Count).Where(i => mine[i] != theirs[i]).ToList();
+            var agreed = cases.Count - mismatches.Count;
+            var matched = theirs.Count(line => line.StartsWith("ok ") && line != "ok 1:nil");
+            var errors = theirs.Count(line => line.StartsWith("error "));
+            output.WriteLine($"lpeg differential (seed {Seed}): {agreed} of {cases.Count} cases agreed "
+                             + $"({matched} matched, {errors} raised errors in the reference)");
+            foreach (var i in mismatches.Take(25))
+            {
+                var c = cases[i];
+                output.WriteLine($"#{i}: {c.Pattern}  subject={RandomPatternGenerator.LuaString(c.Subject)} "
+                                 + $"init={c.Init} extra={c.Extra}\n   ours:   {mine[i]}\n   debian: {theirs[i]}");
+            }
+
+            Assert.True(mismatches.Count == 0, $"{mismatches.Count} of {cases.Count} cases disagree; see the output");
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("LPEG_DIFF_KEEP") is null)
+            {
+                directory.Delete(true);
+            }
+        }
+    }
+}
