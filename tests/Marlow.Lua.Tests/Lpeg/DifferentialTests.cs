@@ -12,6 +12,44 @@ public sealed class DifferentialTests(ITestOutputHelper output)
     private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_SEED"), out var seed) ? seed : 20240611;
     private const int CaseCount = 20000;
 
+    /// <summary>Deepest nesting each grammar matches under a given setmaxstack, found by bisection.</summary>
+    private const string StackThresholds = """
+        local lpeg = require 'lpeg'
+        local P, V = lpeg.P, lpeg.V
+        local grammars = {
+          { 'nested', P{ P'(' * V(1) * P')' + P'' }, '(', ')' },
+          { 'list', P{ 'S', S = P'(' * V'S' * P')' * V'S' + P'' }, '(', ')' },
+          { 'choice', P{ (P'a' * V(1) + P'b' * V(1)) * P'x' + P'' }, 'a', 'x' },
+        }
+        local out = {}
+        for _, g in ipairs(grammars) do
+          for _, max in ipairs({ 400, 1000, 3000, 400 }) do
+            lpeg.setmaxstack(max)
+            local lo, hi = 0, 5000
+            while lo < hi do
+              local mid = (lo + hi + 1) // 2
+              if pcall(lpeg.match, g[2], g[3]:rep(mid) .. g[4]:rep(mid)) then lo = mid else hi = mid - 1 end
+            end
+            out[#out + 1] = g[1] .. '@' .. max .. '=' .. lo
+          end
+        end
+        lpeg.setmaxstack(400)
+        return table.concat(out, ' ')
+        """;
+
+    [DebianLpegFact]
+    public void StackLimitThresholdsAgreeWithDebianLpeg()
+    {
+        var (exitCode, reference) = DebianLpeg.Run(["-e", $"print((function() {StackThresholds} end)())"], TimeSpan.FromMinutes(1));
+        Assert.True(exitCode == 0, reference);
+        using var lua = new LuaSession();
+        lua.Run($"thresholds = (function() {StackThresholds} end)()");
+        lua.State.GetGlobal("thresholds");
+        var ours = lua.State.ToString(-1);
+        output.WriteLine("stack thresholds: " + ours);
+        Assert.Equal(reference.Trim(), ours);
+    }
+
     [DebianLpegFact]
     public void RandomPatternsAgreeWithDebianLpeg()
     {

@@ -12,7 +12,8 @@ namespace Marlow.Lua.Tests.Lpeg;
 public sealed class LuaSession : IDisposable
 {
     /// <summary>
-    /// Defines <c>show(...)</c>: every value as text, tables with sorted keys, functions and userdata by type,
+    /// Defines <c>show(...)</c>: every value as text, tables with sorted keys, patterns as "pattern", other
+    /// functions and userdata by type,
     /// and <c>try(f, ...)</c>: "ok " .. show(results) or "error " .. message without its position prefix.
     /// </summary>
     public const string SerializerSource = """
@@ -37,6 +38,7 @@ public sealed class LuaSession : IDisposable
             for _, k in ipairs(keys) do parts[#parts + 1] = "[" .. ser(k, depth + 1) .. "]=" .. ser(v[k], depth + 1) end
             return "{" .. table.concat(parts, ",") .. "}"
           elseif t == "nil" or t == "boolean" then return tostring(v)
+          elseif t == "userdata" and require("lpeg").type(v) then return "pattern"
           else return t end
         end
         function show(...)

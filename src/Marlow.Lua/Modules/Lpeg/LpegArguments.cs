@@ -15,15 +15,7 @@ internal static class LpegArguments
     /// </summary>
     public static LpegException Error(LuaState lua, int argument, string fallbackName, string message)
     {
-        string? name = null;
-        string? nameWhat = null;
-        var debug = new LuaDebug();
-        if (lua.GetStack(1, ref debug) != 0 && lua.GetInfo("n", ref debug))
-        {
-            name = debug.Name;
-            nameWhat = debug.NameWhat;
-        }
-
+        var (name, nameWhat) = LuaNative.CallerName(lua);
         if (nameWhat == "method")
         {
             argument--;

@@ -61,16 +61,24 @@ internal sealed unsafe class Matcher
         }
     }
 
-    private void GrowStack(int limit, int maxStack)
+    /// <summary>Room for one more backtrack entry; the limit counts entries, whatever the array's size.</summary>
+    private Backtrack[] GrowStack(Backtrack[] stack, int top, int limit, int maxStack, out int capacity)
     {
-        if (_stack.Length >= limit)
+        if (top >= limit)
         {
             throw new LpegException($"backtrack stack overflow (current limit is {maxStack})");
         }
 
-        var grown = new Backtrack[Math.Min(limit, _stack.Length * 2)];
-        Array.Copy(_stack, grown, _stack.Length);
-        _stack = grown;
+        if (top == stack.Length)
+        {
+            var grown = new Backtrack[Math.Min(limit, stack.Length * 2)];
+            Array.Copy(stack, grown, stack.Length);
+            stack = grown;
+            _stack = grown;
+        }
+
+        capacity = Math.Min(stack.Length, limit);
+        return stack;
     }
 
     /// <summary>Runs the program from offset <paramref name="start"/>; returns the end offset, or -1.</summary>
@@ -79,6 +87,7 @@ internal sealed unsafe class Matcher
         var maxStack = state.MaxStack;
         var limit = Math.Max(LpegLimits.InitialBacktrack, maxStack);
         var stack = _stack;
+        var capacity = Math.Min(stack.Length, limit);
         var caps = Captures;
         var top = 0;
         var captop = 0;
@@ -169,11 +178,9 @@ internal sealed unsafe class Matcher
                         p = code + p->B;
                         continue;
                     case Opcode.Choice:
-                        if (top == stack.Length)
+                        if (top == capacity)
                         {
-                            _stack = stack;
-                            GrowStack(limit, maxStack);
-                            stack = _stack;
+                            stack = GrowStack(stack, top, limit, maxStack, out capacity);
                         }
 
                         stack[top].Pc = p->B;
@@ -183,11 +190,9 @@ internal sealed unsafe class Matcher
                         p++;
                         continue;
                     case Opcode.Call:
-                        if (top == stack.Length)
+                        if (top == capacity)
                         {
-                            _stack = stack;
-                            GrowStack(limit, maxStack);
-                            stack = _stack;
+                            stack = GrowStack(stack, top, limit, maxStack, out capacity);
                         }
 
                         stack[top].Pc = (int)(p - code) + 1;
