@@ -43,7 +43,6 @@ public static class DifferentialDriver
           local cases = dofile(path)
           local lines = {}
           for i, c in ipairs(cases) do
-            if TRACE then io.stderr:write(i, "\n") io.stderr:flush() end
             local build, err = load("return " .. c[1], "=case", "t", env)
             if not build then
               lines[i] = "compile " .. tostring(err)

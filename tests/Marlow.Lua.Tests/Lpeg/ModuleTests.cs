@@ -54,6 +54,14 @@ public sealed class ModuleTests(LuaSession lua) : IClassFixture<LuaSession>
             """));
     }
 
+    [Fact]
+    public void MatchingWorksInsideCoroutines()
+    {
+        Assert.Equal("ok 1:\"x\"", lua.Eval("coroutine.wrap(function() return (lpeg.match(C(1), 'xy')) end)()"));
+        Assert.Equal("ok 2:false \"attempt to yield across a C-call boundary\"", lua.Eval(
+            "coroutine.wrap(function() return pcall(lpeg.match, Cmt(1, function() coroutine.yield(1) end), 'x') end)()"));
+    }
+
     [Theory]
     [InlineData("lpeg.utfR(0x41, 0x5A)", "Q", "ok 1:2")]
     [InlineData("lpeg.utfR(0x41, 0x5A) + 'x'", "x", "ok 1:2")]

@@ -15,6 +15,8 @@ internal sealed unsafe class ByteBuffer
         }
     }
 
+    public void Clear() => Length = 0;
+
     public void Add(byte b)
     {
         Reserve(1);

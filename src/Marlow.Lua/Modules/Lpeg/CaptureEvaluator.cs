@@ -11,6 +11,7 @@ internal sealed unsafe class CaptureEvaluator(MatchState match, CaptureRecord[] 
     private const int MultipleResults = -1;
 
     private readonly KeraLua.Lua _lua = match.Lua;
+    private readonly Stack<ByteBuffer> _buffers = new();
     private int _cap = start;
     private int _depth;
 
@@ -192,19 +193,21 @@ internal sealed unsafe class CaptureEvaluator(MatchState match, CaptureRecord[] 
                 count = 1;
                 break;
             case CaptureKind.String:
-            {
-                var buffer = new ByteBuffer();
-                StringCapture(buffer);
-                buffer.Push(_lua);
-                count = 1;
-                break;
-            }
-
             case CaptureKind.Subst:
             {
-                var buffer = new ByteBuffer();
-                SubstCapture(buffer);
+                var buffer = _buffers.Count > 0 ? _buffers.Pop() : new ByteBuffer();
+                buffer.Clear();
+                if (record.Kind == CaptureKind.String)
+                {
+                    StringCapture(buffer);
+                }
+                else
+                {
+                    SubstCapture(buffer);
+                }
+
                 buffer.Push(_lua);
+                _buffers.Push(buffer);
                 count = 1;
                 break;
             }

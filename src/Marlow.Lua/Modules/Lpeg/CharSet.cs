@@ -1,24 +1,41 @@
 namespace Marlow.Lua.Modules.Lpeg;
 
-/// <summary>A set of byte values (256 bits). Treated as immutable once it is part of a pattern.</summary>
+/// <summary>
+/// A set of byte values (256 bits). Only a set just made with <c>new</c> is filled in (<see cref="Add"/>);
+/// every set handed out by the helpers is shared and must not change.
+/// </summary>
 internal sealed class CharSet
 {
     public const int Words = 8;
 
+    private static readonly CharSet FullSet = MakeFull();
+    private static readonly CharSet[] Singles = MakeSingles();
+
+    public static readonly CharSet Empty = new();
+
     public readonly uint[] Bits = new uint[Words];
 
-    public static CharSet Full()
+    public static CharSet Full() => FullSet;
+
+    public static CharSet Single(int c) => Singles[c];
+
+    private static CharSet MakeFull()
     {
         var set = new CharSet();
         Array.Fill(set.Bits, uint.MaxValue);
         return set;
     }
 
-    public static CharSet Single(int c)
+    private static CharSet[] MakeSingles()
     {
-        var set = new CharSet();
-        set.Add(c);
-        return set;
+        var singles = new CharSet[256];
+        for (var c = 0; c < 256; c++)
+        {
+            singles[c] = new CharSet();
+            singles[c].Add(c);
+        }
+
+        return singles;
     }
 
     public static CharSet Range(int from, int to)

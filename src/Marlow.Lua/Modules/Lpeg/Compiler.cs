@@ -120,10 +120,8 @@ internal sealed class Compiler
                     Emit(Opcode.Utf, t.N, t.M);
                     return;
                 case NodeTag.Seq:
-                    PatternAnalysis.First(t.Second, follow, out var rest);
-                    Gen(t.First, rest);
-                    t = t.Second;
-                    continue;
+                    GenSequence(t, follow);
+                    return;
                 case NodeTag.Choice:
                     GenChoice(t, follow);
                     return;
@@ -167,32 +165,51 @@ internal sealed class Compiler
         }
     }
 
-    private static List<Node> Alternatives(Node choice)
+    /// <summary>The operands of a chain of one binary operator, in order, whatever the chain's nesting.</summary>
+    private static List<Node> Operands(Node chain)
     {
-        var alternatives = new List<Node>();
+        var operands = new List<Node>();
         var pending = new Stack<Node>();
-        pending.Push(choice);
+        pending.Push(chain);
         while (pending.Count > 0)
         {
             var node = pending.Pop();
-            if (node.Tag == NodeTag.Choice)
+            if (node.Tag == chain.Tag)
             {
                 pending.Push(node.Second);
                 pending.Push(node.First);
             }
             else
             {
-                alternatives.Add(node);
+                operands.Add(node);
             }
         }
 
-        return alternatives;
+        return operands;
+    }
+
+    /// <summary>A sequence, flattened; each item is compiled knowing which bytes may come after it.</summary>
+    private void GenSequence(Node sequence, CharSet follow)
+    {
+        var items = Operands(sequence);
+        var follows = new CharSet[items.Count];
+        follows[^1] = follow;
+        for (var i = items.Count - 1; i > 0; i--)
+        {
+            var item = items[i];
+            PatternAnalysis.First(item, PatternAnalysis.Nullable(item) ? follows[i] : FullSet, out follows[i - 1]);
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            Gen(items[i], follows[i]);
+        }
     }
 
     /// <summary>Ordered choice, flattened: a / b / c is compiled as one chain whatever its nesting.</summary>
     private void GenChoice(Node choice, CharSet follow)
     {
-        var alternatives = Alternatives(choice);
+        var alternatives = Operands(choice);
         var count = alternatives.Count;
 
         // restFirst[i]: bytes that can start any of the alternatives from i on.

@@ -98,7 +98,6 @@ internal static class GrammarBuilder
             rules[i].Body = resolver.Fix(pattern.Tree);
         }
 
-        var grammar = Node.Grammar(rules);
         var passed = new GrammarRule[LpegLimits.MaxRules];
         foreach (var rule in rules)
         {
@@ -115,6 +114,7 @@ internal static class GrammarBuilder
             }
         }
 
+        var grammar = Node.Grammar(rules);
         var sources = new int[count];
         for (var i = 0; i < count; i++)
         {
@@ -135,6 +135,12 @@ internal static class GrammarBuilder
         PatternAnalysis.EnsureStack();
         while (true)
         {
+            if (!t.HasCall)
+            {
+                // No rule is called below: nothing to follow.
+                return nullableSoFar || PatternAnalysis.Nullable(t);
+            }
+
             switch (t.Tag)
             {
                 case NodeTag.Char:
@@ -206,10 +212,14 @@ internal static class GrammarBuilder
         return new LpegException($"rule '{rule.Name}' may be left recursive");
     }
 
+    /// <summary>
+    /// Loops whose body may match empty. Only the parts rebuilt around rule calls need a look: the rest was
+    /// checked when its loops were made.
+    /// </summary>
     private static void CheckLoops(Node t, GrammarRule rule, HashSet<Node> seen)
     {
         PatternAnalysis.EnsureStack();
-        while (seen.Add(t))
+        while (t.HasCall && seen.Add(t))
         {
             switch (t.Tag)
             {

@@ -13,6 +13,11 @@ internal sealed unsafe class Matcher
     [ThreadStatic]
     private static Matcher? _spare;
 
+    // A capture list that outgrew what a spare matcher keeps: held weakly, so repeated large matches reuse
+    // it but the collector may take it back.
+    [ThreadStatic]
+    private static WeakReference<CaptureRecord[]>? _largeCaptures;
+
     private struct Backtrack
     {
         /// <summary>Instruction to resume at; -1 marks the bottom entry (the match fails there).</summary>
@@ -45,6 +50,15 @@ internal sealed unsafe class Matcher
 
         if (matcher.Captures.Length > KeepCaptures)
         {
+            if (_largeCaptures is null)
+            {
+                _largeCaptures = new WeakReference<CaptureRecord[]>(matcher.Captures);
+            }
+            else
+            {
+                _largeCaptures.SetTarget(matcher.Captures);
+            }
+
             matcher.Captures = new CaptureRecord[64];
         }
 
@@ -53,12 +67,22 @@ internal sealed unsafe class Matcher
 
     public void EnsureCaptures(int needed)
     {
-        if (needed > Captures.Length)
+        if (needed <= Captures.Length)
         {
-            var grown = new CaptureRecord[Math.Max(needed, Captures.Length * 2)];
-            Array.Copy(Captures, grown, Captures.Length);
-            Captures = grown;
+            return;
         }
+
+        var size = Math.Max(needed, Captures.Length * 2);
+        CaptureRecord[]? grown = null;
+        if (size > KeepCaptures && _largeCaptures is { } weak && weak.TryGetTarget(out var large) && large.Length >= size)
+        {
+            grown = large;
+            _largeCaptures = null;
+        }
+
+        grown ??= new CaptureRecord[size];
+        Array.Copy(Captures, grown, Captures.Length);
+        Captures = grown;
     }
 
     /// <summary>Room for one more backtrack entry; the limit counts entries, whatever the array's size.</summary>

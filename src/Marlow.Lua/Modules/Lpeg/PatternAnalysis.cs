@@ -25,6 +25,11 @@ internal static class PatternAnalysis
         EnsureStack();
         while (true)
         {
+            if (t.Facts is { } facts)
+            {
+                return facts.Nullable;
+            }
+
             switch (t.Tag)
             {
                 case NodeTag.Char:
@@ -78,6 +83,11 @@ internal static class PatternAnalysis
         EnsureStack();
         while (true)
         {
+            if (t.Facts is { } facts)
+            {
+                return facts.NoFail;
+            }
+
             switch (t.Tag)
             {
                 case NodeTag.True:
@@ -124,6 +134,11 @@ internal static class PatternAnalysis
         var length = 0;
         while (true)
         {
+            if (t.Facts is { } facts)
+            {
+                return facts.FixedLength < 0 ? -1 : length + facts.FixedLength;
+            }
+
             switch (t.Tag)
             {
                 case NodeTag.Char:
@@ -189,6 +204,11 @@ internal static class PatternAnalysis
         EnsureStack();
         while (true)
         {
+            if (t.Facts is { } facts)
+            {
+                return facts.HasCaptures;
+            }
+
             switch (t.Tag)
             {
                 case NodeTag.Capture:
@@ -233,6 +253,11 @@ internal static class PatternAnalysis
         EnsureStack();
         while (true)
         {
+            if (t.Facts is { } facts)
+            {
+                return facts.HeadFail;
+            }
+
             switch (t.Tag)
             {
                 case NodeTag.Char:
@@ -295,80 +320,109 @@ internal static class PatternAnalysis
 
     /// <summary>
     /// The bytes a successful match can start with, given the bytes that may follow it. Returns whether the
-    /// pattern may match the empty string, in which case the set is only an over-approximation.
+    /// set must not be used to skip the pattern: it may match the empty string (the set is then only an
+    /// over-approximation), or it starts with a match-time capture that may match empty, whose function
+    /// must still run.
     /// </summary>
-    public static bool First(Node t, CharSet follow, out CharSet first)
+    public static bool First(Node t, CharSet follow, out CharSet first) => FirstFlags(t, follow, out first) != 0;
+
+    private const int MayBeEmpty = 1;
+    private const int MatchTime = 2;
+
+    /// <summary>Loops along the left of choices and sequences; only right-hand branches recurse.</summary>
+    private static int FirstFlags(Node t, CharSet follow, out CharSet first)
     {
         EnsureStack();
-        switch (t.Tag)
+        CharSet? branches = null;
+        var branchFlags = 0;
+        CharSet set;
+        int flags;
+        while (true)
         {
-            case NodeTag.Char:
-            case NodeTag.Set:
-            case NodeTag.Any:
-                ToCharSet(t.Tag == NodeTag.Any ? Node.AnyChar : t, out first);
-                return false;
-            case NodeTag.UtfRange:
-                first = Utf8LeadBytes(t.N, t.M);
-                return false;
-            case NodeTag.True:
-                first = follow;
-                return true;
-            case NodeTag.False:
-                first = new CharSet();
-                return false;
-            case NodeTag.Choice:
+            switch (t.Tag)
             {
-                var e1 = First(t.First, follow, out var f1);
-                var e2 = First(t.Second, follow, out var f2);
-                first = CharSet.Union(f1, f2);
-                return e1 || e2;
-            }
-
-            case NodeTag.Seq:
-            {
-                if (!Nullable(t.First))
+                case NodeTag.Char:
+                    set = CharSet.Single(t.N);
+                    flags = 0;
+                    break;
+                case NodeTag.Set:
+                    set = t.Set!;
+                    flags = 0;
+                    break;
+                case NodeTag.Any:
+                    set = CharSet.Full();
+                    flags = 0;
+                    break;
+                case NodeTag.UtfRange:
+                    set = Utf8LeadBytes(t.N, t.M);
+                    flags = 0;
+                    break;
+                case NodeTag.False:
+                    set = CharSet.Empty;
+                    flags = 0;
+                    break;
+                case NodeTag.True:
+                case NodeTag.Behind:
+                    set = follow;
+                    flags = MayBeEmpty;
+                    break;
+                case NodeTag.Choice:
                 {
-                    First(t.First, CharSet.Full(), out first);
-                    return false;
+                    branchFlags |= FirstFlags(t.Second, follow, out var rightSet);
+                    branches = branches is null ? rightSet : CharSet.Union(branches, rightSet);
+                    t = t.First;
+                    continue;
                 }
 
-                var e2 = First(t.Second, follow, out var f2);
-                var e1 = First(t.First, f2, out first);
-                return e1 && e2;
-            }
-
-            case NodeTag.Rep:
-                First(t.First, follow, out var body);
-                first = CharSet.Union(body, follow);
-                return true;
-            case NodeTag.Capture:
-                return First(t.First, follow, out first);
-            case NodeTag.RunTime:
-                // The function may move the position on, so what follows says nothing about the next byte.
-                if (First(t.First, CharSet.Full(), out first))
+                case NodeTag.Seq:
                 {
-                    first = CharSet.Full();
-                    return true;
+                    if (!Nullable(t.First))
+                    {
+                        t = t.First;
+                        follow = CharSet.Full();
+                        continue;
+                    }
+
+                    var restFlags = FirstFlags(t.Second, follow, out var rest);
+                    var headFlags = FirstFlags(t.First, rest, out set);
+                    flags = headFlags == 0 ? 0 : ((headFlags | restFlags) & MatchTime) != 0 ? MatchTime : restFlags;
+                    break;
                 }
 
-                return false;
-            case NodeTag.Call:
-                return First(t.Rule!.Body, follow, out first);
-            case NodeTag.Grammar:
-                return First(t.Rules![0].Body, follow, out first);
-            case NodeTag.And:
-            {
-                var e = First(t.First, follow, out var inner);
-                first = CharSet.Intersect(inner, follow);
-                return e;
+                case NodeTag.Rep:
+                    FirstFlags(t.First, follow, out var body);
+                    set = CharSet.Union(body, follow);
+                    flags = MayBeEmpty;
+                    break;
+                case NodeTag.Capture:
+                    t = t.First;
+                    continue;
+                case NodeTag.RunTime:
+                    // The function may move the position on, so what follows says nothing about the next byte.
+                    flags = FirstFlags(t.First, CharSet.Full(), out set) != 0 ? MatchTime : 0;
+                    break;
+                case NodeTag.Call:
+                    t = t.Rule!.Body;
+                    continue;
+                case NodeTag.Grammar:
+                    t = t.Rules![0].Body;
+                    continue;
+                case NodeTag.And:
+                    flags = FirstFlags(t.First, follow, out var inner);
+                    set = CharSet.Intersect(inner, follow);
+                    break;
+                case NodeTag.Not:
+                    set = ToCharSet(t.First, out var excluded) ? CharSet.Difference(follow, excluded) : follow;
+                    flags = MayBeEmpty;
+                    break;
+                default:
+                    set = CharSet.Full();
+                    flags = MayBeEmpty;
+                    break;
             }
 
-            case NodeTag.Not:
-                first = ToCharSet(t.First, out var excluded) ? CharSet.Difference(follow, excluded) : follow;
-                return true;
-            default:
-                first = CharSet.Full();
-                return true;
+            first = branches is null ? set : CharSet.Union(branches, set);
+            return flags | branchFlags;
         }
     }
 
