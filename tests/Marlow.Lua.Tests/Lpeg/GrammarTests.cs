@@ -15,6 +15,8 @@ public sealed class GrammarTests(LuaSession lua) : IClassFixture<LuaSession>
     [InlineData("P{ 'a', a = P'x' * V'b', b = P'y' * V'a' + P'!' }", "xyxyx!", "ok 1:7")]
     [InlineData("P{ 'a', a = P'x' * V'b', b = P'y' * V'a' + P'!' }", "xyxy!", "ok 1:nil")]
     [InlineData("P{ 'S', S = V'A' * V'A', A = C(1) } * P{ 'S', S = V'A', A = P'z' }", "xyz", "ok 2:\"x\" \"y\"")]
+    [InlineData("(function() local g = P{ C(R'az') * V(1) + P';' } return g * ',' * g end)()", "ab;,c;", "ok 3:\"a\" \"b\" \"c\"")]
+    [InlineData("P{ C(R'az') * V(1) + P';' }^2 * -1", "a;bc;", "ok 3:\"a\" \"b\" \"c\"")]
     public void GrammarsMatchRecursiveStructures(string pattern, string subject, string expected) =>
         Assert.Equal(expected, lua.Eval($"lpeg.match({pattern}, \"{subject}\")"));
 

@@ -361,6 +361,13 @@ internal sealed class Compiler
     private void GenGrammar(Node grammar)
     {
         var rules = grammar.Rules!;
+        if (_ruleAddress.TryGetValue(rules[0], out var emitted))
+        {
+            // Already compiled for another use in this pattern: call it there.
+            Emit(Opcode.Call, b: emitted);
+            return;
+        }
+
         var call = Emit(Opcode.Call);
         var jump = Emit(Opcode.Jmp);
         foreach (var rule in rules)
