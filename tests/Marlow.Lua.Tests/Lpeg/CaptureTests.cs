@@ -107,6 +107,22 @@ public sealed class CaptureTests(LuaSession lua) : IClassFixture<LuaSession>
     public void MatchTimeCapturesRunWhileMatching(string pattern, string subject, string expected) =>
         Assert.Equal(expected, lua.Eval($"lpeg.match({pattern}, \"{subject}\")"));
 
+    /// <summary>
+    /// A match-time function over a pattern that may match empty runs even where no byte could follow,
+    /// under predicates too; only a loop at the head of a sequence lets the next byte decide.
+    /// </summary>
+    [Theory]
+    [InlineData("(-f * P(1)) + P(0)", "error ran")]
+    [InlineData("(#f * P(1)) + P(0)", "error ran")]
+    [InlineData("(f * 'y') + P(0)", "error ran")]
+    [InlineData("((f * 'x')^-1 * 'y') + P(0)", "error ran")]
+    [InlineData("((f * 'x')^1 * 'y') + P(0)", "error ran")]
+    [InlineData("(f * 'x')^0", "error ran")]
+    [InlineData("((f * 'x')^0 * 'y') + P(0)", "ok 1:1")]
+    public void MatchTimeFunctionsOnEmptyMatchesRunWhereLpegRunsThem(string pattern, string expected) =>
+        Assert.Equal(expected, lua.Eval(
+            $"(function() local f = Cmt(P'', function() error('ran', 0) end); return lpeg.match({pattern}, '') end)()"));
+
     [Fact]
     public void MatchTimeFunctionsRunImmediatelyAndCaptureFunctionsOnlyAtTheEnd()
     {

@@ -413,7 +413,8 @@ internal static class PatternAnalysis
                     break;
                 case NodeTag.Not:
                     set = ToCharSet(t.First, out var excluded) ? CharSet.Difference(follow, excluded) : follow;
-                    flags = MayBeEmpty;
+                    // A match-time capture under the predicate still has to run.
+                    flags = MayBeEmpty | (FirstFlags(t.First, CharSet.Full(), out _) & MatchTime);
                     break;
                 default:
                     set = CharSet.Full();
