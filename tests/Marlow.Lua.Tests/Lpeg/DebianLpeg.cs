@@ -69,3 +69,15 @@ public sealed class DebianLpegFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that is skipped, with the reason, when Debian's lua5.4 and lpeg are not installed.</summary>
+public sealed class DebianLpegTheoryAttribute : TheoryAttribute
+{
+    public DebianLpegTheoryAttribute()
+    {
+        if (DebianLpeg.WhyUnavailable is { } reason)
+        {
+            Skip = "Differential test skipped: " + reason;
+        }
+    }
+}

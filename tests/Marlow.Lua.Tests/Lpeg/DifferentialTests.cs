@@ -9,8 +9,9 @@ namespace Marlow.Lua.Tests.Lpeg;
 /// </summary>
 public sealed class DifferentialTests(ITestOutputHelper output)
 {
-    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_SEED"), out var seed) ? seed : 20240611;
-    private const int CaseCount = 20000;
+    // LPEG_DIFF_SEED replaces the seeds (to explore); LPEG_DIFF_KEEP keeps the case and driver files.
+    private static readonly int? SeedOverride =
+        int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_SEED"), out var seed) ? seed : null;
 
     /// <summary>Deepest nesting each grammar matches under a given setmaxstack, found by bisection.</summary>
     private const string StackThresholds = """
@@ -50,13 +51,16 @@ public sealed class DifferentialTests(ITestOutputHelper output)
         Assert.Equal(reference.Trim(), ours);
     }
 
-    [DebianLpegFact]
-    public void RandomPatternsAgreeWithDebianLpeg()
+    [DebianLpegTheory]
+    [InlineData(20240611, 4, 20000)]
+    [InlineData(20240612, 6, 10000)]
+    public void RandomPatternsAgreeWithDebianLpeg(int seedValue, int depth, int caseCount)
     {
+        var seed = SeedOverride ?? seedValue;
         var directory = Directory.CreateTempSubdirectory("lpeg-diff-");
         try
         {
-            var cases = new RandomPatternGenerator(Seed).Cases(CaseCount).ToList();
+            var cases = new RandomPatternGenerator(seed, depth).Cases(caseCount).ToList();
             var casesPath = Path.Combine(directory.FullName, "cases.lua");
             var driverPath = Path.Combine(directory.FullName, "driver.lua");
             File.WriteAllText(casesPath, RandomPatternGenerator.ToLua(cases));
@@ -79,7 +83,7 @@ public sealed class DifferentialTests(ITestOutputHelper output)
             var agreed = cases.Count - mismatches.Count;
             var matched = theirs.Count(line => line.StartsWith("ok ") && line != "ok 1:nil");
             var errors = theirs.Count(line => line.StartsWith("error "));
-            output.WriteLine($"lpeg differential (seed {Seed}): {agreed} of {cases.Count} cases agreed "
+            output.WriteLine($"lpeg differential (seed {seed}, depth {depth}): {agreed} of {cases.Count} cases agreed "
                              + $"({matched} matched, {errors} raised errors in the reference)");
             foreach (var i in mismatches.Take(25))
             {

@@ -6,7 +6,7 @@ namespace Marlow.Lua.Tests.Lpeg;
 /// Seeded generator of random LPeg pattern expressions (Lua source) and subjects over a small alphabet, so
 /// that matches, failures and backtracking all happen often. Uses only what LPeg 1.0.2 and 1.1 share.
 /// </summary>
-public sealed class RandomPatternGenerator(int seed)
+public sealed class RandomPatternGenerator(int seed, int depth = 4)
 {
     private static readonly string[] Atoms =
     [
@@ -45,7 +45,7 @@ public sealed class RandomPatternGenerator(int seed)
         for (var i = 0; i < count; i++)
         {
             _inGrammar = false;
-            var pattern = _random.Next(8) == 0 ? Grammar() : Pattern(4);
+            var pattern = _random.Next(8) == 0 ? Grammar() : Pattern(depth);
             var init = _random.Next(6) == 0 ? (_random.Next(-6, 14)).ToString() : "nil";
             var extra = _random.Next(4) == 0 ? "'X'" : "nil";
             yield return new Case(pattern, Subject(), init, extra);
@@ -72,8 +72,8 @@ public sealed class RandomPatternGenerator(int seed)
     private string Grammar()
     {
         _inGrammar = true;
-        var rules = new StringBuilder("P{ ").Append(Pattern(3));
-        rules.Append(", [2] = ").Append(Pattern(3)).Append(", [3] = ").Append(Pattern(3));
+        var rules = new StringBuilder("P{ ").Append(Pattern(depth - 1));
+        rules.Append(", [2] = ").Append(Pattern(depth - 1)).Append(", [3] = ").Append(Pattern(depth - 1));
         _inGrammar = false;
         return rules.Append(" }").ToString();
     }
