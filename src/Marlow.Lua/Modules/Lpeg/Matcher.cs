@@ -72,15 +72,15 @@ internal sealed unsafe class Matcher
             return;
         }
 
-        var size = Math.Max(needed, Captures.Length * 2);
+        // Take the list a previous large match left, before growing step by step through large arrays.
         CaptureRecord[]? grown = null;
-        if (size > KeepCaptures && _largeCaptures is { } weak && weak.TryGetTarget(out var large) && large.Length >= size)
+        if (_largeCaptures is { } weak && weak.TryGetTarget(out var large) && large.Length >= needed)
         {
             grown = large;
             _largeCaptures = null;
         }
 
-        grown ??= new CaptureRecord[size];
+        grown ??= new CaptureRecord[Math.Max(needed, Captures.Length * 2)];
         Array.Copy(Captures, grown, Captures.Length);
         Captures = grown;
     }
