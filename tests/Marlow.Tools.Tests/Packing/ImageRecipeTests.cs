@@ -22,7 +22,8 @@ public sealed class ImageRecipeTests : IDisposable
                 "draw": [
                   { "gradient": ["#000000", "#ff0000"] },
                   { "circle": [10, 10, 6], "fill": "#00ff00", "border": "#0000ff", "borderWidth": 2 },
-                  { "rect": [30, 5, 8, 8], "fill": "#ffffff80" }
+                  { "rect": [30, 5, 8, 8], "fill": "#ffffff80" },
+                  { "polygon": [20, 0, 28, 0, 20, 8], "fill": "#ffff00" }
                 ] } ]
             }
             """);
@@ -48,6 +49,9 @@ public sealed class ImageRecipeTests : IDisposable
         Assert.Equal((0, 0, 255, 255), Pixel(image, 10, 5));    // its border
         Assert.Equal((0, 0, 0, 255), Pixel(image, 0, 0));       // the gradient's top row
         Assert.Equal((255, 0, 0, 255), Pixel(image, 0, 19));    // and its bottom row
+        Assert.Equal((255, 255, 0, 255), Pixel(image, 21, 1));  // inside the triangle
+        Assert.Equal(0, Pixel(image, 26, 5).G);                 // beyond its slanted side
+        Assert.InRange(Pixel(image, 23, 4).G, 90, 170);         // on it: about half covered
         var half = Pixel(image, 34, 9);                         // the half-transparent white over the gradient
         Assert.InRange(half.R, 180, 200);
         Assert.InRange(half.G, 120, 135);

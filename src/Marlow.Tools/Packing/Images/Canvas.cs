@@ -86,7 +86,7 @@ internal sealed class Canvas
         }
     }
 
-    /// <summary>A filled polygon (even-odd rule), 16 samples per pixel.</summary>
+    /// <summary>A filled polygon (even-odd rule), 4 x 4 samples per pixel, found by scanlines.</summary>
     public void Polygon(IReadOnlyList<(float X, float Y)> points, Rgba fill)
     {
         if (points.Count < 3)
@@ -94,29 +94,52 @@ internal sealed class Canvas
             return;
         }
 
-        var minX = Math.Max(0, (int)points.Min(p => p.X));
-        var maxX = Math.Min(Width - 1, (int)Math.Ceiling(points.Max(p => p.X)));
         var minY = Math.Max(0, (int)points.Min(p => p.Y));
         var maxY = Math.Min(Height - 1, (int)Math.Ceiling(points.Max(p => p.Y)));
+        var samples = new int[Width];
+        var crossings = new List<float>();
         for (var py = minY; py <= maxY; py++)
         {
-            for (var px = minX; px <= maxX; px++)
+            Array.Clear(samples);
+            var any = false;
+            for (var sy = 0; sy < 4; sy++)
             {
-                var inside = 0;
-                for (var sy = 0; sy < 4; sy++)
+                var y = py + (sy + 0.5f) / 4;
+                crossings.Clear();
+                for (int i = 0, j = points.Count - 1; i < points.Count; j = i++)
                 {
-                    for (var sx = 0; sx < 4; sx++)
+                    var (xi, yi) = points[i];
+                    var (xj, yj) = points[j];
+                    if ((yi > y) != (yj > y))
                     {
-                        if (Contains(points, px + (sx + 0.5f) / 4, py + (sy + 0.5f) / 4))
-                        {
-                            inside++;
-                        }
+                        crossings.Add((xj - xi) * (y - yi) / (yj - yi) + xi);
                     }
                 }
 
-                if (inside > 0)
+                crossings.Sort();
+                for (var k = 0; k + 1 < crossings.Count; k += 2)
                 {
-                    Blend(px, py, fill, inside / 16f);
+                    // Sample columns px + (sx + 0.5) / 4 that lie in [x0, x1).
+                    var first = (int)Math.Ceiling(crossings[k] * 4 - 0.5f);
+                    var last = (int)Math.Ceiling(crossings[k + 1] * 4 - 0.5f) - 1;
+                    for (var column = Math.Max(first, 0); column <= Math.Min(last, Width * 4 - 1); column++)
+                    {
+                        samples[column >> 2]++;
+                        any = true;
+                    }
+                }
+            }
+
+            if (!any)
+            {
+                continue;
+            }
+
+            for (var px = 0; px < Width; px++)
+            {
+                if (samples[px] > 0)
+                {
+                    Blend(px, py, fill, samples[px] / 16f);
                 }
             }
         }
@@ -162,22 +185,6 @@ internal sealed class Canvas
     }
 
     private static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);
-
-    private static bool Contains(IReadOnlyList<(float X, float Y)> points, float x, float y)
-    {
-        var inside = false;
-        for (int i = 0, j = points.Count - 1; i < points.Count; j = i++)
-        {
-            var (xi, yi) = points[i];
-            var (xj, yj) = points[j];
-            if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
 
     private void Blend(int x, int y, Rgba colour, float coverage)
     {

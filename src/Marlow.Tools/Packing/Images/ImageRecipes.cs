@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using StbImageWriteSharp;
 
 namespace Marlow.Tools.Packing.Images;
 
@@ -231,10 +230,5 @@ internal static class ImageRecipes
     private static int? Int(JsonObject image, string key) =>
         image[key] is JsonValue v && v.TryGetValue<int>(out var n) ? n : null;
 
-    private static byte[] EncodePng(Canvas canvas)
-    {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(canvas.ToBytes(), canvas.Width, canvas.Height, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    private static byte[] EncodePng(Canvas canvas) => PngEncoder.Encode(canvas.ToBytes(), canvas.Width, canvas.Height);
 }

@@ -93,7 +93,7 @@ function Ui.OnClick(root, path, fn)
     Host.Log.Warning('Ui: no button at ' .. tostring(path))
     return false
   end
-  button.onClick:Add(fn)
+  button.OnClick:AddListener(fn)
   return true
 end
 
