@@ -1,5 +1,6 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 
 namespace Marlow.Shell;
@@ -15,6 +16,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private SceneObject? _gameMar;
     private GoogleAdMobController? _googleAdMobController;
+    private LuaManager? _luaMar;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
     public GameManager() => InitManager(gameMarName, ref _gameMar);
@@ -23,6 +25,9 @@ public sealed class GameManager : Singleton<GameManager>
     public SceneObject? gameManager => _gameMar;
 
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
+
+    /// <summary>The Lua host.</summary>
+    public LuaManager? luaMar => _luaMar;
 
     /// <summary>
     /// Leaves a live <paramref name="objMar"/> alone; otherwise takes the active scene object named
@@ -61,7 +66,7 @@ public sealed class GameManager : Singleton<GameManager>
     public void Init()
     {
         // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
-        // 2. LuaManager, kept as luaMar (Lua host).
+        _luaMar = AddOnecComponent<LuaManager>(); // 2.
         // 3. ResUpdateManager, kept as resMar (update pipeline).
         // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
         // 5. NetComponent, kept as netCompt (TCP client).
