@@ -72,6 +72,17 @@ public sealed class ExampleGenConfigTests : IDisposable
         Assert.NotNull(_lua.DoString("return Host.Log.Info")[0]);
     }
 
+    [Fact]
+    public void Scripts_reach_the_script_store_and_the_host_through_their_instances()
+    {
+        Assert.Equal([true, true, false, true], _lua.DoString("""
+            local store = Host.LuaFileManager.Instance
+            return store.beZip, store:AddSearchPath('/scripts/?.lua'), store:AddSearchPath('/scripts/?.lua'),
+              Host.LuaManager.Instance:SafeDoString('return 5')[1] == 5
+            """));
+        Assert.Equal(["/scripts/?.lua"], LuaFileManager.Instance.SearchPaths);
+    }
+
     [Theory]
     [MemberData(nameof(CallbackShapes))]
     public void Every_callback_shape_turns_a_Lua_function_into_a_host_delegate(Type delegateType)
