@@ -1,5 +1,6 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Tests.Support;
 
@@ -23,13 +24,15 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(GoogleAdMobController), typeof(WebRequestManager), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(GoogleAdMobController), typeof(WebRequestManager), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
         Assert.Same(holder.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
         Assert.Same(holder.GetComponent<GoogleAdMobController>(), registry.googleAdMobController);
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
+        Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
+        Assert.Same(registry.luaMar, LuaManager.Instance);
     }
 
     [Fact]
