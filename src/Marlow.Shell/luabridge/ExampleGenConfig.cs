@@ -17,8 +17,10 @@ using Marlow.Shell.Analytics.Adapters;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Analytics.Vendors.AdMob;
 using Marlow.Shell.Analytics.Vendors.Facebook;
+using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
+using Marlow.Shell.Resources;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -83,8 +85,14 @@ public static class ExampleGenConfig
         typeof(LuaManager),
         typeof(LuaFileManager),
         typeof(Util),
+        typeof(ResouseManager),
+        typeof(ResObjectArray),
+        typeof(ResObject),
+        typeof(ResPrefab),
         typeof(XXTEA),
         typeof(WebRequestManager),
+        typeof(DeviceInteract),
+        typeof(DeviceUtil),
 
         // gRPC.
         typeof(RpcException),

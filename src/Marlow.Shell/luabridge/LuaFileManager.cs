@@ -1,6 +1,8 @@
 using System.Text;
 using Marlow.Engine.Assets;
+using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Bundles;
+using Marlow.Shell.Resources;
 
 namespace Marlow.Shell.LuaBridge;
 
@@ -213,6 +215,27 @@ public class LuaFileManager : Singleton<LuaFileManager>
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    /// <summary>Decodes stored text the way scripts are stored: unscrambled when it carries the marker.</summary>
-    internal static string DecodeStoredText(byte[] bytes) => Encoding.UTF8.GetString(ScriptScramble.Current.Unscramble(bytes));
+    /// <summary>
+    /// The text of a text asset of the asset loader's bundle <paramref name="bdName"/> (see
+    /// <see cref="ResouseManager.LoadTextAsset"/>), unscrambled when it carries the marker. The asset is
+    /// released at once. A missing asset fails with <see cref="FileNotFoundException"/>.
+    /// </summary>
+    public string GetZipJson(string name, string bdName)
+    {
+        var asset = ResouseManager.LoadTextAsset(name, bdName, out var builtIn)
+            ?? throw new FileNotFoundException($"text asset '{name}' is not in resource bundle '{bdName}'", name);
+        var bytes = asset.Bytes;
+        if (builtIn)
+        {
+            BuiltInResources.UnloadAsset(asset);
+        }
+        else
+        {
+            // The scene collection is asked first; releasing from both covers whichever served it.
+            ResouseManager._scene.GetBUndle(bdName)?.UnloadAsset(asset);
+            ResouseManager._share.GetBUndle(bdName)?.UnloadAsset(asset);
+        }
+
+        return Encoding.UTF8.GetString(ScriptScramble.Current.Unscramble(bytes));
+    }
 }

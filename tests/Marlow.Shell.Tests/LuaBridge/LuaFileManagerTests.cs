@@ -1,5 +1,6 @@
 using System.Text;
 using Marlow.Shell.LuaBridge;
+using Marlow.Shell.Resources;
 using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.Tests.LuaBridge.Support.LuaHostWorld;
@@ -190,5 +191,26 @@ public sealed class LuaFileManagerTests : IDisposable
 
         Assert.Equal(descriptor, Store.LoadPBFile("Proto/login.pb"));
         Assert.Null(Store.LoadPBFile("Proto/missing.pb"));
+    }
+
+    [Fact]
+    public void GetZipJson_reads_a_text_asset_of_the_asset_loader_unscrambled_when_marked()
+    {
+        const string json = "{\"init\":\"主界面\"}";
+        var bundle = _world.OpenBundle("lobby_config",
+            ("lobby/Resources/Config/game.json", ScriptScramble.Current.Scramble(Encoding.UTF8.GetBytes(json))),
+            Text("lobby/Resources/Config/plain.json", "[1]"));
+        ResouseManager.AddBundle("lobby_config", bundle, share: true, moudleId: 1);
+        try
+        {
+            Assert.Equal(json, Store.GetZipJson("Config/game.json", "lobby_config"));
+            Assert.Equal(json, Store.GetZipJson("Config/game.json", "lobby_config"));
+            Assert.Equal("[1]", Store.GetZipJson("Config/plain.json", "lobby_config"));
+            Assert.Throws<FileNotFoundException>(() => Store.GetZipJson("Config/missing.json", "lobby_config"));
+        }
+        finally
+        {
+            ResouseManager._share.Release();
+        }
     }
 }

@@ -3,51 +3,73 @@ using Marlow.Shell.LuaBridge;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
-public class ScriptScrambleTests
+public sealed class ScriptScrambleTests
 {
-    private static readonly ScriptScramble Scramble = new("Lh7-qP2.zX9!mK4w", 3);
+    private const string Key = "Mw7kQ2pZ9xR4tL6v";
+
+    private static readonly ScriptScramble Scramble = new(Key, 3);
+
+    public static TheoryData<string> Texts =>
+    [
+        "",
+        "x",
+        "local a = 1\nreturn a\n",
+        "print('你好，世界')\r\n-- 注释",
+        "emoji 😀 and 𝄞 clef",
+        "ends with NUL\0",
+        "\uFEFFstarts with a byte-order mark",
+        "AKL looks like a marker",
+        "{\"init\":\"init\"}",
+    ];
 
     [Theory]
-    [InlineData("print('hi')")]
-    [InlineData("local 名字 = '主界面' -- 😀 surrogate pair")]
-    [InlineData("x")]
-    [InlineData("")]
-    public void Scrambled_text_comes_back_unchanged(string script)
+    [MemberData(nameof(Texts))]
+    public void ScrambledTextsComeBackUnchanged(string text)
     {
-        var plain = Encoding.UTF8.GetBytes(script);
+        var plain = Encoding.UTF8.GetBytes(text);
+
         var stored = Scramble.Scramble(plain);
+
         Assert.True(ScriptScramble.HasMarker(stored));
         Assert.Equal(plain, Scramble.Unscramble(stored));
     }
 
     [Fact]
-    public void Unscrambling_n_characters_gives_n_minus_3_and_every_second_of_three_is_untouched()
+    public void TheUnscrambleMatchesAStraightTranscriptionOfTheRule()
     {
-        // The stored form of "AKL" + 30 characters, built by hand from the rule, not by the packer.
-        const string key = "Lh7-qP2.zX9!mK4w";
-        var body = "abcdefghijklmnopqrstuvwxyz0123";
-        var stored = new StringBuilder("AKL");
-        for (var i = 0; i < body.Length; i++)
+        var stored = Encoding.UTF8.GetBytes("AKL" + "hello, 世界!");
+        var c = Encoding.UTF8.GetString(stored);
+        var expected = new StringBuilder();
+        for (var i = 0; i + 3 < c.Length; i++)
         {
-            stored.Append((char)(body[i] ^ key[i % 3] ^ key[2 - i % 3]));
+            var k = i % 3;
+            expected.Append((char)(c[i + 3] ^ Key[k] ^ Key[3 - 1 - k]));
         }
 
-        var text = Encoding.UTF8.GetString(Scramble.Unscramble(Encoding.UTF8.GetBytes(stored.ToString())));
-        Assert.Equal(stored.Length - 3, text.Length);
-        Assert.Equal(body, text);
-        for (var i = 1; i < body.Length; i += 3)
+        var plain = Encoding.UTF8.GetString(Scramble.Unscramble(stored));
+
+        Assert.Equal(expected.ToString(), plain);
+        Assert.Equal(c.Length - 3, plain.Length);
+
+        // The middle key character meets itself: every unit at remainder 1 passes unchanged.
+        for (var i = 1; i < plain.Length; i += 3)
         {
-            Assert.Equal(stored[i + 3], text[i]);
+            Assert.Equal(c[i + 3], plain[i]);
         }
+
+        Assert.NotEqual(c[3], plain[0]);
     }
 
     [Theory]
-    [InlineData("print('no marker')")]
+    [InlineData("print(1)")]
     [InlineData("B")]
-    [InlineData("AKX and more")]
-    public void Text_without_the_marker_is_returned_byte_for_byte(string script)
+    [InlineData("AB")]
+    [InlineData("AKX rest")]
+    [InlineData("akl lower case")]
+    public void TextWithoutTheMarkerIsReturnedAsIs(string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(script);
+        var bytes = Encoding.UTF8.GetBytes(text);
+
         Assert.Same(bytes, Scramble.Unscramble(bytes));
     }
 
@@ -55,8 +77,38 @@ public class ScriptScrambleTests
     [InlineData("")]
     [InlineData("A")]
     [InlineData("AK")]
-    public void A_text_too_short_for_the_marker_test_fails_when_it_begins_like_the_marker(string script)
+    public void TextTooShortForTheMarkerTestFails(string text)
     {
-        Assert.Throws<InvalidDataException>(() => Scramble.Unscramble(Encoding.UTF8.GetBytes(script)));
+        Assert.Throws<InvalidDataException>(() => Scramble.Unscramble(Encoding.UTF8.GetBytes(text)));
+    }
+
+    [Fact]
+    public void TheMarkerAloneUnscramblesToEmptyText()
+    {
+        Assert.Empty(Scramble.Unscramble("AKL"u8.ToArray()));
+    }
+
+    [Fact]
+    public void ScramblingBytesThatAreNotUtf8Fails()
+    {
+        Assert.Throws<DecoderFallbackException>(() => Scramble.Scramble([0x41, 0xC3, 0x28]));
+    }
+
+    [Fact]
+    public void OnlyTheFirstHeaderLengthKeyCharactersMatter()
+    {
+        var stored = Scramble.Scramble("same key head"u8.ToArray());
+
+        Assert.Equal("same key head"u8.ToArray(), new ScriptScramble("Mw7-other-tail!!", 3).Unscramble(stored));
+        Assert.NotEqual("same key head"u8.ToArray(), new ScriptScramble("Nw7kQ2pZ9xR4tL6v", 3).Unscramble(stored));
+    }
+
+    [Theory]
+    [InlineData("ab", 3)]
+    [InlineData("abc", 0)]
+    [InlineData("\u4e00bc", 3)]
+    public void AnUnusableKeyIsRefused(string key, int head)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new ScriptScramble(key, head));
     }
 }
