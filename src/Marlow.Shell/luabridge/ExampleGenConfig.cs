@@ -89,8 +89,12 @@ public static class ExampleGenConfig
         typeof(ResObjectArray),
         typeof(ResObject),
         typeof(ResPrefab),
+        typeof(ResQueueItem),
         typeof(XXTEA),
         typeof(WebRequestManager),
+        typeof(NetTcpClient),
+        typeof(NetWorkManager),
+        typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
 
@@ -99,6 +103,9 @@ public static class ExampleGenConfig
         typeof(GrpcChannel),
         typeof(Metadata),
         typeof(ChannelCredentials),
+        typeof(AsyncDuplexStreamingCall<clientMessage, clientMessage>),
+        typeof(GameClient),
+        typeof(clientMessage),
 
         // Social, analytics and ads.
         typeof(AppLinkResult),

@@ -1,9 +1,11 @@
+using System.Reflection;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Lua.Binding;
 using Marlow.Lua.Modules.Protobuf;
 using Marlow.Lua.Modules.RapidJson;
 using Marlow.Lua.Runtime;
+using Marlow.Shell.Net;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -11,16 +13,18 @@ namespace Marlow.Shell.LuaBridge;
 /// <summary>
 /// The Lua host, a manager on "GameManager": owns the one Lua environment, loads scripts through
 /// <see cref="CustomLoader"/>, runs the framework's bootstrap, drives the scripts' per-frame globals and
-/// runs chunks with error reporting. A Lua error never leaves the host: it is logged and the game goes on.
-/// Main thread only. The environment ends when the component is disabled.
+/// runs chunks with error reporting, and is the TCP connection's packet sink. A Lua error never leaves the
+/// host: it is logged and the game goes on. Main thread only. The environment ends when the component is disabled.
 /// </summary>
-public sealed class LuaManager : Behaviour
+public sealed class LuaManager : Behaviour, INetScriptSink
 {
     internal const string BootstrapModule = "FrameWork/Base/BaseRequire";
     internal const string LoginModule = "LuaMain";
     internal const string DisposeModule = "FrameWork/Base/LuaDispose";
     internal const string ErrorPrefix = "Marlow.Lua exception";
     internal const string InitFailedLine = "InitLuaEnv failed!";
+    internal const string LpegModuleType = "Marlow.Lua.Modules.Lpeg.LpegModule";
+    internal const string LpegMissingLine = "LuaManager: the built-in library \"lpeg\" is not in this build (no " + LpegModuleType + "); require('lpeg') fails";
     internal const string LoginOkLine = "LuaManager: OnLoginOk, the login script hands control back";
 
     private static readonly Lazy<HostExports> SharedExports = new(ExampleGenConfig.CreateExports);
@@ -74,7 +78,12 @@ public sealed class LuaManager : Behaviour
         luaUpdate = luaEnv.GetFunction<Action<float, float>>("Update");
         luaLateUpdate = luaEnv.GetFunction<Action>("LateUpdate");
         luaFixedUpdate = luaEnv.GetFunction<Action<float>>("FixedUpdate");
+        NetWorkManager.Instance.ScriptSink = this;
     }
+
+    /// <summary>The scripts' global "CSToLuaSendNetMsg", or null without an environment or while it is not a function.</summary>
+    public INetPacketFunction? FindPacketFunction() =>
+        luaEnv?.GetFunctionRef(INetScriptSink.PacketFunctionName) is { } function ? new LuaPacketFunction(function) : null;
 
     /// <summary>Runs <c>require</c> of a module as a chunk; the chunk's results, or null when it failed.</summary>
     public object?[]? LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));
@@ -229,6 +238,11 @@ public sealed class LuaManager : Behaviour
         }
 
         LoadScript(DisposeModule);
+        if (NetWorkManager.Instance.ScriptSink == this)
+        {
+            NetWorkManager.Instance.ScriptSink = null;
+        }
+
         luaUpdate = null;
         luaLateUpdate = null;
         luaFixedUpdate = null;
@@ -255,8 +269,22 @@ public sealed class LuaManager : Behaviour
     private void InitExternal()
     {
         var state = luaEnv!.State;
-        Log.Warning("LuaManager: the built-in library \"lpeg\" is not part of this build yet; require('lpeg') fails");
+        RegisterLpeg(state);
         ProtobufModule.Register(state);
         RapidJsonModule.Register(state);
+    }
+
+    // The LPeg module is built separately; until it is part of the binding layer, "lpeg" is reported missing.
+    private static void RegisterLpeg(KeraLua.Lua state)
+    {
+        var register = typeof(ProtobufModule).Assembly.GetType(LpegModuleType)?
+            .GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(KeraLua.Lua)]);
+        if (register == null)
+        {
+            Log.Warning(LpegMissingLine);
+            return;
+        }
+
+        register.Invoke(null, [state]);
     }
 }

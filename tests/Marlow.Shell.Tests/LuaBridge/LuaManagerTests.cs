@@ -1,6 +1,7 @@
 using System.Text;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.LuaBridge;
+using Marlow.Shell.Net;
 using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 
@@ -45,6 +46,28 @@ public sealed class LuaManagerTests : IDisposable
 
         Assert.Equal("[1,2] function function", _world.Lua(host).GetGlobal<string>("result"));
         Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
+    public void Lpeg_is_required_by_name_or_reported_missing_when_the_build_lacks_it()
+    {
+        _world.WriteScript(Bootstrap, "");
+        var lua = _world.Lua(_world.StartHost());
+        var present = typeof(Marlow.Lua.Modules.RapidJson.RapidJsonModule).Assembly.GetType(LuaManager.LpegModuleType) != null;
+
+        var result = lua.DoString("local ok, lpeg = pcall(require, 'lpeg') return ok, ok and type(lpeg.match) or lpeg");
+
+        if (present)
+        {
+            Assert.Equal([true, "function"], result);
+            Assert.DoesNotContain(LuaManager.LpegMissingLine, _world.World.Lines(LogLevel.Warning));
+        }
+        else
+        {
+            Assert.False((bool)result[0]!);
+            Assert.Contains("module 'lpeg' not found", (string)result[1]!);
+            Assert.Single(_world.World.Lines(LogLevel.Warning), LuaManager.LpegMissingLine);
+        }
     }
 
     [Fact]
@@ -234,5 +257,34 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Null(host.GetLuaEnv());
         Assert.Null(host.SafeDoString("return 1"));
         Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
+    public void The_host_is_the_packet_sink_and_hands_packets_to_CSToLuaSendNetMsg()
+    {
+        _world.WriteScript(Bootstrap, "");
+        var host = _world.StartHost();
+        var lua = _world.Lua(host);
+        Assert.Same(host, NetWorkManager.Instance.ScriptSink);
+        Assert.Null(host.FindPacketFunction());
+
+        lua.DoString("""
+            function CSToLuaSendNetMsg(id, body, code)
+              got = string.format('%s %d %s %d', math.type(id), id, table.concat({ body:byte(1, -1) }, ','), code)
+            end
+            """);
+        var packets = host.FindPacketFunction()!;
+        packets.Call(4000000000, [1, 0, 255], 3);
+        Assert.Equal("integer 4000000000 1,0,255 3", lua.GetGlobal<string>("got"));
+
+        lua.DoString("function CSToLuaSendNetMsg() error('packet broke') end");
+        Assert.Throws<Marlow.Lua.Interop.LuaScriptException>(() => host.FindPacketFunction()!.Call(1, [], 0));
+        packets.Release();
+        packets.Call(5, [], 0);
+        Assert.Equal("integer 4000000000 1,0,255 3", lua.GetGlobal<string>("got"));
+
+        host.Enabled = false;
+        Assert.Null(NetWorkManager.Instance.ScriptSink);
+        Assert.Null(host.FindPacketFunction());
     }
 }

@@ -1,6 +1,7 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
+using Marlow.Shell.Net;
 using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 
@@ -49,6 +50,11 @@ public sealed class ScriptContractTests
 
         GameEvent.SendEvent(GameEventType.Res_UpdateStatus, 15, "stage");
         Assert.Equal("15:stage", lua.DoString("return Frames.events[1]")[0]);
+
+        var packets = NetWorkManager.Instance.ScriptSink!.FindPacketFunction()!;
+        packets.Call(1001, [1, 2, 3], 0);
+        packets.Release();
+        Assert.Equal("1001:3:0 ", lua.DoString("return Frames.packets")[0]);
 
         var loggedIn = 0;
         lua.SetGlobal("loginDone", (Action)(() => loggedIn++));

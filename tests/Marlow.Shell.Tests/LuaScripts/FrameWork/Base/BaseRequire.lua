@@ -29,6 +29,11 @@ function FixedUpdate(step)
   Frames.fixedStep = step
 end
 
+-- Every TCP packet: message id, body bytes, result code.
+function CSToLuaSendNetMsg(id, body, code)
+  Frames.packets = (Frames.packets or '') .. id .. ':' .. #body .. ':' .. code .. ' '
+end
+
 Host.GameEvent.RegisterEvent('LuaFrame', 7000, function(stage, note)
   Frames.events[#Frames.events + 1] = tostring(stage) .. ':' .. tostring(note)
 end)
