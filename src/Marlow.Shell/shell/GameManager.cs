@@ -3,6 +3,7 @@ using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
+using Marlow.Shell.Net.Grpc;
 
 namespace Marlow.Shell;
 
@@ -18,6 +19,8 @@ public sealed class GameManager : Singleton<GameManager>
     private SceneObject? _gameMar;
     private GoogleAdMobController? _googleAdMobController;
     private LuaManager? _luaMar;
+    private NetComponent? _netCompt;
+    private GrpcClient? _grpcClient;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
     public GameManager() => InitManager(gameMarName, ref _gameMar);
@@ -29,6 +32,10 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The Lua host.</summary>
     public LuaManager? luaMar => _luaMar;
+
+    public NetComponent? netCompt => _netCompt;
+
+    public GrpcClient? grpcClient => _grpcClient;
 
     /// <summary>
     /// Leaves a live <paramref name="objMar"/> alone; otherwise takes the active scene object named
@@ -70,12 +77,12 @@ public sealed class GameManager : Singleton<GameManager>
         _luaMar = AddOnecComponent<LuaManager>(); // 2.
         // 3. ResUpdateManager, kept as resMar (update pipeline).
         // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
-        // 5. NetComponent, kept as netCompt (TCP client).
+        _netCompt = AddOnecComponent<NetComponent>(); // 5.
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.
         AddOnecComponent<DeviceInteract>(); // 8.
         AddOnecComponent<WebRequestManager>(); // 9.
-        // 10. GrpcClient, kept as grpcClient (gRPC message stream).
+        _grpcClient = AddOnecComponent<GrpcClient>(); // 10.
         // 11. GameLog, kept as GameLog (log capture).
         AddOnecComponent<ATTrackingManager>(); // 12.
     }
