@@ -1,7 +1,7 @@
-using System.Reflection;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Lua.Binding;
+using Marlow.Lua.Modules.Lpeg;
 using Marlow.Lua.Modules.Protobuf;
 using Marlow.Lua.Modules.RapidJson;
 using Marlow.Lua.Runtime;
@@ -23,8 +23,6 @@ public sealed class LuaManager : Behaviour, INetScriptSink
     internal const string DisposeModule = "FrameWork/Base/LuaDispose";
     internal const string ErrorPrefix = "Marlow.Lua exception";
     internal const string InitFailedLine = "InitLuaEnv failed!";
-    internal const string LpegModuleType = "Marlow.Lua.Modules.Lpeg.LpegModule";
-    internal const string LpegMissingLine = "LuaManager: the built-in library \"lpeg\" is not in this build (no " + LpegModuleType + "); require('lpeg') fails";
     internal const string LoginOkLine = "LuaManager: OnLoginOk, the login script hands control back";
 
     private static readonly Lazy<HostExports> SharedExports = new(ExampleGenConfig.CreateExports);
@@ -269,22 +267,8 @@ public sealed class LuaManager : Behaviour, INetScriptSink
     private void InitExternal()
     {
         var state = luaEnv!.State;
-        RegisterLpeg(state);
+        LpegModule.Register(state);
         ProtobufModule.Register(state);
         RapidJsonModule.Register(state);
-    }
-
-    // The LPeg module is built separately; until it is part of the binding layer, "lpeg" is reported missing.
-    private static void RegisterLpeg(KeraLua.Lua state)
-    {
-        var register = typeof(ProtobufModule).Assembly.GetType(LpegModuleType)?
-            .GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(KeraLua.Lua)]);
-        if (register == null)
-        {
-            Log.Warning(LpegMissingLine);
-            return;
-        }
-
-        register.Invoke(null, [state]);
     }
 }

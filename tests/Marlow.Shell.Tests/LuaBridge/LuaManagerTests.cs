@@ -37,37 +37,17 @@ public sealed class LuaManagerTests : IDisposable
     public void The_built_in_libraries_are_required_by_name()
     {
         _world.WriteScript(Bootstrap, """
+            local lpeg = require('lpeg')
             local json = require('rapidjson')
             local pb = require('pb')
             local slice = require('pb.slice')
-            result = json.encode({ 1, 2 }) .. ' ' .. type(pb.encode) .. ' ' .. type(slice.new)
+            local digits = lpeg.C(lpeg.R('09') ^ 1)
+            result = digits:match('2024x') .. ' ' .. json.encode({ 1, 2 }) .. ' ' .. type(pb.encode) .. ' ' .. type(slice.new)
             """);
         var host = _world.StartHost();
 
-        Assert.Equal("[1,2] function function", _world.Lua(host).GetGlobal<string>("result"));
+        Assert.Equal("2024 [1,2] function function", _world.Lua(host).GetGlobal<string>("result"));
         Assert.Empty(_world.Errors);
-    }
-
-    [Fact]
-    public void Lpeg_is_required_by_name_or_reported_missing_when_the_build_lacks_it()
-    {
-        _world.WriteScript(Bootstrap, "");
-        var lua = _world.Lua(_world.StartHost());
-        var present = typeof(Marlow.Lua.Modules.RapidJson.RapidJsonModule).Assembly.GetType(LuaManager.LpegModuleType) != null;
-
-        var result = lua.DoString("local ok, lpeg = pcall(require, 'lpeg') return ok, ok and type(lpeg.match) or lpeg");
-
-        if (present)
-        {
-            Assert.Equal([true, "function"], result);
-            Assert.DoesNotContain(LuaManager.LpegMissingLine, _world.World.Lines(LogLevel.Warning));
-        }
-        else
-        {
-            Assert.False((bool)result[0]!);
-            Assert.Contains("module 'lpeg' not found", (string)result[1]!);
-            Assert.Single(_world.World.Lines(LogLevel.Warning), LuaManager.LpegMissingLine);
-        }
     }
 
     [Fact]

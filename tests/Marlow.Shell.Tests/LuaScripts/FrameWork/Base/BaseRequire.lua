@@ -4,6 +4,7 @@
 local Class = require('FrameWork.Base.Class')
 local json = require('rapidjson')
 require('pb')
+local lpeg = require('lpeg')
 
 -- In bundle mode a module outside a directory is stored with its extension; "LuaMain" then comes from there.
 if Host.AppConfig.LuaBundleMode then
@@ -11,7 +12,7 @@ if Host.AppConfig.LuaBundleMode then
 end
 
 Frames = { update = 0, late = 0, fixed = 0, dt = 0, unscaled = 0, fixedStep = 0, events = {} }
-BootJson = json.encode({ booted = true })
+BootJson = json.encode({ booted = lpeg.match(lpeg.P('yes'), 'yes') == 4 })
 Panel = require('Game.Ui.MainPanel').New()
 
 function Update(dt, unscaled)
