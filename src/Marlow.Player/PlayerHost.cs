@@ -113,7 +113,7 @@ internal static class PlayerHost
 
         using (backend)
         {
-            return RunFrames(backend, options.Frames, errors);
+            return RunFrames(backend, options, errors);
         }
     }
 
@@ -155,8 +155,12 @@ internal static class PlayerHost
         return headless ? new HeadlessRenderBackend(window.Width, window.Height) : RaylibRenderBackend.Open(window);
     }
 
-    private static int RunFrames(IRenderBackend backend, int? frameBudget, TextWriter errors)
+    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors)
     {
+        var frameBudget = options.Frames;
+        using var stop = new RunStop(options.Until, options.Screenshot);
+        var frame = 0;
+        var saved = true;
         EngineLoop.Reset();
         Time.UseClock();
         Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
@@ -186,9 +190,18 @@ internal static class PlayerHost
             {
                 if (backend.InFrame)
                 {
+                    if (stop.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
+                    {
+                        saved = stop.Save(backend, errors);
+                    }
+
                     backend.EndFrame();
                 }
             });
+            if (options.TraceEvents)
+            {
+                EventTrace.Start();
+            }
 
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
@@ -202,15 +215,16 @@ internal static class PlayerHost
 
             // The window paces itself to its target frame rate; headless frames sleep off what is left of theirs.
             var paced = backend.Name == "headless";
-            for (var frame = 0; frameBudget == null || frame < frameBudget; frame++)
+            for (frame = 0; frameBudget == null || frame < frameBudget; frame++)
             {
-                if (quit || backend.CloseRequested)
+                if (quit || backend.CloseRequested || stop.Done)
                 {
                     break;
                 }
 
                 var started = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
+                stop.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
@@ -222,10 +236,11 @@ internal static class PlayerHost
             }
 
             EngineLoop.Shutdown();
-            return exitCode;
+            return saved ? exitCode : 1;
         }
         finally
         {
+            EventTrace.Stop();
             backend.Resized -= Screen.SetSize;
             Application.QuitRequested -= OnQuit;
             Console.CancelKeyPress -= OnCancel;

@@ -3,6 +3,17 @@ namespace Marlow.Player;
 /// <summary>
 /// How the player runs: headless or in a window, for how many frames (null: until the window closes or the
 /// game quits), with which settings file and overrides, and against which configuration server (null: the
-/// embedded development server over the packed demo, unless the settings name one).
+/// embedded development server over the packed demo, unless the settings name one); optionally until a log
+/// line appears, saving a screenshot, and with the road's events written to the log.
 /// </summary>
-internal sealed record PlayerOptions(bool Headless, int? Frames, string? SettingsFile, IReadOnlyList<string> Overrides, string? Server = null);
+internal sealed record PlayerOptions(bool Headless, int? Frames, string? SettingsFile, IReadOnlyList<string> Overrides, string? Server = null)
+{
+    /// <summary>Stop a few frames after a log line containing this text.</summary>
+    public string? Until { get; init; }
+
+    /// <summary>Save the frame at the stop (or the last frame) as a PNG here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
+    public bool TraceEvents { get; init; }
+}

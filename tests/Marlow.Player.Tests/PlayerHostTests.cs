@@ -138,6 +138,57 @@ public sealed class PlayerHostTests : IDisposable
     }
 
     [Fact]
+    public void UntilStopsAFewFramesAfterItsLineAndSavesThatFrame()
+    {
+        var shot = Path.Combine(_data, "shot.png");
+        var lines = new List<string>();
+        void Record(LogEntry e)
+        {
+            lock (lines)
+            {
+                lines.Add(e.Message);
+            }
+        }
+
+        Log.MessageReceived += Record;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain")
+                {
+                    Until = "Error HttpPost",
+                    Screenshot = shot,
+                    TraceEvents = true,
+                },
+                Headless,
+                TextWriter.Null);
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
+
+        Assert.Equal(0, code);
+        Assert.InRange(Marlow.Engine.Timing.Time.FrameCount, RunStop.SettleFrames, 200);
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.StartsWith("player: saved the frame to " + shot, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(GameEventType.Res_UpdateProgress, new object[] { 0.5, 2, 1024L, 2048L }, "event 7001 Res_UpdateProgress: 0.5, 2, 1024, 2048")]
+    [InlineData(GameEventType.G_NetStatus, new object[] { 2 }, "event 10 G_NetStatus: 2")]
+    [InlineData(GameEventType.Res_OverUpdate, new object[0], "event 7004 Res_OverUpdate: ")]
+    public void TracedEventsAreWrittenWithTheirIdNameAndValues(GameEventType type, object[] args, string expected)
+    {
+        Assert.Equal(expected, EventTrace.Line(type, args));
+    }
+
+    [Fact]
     public void TheStartSceneHoldsTheCanvasesTheUiObjectsAndTheBootComponentWithItsSettings()
     {
         Settings.Current = Settings.Load(

@@ -51,16 +51,28 @@ internal static class RunCommand
             },
         };
 
+        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
+        var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
+
         command.Options.Add(headless);
         command.Options.Add(frames);
         command.Options.Add(settingsFile);
         command.Options.Add(overrides);
         command.Options.Add(server);
+        command.Options.Add(until);
+        command.Options.Add(screenshot);
+        command.Options.Add(traceEvents);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
             result.GetValue(frames),
             result.GetValue(settingsFile)?.FullName,
             result.GetValue(overrides) ?? [],
-            result.GetValue(server)?.AbsoluteUri)));
+            result.GetValue(server)?.AbsoluteUri)
+        {
+            Until = result.GetValue(until),
+            Screenshot = result.GetValue(screenshot)?.FullName,
+            TraceEvents = result.GetValue(traceEvents),
+        }));
     }
 }
