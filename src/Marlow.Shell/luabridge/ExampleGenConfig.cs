@@ -82,6 +82,11 @@ public static class ExampleGenConfig
         typeof(AndroidMaintain),
         typeof(IOSMaintain),
         typeof(FileUtil),
+        // The manifests' module list and sizes, for lobbies that show what each module still has to download.
+        typeof(LoadConfigFiles),
+        typeof(GameList),
+        typeof(GameItem),
+        typeof(FileDetail),
         typeof(LuaManager),
         typeof(LuaFileManager),
         typeof(Util),
