@@ -13,6 +13,7 @@ function ArenaHud:Start()
     Arena.hud = self
     self:Show(Arena.score)
   end
+  Host.Log.Info('Arena: scene ready')
 end
 
 function ArenaHud:Show(score)

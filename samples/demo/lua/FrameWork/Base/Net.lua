@@ -3,7 +3,8 @@
 local json = require('rapidjson')
 
 local Net = {
-  Msg = { Login = 1001, LoginReply = 1002, Echo = 1100 },
+  -- Command: a push of the server that plays the lobby for a remote operator or an automated test.
+  Msg = { Login = 1001, LoginReply = 1002, Echo = 1100, Command = 1200 },
   handlers = {},
   received = 0,
 }
