@@ -1,10 +1,18 @@
+using System.CommandLine;
+using Marlow.Tools.Commands;
+
 namespace Marlow.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static Task<int> Main(string[] args) =>
+        BuildRoot().Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(5) });
+
+    internal static RootCommand BuildRoot()
     {
-        Console.WriteLine("marlow-tools: pack and serve are not built yet.");
-        return 0;
+        var root = new RootCommand("marlow-tools: the development tools of Marlow.");
+        root.Subcommands.Add(ServeCommand.Create());
+        // "pack" (the content packer) is added here as PackCommand.Create() when it lands.
+        return root;
     }
 }

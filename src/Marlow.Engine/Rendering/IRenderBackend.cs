@@ -19,7 +19,11 @@ public interface IRenderBackend : IDisposable
 
     int ScreenHeight { get; }
 
-    /// <summary>Raised from <see cref="BeginFrame"/> when the drawable area changed size (new width, height).</summary>
+    /// <summary>
+    /// Raised on the main thread, from <see cref="PollInput"/> or <see cref="BeginFrame"/> (whichever first
+    /// sees the change), when the drawable area changed size (new width, height). A
+    /// <see cref="Input.WindowResizeEvent"/> reaches the input as well.
+    /// </summary>
     event Action<int, int>? Resized;
 
     /// <summary>The user asked to close the window (always false headless).</summary>

@@ -42,11 +42,19 @@ public static class ComponentTypes
         {
             if (_byFullName == null || _byShortName == null)
             {
-                BuildIndex(out _byFullName, out _byShortName);
+                // Build into locals: reading an assembly's types can load another assembly, whose load
+                // event clears the fields on this same thread while the index is being filled.
+                BuildIndex(out var fullNames, out var shortNames);
+                _byFullName = fullNames;
+                _byShortName = shortNames;
+                byFullName = fullNames;
+                byShortName = shortNames;
             }
-
-            byFullName = _byFullName;
-            byShortName = _byShortName;
+            else
+            {
+                byFullName = _byFullName;
+                byShortName = _byShortName;
+            }
         }
 
         if (byFullName.TryGetValue(name, out var type))

@@ -80,6 +80,35 @@ public class RasterizerShadingTests
         }
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Mirrored_vertices_show_the_texture_mirrored(bool horizontal, bool vertical)
+    {
+        // Mirroring moves each vertex to the other side of the centre and keeps its UV, as an image flip does.
+        using var texture = Texture(2, 2, Red, Green, Blue, RenderColor.White);
+        var vertices = Quad(0, 0, 4, 4, RenderColor.White);
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var p = vertices[i];
+            vertices[i] = p with { X = horizontal ? 4 - p.X : p.X, Y = vertical ? 4 - p.Y : p.Y };
+        }
+
+        var image = Frame(4, 4, RenderColor.Black, b => b.Draw(vertices, texture));
+
+        var expectedTopLeft = (horizontal, vertical) switch
+        {
+            (false, false) => Red,
+            (true, false) => Green,
+            (false, true) => Blue,
+            _ => RenderColor.White,
+        };
+        Assert.Equal(expectedTopLeft, image.GetPixel(0, 0));
+        Assert.Equal(Block(0, 0, 4, 4), Painted(image, RenderColor.Black));
+    }
+
     [Fact]
     public void Bilinear_sampling_blends_between_texel_centres_and_clamps_at_the_edges()
     {

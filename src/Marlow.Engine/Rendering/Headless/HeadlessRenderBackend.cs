@@ -39,7 +39,7 @@ public sealed class HeadlessRenderBackend : RenderBackendBase
 
     public override int ScreenHeight => _raster.Height;
 
-    public HeadlessRasterMode Mode { get; set; }
+    public HeadlessRasterMode Mode { get; }
 
     /// <summary>Draw calls rasterised since the back end was made (how much pixel work was really done).</summary>
     public long RasterisedDrawCount { get; private set; }

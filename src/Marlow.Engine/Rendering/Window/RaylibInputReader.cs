@@ -5,7 +5,8 @@ namespace Marlow.Engine.Rendering.Window;
 
 /// <summary>
 /// Reads the window library's per-frame input state (refreshed when a frame ends) and turns it into
-/// plain input records.
+/// plain input records. Keys and typed characters are queued by the library and never lost; mouse
+/// buttons are state only, so a press and release within one frame (a very quick tap) goes unseen.
 /// </summary>
 internal sealed class RaylibInputReader
 {

@@ -1,4 +1,5 @@
 using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Vendors.Facebook;
 
 namespace Marlow.Shell.Analytics.Ads;
@@ -7,28 +8,35 @@ namespace Marlow.Shell.Analytics.Ads;
 /// Starts the Facebook library on its own (scenes that carry it) and reports "FB Init Ok" once it is up. The
 /// analytics adapter may start the same library; each checks its initialised state first.
 /// </summary>
-public sealed class FaceBookManager
+public sealed class FaceBookManager : Behaviour
 {
-    private readonly IFacebookClient library;
+    private IFacebookClient? library;
 
-    public FaceBookManager(IFacebookClient library) => this.library = library;
+    /// <summary>The Facebook library; looked up from the analytics start-up on first use, settable for tests.</summary>
+    public IFacebookClient Library
+    {
+        get => library ??= AnalyticsBoot.Vendors?.Facebook
+            ?? throw new InvalidOperationException("the Facebook library is not started (AnalyticsBoot.Start has not run)");
+        set => library = value;
+    }
 
     /// <summary>First frame.</summary>
-    public void Start()
+    protected override void Start()
     {
         Log.Info("FaceBookManager Init");
-        if (library.IsInitialized)
+        var lib = Library;
+        if (lib.IsInitialized)
         {
             Log.Info("FB.IsInitialized");
-            library.ActivateApp();
+            lib.ActivateApp();
             return;
         }
 
-        library.Init(() =>
+        lib.Init(() =>
         {
             Log.Info("FB.Init OK");
-            library.ActivateApp();
-            library.LogAppEvent("FB Init Ok", null, null);
+            lib.ActivateApp();
+            lib.LogAppEvent("FB Init Ok", null, null);
         });
     }
 }

@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Marlow.Shell.HotUpdate;
+
+/// <summary>
+/// One line of "files.txt": path|md5|size. The path lies below the cache root and begins with "/"; its
+/// part after the last "/" is the bare name. Shared by the manifest reader and the packer.
+/// </summary>
+public readonly record struct FileListEntry(string Path, string Md5, long Size)
+{
+    /// <summary>The part of the path after its last "/".</summary>
+    public string BareName => Path[(Path.LastIndexOf('/') + 1)..];
+
+    /// <summary>The entry of a file stored in the download directory: "/Android/" + the bare name.</summary>
+    public static FileListEntry ForDownload(string bareName, string md5, long size) => new("/" + AppConfig.OsDir + "/" + bareName, md5, size);
+
+    /// <summary>
+    /// Reads one non-empty line. The path and tag are trimmed; a size that does not parse counts as 0. A line
+    /// with fewer than three fields gives false.
+    /// </summary>
+    public static bool TryParse(string line, out FileListEntry entry)
+    {
+        var fields = line.Split('|');
+        if (fields.Length < 3)
+        {
+            entry = default;
+            return false;
+        }
+
+        var size = long.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+        entry = new FileListEntry(fields[0].Trim(), fields[1].Trim(), size);
+        return true;
+    }
+
+    /// <summary>The entry as a line of the file list (without the line feed).</summary>
+    public string ToLine() => Path + "|" + Md5 + "|" + Size.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The non-empty lines of a manifest text (lines end with a line feed).</summary>
+    public static IEnumerable<string> Lines(string text) => text.Split('\n').Where(l => l.Length > 0);
+}

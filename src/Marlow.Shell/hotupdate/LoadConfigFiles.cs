@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Text.Json;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Storage;
+
+namespace Marlow.Shell.HotUpdate;
+
+/// <summary>
+/// Turns the stored manifests into the per-module lists of files to download, answers whether a module
+/// needs an update and how big it is, and maps sprite atlases to bundles. The download worker calls
+/// <see cref="CheckUpdateList"/> and <see cref="MoudleUpdateFinish"/> while the main thread may rebuild, so
+/// every use of <see cref="updateFiles"/> takes one lock.
+/// </summary>
+public static class LoadConfigFiles
+{
+    private static readonly object Gate = new();
+
+    /// <summary>Files that need an update, in file-list order.</summary>
+    public static List<FileItem> updateFilesTxt = [];
+
+    /// <summary>Every listed file by bare name.</summary>
+    public static Dictionary<string, FileItem> fileListItems = new(StringComparer.Ordinal);
+
+    /// <summary>Per module id, the module's files that need an update (never an empty list).</summary>
+    public static Dictionary<int, List<FileItem>> updateFiles = [];
+
+    /// <summary>The parsed game list, or null.</summary>
+    public static GameList? gamelist;
+
+    /// <summary>Atlas name to the name of the bundle holding it.</summary>
+    public static Dictionary<string, string> spriteAtlasMaping = new(StringComparer.Ordinal);
+
+    /// <summary>Bundle name to its atlases.</summary>
+    public static Dictionary<string, List<string>> spriteAtlasReverseMaping = new(StringComparer.Ordinal);
+
+    /// <summary>Rebuilds every list and map from the manifests in the preference store.</summary>
+    public static void Init()
+    {
+        lock (Gate)
+        {
+            updateFilesTxt = [];
+            updateFiles = [];
+            fileListItems = new Dictionary<string, FileItem>(StringComparer.Ordinal);
+            InitFileTxt();
+            InitGameList();
+        }
+
+        InitSpriteAtlasMaping();
+    }
+
+    /// <summary>True exactly when the module has files to download.</summary>
+    public static bool CheckNeedUpdate(int moudleID)
+    {
+        lock (Gate)
+        {
+            return updateFiles.TryGetValue(moudleID, out var list) && list.Count > 0;
+        }
+    }
+
+    /// <summary>The module's files to download, or null.</summary>
+    public static List<FileItem>? CheckUpdateList(int moudleID)
+    {
+        lock (Gate)
+        {
+            return updateFiles.GetValueOrDefault(moudleID);
+        }
+    }
+
+    /// <summary>
+    /// The module's download size as shown to the player: whole kilobytes up to 1000 KB ("500KB"), above that
+    /// megabytes with two decimals ("0.98MB"). Summed in single precision. "0KB" for a module with nothing to download.
+    /// </summary>
+    public static string GetNeedUpdateSize(int moudleID)
+    {
+        float sum = 0;
+        lock (Gate)
+        {
+            if (updateFiles.TryGetValue(moudleID, out var list))
+            {
+                foreach (var item in list)
+                {
+                    sum += item.fileSize;
+                }
+            }
+        }
+
+        var kilobytes = sum / 1024f;
+        return kilobytes > 1000f
+            ? (sum / 1048576f).ToString("F2", CultureInfo.InvariantCulture) + "MB"
+            : ((int)kilobytes).ToString(CultureInfo.InvariantCulture) + "KB";
+    }
+
+    /// <summary>Drops the module's list: its last file is complete.</summary>
+    public static void MoudleUpdateFinish(int moudleID)
+    {
+        lock (Gate)
+        {
+            updateFiles.Remove(moudleID);
+        }
+    }
+
+    /// <summary>The module's entry of the game list, or null (also without a game list).</summary>
+    public static GameItem? GetMoudleFileList(int moudleID)
+    {
+        lock (Gate)
+        {
+            return gamelist?.GetGameItem(moudleID);
+        }
+    }
+
+    /// <summary>
+    /// Marks every listed file of the module as outdated (its stored tag is deleted) and makes them the
+    /// module's download list, so the module downloads again.
+    /// </summary>
+    public static void AddNeedUpdateModule(int moudleId)
+    {
+        lock (Gate)
+        {
+            if (gamelist?.GetGameItem(moudleId) is not { } module)
+            {
+                return;
+            }
+
+            var list = new List<FileItem>();
+            foreach (var entry in module.file)
+            {
+                if (fileListItems.TryGetValue(entry.name, out var listed))
+                {
+                    list.Add(new FileItem(listed.fileName, listed.md5, listed.fileSize, entry.lua == 1));
+                    Preferences.DeleteKey(listed.fileName);
+                }
+            }
+
+            if (list.Count > 0)
+            {
+                updateFiles[moudleId] = list;
+            }
+        }
+    }
+
+    /// <summary>The listed file with that bare name, or null.</summary>
+    public static FileItem? GetFileItem(string fileName)
+    {
+        lock (Gate)
+        {
+            return fileListItems.GetValueOrDefault(fileName);
+        }
+    }
+
+    public static string? GetSpriteAtlasBundleName(string atlasName) => spriteAtlasMaping.GetValueOrDefault(atlasName);
+
+    public static List<string>? GetBundleSpriteAtlas(string bundleName) => spriteAtlasReverseMaping.GetValueOrDefault(bundleName);
+
+    /// <summary>Empties every list and map and forgets the game list (tests, and a host that restarts the shell).</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            updateFilesTxt = [];
+            updateFiles = [];
+            fileListItems = new Dictionary<string, FileItem>(StringComparer.Ordinal);
+            gamelist = null;
+        }
+
+        spriteAtlasMaping = new Dictionary<string, string>(StringComparer.Ordinal);
+        spriteAtlasReverseMaping = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+    }
+
+    private static void InitFileTxt()
+    {
+        var dataPath = AppConfig.DataPath;
+        var root = dataPath[..^1];
+        foreach (var line in FileListEntry.Lines(Preferences.GetString(ManifestNames.FilesTxt)))
+        {
+            if (!FileListEntry.TryParse(line, out var entry))
+            {
+                Log.Error($"files.txt: entry \"{line}\" rejected: it needs three fields separated by \"|\"");
+                continue;
+            }
+
+            if (!ContainedPath.TryResolveListedPath(root, entry.Path, out var localFile, out var reason) ||
+                !ContainedPath.TryResolveListedPath(root, "/" + AppConfig.OsDir + "/" + entry.BareName, out _, out reason))
+            {
+                Log.Error($"files.txt: entry \"{line}\" rejected: its path {reason}");
+                continue;
+            }
+
+            var bareName = entry.BareName;
+            EnsureDirectory(localFile);
+            var exists = File.Exists(localFile);
+            var installed = exists && Preferences.HasKey(bareName) && Preferences.GetString(bareName) == entry.Md5;
+            if (!installed)
+            {
+                if (exists)
+                {
+                    TryDelete(localFile);
+                }
+
+                updateFilesTxt.Add(new FileItem(bareName, entry.Md5, entry.Size));
+                Log.Info("加入待更新列表  " + bareName);
+            }
+
+            fileListItems[bareName] = new FileItem(bareName, entry.Md5, entry.Size);
+        }
+    }
+
+    private static void InitGameList()
+    {
+        var text = Preferences.GetString(ManifestNames.GameListJson);
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            gamelist = GameList.ToObject(text);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"gamelist.json cannot be read, no module is updated: {e.Message}");
+            gamelist = null;
+            return;
+        }
+
+        foreach (var module in gamelist.gameitem)
+        {
+            if (gamelist.GetGameItem(module.id) != module)
+            {
+                Log.Error($"gamelist.json: module id {module.id} is listed more than once; only the first counts");
+                continue;
+            }
+
+            var list = new List<FileItem>();
+            foreach (var entry in module.file)
+            {
+                if (entry.name.Length == 0)
+                {
+                    Log.Warning($"gamelist.json: module {module.id} has a file entry without a name; skipped");
+                    continue;
+                }
+
+                foreach (var item in updateFilesTxt)
+                {
+                    if (item.fileName.EndsWith(entry.name, StringComparison.Ordinal))
+                    {
+                        item.isLua = entry.lua == 1;
+                        list.Add(item);
+                    }
+                }
+            }
+
+            if (list.Count > 0)
+            {
+                updateFiles[module.id] = list;
+            }
+        }
+
+        Log.Info("InitGameList : " + updateFiles.Count);
+    }
+
+    private static void InitSpriteAtlasMaping()
+    {
+        var forward = new Dictionary<string, string>(StringComparer.Ordinal);
+        var reverse = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var line in FileListEntry.Lines(Preferences.GetString(ManifestNames.SpriteAtlasTxt)))
+        {
+            var fields = line.Split('|');
+            if (fields.Length < 2)
+            {
+                Log.Error($"spriteAtlas.txt: entry \"{line}\" skipped: it needs two fields separated by \"|\"");
+                continue;
+            }
+
+            var atlas = fields[0];
+            var bundle = fields[1].Replace("\r", "", StringComparison.Ordinal).ToLowerInvariant();
+            forward[atlas] = bundle;
+            if (!reverse.TryGetValue(bundle, out var atlases))
+            {
+                reverse[bundle] = atlases = [];
+            }
+
+            if (!atlases.Contains(atlas))
+            {
+                atlases.Add(atlas);
+            }
+        }
+
+        spriteAtlasMaping = forward;
+        spriteAtlasReverseMaping = reverse;
+        Log.Info("InitSpriteAtlasMaping : " + reverse.Count);
+    }
+
+    private static void EnsureDirectory(string localFile)
+    {
+        var directory = Path.GetDirectoryName(localFile);
+        if (string.IsNullOrEmpty(directory) || Directory.Exists(directory))
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"files.txt: cannot create the directory {directory}: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string localFile)
+    {
+        try
+        {
+            File.Delete(localFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"files.txt: cannot delete the outdated file {localFile}: {e.Message}");
+        }
+    }
+}

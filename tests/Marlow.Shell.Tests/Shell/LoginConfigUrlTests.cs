@@ -1,0 +1,122 @@
+using System.Globalization;
+using Marlow.Engine.App;
+using Marlow.Engine.Configuration;
+using Marlow.Shell.Tests.Support;
+using static Marlow.Shell.MainGame;
+
+namespace Marlow.Shell.Tests.Shell;
+
+[Collection(ShellGlobals.Name)]
+public sealed class LoginConfigUrlTests
+{
+    private static readonly DateTime Noon = new(2024, 3, 10, 12, 0, 0, DateTimeKind.Local);
+
+    [Theory]
+    [InlineData(1, "http://in101.test:8084/qov/game/gamemaintain/maintain")]
+    [InlineData(2, "http://in102.test:8084/qov/game/gamemaintain/maintain")]
+    [InlineData(3, "http://in103.test:8084/qov/game/gamemaintain/maintain")]
+    [InlineData(4, "http://out.test:8084/qov/game/gamemaintain/maintain")]
+    [InlineData(5, "https://asset.test/maintain/maintain.json?638456688000000000")]
+    [InlineData(6, "https://asset.test/android/test/maintain.json")]
+    [InlineData(7, "https://asset.test/android/test/maintain.json")]
+    [InlineData(8, "https://asset.test/maintain/maintain.json")]
+    [InlineData(0, "")]
+    [InlineData(9, "")]
+    [InlineData(-1, "")]
+    public void EachSelectionHasItsUrl(int netType, string expected)
+    {
+        using var env = new ShellEnvironment(RuntimePlatform.Android);
+
+        Assert.Equal(expected, LoginConfigUrl.Resolve((NetType)netType, Settings.Current, RuntimePlatform.Android, Noon));
+    }
+
+    [Fact]
+    public void TheOfficialUrlEndsWithTheLocalTimeInTicksAndChangesBetweenReads()
+    {
+        using var env = new ShellEnvironment(RuntimePlatform.Android);
+        GameConfig.serverNetType = NetType.net_Official;
+
+        var before = DateTime.Now.Ticks;
+        var url = GameConfig.requstUrl;
+        var after = DateTime.Now.Ticks;
+
+        var query = url[(url.IndexOf('?') + 1)..];
+        Assert.StartsWith("https://asset.test/maintain/maintain.json?", url, StringComparison.Ordinal);
+        Assert.InRange(long.Parse(query, CultureInfo.InvariantCulture), before, after);
+        Assert.NotEqual(
+            LoginConfigUrl.Resolve(NetType.net_Official, Settings.Current, RuntimePlatform.Android, Noon),
+            LoginConfigUrl.Resolve(NetType.net_Official, Settings.Current, RuntimePlatform.Android, Noon.AddTicks(1)));
+    }
+
+    [Fact]
+    public void TheDefaultSelectionIsTheExternalTestServer()
+    {
+        using var env = new ShellEnvironment(RuntimePlatform.Android);
+
+        Assert.Equal(4, (int)GameConfig.serverNetType);
+        Assert.Equal("http://out.test:8084/qov/game/gamemaintain/maintain", GameConfig.requstUrl);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.DesktopPlayer, true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, false)]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, false)]
+    [InlineData(RuntimePlatform.WindowsEditor, false)]
+    public void TheDevelopmentUrlReplacesEverySelectionOnTheDesktopPlayerOnly(RuntimePlatform platform, bool replaced)
+    {
+        using var env = new ShellEnvironment(platform);
+        env.Set("shell.loginConfigUrl", " http://127.0.0.1:8090/maintain.json ");
+
+        foreach (var netType in Enum.GetValues<NetType>())
+        {
+            GameConfig.serverNetType = netType;
+            var url = GameConfig.requstUrl;
+            if (replaced)
+            {
+                Assert.Equal("http://127.0.0.1:8090/maintain.json", url);
+            }
+            else
+            {
+                Assert.Contains(netType is NetType.net_Test_In_101 or NetType.net_Test_In_102 or NetType.net_Test_In_103 or NetType.net_Test_Out ? ":8084/" : "asset.test", url, StringComparison.Ordinal);
+            }
+        }
+    }
+
+    [Fact]
+    public void AnEmptyHostSettingGivesNoUrlAndAnErrorNamingTheSetting()
+    {
+        using var env = new ShellEnvironment(RuntimePlatform.Android);
+        env.Set("shell.hosts.asset", "");
+        using var log = new LogLines();
+
+        Assert.Equal("", LoginConfigUrl.Resolve(NetType.net_Test_Review, Settings.Current, RuntimePlatform.Android, Noon));
+        Assert.Contains(log.Errors, e => e.Contains("shell.hosts.asset", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheShippedDefaultsGiveAUrlForEverySelectionAndAValidScrambleKey()
+    {
+        var defaults = Settings.Load(Path.Combine(RepositoryRoot(), "config", Settings.DefaultsFileName));
+
+        foreach (var netType in Enum.GetValues<NetType>())
+        {
+            Assert.StartsWith("http", LoginConfigUrl.Resolve(netType, defaults, RuntimePlatform.Android, Noon), StringComparison.Ordinal);
+        }
+
+        Assert.Equal(16, ShellSettings.ReadEncryptKey(defaults).Length);
+        Assert.Equal(3, ShellSettings.ReadEncryptHead(defaults).Length);
+        Assert.Equal("", defaults.GetString(ShellSettings.LoginConfigUrl));
+    }
+
+    private static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory != null && !File.Exists(Path.Combine(directory.FullName, "Marlow.sln")))
+        {
+            directory = directory.Parent;
+        }
+
+        return directory?.FullName ?? throw new InvalidOperationException("the repository root (Marlow.sln) was not found above " + AppContext.BaseDirectory);
+    }
+}
