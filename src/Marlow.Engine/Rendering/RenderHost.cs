@@ -38,6 +38,11 @@ public sealed class RenderHost : IDisposable
         _hooks.Add(EngineLoop.AddPhase(FramePhase.Render, DrawFrame));
         _hooks.Add(EngineLoop.AddPhase(FramePhase.FrameEnd, EndFrame, order: 1000));
         Texture2D.ScreenPixels = ReadScreen;
+        if (backend is Window.RaylibRenderBackend)
+        {
+            // The window's native library also brings the audio device.
+            Audio.AudioSystem.UseDevice();
+        }
     }
 
     /// <summary>The host drawing the frames, or null.</summary>
@@ -143,6 +148,11 @@ public sealed class RenderHost : IDisposable
         }
 
         Textures.Dispose();
+        if (Backend is Window.RaylibRenderBackend)
+        {
+            Audio.AudioSystem.UseSilent();
+        }
+
         if (Current == this)
         {
             Current = null;
