@@ -106,7 +106,7 @@ internal sealed class TextGenerator
             {
                 var cp = _codepoints[index];
                 var color = _colors[index];
-                var drawn = visible && index >= line.Start && cp > 0 && !_markup[index];
+                var drawn = visible && index >= line.Start && cp >= 0x20 && !_markup[index];
                 if (drawn && cp != ' ')
                 {
                     var g = cache.GetGlyph(cp);
@@ -129,7 +129,7 @@ internal sealed class TextGenerator
                 }
 
                 vh.AddUIVertexQuad(quad);
-                if (drawn)
+                if (drawn || cp == '\t')
                 {
                     pen += _advance[index];
                 }
@@ -228,9 +228,11 @@ internal sealed class TextGenerator
             var advance = _advance[i];
             if (advance > 0 && cp != ' ' && x + advance > limit && x > 0)
             {
-                // Break at the last chance on this line, or before this character when there is none.
-                var at = lastBreak > start ? lastBreak : i;
-                var lineWidth = lastBreak > start ? widthAtBreak : TrimmedWidth(start, i);
+                // Break before this character when it may start a line (CJK), else at the last chance on this
+                // line, else before this character anyway.
+                var beforeThis = i > start && (IsCjk(cp) || IsCjk(_codepoints[i - 1]));
+                var at = !beforeThis && lastBreak > start ? lastBreak : i;
+                var lineWidth = !beforeThis && lastBreak > start ? widthAtBreak : TrimmedWidth(start, i);
                 _lines.Add(new TextLine(start, at, lineWidth));
                 start = at;
 
