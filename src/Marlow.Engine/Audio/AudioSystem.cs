@@ -13,6 +13,7 @@ public static class AudioSystem
     private static readonly List<AudioSource> Playing = [];
     private static IAudioOutput _output = new SilentAudioOutput();
     private static PhaseRegistration? _hook;
+    private static bool _triedDevice;
 
     static AudioSystem() => EngineLoop.WorldResetting += () =>
     {
@@ -51,13 +52,29 @@ public static class AudioSystem
     /// <summary>Goes back to silent playback (the device is closed).</summary>
     public static void UseSilent()
     {
+        _triedDevice = false;
         if (IsAudible)
         {
             Switch(new SilentAudioOutput());
         }
     }
 
-    internal static IAudioOutput Output => _output;
+    /// <summary>Set while a window back end is attached: the first sound then opens the audio device.</summary>
+    internal static bool DeviceAvailable { get; set; }
+
+    internal static IAudioOutput Output
+    {
+        get
+        {
+            if (DeviceAvailable && !_triedDevice && !IsAudible)
+            {
+                _triedDevice = true;
+                UseDevice();
+            }
+
+            return _output;
+        }
+    }
 
     internal static void Track(AudioSource source)
     {

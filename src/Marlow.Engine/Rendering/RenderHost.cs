@@ -40,8 +40,8 @@ public sealed class RenderHost : IDisposable
         Texture2D.ScreenPixels = ReadScreen;
         if (backend is Window.RaylibRenderBackend)
         {
-            // The window's native library also brings the audio device.
-            Audio.AudioSystem.UseDevice();
+            // The window's native library also brings the audio device, opened when a sound first plays.
+            Audio.AudioSystem.DeviceAvailable = true;
         }
     }
 
@@ -150,6 +150,7 @@ public sealed class RenderHost : IDisposable
         Textures.Dispose();
         if (Backend is Window.RaylibRenderBackend)
         {
+            Audio.AudioSystem.DeviceAvailable = false;
             Audio.AudioSystem.UseSilent();
         }
 
