@@ -14,6 +14,7 @@ public sealed class GameManager : Singleton<GameManager>
     public const string gameMarName = "GameManager";
 
     private SceneObject? _gameMar;
+    private LoginConfigMgr? _configMgr;
     private GoogleAdMobController? _googleAdMobController;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
@@ -21,6 +22,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The scene object that carries the managers.</summary>
     public SceneObject? gameManager => _gameMar;
+
+    public LoginConfigMgr? configMgr => _configMgr;
 
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
 
@@ -63,7 +66,7 @@ public sealed class GameManager : Singleton<GameManager>
         // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
         // 2. LuaManager, kept as luaMar (Lua host).
         // 3. ResUpdateManager, kept as resMar (update pipeline).
-        // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
+        _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.
         // 5. NetComponent, kept as netCompt (TCP client).
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.

@@ -23,13 +23,15 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(GoogleAdMobController), typeof(WebRequestManager), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LoginConfigMgr), typeof(GoogleAdMobController), typeof(WebRequestManager), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
         Assert.Same(holder.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
         Assert.Same(holder.GetComponent<GoogleAdMobController>(), registry.googleAdMobController);
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
+        Assert.Same(holder.GetComponent<LoginConfigMgr>(), registry.configMgr);
+        Assert.Same(registry.configMgr, LoginConfigMgr.Instance);
     }
 
     [Fact]
