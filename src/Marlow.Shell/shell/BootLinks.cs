@@ -45,12 +45,6 @@ public static class BootLinks
     /// <summary><c>CSUIManager.CloseWeiHu</c>: closes the maintenance dialog when one is open.</summary>
     public static Action? CloseMaintenanceDialog { get; set; }
 
-    /// <summary>The device facade's <c>SDKRecord</c>: posts one start-up step report to the given URL.</summary>
-    public static Action<string>? SendStepReport { get; set; }
-
-    /// <summary>The device identifier (<c>SDKGetMacAddress</c>) that step reports and the first-start flag use.</summary>
-    public static Func<string>? DeviceIdentifier { get; set; }
-
     /// <summary><c>ResUpdateManager.Init</c>: starts the update pipeline.</summary>
     public static Action? StartUpdatePipeline { get; set; }
 
@@ -107,8 +101,6 @@ public static class BootLinks
         OpenMessageDialog = null;
         RefreshMaintenanceDialog = null;
         CloseMaintenanceDialog = null;
-        SendStepReport = null;
-        DeviceIdentifier = null;
         StartUpdatePipeline = null;
         InitLuaEnvironment = null;
     }

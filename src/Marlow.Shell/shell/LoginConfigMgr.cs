@@ -4,14 +4,15 @@ using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
+using Marlow.Shell.Device;
 
 namespace Marlow.Shell;
 
 /// <summary>
 /// Reads the server login configuration into the game settings and owns the decisions taken from it before
 /// the game may update: maintenance, white list, forced application update, store review, and whether the
-/// applied hotfix matches the server's. Also sends the start-up step reports. Lives on the manager object;
-/// its creation hook plugs the reader, the gate and the step report into the boot. Main thread only.
+/// applied hotfix matches the server's. Lives on the manager object; its creation hook plugs the reader and
+/// the gate into the boot. Main thread only.
 /// </summary>
 public sealed class LoginConfigMgr : Behaviour
 {
@@ -30,7 +31,6 @@ public sealed class LoginConfigMgr : Behaviour
     {
         instance = this;
         BootLinks.ParseLoginConfig = ParseForBoot;
-        BootLinks.ReportStartStep = ReportStartStep;
         BootLinks.DecideGameStatus = boot => boot.ApplyGate(this);
     }
 
@@ -40,7 +40,6 @@ public sealed class LoginConfigMgr : Behaviour
         {
             instance = null;
             BootLinks.ParseLoginConfig = null;
-            BootLinks.ReportStartStep = null;
             BootLinks.DecideGameStatus = null;
         }
     }
@@ -128,7 +127,7 @@ public sealed class LoginConfigMgr : Behaviour
     /// <summary>Sets <see cref="GameConfig.IsNewPlayer"/> from the device's first-start flag, which only the first start finds set.</summary>
     public void CheckIsNew()
     {
-        var key = DeviceId() + "_IsNew";
+        var key = DeviceUtil.Instance.SDKGetMacAddress() + "_IsNew";
         var isNew = Preferences.GetInt(key, 1);
         GameConfig.IsNewPlayer = isNew;
         if (isNew == 1)
@@ -137,27 +136,6 @@ public sealed class LoginConfigMgr : Behaviour
             Preferences.Save();
         }
     }
-
-    /// <summary>
-    /// Sends start-up step report <paramref name="stepId"/> when the chosen record has a report URL
-    /// ("recodeUrl" present and not empty): recodeUrl?stepId=…&amp;uuid=…&amp;appVer=…&amp;os=….
-    /// </summary>
-    public void ReportStartStep(int stepId)
-    {
-        var baseUrl = GameConfig.loginVersionData?.recodeUrl;
-        if (string.IsNullOrEmpty(baseUrl))
-        {
-            return;
-        }
-
-        var url = StepReportUrl(baseUrl, stepId, DeviceId(), Application.Version, AppConfig.OsDir);
-        BootLinks.Run(BootLinks.SendStepReport, url, "DeviceInteract.SDKRecord");
-    }
-
-    /// <summary>The report URL; the values are escaped for a query, which leaves ordinary ones as they are.</summary>
-    public static string StepReportUrl(string recodeUrl, int stepId, string uuid, string appVer, string os) =>
-        recodeUrl + "?stepId=" + stepId.ToString(CultureInfo.InvariantCulture) + "&uuid=" + Uri.EscapeDataString(uuid ?? "") +
-        "&appVer=" + Uri.EscapeDataString(appVer ?? "") + "&os=" + Uri.EscapeDataString(os ?? "");
 
     /// <summary>
     /// The boot's reader: a refused document is logged with the key at fault, the settings stay as they were,
@@ -260,17 +238,5 @@ public sealed class LoginConfigMgr : Behaviour
         }
 
         ShellPlatform.Quit();
-    }
-
-    private static string DeviceId()
-    {
-        var identify = BootLinks.DeviceIdentifier;
-        if (identify == null)
-        {
-            Log.Warning("LoginConfigMgr: the device identifier (DeviceUtil.SDKGetMacAddress) is not installed; using empty text");
-            return "";
-        }
-
-        return identify() ?? "";
     }
 }

@@ -1,5 +1,7 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
+using Marlow.Engine.Storage;
+using Marlow.Shell.Device;
 using Marlow.Shell.Tests.Support;
 using EngineTime = Marlow.Engine.Timing.Time;
 
@@ -11,7 +13,6 @@ public sealed class BootGateTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
     private ShellWorld _world = null!;
-    private readonly List<string> _reports = [];
     private readonly List<double> _requestTimes = [];
     private readonly List<(Maintain Maintain, Action Action)> _refreshes = [];
     private readonly List<MsgData> _messages = [];
@@ -36,15 +37,19 @@ public sealed class BootGateTests : IAsyncLifetime
     [Fact]
     public void OutOfMaintenanceTheBootReportsStepZeroClosesAnyMaintenanceDialogAndStartsThePipeline()
     {
-        _server.ConfigText = LoginDocs.Text();
+        _server.ConfigText = WithReportUrl(_server.Url("/record"));
         var boot = StartBoot();
 
-        _world.RunUntil(() => _pipelineStarts == 1, "the update pipeline");
+        _world.RunUntil(() => _pipelineStarts == 1 && _server.RequestsTo("/record").Length == 1, "the update pipeline and the step report");
 
         Assert.NotNull(LoginConfigMgr.Instance);
         Assert.Same(LoginConfigMgr.Instance, GameManager.Instance.configMgr);
         Assert.Equal("http://android.example/hotfix/android-7/", GameConfig.HotfixURL);
-        Assert.Equal(["http://android.example/record?stepId=0&uuid=device-42&appVer=1.0.0&os=Android"], _reports);
+        var report = Assert.Single(_server.RequestsTo("/record"));
+        Assert.Equal("POST", report.Method);
+        Assert.Equal(
+            new Dictionary<string, string> { ["stepId"] = "0", ["uuid"] = "device-42", ["appVer"] = "1.0.0", ["os"] = "Android" },
+            report.Query);
         var info = _world.Lines(LogLevel.Info);
         Assert.True(
             Array.IndexOf(info, "LoginConfigMgr.Instance.Parse Over") < Array.IndexOf(info, "ResUpdateManager.Instance.Init"),
@@ -111,7 +116,7 @@ public sealed class BootGateTests : IAsyncLifetime
     [Fact]
     public void ABrokenDocumentShowsTheMessageDialogWhoseButtonAsksAgain()
     {
-        _server.ConfigText = LoginDocs.With("Android.review", "\"0\"");
+        _server.ConfigText = WithReportUrl(_server.Url("/record"), d => d["Android"]!["review"] = "0");
         var boot = StartBoot();
 
         _world.RunUntil(() => _messages.Count == 1, "the message dialog");
@@ -121,16 +126,15 @@ public sealed class BootGateTests : IAsyncLifetime
         Assert.Contains(_world.Lines(LogLevel.Error), l => l.Contains("\"Android.review\" must be an integer", StringComparison.Ordinal));
         Assert.DoesNotContain("LoginConfigMgr.Instance.Parse Over", _world.Lines(LogLevel.Info));
         Assert.Null(GameConfig.maintain);
-        Assert.Empty(_reports);
         Assert.Equal(0, _pipelineStarts);
         Assert.Single(_server.RequestsTo("/config"));
 
-        _server.ConfigText = LoginDocs.Text();
+        _server.ConfigText = WithReportUrl(_server.Url("/record"));
         dialog.action!();
-        _world.RunUntil(() => _pipelineStarts == 1, "the update pipeline after asking again");
+        _world.RunUntil(() => _pipelineStarts == 1 && _server.RequestsTo("/record").Length == 1, "the update pipeline after asking again");
 
         Assert.Equal(2, _server.RequestsTo("/config").Length);
-        Assert.Single(_reports);
+        Assert.Equal("0", _server.RequestsTo("/record")[0].Query["stepId"]);
         Assert.Equal(1, boot.loginURLCount); // the retry counter of failed requests is untouched
     }
 
@@ -161,9 +165,44 @@ public sealed class BootGateTests : IAsyncLifetime
         Assert.DoesNotContain("ResUpdateManager.Instance.Init", _world.Lines(LogLevel.Info));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAReportUrlTheBootSendsNoStepReport(bool emptyUrl)
+    {
+        _server.ConfigText = LoginDocs.Text(d =>
+        {
+            foreach (var record in new[] { "Android", "Ios" })
+            {
+                if (emptyUrl)
+                {
+                    d[record]!["recodeUrl"] = "";
+                }
+                else
+                {
+                    d[record]!.AsObject().Remove("recodeUrl");
+                }
+            }
+        });
+        StartBoot();
+
+        _world.RunUntil(() => _pipelineStarts == 1, "the update pipeline");
+        _world.Host.RunFrames(10);
+
+        Assert.Equal(["/config"], _server.Received.Select(r => r.Path).Distinct());
+        Assert.DoesNotContain(_world.Logged, e => e.Message.StartsWith("SendRecordMessage", StringComparison.Ordinal));
+    }
+
+    private static string WithReportUrl(string url, Action<System.Text.Json.Nodes.JsonObject>? change = null) => LoginDocs.Text(d =>
+    {
+        d["Android"]!["recodeUrl"] = url;
+        change?.Invoke(d);
+    });
+
     /// <summary>The boot component with the registry's managers, and the links outside this part recorded.</summary>
     private MainGame StartBoot()
     {
+        Preferences.SetString(DeviceIdentifier.PreferenceKey, "device-42");
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
         BootLinks.StartUpdatePipeline = () => _pipelineStarts++;
         BootLinks.CloseMaintenanceDialog = () => _closes++;
@@ -171,8 +210,6 @@ public sealed class BootGateTests : IAsyncLifetime
         BootLinks.OpenMessageDialog = _messages.Add;
         BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
             _updateDialogs.Add(new UpdateDialogCall(msg, action, cancel, title, confirm, cancelLabel, type));
-        BootLinks.SendStepReport = _reports.Add;
-        BootLinks.DeviceIdentifier = () => "device-42";
         return boot;
     }
 

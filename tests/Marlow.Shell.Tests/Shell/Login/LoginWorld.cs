@@ -1,12 +1,14 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Objects;
+using Marlow.Engine.Storage;
+using Marlow.Shell.Device;
 using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
 /// <summary>
 /// A fresh shell world on a chosen platform and application version, with a login configuration manager
-/// and its boot links, and the dialogs, reports and platform calls it makes recorded instead of shown or sent.
+/// and its boot links, and the dialogs and platform calls it makes recorded instead of shown or sent.
 /// </summary>
 internal sealed class LoginWorld : IDisposable
 {
@@ -20,8 +22,7 @@ internal sealed class LoginWorld : IDisposable
         BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
             UpdateDialogs.Add(new UpdateDialogCall(msg, action, cancel, title, confirm, cancelLabel, type));
         BootLinks.OpenMessageDialog = MessageDialogs.Add;
-        BootLinks.SendStepReport = Reports.Add;
-        BootLinks.DeviceIdentifier = () => DeviceId;
+        DeviceId = "device-42";
         ShellPlatform.OpenURL = url =>
         {
             Opened.Add(url);
@@ -34,13 +35,16 @@ internal sealed class LoginWorld : IDisposable
 
     public LoginConfigMgr Manager { get; }
 
-    public string DeviceId { get; set; } = "device-42";
+    /// <summary>This installation's identifier (the device facade keeps it in the preference store).</summary>
+    public string DeviceId
+    {
+        get => Preferences.GetString(DeviceIdentifier.PreferenceKey);
+        set => Preferences.SetString(DeviceIdentifier.PreferenceKey, value);
+    }
 
     public List<UpdateDialogCall> UpdateDialogs { get; } = [];
 
     public List<MsgData> MessageDialogs { get; } = [];
-
-    public List<string> Reports { get; } = [];
 
     public List<string> Opened { get; } = [];
 
