@@ -24,7 +24,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(LoginConfigMgr), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
