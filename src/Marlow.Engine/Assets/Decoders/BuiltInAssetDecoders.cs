@@ -21,5 +21,6 @@ public static class BuiltInAssetDecoders
         AssetDecoders.Register(new SpriteDecoder());
         AssetDecoders.Register(new SpriteAtlasDecoder());
         AssetDecoders.Register(new AudioClipDecoder());
+        AssetDecoders.Register(new SkeletonDataDecoder());
     }
 }
