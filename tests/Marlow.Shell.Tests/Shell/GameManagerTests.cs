@@ -1,6 +1,7 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Tests.Support;
 
@@ -24,13 +25,15 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
         Assert.Same(holder.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
         Assert.Same(holder.GetComponent<GoogleAdMobController>(), registry.googleAdMobController);
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
+        Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
+        Assert.Same(registry.luaMar, LuaManager.Instance);
         Assert.Same(holder.GetComponent<LoginConfigMgr>(), registry.configMgr);
         Assert.Same(registry.configMgr, LoginConfigMgr.Instance);
     }
