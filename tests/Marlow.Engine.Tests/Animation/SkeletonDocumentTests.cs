@@ -1,3 +1,4 @@
+using Marlow.Engine.Mathematics;
 using System.Text;
 using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.Assets;
@@ -14,7 +15,7 @@ public sealed class SkeletonDocumentTests
     {
         var page = new Texture2D(64, 16) { Name = "hero" };
         _atlas = new SpriteAtlas("hero", Enumerable.Range(0, 4).Select(i =>
-            Sprite.Create(page, new SpriteRect(i * 16, 0, 16, 16), (0.5f, 0.5f), 100f, 1, SpriteMeshType.FullRect, default, "f" + i)));
+            Sprite.Create(page, new Rect(i * 16, 0, 16, 16), new Vector2(0.5f, 0.5f), 100f, 1, SpriteMeshType.FullRect, default, "f" + i)));
     }
 
     [Fact]
