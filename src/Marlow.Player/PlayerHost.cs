@@ -27,8 +27,6 @@ internal static class PlayerHost
 {
     public const string StartScene = "MainGame";
 
-    private static readonly RenderColor Background = new(0, 0, 0);
-
     public static int Run(PlayerOptions options) =>
         Run(options, OpenBackend, Console.Error);
 
@@ -179,23 +177,17 @@ internal static class PlayerHost
             quit = true;
         }
 
-        backend.Resized += Screen.SetSize;
         Application.QuitRequested += OnQuit;
         Console.CancelKeyPress += OnCancel;
+        // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
+        using var render = RenderHost.Attach(backend);
         try
         {
-            EngineLoop.AddPhase(FramePhase.Input, () => backend.PollInput());
-            EngineLoop.AddPhase(FramePhase.Render, () => backend.BeginFrame(Background));
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
             {
-                if (backend.InFrame)
+                if (backend.InFrame && stop.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
                 {
-                    if (stop.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
-                    {
-                        saved = stop.Save(backend, errors);
-                    }
-
-                    backend.EndFrame();
+                    saved = stop.Save(backend, errors);
                 }
             });
             if (options.TraceEvents)
@@ -241,7 +233,6 @@ internal static class PlayerHost
         finally
         {
             EventTrace.Stop();
-            backend.Resized -= Screen.SetSize;
             Application.QuitRequested -= OnQuit;
             Console.CancelKeyPress -= OnCancel;
         }

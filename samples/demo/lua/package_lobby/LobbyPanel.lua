@@ -15,7 +15,8 @@ function LobbyPanel:ctor()
     return
   end
   Ui.SetText(self.go, 'Title', Lang.Both('lobby_title', '\n'))
-  Ui.SetText(self.go, 'Player', Lang.Both('welcome', '  ', MyData and MyData.name or ''))
+  Ui.SetText(self.go, 'Player', Lang.Both('welcome', ' ') .. '  ' .. (MyData and MyData.name or ''))
+  Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', MyData and MyData.best or 0))
   local list = Ui.Find(self.go, 'List')
   local items = Host.LoadConfigFiles.gamelist.gameitem
   for i = 1, #items do
