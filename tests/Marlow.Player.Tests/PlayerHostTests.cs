@@ -205,7 +205,7 @@ public sealed class PlayerHostTests : IDisposable
 
         var boot = SceneObject.Find("MainGame")!.GetComponent<MainGame>()!;
         Assert.Equal(
-            (MainGame.NetType.net_Test_Out, false, false, true, true),
+            (MainGame.NetType.net_Test_Out, true, true, true, true),
             (boot.netType, boot.useLuaABMode, boot.useResABMode, boot.isConnectNetWork, boot.isOpenLogin));
         Assert.False(boot.isResUpdate); // the setting overrides the scene's true
         Assert.NotNull(SceneObject.Find(GameManager.gameMarName));
