@@ -1,0 +1,33 @@
+using Marlow.Engine.Diagnostics;
+
+namespace Marlow.Shell.HotUpdate;
+
+/// <summary>The system prompt and the update dialog as the update pipeline uses them (the UI manager provides them).</summary>
+public interface IUpdateDialogs
+{
+    /// <summary>Shows the self-closing system prompt with a text, replacing the one on screen.</summary>
+    void ShowSysPrompt(string text);
+
+    /// <summary>Removes the system prompt, when one is on screen.</summary>
+    void HideSysPrompt();
+
+    /// <summary>
+    /// Opens the update dialog. <paramref name="msgType"/> 1 has one button, which runs <paramref name="action"/>;
+    /// any other value has a confirm button running <paramref name="action"/> and a cancel button running
+    /// <paramref name="canleAction"/>.
+    /// </summary>
+    void OpenUpdataDialog(string msg, Action? action, Action? canleAction, string title, string confire, string cancle, int msgType);
+}
+
+/// <summary>Until the UI manager is installed: the texts go to the log and no button is ever pressed.</summary>
+public sealed class LoggingUpdateDialogs : IUpdateDialogs
+{
+    public void ShowSysPrompt(string text) => Log.Info("update prompt: " + text);
+
+    public void HideSysPrompt()
+    {
+    }
+
+    public void OpenUpdataDialog(string msg, Action? action, Action? canleAction, string title, string confire, string cancle, int msgType) =>
+        Log.Warning($"update dialog (no UI installed, nobody can answer it): {title}: {msg} [{confire}] [{cancle}]");
+}

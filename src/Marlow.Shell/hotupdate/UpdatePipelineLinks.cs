@@ -1,0 +1,26 @@
+namespace Marlow.Shell.HotUpdate;
+
+/// <summary>
+/// The parts the update pipeline drives that live elsewhere: dialogs, step reports, module loading and the
+/// installed-hotfix check. Each part installs itself here when it is created; until then a logging stand-in
+/// (or, for the hotfix check, the rule read from the settings) is used. Main thread only.
+/// </summary>
+public static class UpdatePipelineLinks
+{
+    public static IUpdateDialogs Dialogs { get; set; } = new LoggingUpdateDialogs();
+
+    public static IStartStepReports StepReports { get; set; } = new LoggingStartStepReports();
+
+    public static IUpdateModuleLoading ModuleLoading { get; set; } = new LoggingUpdateModuleLoading();
+
+    public static IHotfixVersionCheck HotfixVersion { get; set; } = new StoredHotfixVersionCheck();
+
+    /// <summary>Puts every stand-in back (tests, and a host that restarts the shell).</summary>
+    internal static void Reset()
+    {
+        Dialogs = new LoggingUpdateDialogs();
+        StepReports = new LoggingStartStepReports();
+        ModuleLoading = new LoggingUpdateModuleLoading();
+        HotfixVersion = new StoredHotfixVersionCheck();
+    }
+}
