@@ -113,6 +113,19 @@ internal sealed class UpdateServer : IAsyncDisposable
 
     public void ClearRequests() => _requests.Clear();
 
+    /// <summary>Waits until no request line has been added for 100 ms, so the log holds every finished answer.</summary>
+    public IReadOnlyList<ServedRequest> Settle()
+    {
+        var count = -1;
+        while (count != _requests.Count)
+        {
+            count = _requests.Count;
+            Thread.Sleep(100);
+        }
+
+        return Requests;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Log.MessageReceived -= _onLog;
