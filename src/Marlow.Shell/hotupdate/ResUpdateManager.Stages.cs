@@ -168,9 +168,21 @@ public sealed partial class ResUpdateManager
             return false;
         }
 
+        // Without "resVersion" the version fields keep what they hold.
         if (root.TryGetPropertyValue("resVersion", out var resVersion) && resVersion != null)
         {
             netResVersion = JsonText(resVersion);
+            var parts = netResVersion.Split('.');
+            appVersion = parts[0];
+            if (parts.Length > 1)
+            {
+                hotfixVersion1 = parts[1];
+            }
+
+            if (parts.Length > 2)
+            {
+                hotfixVersion2 = parts[2];
+            }
         }
 
         if (root.TryGetPropertyValue("netVersion", out var net) && net != null)
@@ -183,19 +195,6 @@ public sealed partial class ResUpdateManager
         isClearCache = stored.Length > 0 && stored != clearCache;
         Preferences.SetString(ClearCacheKey, clearCache);
         SavePreferences();
-
-        var parts = netResVersion.Split('.');
-        appVersion = parts[0];
-        if (parts.Length > 1)
-        {
-            hotfixVersion1 = parts[1];
-        }
-
-        if (parts.Length > 2)
-        {
-            hotfixVersion2 = parts[2];
-        }
-
         return true;
     }
 
