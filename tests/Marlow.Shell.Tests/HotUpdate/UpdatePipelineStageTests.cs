@@ -160,6 +160,39 @@ public sealed class UpdatePipelineStageTests
     }
 
     [Fact]
+    public async Task ArchiveEntriesThatWouldLeaveTheCacheAreSkippedAndTheRestIsUnpacked()
+    {
+        await using var fx = await PipelineFixture.StartAsync();
+        var a = fx.Server.AddFile("a.bin", A1);
+        fx.Publish([a]);
+        AppConfig.LuaBundleMode = true;
+        fx.Package([("a.bin", A1)]);
+        using (var zip = System.IO.Compression.ZipFile.Open(fx.Packaged + ManifestNames.DataZip, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            foreach (var name in new[] { "../escape.bin", "../../outside.bin", "/abs-marlow-test.bin", "sub/../../climb.bin" })
+            {
+                using var entry = zip.CreateEntry(name).Open();
+                entry.Write([1, 2, 3]);
+            }
+        }
+
+        using (var start = fx.Start())
+        {
+            start.RunToEnd();
+            Assert.Equal([6, 8, 13, 15, 20, 17, 90, 95], start.Stages);
+        }
+
+        Assert.Empty(fx.Downloaded());
+        Assert.Equal(A1, File.ReadAllBytes(fx.Env.DownloadDirectory + "a.bin"));
+        foreach (var name in new[] { "escape.bin", "outside.bin", "abs-marlow-test.bin", "climb.bin" })
+        {
+            Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(fx.Env.Root)!, name, SearchOption.AllDirectories));
+        }
+
+        Assert.False(File.Exists("/abs-marlow-test.bin"));
+    }
+
+    [Fact]
     public async Task ACacheWipeComesOnlyWhenAStoredClearCacheTextChanges()
     {
         await using var fx = await PipelineFixture.StartAsync();
