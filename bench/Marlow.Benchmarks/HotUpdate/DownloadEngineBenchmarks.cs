@@ -12,7 +12,8 @@ namespace Marlow.Benchmarks.HotUpdate;
 /// <summary>
 /// The download engine against curl, one after the other on the same kind of loopback server (nginx, same
 /// configuration and files): one file of 100 MB, and 1 000 files of 4 KB. curl fetches the small files in one
-/// process that keeps its connection; the engine opens one connection per file, flushes every 8 KB chunk, checks
+/// process that keeps its connection; the engine opens one connection per file (and, for comparison, keeps it
+/// with <see cref="ResDownLoadManager.KeepAlive"/>), flushes every 8 KB chunk, checks
 /// each file's MD5 and posts its events to the notify queue, which this thread drains as the pipeline would.
 /// The engine's log lines stay off the console. Peak RSS is per process: curl's row shows the benchmark
 /// process alone (curl runs beside it), so the difference is the engine's own peak.
@@ -97,6 +98,20 @@ public class DownloadEngineBenchmarks
     [Benchmark]
     public int Engine()
     {
+        _engine!.KeepAlive = false;
+        return Download();
+    }
+
+    /// <summary>The engine with <see cref="ResDownLoadManager.KeepAlive"/> on, as curl keeps its connection.</summary>
+    [Benchmark]
+    public int EngineKeepAlive()
+    {
+        _engine!.KeepAlive = true;
+        return Download();
+    }
+
+    private int Download()
+    {
         var queue = ResDownLoadManager.NotifyQueue;
         _engine!.AddDownLoadModule(1);
         var installed = 0;
@@ -127,6 +142,9 @@ public class DownloadEngineBenchmarks
 
     [GlobalCleanup(Target = nameof(Engine))]
     public void CleanupEngine() => Cleanup(nameof(Engine));
+
+    [GlobalCleanup(Target = nameof(EngineKeepAlive))]
+    public void CleanupEngineKeepAlive() => Cleanup(nameof(EngineKeepAlive));
 
     private void Cleanup(string method)
     {

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Marlow.Shell.HotUpdate;
 
 /// <summary>
@@ -16,25 +14,4 @@ public static class DownloadIntegrity
     /// <summary>Whether a finished digest equals the tag, ignoring case.</summary>
     public static bool Matches(ReadOnlySpan<byte> digest, string tag) =>
         Convert.ToHexString(digest).Equals(tag, StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Hashes the first <paramref name="length"/> bytes of an open file into <paramref name="hash"/>; false when it is shorter.</summary>
-    public static bool AppendPrefix(IncrementalHash hash, FileStream file, long length)
-    {
-        var buffer = new byte[64 * 1024];
-        file.Position = 0;
-        var left = length;
-        while (left > 0)
-        {
-            var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-            if (read == 0)
-            {
-                return false;
-            }
-
-            hash.AppendData(buffer, 0, read);
-            left -= read;
-        }
-
-        return true;
-    }
 }

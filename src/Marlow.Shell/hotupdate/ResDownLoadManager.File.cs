@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using Marlow.Engine.Diagnostics;
 
 namespace Marlow.Shell.HotUpdate;
@@ -12,6 +11,7 @@ public sealed partial class ResDownLoadManager
     public const int ChunkSize = 8192;
 
     private readonly byte[] _chunk = new byte[ChunkSize];
+    private readonly FileTailHasher _hasher = new();
 
     /// <summary>The file's URL: the update base, the platform folder of the chosen server record, the name.</summary>
     internal static string FileUrl(string fileName) =>
@@ -49,7 +49,7 @@ public sealed partial class ResDownLoadManager
         }
 
         Log.Info("SaveDownLoad Path " + localPath);
-        var hash = DownloadIntegrity.IsMd5Tag(file.md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        var hashing = DownloadIntegrity.IsMd5Tag(file.md5);
         FileStream? stream = null;
         HttpResponseMessage? response = null;
         long added = 0;
@@ -58,19 +58,21 @@ public sealed partial class ResDownLoadManager
             long offset = 0;
             if (File.Exists(localPath))
             {
-                stream = new FileStream(localPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1);
+                stream = new FileStream(localPath, FileMode.Open, FileAccess.Write, FileShare.Read, 1);
                 offset = stream.Length;
-                if (hash != null && !DownloadIntegrity.AppendPrefix(hash, stream, offset))
-                {
-                    throw new IOException("the partial file shrank while it was read");
-                }
-
                 stream.Seek(0, SeekOrigin.End);
                 Log.Info("本地已经存在该文件，正在尝试续传");
             }
             else
             {
-                stream = new FileStream(localPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1);
+                stream = new FileStream(localPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
+            }
+
+            if (hashing)
+            {
+                // The resumed part is hashed while the rest arrives.
+                _hasher.Begin(localPath);
+                _hasher.Advance(offset);
             }
 
             Interlocked.Add(ref item.downLoaingSize, offset);
@@ -85,11 +87,11 @@ public sealed partial class ResDownLoadManager
             {
                 // Already complete: nothing is requested, and no 7005, since its tag was stored when it completed.
                 Close(ref stream, ref response);
-                return Verified(item, file, url, hash, added, localPath);
+                return Verified(item, file, url, hashing, offset, added, localPath);
             }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            request.Headers.ConnectionClose = true;
+            request.Headers.ConnectionClose = !KeepAlive;
             if (offset > 0)
             {
                 request.Headers.Range = new RangeHeaderValue(offset, null);
@@ -102,7 +104,7 @@ public sealed partial class ResDownLoadManager
             {
                 Close(ref stream, ref response);
                 Log.Info("已经下载成功的跳过" + url + "\n" + "416 Range Not Satisfiable");
-                return Verified(item, file, url, hash, added, localPath);
+                return Verified(item, file, url, hashing, offset, added, localPath);
             }
 
             if (response.StatusCode == HttpStatusCode.PartialContent)
@@ -122,8 +124,10 @@ public sealed partial class ResDownLoadManager
                     Interlocked.Add(ref item.downLoaingSize, -offset);
                     added = 0;
                     offset = 0;
-                    hash?.Dispose();
-                    hash = DownloadIntegrity.IsMd5Tag(file.md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+                    if (hashing)
+                    {
+                        _hasher.Begin(localPath);
+                    }
                 }
             }
             else
@@ -133,6 +137,7 @@ public sealed partial class ResDownLoadManager
 
             var body = response.Content.ReadAsStream(timer.Token);
             var total = offset;
+            var written = offset;
             var read = ReadChunk(body, timer);
             total += read;
             added += read;
@@ -140,7 +145,12 @@ public sealed partial class ResDownLoadManager
             while (read > 0 && total <= file.fileSize)
             {
                 stream.Write(_chunk, 0, read);
-                hash?.AppendData(_chunk, 0, read);
+                written += read;
+                if (hashing)
+                {
+                    _hasher.Advance(written);
+                }
+
                 read = ReadChunk(body, timer);
                 stream.Flush();
                 total += read;
@@ -157,7 +167,7 @@ public sealed partial class ResDownLoadManager
                 return Failed(item, url + ":下载出错了：资源大小不一致", added, localPath);
             }
 
-            if (!Verified(item, file, url, hash, added, localPath))
+            if (!Verified(item, file, url, hashing, total, added, localPath))
             {
                 return false;
             }
@@ -182,7 +192,7 @@ public sealed partial class ResDownLoadManager
         }
         finally
         {
-            hash?.Dispose();
+            _hasher.Cancel();
         }
     }
 
@@ -194,16 +204,20 @@ public sealed partial class ResDownLoadManager
         return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
     }
 
-    // The size is right; with an MD5 tag the digest must match too, or the attempt fails.
-    private bool Verified(ResDownLoadItem item, FileItem file, string url, IncrementalHash? hash, long added, string localPath)
+    // The size is right; with an MD5 tag the digest of the bytes on disk must match too, or the attempt fails.
+    private bool Verified(ResDownLoadItem item, FileItem file, string url, bool hashing, long length, long added, string localPath)
     {
-        if (hash == null)
+        if (!hashing)
         {
             return true;
         }
 
-        Span<byte> digest = stackalloc byte[16];
-        hash.GetCurrentHash(digest);
+        var digest = _hasher.Complete(length);
+        if (digest == null)
+        {
+            return Failed(item, url + ":下载出错了：the downloaded file cannot be read back", added, localPath);
+        }
+
         if (DownloadIntegrity.Matches(digest, file.md5))
         {
             return true;
@@ -214,6 +228,7 @@ public sealed partial class ResDownLoadManager
 
     private bool Failed(ResDownLoadItem item, string message, long added, string localPath)
     {
+        _hasher.Cancel();
         Interlocked.Add(ref item.downLoaingSize, -added);
         try
         {

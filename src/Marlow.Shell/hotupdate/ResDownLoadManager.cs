@@ -69,6 +69,12 @@ public sealed partial class ResDownLoadManager
     /// <summary>Longest wait for one chunk of an answer body, milliseconds.</summary>
     public int ResponseReadTimeoutMs = 3000;
 
+    /// <summary>
+    /// Whether a file's connection may serve the next file. Off: every answer's connection is closed, so no
+    /// connection outlives its file (a stale one cannot fail the next file). On, many small files go faster.
+    /// </summary>
+    public bool KeepAlive;
+
     /// <summary>The process's download engine, created on first use.</summary>
     public static ResDownLoadManager Instance
     {
@@ -240,6 +246,7 @@ public sealed partial class ResDownLoadManager
             }
         }
 
+        _hasher.Dispose();
         Log.Info("ResDownLoadManager: the download worker stopped");
     }
 
