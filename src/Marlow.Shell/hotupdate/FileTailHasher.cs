@@ -6,13 +6,15 @@ namespace Marlow.Shell.HotUpdate;
 /// Computes the MD5 of a file while it is being written, on a thread of its own: it reads back what the writer
 /// has reported as written, so the digest covers the bytes actually on disk, and hashing overlaps the transfer
 /// instead of following it. One file at a time; the writer calls <see cref="Begin"/>, <see cref="Advance"/> as it
-/// writes, then <see cref="Complete"/> or <see cref="Cancel"/>. Everything shared is guarded by one lock.
+/// writes, then <see cref="Complete"/> or <see cref="Cancel"/>. Everything shared is guarded by one lock; the
+/// one reader of the file at a time (hasher thread or writer) holds the job's reading claim.
 /// </summary>
 internal sealed class FileTailHasher : IDisposable
 {
     private const int BufferSize = 64 * 1024;
 
-    // The hasher is woken once this much more has been written (and always at the end), not after every chunk.
+    // The hasher is woken once this much more has been written, not after every chunk; what is left at the
+    // end is hashed by the writer itself, so a small file costs no hand-over between threads.
     private const long WakeEvery = 64 * 1024;
 
     private readonly object _gate = new();
@@ -35,8 +37,6 @@ internal sealed class FileTailHasher : IDisposable
                 _thread = new Thread(Run) { IsBackground = true, Name = "ResDownLoadHash" };
                 _thread.Start();
             }
-
-            Monitor.PulseAll(_gate);
         }
     }
 
@@ -61,8 +61,9 @@ internal sealed class FileTailHasher : IDisposable
     }
 
     /// <summary>
-    /// The file is complete at <paramref name="length"/> bytes: waits for the hashing to catch up and returns the
-    /// digest, or null when the file could not be read back to that length. The file is released either way.
+    /// The file is complete at <paramref name="length"/> bytes: waits for the hashing to catch up (doing what the
+    /// hasher thread has not started on) and returns the digest, or null when the file could not be read back to
+    /// that length. The file is released either way.
     /// </summary>
     public byte[]? Complete(long length)
     {
@@ -76,11 +77,27 @@ internal sealed class FileTailHasher : IDisposable
             }
 
             Volatile.Write(ref job.Available, length);
-            Monitor.PulseAll(_gate);
-            while (job.Hashed < length && job.Error == null)
+        }
+
+        while (true)
+        {
+            lock (_gate)
             {
-                Monitor.Wait(_gate);
+                while (job.Reading)
+                {
+                    Monitor.Wait(_gate);
+                }
+
+                if (job.Hashed >= length || job.Error != null)
+                {
+                    break;
+                }
+
+                job.Reading = true;
             }
+
+            HashUpTo(job, length);
+            Release(job);
         }
 
         var digest = job.Error == null && job.Hashed == length ? job.Hash.GetHashAndReset() : null;
@@ -100,7 +117,6 @@ internal sealed class FileTailHasher : IDisposable
             }
 
             job.Cancelled = true;
-            Monitor.PulseAll(_gate);
             while (job.Reading)
             {
                 Monitor.Wait(_gate);
@@ -136,7 +152,7 @@ internal sealed class FileTailHasher : IDisposable
                         return;
                     }
 
-                    if (_job is { Cancelled: false, Error: null } current && current.Hashed < Volatile.Read(ref current.Available))
+                    if (_job is { Cancelled: false, Error: null, Reading: false } current && current.Hashed < Volatile.Read(ref current.Available))
                     {
                         job = current;
                         available = Volatile.Read(ref current.Available);
@@ -148,31 +164,41 @@ internal sealed class FileTailHasher : IDisposable
                 }
             }
 
-            try
+            HashUpTo(job, available);
+            Release(job);
+        }
+    }
+
+    private void Release(Job job)
+    {
+        lock (_gate)
+        {
+            job.Reading = false;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    // Only the holder of the job's reading claim runs this, so the buffer has one user at a time.
+    private void HashUpTo(Job job, long available)
+    {
+        try
+        {
+            while (job.Hashed < available && !Volatile.Read(ref job.Cancelled))
             {
-                while (job.Hashed < available && !job.Cancelled)
+                var read = job.Stream.Read(_buffer, 0, (int)Math.Min(BufferSize, available - job.Hashed));
+                if (read == 0)
                 {
-                    var read = job.Stream.Read(_buffer, 0, (int)Math.Min(BufferSize, available - job.Hashed));
-                    if (read == 0)
-                    {
-                        throw new IOException("the file is shorter than what was written to it");
-                    }
-
-                    job.Hash.AppendData(_buffer, 0, read);
-                    job.Hashed += read;
+                    throw new IOException("the file is shorter than what was written to it");
                 }
-            }
-            catch (Exception e)
-            {
-                // Recorded for Complete, which must never wait for a thread that stopped.
-                job.Error = e;
-            }
 
-            lock (_gate)
-            {
-                job.Reading = false;
-                Monitor.PulseAll(_gate);
+                job.Hash.AppendData(_buffer, 0, read);
+                job.Hashed += read;
             }
+        }
+        catch (Exception e)
+        {
+            // Recorded for Complete, which must never wait for a reader that stopped.
+            job.Error = e;
         }
     }
 
