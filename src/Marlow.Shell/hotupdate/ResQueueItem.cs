@@ -1,8 +1,8 @@
 namespace Marlow.Shell.HotUpdate;
 
 /// <summary>
-/// One notification of the download engine on its way to the main thread: the event number (7001-7008, the
-/// ids of the event bus) and its values. Scripts read and write both fields.
+/// One event carried to the main thread through a notify queue (the download engine's, the gRPC client's): its
+/// event type and its values. Scripts read and write both fields.
 /// </summary>
 public sealed class ResQueueItem
 {
