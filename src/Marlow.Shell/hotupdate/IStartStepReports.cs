@@ -1,15 +1,13 @@
-using Marlow.Engine.Diagnostics;
-
 namespace Marlow.Shell.HotUpdate;
 
-/// <summary>Sends the start-up step reports (the device bridge provides them; they go out only when the server record has a report URL).</summary>
+/// <summary>Sends the start-up step reports (they go out only when the chosen server record has a report URL).</summary>
 public interface IStartStepReports
 {
     void Report(int stepId);
 }
 
-/// <summary>Until the device bridge is installed: the step is logged and nothing is sent.</summary>
-public sealed class LoggingStartStepReports : IStartStepReports
+/// <summary>The device bridge's step report as the boot installs it (<see cref="BootLinks.ReportStartStep"/>); logged when there is none.</summary>
+public sealed class BootStartStepReports : IStartStepReports
 {
-    public void Report(int stepId) => Log.Info($"start-up step {stepId} (no step reporter installed; not sent)");
+    public void Report(int stepId) => BootLinks.Run(BootLinks.ReportStartStep, stepId, "DeviceInteract.SendStartStep");
 }

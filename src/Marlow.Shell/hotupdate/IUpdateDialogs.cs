@@ -19,8 +19,11 @@ public interface IUpdateDialogs
     void OpenUpdataDialog(string msg, Action? action, Action? canleAction, string title, string confire, string cancle, int msgType);
 }
 
-/// <summary>Until the UI manager is installed: the texts go to the log and no button is ever pressed.</summary>
-public sealed class LoggingUpdateDialogs : IUpdateDialogs
+/// <summary>
+/// Until the UI manager installs its own: the update dialog is the one the boot uses
+/// (<see cref="BootLinks.OpenUpdateDialog"/>) when it is installed, and the prompts go to the log.
+/// </summary>
+public sealed class BootUpdateDialogs : IUpdateDialogs
 {
     public void ShowSysPrompt(string text) => Log.Info("update prompt: " + text);
 
@@ -28,6 +31,14 @@ public sealed class LoggingUpdateDialogs : IUpdateDialogs
     {
     }
 
-    public void OpenUpdataDialog(string msg, Action? action, Action? canleAction, string title, string confire, string cancle, int msgType) =>
+    public void OpenUpdataDialog(string msg, Action? action, Action? canleAction, string title, string confire, string cancle, int msgType)
+    {
+        if (BootLinks.OpenUpdateDialog is { } open)
+        {
+            open(msg, action, canleAction, title, confire, cancle, msgType);
+            return;
+        }
+
         Log.Warning($"update dialog (no UI installed, nobody can answer it): {title}: {msg} [{confire}] [{cancle}]");
+    }
 }

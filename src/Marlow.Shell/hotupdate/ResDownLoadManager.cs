@@ -3,7 +3,8 @@ using Marlow.Engine.Diagnostics;
 namespace Marlow.Shell.HotUpdate;
 
 /// <summary>
-/// Downloads the changed files of game modules on one background thread, one module and one file at a time,
+/// The lazily created download engine (<see cref="Singleton{T}.Instance"/>). It downloads the changed files of
+/// game modules on one background thread, one module and one file at a time,
 /// resuming partial files, checking each finished file's size (and its MD5 when the tag is one) and retrying
 /// failed files. It never touches the engine: the main thread learns everything from numbered events in
 /// <see cref="NotifyQueue"/>, which the update pipeline drains every frame.
@@ -14,12 +15,9 @@ namespace Marlow.Shell.HotUpdate;
 /// row, downloading is paused until <see cref="ResumeDownload"/>.
 /// </para>
 /// </summary>
-public sealed partial class ResDownLoadManager
+public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
 {
     private const string Separator = "________________________________________________________";
-
-    private static readonly object InstanceLock = new();
-    private static ResDownLoadManager? _instance;
 
     private readonly object _initLock = new();
     private readonly AutoResetEvent _wake = new(false);
@@ -74,25 +72,6 @@ public sealed partial class ResDownLoadManager
     /// connection outlives its file (a stale one cannot fail the next file). On, many small files go faster.
     /// </summary>
     public bool KeepAlive;
-
-    /// <summary>The process's download engine, created on first use.</summary>
-    public static ResDownLoadManager Instance
-    {
-        get
-        {
-            var current = Volatile.Read(ref _instance);
-            if (current != null)
-            {
-                return current;
-            }
-
-            lock (InstanceLock)
-            {
-                _instance ??= new ResDownLoadManager();
-                return _instance;
-            }
-        }
-    }
 
     /// <summary>The events for the main thread, as <see cref="ResQueueItem"/>s in the order they were sent.</summary>
     public static GameQueue NotifyQueue { get; } = new();
@@ -206,13 +185,8 @@ public sealed partial class ResDownLoadManager
     /// <summary>Forgets the process's instance after aborting it (a host, or a test, starting a fresh world).</summary>
     internal static void ResetInstance(TimeSpan wait)
     {
-        ResDownLoadManager? old;
-        lock (InstanceLock)
-        {
-            old = _instance;
-            _instance = null;
-        }
-
+        var old = HasInstance ? Instance : null;
+        ForgetInstance();
         if (old != null)
         {
             var thread = old.downLoadThread;

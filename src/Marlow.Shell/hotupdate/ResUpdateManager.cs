@@ -70,6 +70,8 @@ public sealed partial class ResUpdateManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // The boot starts the pipeline through its link; one installed already (a host's own) is kept.
+        BootLinks.StartUpdatePipeline ??= Init;
         _stages = new Dictionary<UpdateType, Func<IEnumerator>>
         {
             [UpdateType.skipFilesOperation] = SkipFilesOperation,
@@ -150,11 +152,20 @@ public sealed partial class ResUpdateManager : Behaviour
 
     protected override void OnDestroy()
     {
-        ResDownLoadManager.Instance.Abort();
+        if (ResDownLoadManager.HasInstance)
+        {
+            ResDownLoadManager.Instance.Abort();
+        }
+
         GameEvent.RemoveEvent(EventOwner);
         if (Instance == this)
         {
             Instance = null;
+        }
+
+        if (BootLinks.StartUpdatePipeline == Init)
+        {
+            BootLinks.StartUpdatePipeline = null;
         }
     }
 

@@ -2,14 +2,15 @@ namespace Marlow.Shell.HotUpdate;
 
 /// <summary>
 /// The parts the update pipeline drives that live elsewhere: dialogs, step reports, module loading and the
-/// installed-hotfix check. Each part installs itself here when it is created; until then a logging stand-in
-/// (or, for the hotfix check, the rule read from the settings) is used. Main thread only.
+/// installed-hotfix check. Each part installs itself here when it is created; until then a stand-in is used:
+/// the boot's links for the update dialog and the step reports, the log for the prompts and module loading,
+/// and for the hotfix check the rule read from the settings. Main thread only.
 /// </summary>
 public static class UpdatePipelineLinks
 {
-    public static IUpdateDialogs Dialogs { get; set; } = new LoggingUpdateDialogs();
+    public static IUpdateDialogs Dialogs { get; set; } = new BootUpdateDialogs();
 
-    public static IStartStepReports StepReports { get; set; } = new LoggingStartStepReports();
+    public static IStartStepReports StepReports { get; set; } = new BootStartStepReports();
 
     public static IUpdateModuleLoading ModuleLoading { get; set; } = new LoggingUpdateModuleLoading();
 
@@ -18,8 +19,8 @@ public static class UpdatePipelineLinks
     /// <summary>Puts every stand-in back (tests, and a host that restarts the shell).</summary>
     internal static void Reset()
     {
-        Dialogs = new LoggingUpdateDialogs();
-        StepReports = new LoggingStartStepReports();
+        Dialogs = new BootUpdateDialogs();
+        StepReports = new BootStartStepReports();
         ModuleLoading = new LoggingUpdateModuleLoading();
         HotfixVersion = new StoredHotfixVersionCheck();
     }

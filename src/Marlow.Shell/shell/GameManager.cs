@@ -1,6 +1,7 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
@@ -19,6 +20,7 @@ public sealed class GameManager : Singleton<GameManager>
     private SceneObject? _gameMar;
     private GoogleAdMobController? _googleAdMobController;
     private LuaManager? _luaMar;
+    private ResUpdateManager? _resMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
 
@@ -32,6 +34,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The Lua host.</summary>
     public LuaManager? luaMar => _luaMar;
+
+    /// <summary>The update pipeline.</summary>
+    public ResUpdateManager? resMar => _resMar;
 
     public NetComponent? netCompt => _netCompt;
 
@@ -75,7 +80,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
         _luaMar = AddOnecComponent<LuaManager>(); // 2.
-        // 3. ResUpdateManager, kept as resMar (update pipeline).
+        _resMar = AddOnecComponent<ResUpdateManager>(); // 3.
         // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
         _netCompt = AddOnecComponent<NetComponent>(); // 5.
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).

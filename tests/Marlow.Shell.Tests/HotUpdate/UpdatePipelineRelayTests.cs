@@ -51,6 +51,32 @@ public sealed class UpdatePipelineRelayTests
     }
 
     [Fact]
+    public async Task TheBootStartsThePipelineAndItsLinksCarryTheStepReportsAndTheUpdateDialog()
+    {
+        await using var fx = await PipelineFixture.StartAsync();
+        fx.Publish([fx.Server.AddFile("a.bin", A)]);
+        fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.Reset, Times = 4 });
+        using var start = fx.Start();
+        UpdatePipelineLinks.Dialogs = new BootUpdateDialogs();
+        UpdatePipelineLinks.StepReports = new BootStartStepReports();
+        var steps = new List<int>();
+        var dialogs = new List<(string Msg, Action? Confirm)>();
+        BootLinks.ReportStartStep = steps.Add;
+        BootLinks.OpenUpdateDialog = (msg, action, _, _, _, _, _) => dialogs.Add((msg, action));
+
+        Assert.NotNull(BootLinks.StartUpdatePipeline);
+        BootLinks.StartUpdatePipeline!();
+        Assert.True(start.RunUntil(() => dialogs.Count == 1));
+        Assert.Equal(ResUpdateManager.ConnectionLostMessage, dialogs[0].Msg);
+        dialogs[0].Confirm!();
+        Assert.True(start.RunUntil(() => start.ModuleLoading.Calls > 0));
+
+        Assert.Equal([1, 2], steps);
+        EngineObject.DestroyImmediate(start.Manager.SceneObject);
+        Assert.Null(BootLinks.StartUpdatePipeline);
+    }
+
+    [Fact]
     public async Task AFailedManifestFetchStartsThePassAgainAfterAPromptUntilItSucceeds()
     {
         await using var fx = await PipelineFixture.StartAsync();

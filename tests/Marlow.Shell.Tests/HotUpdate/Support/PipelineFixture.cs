@@ -64,6 +64,7 @@ internal sealed class PipelineStart : IDisposable
     {
         ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
         UpdatePipelineLinks.Reset();
+        BootLinks.Clear();
         GameEvent.RemoveEvent(null);
         DownloadFixture.UsePipelineServer(server);
         var engine = ResDownLoadManager.Instance;
@@ -114,6 +115,7 @@ internal sealed class PipelineStart : IDisposable
         ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
         GameEvent.RemoveEvent(null);
         UpdatePipelineLinks.Reset();
+        BootLinks.Clear();
     }
 }
 
