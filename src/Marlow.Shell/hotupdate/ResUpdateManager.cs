@@ -104,7 +104,8 @@ public sealed partial class ResUpdateManager : Behaviour
         else
         {
             loadStage = UpdateType.loadFiles;
-            if (!AppConfig.isResUpdate || UpdatePipelineLinks.HotfixVersion.CheckHotfixVersion())
+            // Without the login configuration's manager no hotfix counts as installed.
+            if (!AppConfig.isResUpdate || LoginConfigMgr.Instance?.CheckHotfixVersion() == true)
             {
                 Log.Info("#########################本地热更版本和服务器配置热更版本相同，直接跳过热更步骤!");
                 loadStage = UpdateType.skipFilesOperation;

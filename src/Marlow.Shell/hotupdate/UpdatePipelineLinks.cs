@@ -1,10 +1,9 @@
 namespace Marlow.Shell.HotUpdate;
 
 /// <summary>
-/// The parts the update pipeline drives that live elsewhere: dialogs, step reports, module loading and the
-/// installed-hotfix check. Each part installs itself here when it is created; until then a stand-in is used:
-/// the boot's links for the update dialog and the step reports, the log for the prompts and module loading,
-/// and for the hotfix check the rule read from the settings. Main thread only.
+/// The parts the update pipeline drives that live elsewhere: dialogs, step reports and module loading. Each
+/// part installs itself here when it is created; until then a stand-in is used: the boot's links for the
+/// update dialog and the step reports, the log for the prompts and module loading. Main thread only.
 /// </summary>
 public static class UpdatePipelineLinks
 {
@@ -14,14 +13,11 @@ public static class UpdatePipelineLinks
 
     public static IUpdateModuleLoading ModuleLoading { get; set; } = new LoggingUpdateModuleLoading();
 
-    public static IHotfixVersionCheck HotfixVersion { get; set; } = new StoredHotfixVersionCheck();
-
     /// <summary>Puts every stand-in back (tests, and a host that restarts the shell).</summary>
     internal static void Reset()
     {
         Dialogs = new BootUpdateDialogs();
         StepReports = new BootStartStepReports();
         ModuleLoading = new LoggingUpdateModuleLoading();
-        HotfixVersion = new StoredHotfixVersionCheck();
     }
 }

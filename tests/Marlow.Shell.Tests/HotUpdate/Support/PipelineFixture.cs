@@ -81,7 +81,10 @@ internal sealed class PipelineStart : IDisposable
         }
 
         _host = new HeadlessHost();
-        Manager = new SceneObject("GameManager").AddComponent<ResUpdateManager>();
+        var managers = new SceneObject("GameManager");
+        Manager = managers.AddComponent<ResUpdateManager>();
+        // Its installed-hotfix check decides the first stage.
+        managers.AddComponent<LoginConfigMgr>();
     }
 
     public ResUpdateManager Manager { get; }
