@@ -33,5 +33,10 @@ internal static class EventTrace
     public static void Stop() => GameEvent.RemoveEvent(Owner);
 
     internal static string Line(GameEventType type, object[] args) =>
-        $"event {(int)type} {type}: {string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)))}";
+        $"event {(int)type} {type}: {string.Join(", ", args.Select(Value))}";
+
+    // Stages and other enumerations read as "loadFiles 15": the name for people, the number for the road's checks.
+    private static string? Value(object? value) => value is Enum e
+        ? $"{e} {Convert.ToInt64(e, CultureInfo.InvariantCulture)}"
+        : Convert.ToString(value, CultureInfo.InvariantCulture);
 }

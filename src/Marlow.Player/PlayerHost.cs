@@ -9,6 +9,7 @@ using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Timing;
+using Marlow.Player.Automation;
 using Marlow.Player.Embedded;
 using Marlow.Shell;
 using System.Text.Json.Nodes;
@@ -195,6 +196,19 @@ internal static class PlayerHost
                 EventTrace.Start();
             }
 
+            ButtonPresser? presser = null;
+            if (options.Press.Count > 0)
+            {
+                if (backend is HeadlessRenderBackend headless)
+                {
+                    presser = new ButtonPresser(headless, options.Press);
+                }
+                else
+                {
+                    Log.Warning("player: --press takes effect only with --headless; no button is pressed");
+                }
+            }
+
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
             BuiltInResources.Initialize();
@@ -217,6 +231,7 @@ internal static class PlayerHost
                 var started = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
                 stop.FrameEnded();
+                presser?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);

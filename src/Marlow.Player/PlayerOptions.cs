@@ -14,6 +14,9 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Save the frame at the stop (or the last frame) as a PNG here.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Buttons clicked about once a second while they are on screen (headless only).</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 }

@@ -183,6 +183,7 @@ public sealed class PlayerHostTests : IDisposable
     [InlineData(GameEventType.Res_UpdateProgress, new object[] { 0.5, 2, 1024L, 2048L }, "event 7001 Res_UpdateProgress: 0.5, 2, 1024, 2048")]
     [InlineData(GameEventType.G_NetStatus, new object[] { 2 }, "event 10 G_NetStatus: 2")]
     [InlineData(GameEventType.Res_OverUpdate, new object[0], "event 7004 Res_OverUpdate: ")]
+    [InlineData(GameEventType.Res_UpdateStatus, new object[] { Marlow.Shell.HotUpdate.UpdateType.loadFiles }, "event 7000 Res_UpdateStatus: loadFiles 15")]
     public void TracedEventsAreWrittenWithTheirIdNameAndValues(GameEventType type, object[] args, string expected)
     {
         Assert.Equal(expected, EventTrace.Line(type, args));

@@ -53,6 +53,7 @@ internal static class RunCommand
 
         var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
+        var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended headless runs (repeatable)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
 
         command.Options.Add(headless);
@@ -62,6 +63,7 @@ internal static class RunCommand
         command.Options.Add(server);
         command.Options.Add(until);
         command.Options.Add(screenshot);
+        command.Options.Add(press);
         command.Options.Add(traceEvents);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
@@ -72,6 +74,7 @@ internal static class RunCommand
         {
             Until = result.GetValue(until),
             Screenshot = result.GetValue(screenshot)?.FullName,
+            Press = result.GetValue(press) ?? [],
             TraceEvents = result.GetValue(traceEvents),
         }));
     }

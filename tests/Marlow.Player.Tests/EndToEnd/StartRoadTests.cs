@@ -32,39 +32,37 @@ public sealed class StartRoadTests : IAsyncLifetime
 
     private string Downloads => Path.Combine(_data, "marlow", "Android");
 
-    [Fact(Skip = "The road stops at the login gate until LoginConfigMgr, ResUpdateManager and MoudleManager are on main")]
-    public void A_first_start_downloads_the_lobby_and_signs_in_and_a_second_start_downloads_nothing()
+    [Fact]
+    public void The_first_start_brings_the_lobby_up_to_date_and_a_later_start_downloads_nothing()
     {
-        using (var first = Start(LobbyOpen))
+        const string updated = "event 7000 Res_UpdateStatus: loadSucess 95";
+        using (var first = Start(updated))
         {
-            Assert.True(first.WaitForExit(StartTimeout), "the first start did not reach the lobby:\n" + first.Log);
+            Assert.True(first.WaitForExit(StartTimeout), "the first start did not finish its update:\n" + first.Log);
             Road.InOrder(first.Entries,
                 "Success HttpPost: ",
                 "LoginConfigMgr.Instance.Parse Over",
-                "event 7000 Res_UpdateStatus: 6",
-                "event 7000 Res_UpdateStatus: 8",
-                "event 7000 Res_UpdateStatus: 13",
-                "event 7000 Res_UpdateStatus: 15",
-                "event 7000 Res_UpdateStatus: 20",
+                "ResUpdateManager.Instance.Init",
+                "event 7000 Res_UpdateStatus: firstCopyZip 6",
+                "event 7000 Res_UpdateStatus: firstUnZip 8",
+                "event 7000 Res_UpdateStatus: firstLoadFiles 13",
+                "event 7000 Res_UpdateStatus: loadFiles 15",
+                "event 7000 Res_UpdateStatus: checkUpdate 20",
+                "event 7000 Res_UpdateStatus: extractFiles 17",
+                "event 7000 Res_UpdateStatus: downLoad 90",
                 "event 7002 Res_BeginUpdate: 1",
                 "event 7003 Res_EndUpdate: 1",
                 "event 7004 Res_OverUpdate",
-                "event 7000 Res_UpdateStatus: 95",
-                "BaseRequire: framework loaded",
-                "package_share: player",
-                "package_fight: rules ready",
-                "event 10 G_NetStatus: 2",
-                "CSToLuaSendNetMsg: first packet, message 1002",
-                "LuaManager: OnLoginOk",
-                LobbyOpen);
+                updated);
             Assert.Equal(0, first.ExitCode);
-            Report("first start", first);
+            Report("first start, up to date", first, updated);
         }
 
-        // The configuration named this version, so the pipeline asked for its manifests and then the lobby's files.
+        // The configuration named this version: the pipeline asked for its manifests, then for the lobby's files.
         var requests = _server.Requests;
         Road.InOrder(requests,
-            [.. new[] { "version.json", "gamelist.json", "files.txt", "spriteAtlas.txt" }.Select(m => $"GET /hotfix/{Version}/{m} 200")]);
+            [.. new[] { "version.json", "gamelist.json", "files.txt", "spriteAtlas.txt" }.Select(m => $"GET /hotfix/{Version}/{m} 200"),
+             $"GET /hotfix/{Version}/Android/"]);
         foreach (var file in LobbyFiles)
         {
             Assert.Contains(requests, r => r.StartsWith($"GET /hotfix/{Version}/Android/{file}.asset3d 20", StringComparison.Ordinal));
@@ -77,24 +75,41 @@ public sealed class StartRoadTests : IAsyncLifetime
         }
 
         Assert.Equal(Version, StoredPreference("ClientHotFixVersionKey"));
-        Assert.StartsWith("1001 {", _server.Packets[0]);
 
         var before = _server.Requests.Length;
-        using (var second = Start(LobbyOpen))
+        using (var later = Start(updated))
         {
-            Assert.True(second.WaitForExit(StartTimeout), "the second start did not reach the lobby:\n" + second.Log);
-            Road.InOrder(second.Entries,
-                "event 7000 Res_UpdateStatus: 11",
-                "event 7000 Res_UpdateStatus: 15",
-                "event 7000 Res_UpdateStatus: 20",
-                "event 7000 Res_UpdateStatus: 95",
-                "BaseRequire: framework loaded",
-                LobbyOpen);
-            Assert.DoesNotContain(second.Entries, e => e.StartsWith("event 7002 ", StringComparison.Ordinal));
-            Report("later start", second);
+            Assert.True(later.WaitForExit(StartTimeout), "the later start did not finish its update:\n" + later.Log);
+            Road.InOrder(later.Entries,
+                "event 7000 Res_UpdateStatus: skipFilesOperation 11",
+                "event 7000 Res_UpdateStatus: loadFiles 15",
+                "event 7000 Res_UpdateStatus: checkUpdate 20",
+                "event 7000 Res_UpdateStatus: extractFiles 17",
+                "event 7000 Res_UpdateStatus: downLoad 90",
+                updated);
+            Assert.DoesNotContain(later.Entries, e => e.StartsWith("event 7002 ", StringComparison.Ordinal) || e.Contains("firstCopyZip", StringComparison.Ordinal));
+            Report("later start, up to date", later, updated);
         }
 
         Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/Android/", StringComparison.Ordinal));
+    }
+
+    [Fact(Skip = "The road stops after the update until module loading (MoudleManager, ResUpdateManager.LoadIntoMoudle) is on main")]
+    public void The_lobby_module_starts_the_scripts_which_sign_in_over_tcp_and_open_the_lobby()
+    {
+        using var run = Start(LobbyOpen);
+        Assert.True(run.WaitForExit(StartTimeout), "the start did not reach the lobby:\n" + run.Log);
+        Road.InOrder(run.Entries,
+            "event 7000 Res_UpdateStatus: loadSucess 95",
+            "BaseRequire: framework loaded",
+            "package_share: player",
+            "package_fight: rules ready",
+            "event 10 G_NetStatus: 2",
+            "CSToLuaSendNetMsg: first packet, message 1002",
+            "LuaManager: OnLoginOk",
+            LobbyOpen);
+        Assert.StartsWith("1001 {", _server.Packets[0]);
+        Report("first start, lobby", run, LobbyOpen);
     }
 
     private PlayerProcess Start(string until, params string[] more) => new([
@@ -114,6 +129,6 @@ public sealed class StartRoadTests : IAsyncLifetime
         return store.GetString(key);
     }
 
-    private static void Report(string what, PlayerProcess run) =>
-        Console.WriteLine($"{what}: lobby after {run.TimeOf(LobbyOpen)?.TotalMilliseconds:F0} ms, peak working set {run.PeakWorkingSet / 1048576.0:F1} MB");
+    private static void Report(string what, PlayerProcess run, string mark) =>
+        Console.WriteLine($"{what}: \"{mark}\" after {run.TimeOf(mark)?.TotalMilliseconds:F0} ms, peak working set {run.PeakWorkingSet / 1048576.0:F1} MB");
 }

@@ -21,18 +21,7 @@ function Lobby.Show()
   end)
 end
 
--- The server's commands: {"enter": id} presses a module's button in the lobby, {"back": true} leaves a game.
-local function onCommand(command)
-  Host.Log.Info('Lobby: server command ' .. require('rapidjson').encode(command))
-  if command.enter and Lobby.panel then
-    Lobby.panel:EnterById(command.enter)
-  elseif command.back and Arena then
-    Arena:Back()
-  end
-end
-
 function LobbyInit:ctor()
-  Net.On(Net.Msg.Command, onCommand)
   Host.LuaManager.Instance:StartLogin(function()
     Host.Log.Info('Lobby: signed in; opening the lobby')
     Lobby.Show()

@@ -94,15 +94,6 @@ function LobbyPanel:OnDownloaded(id)
   end
 end
 
-function LobbyPanel:EnterById(id)
-  local row = self:Find(tonumber(id))
-  if row then
-    self:Enter(row)
-  else
-    Host.Log.Warning('Lobby: no module ' .. tostring(id) .. ' in the lobby')
-  end
-end
-
 -- Out of date: the module loader queues the download and the row follows it; up to date: the module loads.
 function LobbyPanel:Enter(row)
   self.entering = row.id

@@ -3,8 +3,7 @@
 local json = require('rapidjson')
 
 local Net = {
-  -- Command: a push of the server that plays the lobby for a remote operator or an automated test.
-  Msg = { Login = 1001, LoginReply = 1002, Echo = 1100, Command = 1200 },
+  Msg = { Login = 1001, LoginReply = 1002, Echo = 1100 },
   handlers = {},
   received = 0,
 }
