@@ -112,6 +112,111 @@ public sealed class StartRoadTests : IAsyncLifetime
         Report("first start, lobby", run, LobbyOpen);
     }
 
+    [Fact(Skip = "Waits for the maintenance dialog (CSUIManager, WeiHuDialog) to be on main")]
+    public void In_maintenance_the_dialog_asks_again_until_maintenance_ends_and_then_the_road_goes_on()
+    {
+        const string updated = "event 7000 Res_UpdateStatus: loadSucess 95";
+        var login = _server.Embedded.Server.Login;
+        login.Update(s => s with { Maintenance = true, MaintainMsg = "维护中 {0} - {1} Maintenance" }, "test");
+
+        // The player taps the dialog's OK, which asks for the configuration again.
+        using var run = Start(updated, "--press", "btn_ok");
+        Assert.True(run.WaitFor("\"maintainOpen\":1", StartTimeout), "no maintenance answer:\n" + run.Log);
+        Assert.True(run.WaitFor("player: pressing the button \"btn_ok\"", StartTimeout), "the maintenance dialog never showed its OK:\n" + run.Log);
+        Assert.True(WaitUntil(() => run.Entries.Count(e => e.Contains("\"maintainOpen\":1", StringComparison.Ordinal)) >= 2), "OK did not ask again:\n" + run.Log);
+        Assert.DoesNotContain(run.Entries, e => e.Contains("ResUpdateManager.Instance.Init", StringComparison.Ordinal));
+
+        login.Update(s => s with { Maintenance = false }, "test");
+        Assert.True(run.WaitForExit(StartTimeout), "the road did not go on after maintenance:\n" + run.Log);
+        Road.InOrder(run.Entries,
+            "\"maintainOpen\":1",
+            "player: pressing the button \"btn_ok\"",
+            "\"maintainOpen\":1",
+            "\"maintainOpen\":0",
+            "ResUpdateManager.Instance.Init",
+            updated);
+    }
+
+    [Fact(Skip = "Waits for the update dialog (CSUIManager, ForcedUpdating) to be on main")]
+    public void A_forced_update_shows_its_dialog_and_nothing_else_and_its_button_quits()
+    {
+        var login = _server.Embedded.Server.Login;
+        login.Update(s => s with { ForceVersionAndroid = "9.0.0", ForceMsg = "请更新到 {0} Please update to {0}" }, "test");
+        var before = _server.Requests.Length;
+
+        // The required version is the phone's, so the player plays an Android device. A phone asks the host of its
+        // server selection, with the fixed port and path after it; the host setting names this server's login path,
+        // and the rest of the URL becomes its query.
+        using var run = Start("application quit requested",
+            "--press", "btn_ok",
+            "--set", "engine.platform=Android",
+            "--set", "shell.boot.netType=net_Test_Out",
+            "--set", $"shell.hosts.testOut={new Uri(_server.Embedded.LoginConfigUrl).Authority}/qov/game/gamemaintain/maintain?");
+        Assert.True(run.WaitForExit(StartTimeout), "the forced update did not end the run:\n" + run.Log);
+        Road.InOrder(run.Entries,
+            "\"forceVersionAndroid\":\"9.0.0\"",
+            "LoginConfigMgr.Instance.Parse Over",
+            "player: pressing the button \"btn_ok\"",
+            "application quit requested");
+        Assert.DoesNotContain(run.Entries, e => e.Contains("ResUpdateManager.Instance.Init", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/hotfix/", StringComparison.Ordinal));
+    }
+
+    [Fact(Skip = "Waits for module loading and Lua components (MoudleManager, LuaComponent) to be on main")]
+    public void Module_2_is_downloaded_from_the_lobby_with_its_progress_then_its_scene_opens_and_leads_back()
+    {
+        const string arena = "Arena: scene ready";
+        using (var run = Start(arena, "--press", "Enter"))
+        {
+            Assert.True(run.WaitForExit(StartTimeout), "module 2 was not entered:\n" + run.Log);
+            Road.InOrder(run.Entries,
+                LobbyOpen,
+                "player: pressing the button \"Enter\"",
+                "Lobby: entering module 2 (download first)",
+                "需要更新",
+                "event 7002 Res_BeginUpdate: 2",
+                "event 7001 Res_UpdateProgress: ",
+                "event 7003 Res_EndUpdate: 2",
+                "Lobby: module 2 downloaded",
+                "Lobby: entering module 2",
+                "不需要更新",
+                "Arena: module 2 started",
+                arena);
+        }
+
+        foreach (var file in ArenaFiles)
+        {
+            Assert.Equal(PackedMd5(file), FileMd5(Path.Combine(Downloads, file + ".asset3d")));
+        }
+
+        // Back in the lobby, module 2 is ready: entering it again downloads nothing.
+        var before = _server.Requests.Length;
+        using (var again = Start("Arena: back to the lobby", "--press", "Enter", "--press", "Back"))
+        {
+            Assert.True(again.WaitForExit(StartTimeout), "the arena did not lead back:\n" + again.Log);
+            Road.InOrder(again.Entries, LobbyOpen, "Lobby: entering module 2", arena, "Arena: back to the lobby");
+            Assert.DoesNotContain(again.Entries, e => e.Contains("Lobby: entering module 2 (download first)", StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/Android/arena", StringComparison.Ordinal));
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + StartTimeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
+
     private PlayerProcess Start(string until, params string[] more) => new([
         "run", "--headless", "--server", _server.Embedded.LoginConfigUrl, "--trace-events", "--until", until, "--frames", "5400",
         "--set", "engine.dataDirectory=" + _data,
