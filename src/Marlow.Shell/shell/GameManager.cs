@@ -1,5 +1,6 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Device;
 using Marlow.Shell.Net;
 
 namespace Marlow.Shell;
@@ -67,7 +68,7 @@ public sealed class GameManager : Singleton<GameManager>
         // 5. NetComponent, kept as netCompt (TCP client).
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.
-        // 8. DeviceInteract, not kept (native SDK bridge).
+        AddOnecComponent<DeviceInteract>(); // 8.
         AddOnecComponent<WebRequestManager>(); // 9.
         // 10. GrpcClient, kept as grpcClient (gRPC message stream).
         // 11. GameLog, kept as GameLog (log capture).

@@ -1,5 +1,6 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Device;
 using Marlow.Shell.Net;
 using Marlow.Shell.Tests.Support;
 
@@ -23,7 +24,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(GoogleAdMobController), typeof(WebRequestManager), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.

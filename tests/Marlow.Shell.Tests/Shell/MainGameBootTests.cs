@@ -100,11 +100,13 @@ public sealed class MainGameBootTests : IAsyncLifetime
         var reported = new List<int>();
         var decided = 0;
         BootLinks.ParseLoginConfig = text => parsed = text;
-        BootLinks.ReportStartStep = reported.Add;
         BootLinks.DecideGameStatus = _ => decided++;
         _server.RefuseConfig = 4;
         _server.ConfigText = "{\"maintain\":{\"maintainOpen\":0}}";
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
+
+        // After the boot: the registry's device bridge installs its own step report when it is created.
+        BootLinks.ReportStartStep = reported.Add;
 
         _world.RunUntil(() => dialogs.Count == 1, "the dialog after three failures");
         Assert.Equal(3, _server.RequestsTo("/config").Length);

@@ -14,6 +14,9 @@ namespace Marlow.Shell.Tests.Support;
 internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
     public string BodyText => System.Text.Encoding.UTF8.GetString(Body);
+
+    /// <summary>The query's keys and values, decoded.</summary>
+    public IReadOnlyDictionary<string, string> Query { get; init; } = new Dictionary<string, string>();
 }
 
 /// <summary>
@@ -74,7 +77,10 @@ internal sealed class LocalWebServer : IAsyncDisposable
             using var body = new MemoryStream();
             await context.Request.Body.CopyToAsync(body);
             var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-            server!.Received.Enqueue(new ReceivedRequest(context.Request.Method, context.Request.Path.Value ?? "", headers, body.ToArray()));
+            server!.Received.Enqueue(new ReceivedRequest(context.Request.Method, context.Request.Path.Value ?? "", headers, body.ToArray())
+            {
+                Query = context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString()),
+            });
             await next(context);
         });
 
