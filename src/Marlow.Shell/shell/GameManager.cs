@@ -2,6 +2,7 @@ using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
 using Marlow.Shell.Net;
+using Marlow.Shell.Net.Grpc;
 
 namespace Marlow.Shell;
 
@@ -15,7 +16,9 @@ public sealed class GameManager : Singleton<GameManager>
     public const string gameMarName = "GameManager";
 
     private SceneObject? _gameMar;
+    private NetComponent? _netCompt;
     private GoogleAdMobController? _googleAdMobController;
+    private GrpcClient? _grpcClient;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
     public GameManager() => InitManager(gameMarName, ref _gameMar);
@@ -23,7 +26,11 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The scene object that carries the managers.</summary>
     public SceneObject? gameManager => _gameMar;
 
+    public NetComponent? netCompt => _netCompt;
+
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
+
+    public GrpcClient? grpcClient => _grpcClient;
 
     /// <summary>
     /// Leaves a live <paramref name="objMar"/> alone; otherwise takes the active scene object named
@@ -65,12 +72,12 @@ public sealed class GameManager : Singleton<GameManager>
         // 2. LuaManager, kept as luaMar (Lua host).
         // 3. ResUpdateManager, kept as resMar (update pipeline).
         // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
-        // 5. NetComponent, kept as netCompt (TCP client).
+        _netCompt = AddOnecComponent<NetComponent>(); // 5.
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.
         AddOnecComponent<DeviceInteract>(); // 8.
         AddOnecComponent<WebRequestManager>(); // 9.
-        // 10. GrpcClient, kept as grpcClient (gRPC message stream).
+        _grpcClient = AddOnecComponent<GrpcClient>(); // 10.
         // 11. GameLog, kept as GameLog (log capture).
         AddOnecComponent<ATTrackingManager>(); // 12.
     }
