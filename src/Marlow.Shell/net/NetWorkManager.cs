@@ -8,29 +8,9 @@ namespace Marlow.Shell.Net;
 /// with the status as an integer; every packet reaches the Lua global "CSToLuaSendNetMsg".
 /// A lazily created process-wide instance; tests may make their own.
 /// </summary>
-public sealed class NetWorkManager
+public sealed class NetWorkManager : Singleton<NetWorkManager>
 {
-    // Double-checked creation under a lock of this type's own.
-    private static readonly object lockObj = new();
-    private static volatile NetWorkManager? instance;
-
     private INetScriptSink? _scriptSink;
-
-    public static NetWorkManager Instance
-    {
-        get
-        {
-            if (instance == null)
-            {
-                lock (lockObj)
-                {
-                    instance ??= new NetWorkManager();
-                }
-            }
-
-            return instance;
-        }
-    }
 
     /// <summary>Made by <see cref="OnStart"/>.</summary>
     public SimpleClient? simpleClient;

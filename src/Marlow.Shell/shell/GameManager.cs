@@ -16,8 +16,8 @@ public sealed class GameManager : Singleton<GameManager>
     public const string gameMarName = "GameManager";
 
     private SceneObject? _gameMar;
-    private NetComponent? _netCompt;
     private GoogleAdMobController? _googleAdMobController;
+    private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
@@ -26,9 +26,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The scene object that carries the managers.</summary>
     public SceneObject? gameManager => _gameMar;
 
-    public NetComponent? netCompt => _netCompt;
-
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
+
+    public NetComponent? netCompt => _netCompt;
 
     public GrpcClient? grpcClient => _grpcClient;
 

@@ -2,11 +2,11 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaState = KeraLua.Lua;
 
-namespace Marlow.Lua.Modules.RapidJson;
+namespace Marlow.Lua.Modules.Shared;
 
 /// <summary>
 /// Byte-exact access to Lua strings. KeraLua converts strings through a text encoding (ASCII unless told
-/// otherwise); JSON text is UTF-8 bytes and must pass through unchanged, so these go to the C API directly.
+/// otherwise); module strings (protobuf bytes, JSON text) are raw bytes and must pass through unchanged, so these go to the C API directly.
 /// </summary>
 internal static unsafe partial class LuaStrings
 {

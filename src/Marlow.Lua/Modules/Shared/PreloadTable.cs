@@ -1,7 +1,7 @@
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
-namespace Marlow.Lua.Modules.RapidJson;
+namespace Marlow.Lua.Modules.Shared;
 
 /// <summary>Finds <c>package.preload</c> with raw access and pushes it.</summary>
 internal static class PreloadTable
