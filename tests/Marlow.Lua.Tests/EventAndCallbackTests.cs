@@ -138,4 +138,28 @@ public class EventAndCallbackTests : LuaTestBase
         var text = Lua.GetFunction<Func<int>>("text")!;
         Assert.Contains("number expected, got string", Assert.Throws<InvalidCastException>(() => text()).Message);
     }
+
+    [Fact]
+    public void AnAdaptedInterfaceTakesALuaFunctionAndWinsOverADelegateOverload()
+    {
+        Assert.Equal(new object?[] { "listener", "none" }, Lua.DoString("""
+            local first = Host.ListenerHub.Attach(function(text) return 'heard ' .. text end)
+            return first, Host.ListenerHub.Attach(nil)
+            """));
+        Lua.DoString("Host.ListenerHub.Attach(function(text) return 'heard ' .. text end)");
+        var listener = Assert.IsType<FunctionListener>(ListenerHub.Last);
+        Assert.Equal("heard x", listener.Hear("x"));
+        listener.Function.Release();
+        Assert.True(listener.Function.IsReleased);
+    }
+
+    [Theory]
+    [InlineData("Host.ListenerHub.AttachAll({ function(t) return t .. 1 end, function(t) return t .. 2 end })", "all1,all2")]
+    [InlineData("(function() local ok, e = pcall(Host.ListenerHub.AttachAll, { 5 }) return tostring(ok) .. ' ' .. e end)()", "IListener expected, got number")]
+    public void AdaptedElementsAndNonFunctions(string expression, string expected)
+    {
+        var result = Eval(expression);
+        var text = result as string ?? string.Join(",", ((IEnumerable<object?>)result!).Select(o => o?.ToString()));
+        Assert.Contains(expected, text);
+    }
 }

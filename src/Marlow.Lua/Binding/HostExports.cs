@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Marlow.Lua.Runtime;
 
 namespace Marlow.Lua.Binding;
 
@@ -14,6 +15,7 @@ public sealed class HostExports
     private readonly Dictionary<Type, string> _types = [];
     private readonly Dictionary<string, Type> _topLevel = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, TypeBinding> _bindings = new();
+    private readonly Dictionary<Type, Func<LuaFunctionRef, object>> _functionAdapters = [];
     private readonly object _buildGate = new();
 
     public BlackList BlackList { get; } = new();
@@ -53,6 +55,37 @@ public sealed class HostExports
     }
 
     public HostExports Register<T>(params string[] blackListedMembers) => Register(typeof(T), blackListedMembers);
+
+    /// <summary>
+    /// Lets a Lua function stand where the host expects a <typeparamref name="T"/> (a class or interface that
+    /// is not a delegate): each time one is passed, <paramref name="adapt"/> wraps a new reference to it. Such
+    /// a parameter is preferred over a delegate parameter of an overload. Register before creating environments.
+    /// </summary>
+    public HostExports AdaptFunctions<T>(Func<LuaFunctionRef, T> adapt)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(adapt);
+        if (typeof(Delegate).IsAssignableFrom(typeof(T)))
+        {
+            throw new ArgumentException($"{typeof(T)} is a delegate type; Lua functions become delegates without an adapter", nameof(adapt));
+        }
+
+        lock (_buildGate)
+        {
+            if (!_bindings.IsEmpty)
+            {
+                throw new InvalidOperationException("function adapters must be added before the first binding is built");
+            }
+
+            _functionAdapters[typeof(T)] = function => adapt(function);
+        }
+
+        return this;
+    }
+
+    /// <summary>The adapter that turns a Lua function into a <paramref name="type"/>, or null.</summary>
+    internal Func<LuaFunctionRef, object>? FunctionAdapter(Type type) =>
+        _functionAdapters.Count == 0 ? null : _functionAdapters.GetValueOrDefault(type);
 
     public bool IsExported(Type type) => _types.ContainsKey(type);
 

@@ -282,11 +282,17 @@ internal static class InvokerBuilder
         var position = Expression.Constant(index);
         var value = Expression.Variable(type, "value");
         var fetched = Expression.Assign(value, Expression.TypeAs(Expression.Call(ObjectOrNull, env, l, position), type));
-        Expression failure = Expression.Throw(Expression.Call(NotA, env, l, position, Expression.Constant(type, typeof(Type))), type);
+        Expression failure;
         if (allowNil)
         {
+            // Not a host object: nil, or a Lua function the export list adapts (anything else throws there).
             var isNil = Expression.LessThanOrEqual(Expression.Call(TypeOf, l, position), Expression.Constant(LuaApi.TypeNil));
-            failure = Expression.Condition(isNil, Expression.Constant(null, type), failure);
+            var adapted = Expression.Convert(Expression.Call(Adapted, env, l, position, Expression.Constant(type, typeof(Type))), type);
+            failure = Expression.Condition(isNil, Expression.Constant(null, type), adapted);
+        }
+        else
+        {
+            failure = Expression.Throw(Expression.Call(NotA, env, l, position, Expression.Constant(type, typeof(Type))), type);
         }
 
         return Expression.Block(type, [value],
@@ -295,6 +301,7 @@ internal static class InvokerBuilder
 
     private static readonly MethodInfo ObjectOrNull = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.ObjectOrNull))!;
     private static readonly MethodInfo NotA = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.NotA))!;
+    private static readonly MethodInfo Adapted = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.Adapted))!;
 
     public static Expression Push(Type type, Expression env, Expression l, Expression value) =>
         Expression.Call(PusherMethods.For(type), env, l, value);

@@ -51,6 +51,7 @@ internal static unsafe class ArgumentScore
                 return type.Kind switch
                 {
                     ValueKind.LuaFunction => 10,
+                    ValueKind.HostClass when e.Exports.FunctionAdapter(type.Type) is not null => 10,
                     ValueKind.Delegate => 9,
                     ValueKind.LuaValue => 3,
                     ValueKind.Object => 2,

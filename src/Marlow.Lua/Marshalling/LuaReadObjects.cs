@@ -45,7 +45,21 @@ internal static unsafe class LuaReadObjects
             return null;
         }
 
-        throw Expected(e, l, i, typeof(T));
+        return (T)Adapted(e, l, i, typeof(T));
+    }
+
+    /// <summary>
+    /// A Lua function wrapped by the export list's adapter for <paramref name="expected"/>; any other value,
+    /// or a type without an adapter, is an argument error.
+    /// </summary>
+    public static object Adapted(LuaEnvironment e, IntPtr l, int i, Type expected)
+    {
+        if (LuaApi.lua_type(l, i) == LuaApi.TypeFunction && e.Exports.FunctionAdapter(expected) is { } adapt)
+        {
+            return adapt((LuaFunctionRef)e.NewRef(l, i));
+        }
+
+        throw Expected(e, l, i, expected);
     }
 
     /// <summary>The receiver of an instance member: never nil.</summary>

@@ -1,6 +1,7 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 
@@ -17,6 +18,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private SceneObject? _gameMar;
     private GoogleAdMobController? _googleAdMobController;
+    private LuaManager? _luaMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
 
@@ -27,6 +29,9 @@ public sealed class GameManager : Singleton<GameManager>
     public SceneObject? gameManager => _gameMar;
 
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
+
+    /// <summary>The Lua host.</summary>
+    public LuaManager? luaMar => _luaMar;
 
     public NetComponent? netCompt => _netCompt;
 
@@ -69,7 +74,7 @@ public sealed class GameManager : Singleton<GameManager>
     public void Init()
     {
         // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
-        // 2. LuaManager, kept as luaMar (Lua host).
+        _luaMar = AddOnecComponent<LuaManager>(); // 2.
         // 3. ResUpdateManager, kept as resMar (update pipeline).
         // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
         _netCompt = AddOnecComponent<NetComponent>(); // 5.

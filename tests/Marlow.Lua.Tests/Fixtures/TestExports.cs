@@ -21,7 +21,9 @@ public static class TestExports
             .Register(typeof(Vec2))
             .Register(typeof(Mode))
             .Register(typeof(Thrower))
-            .Register(typeof(List<int>));
+            .Register(typeof(List<int>))
+            .Register(typeof(ListenerHub))
+            .AdaptFunctions<IListener>(function => new FunctionListener(function));
         exports.BlackList.Add(["Calc", "Describe", "System.Boolean"]);
         return exports;
     }

@@ -1,6 +1,7 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Tests.Support;
@@ -25,8 +26,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager),
-                typeof(GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract),
+                typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
@@ -37,6 +38,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(registry.netCompt, NetComponent.Instance);
         Assert.Same(holder.GetComponent<GrpcClient>(), registry.grpcClient);
         Assert.Same(registry.grpcClient, GrpcClient.Instance);
+        Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
+        Assert.Same(registry.luaMar, LuaManager.Instance);
     }
 
     [Fact]
