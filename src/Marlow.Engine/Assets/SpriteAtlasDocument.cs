@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlow.Engine.Mathematics;
 
 namespace Marlow.Engine.Assets;
 
 /// <summary>One sprite entry of an atlas document; <see cref="Texture"/> overrides the atlas texture.</summary>
 public sealed record SpriteAtlasEntry(
     string Name,
-    SpriteRect Rect,
-    (float X, float Y) Pivot,
-    (float Left, float Bottom, float Right, float Top) Border = default,
+    Rect Rect,
+    Vector2 Pivot,
+    Vector4 Border = default,
     string? Texture = null);
 
 /// <summary>
@@ -35,9 +36,9 @@ public static class SpriteAtlasDocument
                 ["rect"] = new JsonArray(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height),
                 ["pivot"] = new JsonArray(s.Pivot.X, s.Pivot.Y),
             };
-            if (s.Border != default)
+            if (!s.Border.Equals(default(Vector4)))
             {
-                entry["border"] = new JsonArray(s.Border.Left, s.Border.Bottom, s.Border.Right, s.Border.Top);
+                entry["border"] = new JsonArray(s.Border.X, s.Border.Y, s.Border.Z, s.Border.W);
             }
 
             if (s.Texture != null)
@@ -105,8 +106,8 @@ public static class SpriteAtlasDocument
 
             try
             {
-                sprites.Add(Sprite.Create(texture, new SpriteRect(rect[0], rect[1], rect[2], rect[3]), (pivot[0], pivot[1]), ppu,
-                    1, SpriteMeshType.FullRect, (border[0], border[1], border[2], border[3]), name));
+                sprites.Add(Sprite.Create(texture, new Rect(rect[0], rect[1], rect[2], rect[3]), new Vector2(pivot[0], pivot[1]), ppu,
+                    1, SpriteMeshType.FullRect, new Vector4(border[0], border[1], border[2], border[3]), name));
             }
             catch (ArgumentException e)
             {

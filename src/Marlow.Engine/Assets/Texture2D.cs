@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Marlow.Engine.Mathematics;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -5,9 +7,9 @@ namespace Marlow.Engine.Assets;
 
 /// <summary>
 /// A 2D texture with its pixels in memory, row by row from the bottom row, x fastest, in the layout of
-/// <see cref="Format"/>. Colours are four floats in [0, 1] (red, green, blue, alpha) or, for the 32-bit
-/// forms, four bytes RGBA. Pixel changes reach the screen after <see cref="Apply"/>, which bumps
-/// <see cref="Revision"/> so a renderer knows to upload again.
+/// <see cref="Format"/>. Colours are <see cref="Color"/> (floats in [0, 1]) or <see cref="Color32"/>; the
+/// byte forms (<see cref="GetPixelBytes()"/>) are RGBA, four bytes per pixel. Pixel changes reach the screen
+/// after <see cref="Apply"/>, which bumps <see cref="Revision"/> so a renderer knows to upload again.
 /// </summary>
 public sealed class Texture2D : Asset
 {
@@ -60,18 +62,18 @@ public sealed class Texture2D : Asset
     // ---- single pixels ----------------------------------------------------------------------------
 
     /// <summary>The colour at (x, y) from the bottom-left; coordinates outside follow <see cref="WrapMode"/>.</summary>
-    public (float R, float G, float B, float A) GetPixel(int x, int y)
+    public Color GetPixel(int x, int y)
     {
         CheckReadable();
         Span<byte> rgba = stackalloc byte[4];
         var bpp = TextureFormats.BytesPerPixel(Format);
         var index = (Wrap(y, Height) * Width) + Wrap(x, Width);
         TextureFormats.ToRgba(Format, _data.AsSpan(index * bpp, bpp), rgba, 1);
-        return (rgba[0] / 255f, rgba[1] / 255f, rgba[2] / 255f, rgba[3] / 255f);
+        return new Color(rgba[0] / 255f, rgba[1] / 255f, rgba[2] / 255f, rgba[3] / 255f);
     }
 
     /// <summary>Sets the colour at (x, y) from the bottom-left; coordinates outside the texture are ignored.</summary>
-    public void SetPixel(int x, int y, (float R, float G, float B, float A) color)
+    public void SetPixel(int x, int y, Color color)
     {
         CheckReadable();
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
@@ -85,31 +87,25 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>Bilinear sample at normalised coordinates (0, 0) bottom-left to (1, 1) top-right.</summary>
-    public (float R, float G, float B, float A) GetPixelBilinear(float u, float v)
+    public Color GetPixelBilinear(float u, float v)
     {
         var fx = (u * Width) - 0.5f;
         var fy = (v * Height) - 0.5f;
         var x0 = (int)MathF.Floor(fx);
         var y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
-        var a = GetPixel(x0, y0);
-        var b = GetPixel(x0 + 1, y0);
-        var c = GetPixel(x0, y0 + 1);
-        var d = GetPixel(x0 + 1, y0 + 1);
-        return (
-            Lerp(Lerp(a.R, b.R, tx), Lerp(c.R, d.R, tx), ty),
-            Lerp(Lerp(a.G, b.G, tx), Lerp(c.G, d.G, tx), ty),
-            Lerp(Lerp(a.B, b.B, tx), Lerp(c.B, d.B, tx), ty),
-            Lerp(Lerp(a.A, b.A, tx), Lerp(c.A, d.A, tx), ty));
+        var bottom = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
+        var top = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        return Color.Lerp(bottom, top, ty);
     }
 
     // ---- blocks of pixels -------------------------------------------------------------------------
 
-    /// <summary>All pixels as RGBA bytes, bottom row first.</summary>
-    public byte[] GetPixels32() => GetPixels32(0, 0, Width, Height);
+    /// <summary>All pixels as RGBA bytes (4 per pixel), bottom row first: the fast path for bulk work.</summary>
+    public byte[] GetPixelBytes() => GetPixelBytes(0, 0, Width, Height);
 
     /// <summary>A block of pixels as RGBA bytes, bottom row first.</summary>
-    public byte[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
+    public byte[] GetPixelBytes(int x, int y, int blockWidth, int blockHeight)
     {
         CheckReadable();
         CheckBlock(x, y, blockWidth, blockHeight);
@@ -125,12 +121,11 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>Replaces all pixels from RGBA bytes (width × height × 4), bottom row first.</summary>
-    public void SetPixels32(byte[] rgba) => SetPixels32(0, 0, Width, Height, rgba);
+    public void SetPixelBytes(ReadOnlySpan<byte> rgba) => SetPixelBytes(0, 0, Width, Height, rgba);
 
     /// <summary>Replaces a block of pixels from RGBA bytes, bottom row first.</summary>
-    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, byte[] rgba)
+    public void SetPixelBytes(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<byte> rgba)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
         CheckReadable();
         CheckBlock(x, y, blockWidth, blockHeight);
         CheckLength(rgba.Length, blockWidth * blockHeight * 4, "RGBA bytes");
@@ -138,40 +133,115 @@ public sealed class Texture2D : Asset
         for (var row = 0; row < blockHeight; row++)
         {
             var target = _data.AsSpan((((y + row) * Width) + x) * bpp, blockWidth * bpp);
-            TextureFormats.FromRgba(Format, rgba.AsSpan(row * blockWidth * 4, blockWidth * 4), target, blockWidth);
+            TextureFormats.FromRgba(Format, rgba.Slice(row * blockWidth * 4, blockWidth * 4), target, blockWidth);
         }
     }
 
-    /// <summary>All pixels as floats, four per pixel (RGBA), bottom row first.</summary>
-    public float[] GetPixels() => GetPixels(0, 0, Width, Height);
+    /// <summary>All pixels as 32-bit colours, bottom row first.</summary>
+    public Color32[] GetPixels32() => GetPixels32(0, 0, Width, Height);
 
-    public float[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    public Color32[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
     {
-        var bytes = GetPixels32(x, y, blockWidth, blockHeight);
-        var result = new float[bytes.Length];
-        for (var i = 0; i < bytes.Length; i++)
+        var bytes = GetPixelBytes(x, y, blockWidth, blockHeight);
+        return MemoryMarshal.Cast<byte, Color32>(bytes).ToArray();
+    }
+
+    /// <summary>Replaces all pixels from 32-bit colours (width × height), bottom row first.</summary>
+    public void SetPixels32(Color32[] colors) => SetPixels32(0, 0, Width, Height, colors);
+
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckLength(colors.Length, blockWidth * blockHeight, "colours");
+        SetPixelBytes(x, y, blockWidth, blockHeight, MemoryMarshal.AsBytes(colors.AsSpan()));
+    }
+
+    /// <summary>All pixels as colours, bottom row first.</summary>
+    public Color[] GetPixels() => GetPixels(0, 0, Width, Height);
+
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        var bytes = GetPixelBytes(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (var i = 0; i < result.Length; i++)
         {
-            result[i] = bytes[i] / 255f;
+            result[i] = new Color(bytes[i * 4] / 255f, bytes[(i * 4) + 1] / 255f, bytes[(i * 4) + 2] / 255f, bytes[(i * 4) + 3] / 255f);
         }
 
         return result;
     }
 
-    /// <summary>Replaces all pixels from floats, four per pixel (RGBA), bottom row first; values are clamped to [0, 1].</summary>
-    public void SetPixels(float[] colors) => SetPixels(0, 0, Width, Height, colors);
+    /// <summary>Replaces all pixels from colours (width × height), bottom row first; channels are clamped to [0, 1].</summary>
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, Width, Height, colors);
 
-    public void SetPixels(int x, int y, int blockWidth, int blockHeight, float[] colors)
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
-        CheckLength(colors.Length, blockWidth * blockHeight * 4, "colour floats");
-        var bytes = new byte[colors.Length];
+        CheckLength(colors.Length, blockWidth * blockHeight, "colours");
+        var bytes = new byte[colors.Length * 4];
         for (var i = 0; i < colors.Length; i++)
         {
-            bytes[i] = ToByte(colors[i]);
+            var c = colors[i];
+            bytes[i * 4] = ToByte(c.R);
+            bytes[(i * 4) + 1] = ToByte(c.G);
+            bytes[(i * 4) + 2] = ToByte(c.B);
+            bytes[(i * 4) + 3] = ToByte(c.A);
         }
 
-        SetPixels32(x, y, blockWidth, blockHeight, bytes);
+        SetPixelBytes(x, y, blockWidth, blockHeight, bytes);
     }
+
+    /// <summary>
+    /// Copies the pixels of the screen inside <paramref name="source"/> (pixels from the bottom-left of the
+    /// frame being drawn) to (<paramref name="destX"/>, <paramref name="destY"/>) of this texture. Call it
+    /// from a routine waiting for the end of the frame; the parts of the rectangle outside the screen or the
+    /// texture are skipped. Call <see cref="Apply"/> afterwards to upload.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        CheckReadable();
+        var reader = ScreenPixels ?? throw new InvalidOperationException("ReadPixels: no frame is being drawn (no render host is attached)");
+        var x = (int)MathF.Floor(source.X);
+        var y = (int)MathF.Floor(source.Y);
+        var w = (int)source.Width;
+        var h = (int)source.Height;
+
+        // Keep to what both the screen and this texture hold.
+        if (destX < 0)
+        {
+            x -= destX;
+            w += destX;
+            destX = 0;
+        }
+
+        if (destY < 0)
+        {
+            y -= destY;
+            h += destY;
+            destY = 0;
+        }
+
+        w = Math.Min(w, Width - destX);
+        h = Math.Min(h, Height - destY);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        var (pixels, got) = reader(x, y, w, h);
+        if (got.Width <= 0 || got.Height <= 0)
+        {
+            return;
+        }
+
+        SetPixelBytes(destX + (got.X - x), destY + (got.Y - y), got.Width, got.Height, pixels);
+    }
+
+    /// <summary>
+    /// Reads a block of the frame being drawn (x, y from the bottom-left; width, height) as RGBA bytes, bottom
+    /// row first, clipped to the screen: returns the bytes and the block actually read. Set by the render host.
+    /// </summary>
+    internal static Func<int, int, int, int, (byte[] Pixels, (int X, int Y, int Width, int Height) Area)>? ScreenPixels { get; set; }
 
     /// <summary>A copy of the stored bytes in the texture's own format.</summary>
     public byte[] GetRawTextureData()
@@ -236,7 +306,7 @@ public sealed class Texture2D : Asset
             ? Format
             : TextureFormat.RGBA32;
         Resize(image.Width, image.Height, format, HasMipChain);
-        SetPixels32(FlipRows(image.Data, image.Width, image.Height, 4));
+        SetPixelBytes(FlipRows(image.Data, image.Width, image.Height, 4));
         Apply(true, markNonReadable);
         return true;
     }
@@ -260,7 +330,7 @@ public sealed class Texture2D : Asset
     /// <summary>JPEG bytes of the texture at the given quality (1 to 100); alpha is dropped.</summary>
     public byte[] EncodeToJPG(int quality = 75)
     {
-        var rgba = FlipRows(GetPixels32(), Width, Height, 4);
+        var rgba = FlipRows(GetPixelBytes(), Width, Height, 4);
         var rgb = new byte[Width * Height * 3];
         for (int s = 0, d = 0; d < rgb.Length; s += 4, d += 3)
         {
@@ -296,7 +366,7 @@ public sealed class Texture2D : Asset
 
     private (byte[] Pixels, StbImageWriteSharp.ColorComponents Components) TopDownPixels()
     {
-        var rgba = FlipRows(GetPixels32(), Width, Height, 4);
+        var rgba = FlipRows(GetPixelBytes(), Width, Height, 4);
         if (TextureFormats.HasAlpha(Format))
         {
             return (rgba, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha);
@@ -378,5 +448,4 @@ public sealed class Texture2D : Asset
 
     private static byte ToByte(float value) => (byte)((Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f) * 255f) + 0.5f);
 
-    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 }

@@ -37,6 +37,9 @@ public static class EngineLoop
     /// <summary>Whether the application has the focus, as the host last reported.</summary>
     public static bool HasFocus { get; private set; } = true;
 
+    /// <summary>Raised by <see cref="Reset"/> before the old world is dropped, so engine parts forget what they track.</summary>
+    internal static event Action? WorldResetting;
+
     /// <summary>
     /// Adds a hook to a phase of every frame. Hooks of one phase run by <paramref name="order"/>, then in the
     /// order they were added. A hook that throws is logged and the frame goes on.
@@ -134,6 +137,7 @@ public static class EngineLoop
             throw new InvalidOperationException("Reset was called from inside a frame");
         }
 
+        WorldResetting?.Invoke();
         foreach (var scene in SceneManager.LoadedScenes)
         {
             foreach (var root in scene.Roots)
@@ -149,6 +153,11 @@ public static class EngineLoop
         Time.Reset();
         for (var i = 0; i < Hooks.Length; i++)
         {
+            foreach (var hook in Hooks[i])
+            {
+                hook.MarkRemoved();
+            }
+
             Hooks[i] = [];
         }
 

@@ -21,6 +21,9 @@ public sealed class PhaseRegistration : IDisposable
 
     public bool IsRemoved { get; private set; }
 
+    /// <summary>The world was reset and dropped every hook.</summary>
+    internal void MarkRemoved() => IsRemoved = true;
+
     public void Dispose()
     {
         if (!IsRemoved)

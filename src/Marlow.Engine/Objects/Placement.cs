@@ -18,6 +18,7 @@ internal static class Placement
             parent.ChildList.Add(root.Transform);
             root.Transform.ParentLink = parent;
             root.Transform.MarkWorldDirty();
+            root.Transform.RaiseParentChanged();
             parent.RaiseChildrenChanged();
         }
         else

@@ -455,6 +455,8 @@ public class Transform : Component, ISerializationCallbacks
 
     internal void RaiseChildrenChanged() => OnChildrenChanged();
 
+    internal void RaiseParentChanged() => OnParentChanged();
+
     /// <summary>Adds a child during the construction of a tree outside the world (no notifications).</summary>
     internal void LinkChild(Transform child)
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using Marlow.Engine.Assets;
+using Marlow.Engine.Mathematics;
 
 namespace Marlow.Engine.Tests.Assets;
 
@@ -13,9 +14,9 @@ public sealed class SpriteAtlasDocumentTests
     {
         var json = SpriteAtlasDocument.Write("common.png",
         [
-            new SpriteAtlasEntry("btn_ok", new SpriteRect(0, 0, 64, 32), (0.5f, 0.5f), (4, 4, 4, 4)),
-            new SpriteAtlasEntry("icon", new SpriteRect(64, 32, 16, 16), (0f, 0f)),
-            new SpriteAtlasEntry("far", new SpriteRect(0, 0, 32, 32), (0.5f, 0.5f), Texture: "common2.png"),
+            new SpriteAtlasEntry("btn_ok", new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), new Vector4(4, 4, 4, 4)),
+            new SpriteAtlasEntry("icon", new Rect(64, 32, 16, 16), new Vector2(0f, 0f)),
+            new SpriteAtlasEntry("far", new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), Texture: "common2.png"),
         ], pixelsPerUnit: 64);
 
         var atlas = Read(json);
@@ -24,10 +25,10 @@ public sealed class SpriteAtlasDocumentTests
         Assert.Equal(3, atlas.SpriteCount);
         var ok = atlas.GetSprite("btn_ok")!;
         Assert.Same(_page, ok.Texture);
-        Assert.Equal(new SpriteRect(0, 0, 64, 32), ok.Rect);
-        Assert.Equal((4f, 4f, 4f, 4f), ok.Border);
+        Assert.Equal(new Rect(0, 0, 64, 32), ok.Rect);
+        Assert.Equal(new Vector4(4f, 4f, 4f, 4f), ok.Border);
         Assert.Equal(64f, ok.PixelsPerUnit);
-        Assert.Equal((0f, 0f), atlas.GetSprite("icon")!.Pivot);
+        Assert.Equal(Vector2.Zero, atlas.GetSprite("icon")!.Pivot);
         Assert.Same(_page2, atlas.GetSprite("far")!.Texture);
         Assert.Same(ok, atlas.GetSprite("btn_ok.png"));
         Assert.Null(atlas.GetSprite("missing"));

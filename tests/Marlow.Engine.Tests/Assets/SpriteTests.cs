@@ -1,4 +1,5 @@
 using Marlow.Engine.Assets;
+using Marlow.Engine.Mathematics;
 
 namespace Marlow.Engine.Tests.Assets;
 
@@ -12,20 +13,20 @@ public sealed class SpriteTests
 
         Assert.Same(texture, sprite.Texture);
         Assert.Equal("bg", sprite.Name);
-        Assert.Equal(new SpriteRect(0, 0, 300, 150), sprite.Rect);
-        Assert.Equal((0.5f, 0.5f), sprite.Pivot);
-        Assert.Equal((150f, 75f), sprite.PivotPixels);
-        Assert.Equal((3f, 1.5f), sprite.Size);
-        Assert.Equal((0f, 0f, 1f, 1f), sprite.UV);
+        Assert.Equal(new Rect(0, 0, 300, 150), sprite.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal(new Vector2(150f, 75f), sprite.PivotPixels);
+        Assert.Equal(new Vector2(3f, 1.5f), sprite.Size);
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), sprite.UvRect);
     }
 
     [Fact]
     public void SubRectangleGivesItsTextureCoordinates()
     {
-        var sprite = Sprite.Create(new Texture2D(200, 100), new SpriteRect(50, 25, 100, 50), (0, 1), pixelsPerUnit: 50, name: "part");
-        Assert.Equal((0.25f, 0.25f, 0.75f, 0.75f), sprite.UV);
-        Assert.Equal((2f, 1f), sprite.Size);
-        Assert.Equal((0f, 50f), sprite.PivotPixels);
+        var sprite = Sprite.Create(new Texture2D(200, 100), new Rect(50, 25, 100, 50), new Vector2(0, 1), pixelsPerUnit: 50, name: "part");
+        Assert.Equal(new Rect(0.25f, 0.25f, 0.5f, 0.5f), sprite.UvRect);
+        Assert.Equal(new Vector2(2f, 1f), sprite.Size);
+        Assert.Equal(new Vector2(0f, 50f), sprite.PivotPixels);
     }
 
     [Theory]
@@ -37,6 +38,6 @@ public sealed class SpriteTests
     [InlineData(0, 0, 10, 10, float.NaN)]
     public void RectanglesOutsideTheTextureAndBadScalesAreRefused(float x, float y, float w, float h, float ppu)
     {
-        Assert.ThrowsAny<ArgumentException>(() => Sprite.Create(new Texture2D(64, 64), new SpriteRect(x, y, w, h), (0.5f, 0.5f), ppu));
+        Assert.ThrowsAny<ArgumentException>(() => Sprite.Create(new Texture2D(64, 64), new Rect(x, y, w, h), new Vector2(0.5f, 0.5f), ppu));
     }
 }

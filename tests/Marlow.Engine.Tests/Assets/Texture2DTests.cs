@@ -1,4 +1,5 @@
 using Marlow.Engine.Assets;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Assets;
@@ -19,9 +20,10 @@ public sealed class Texture2DTests
         Assert.Equal((4, 3), (texture.Width, texture.Height));
         var expected = TestImages.Distinct(x, 2 - y); // row y from the bottom is row 2 - y from the top
         Assert.Equal(ToFloats(expected), texture.GetPixel(x, y));
-        var rgba = texture.GetPixels32();
+        var rgba = texture.GetPixelBytes();
         var i = ((y * 4) + x) * 4;
         Assert.Equal([expected.R, expected.G, expected.B, expected.A], rgba[i..(i + 4)]);
+        Assert.Equal(new Color32(expected.R, expected.G, expected.B, expected.A), texture.GetPixels32()[(y * 4) + x]);
     }
 
     [Theory]
@@ -69,14 +71,14 @@ public sealed class Texture2DTests
             }
         }
 
-        source.SetPixels32(pixels);
+        source.SetPixelBytes(pixels);
         var high = source.EncodeToJPG(95);
         var low = source.EncodeToJPG(10);
         Assert.True(low.Length < high.Length, $"quality 10 gave {low.Length} bytes, quality 95 gave {high.Length}");
 
         var decoded = Texture2D.FromImage(high)!;
         Assert.Equal((64, 64), (decoded.Width, decoded.Height));
-        var back = decoded.GetPixels32();
+        var back = decoded.GetPixelBytes();
         var worst = pixels.Zip(back, (a, b) => Math.Abs(a - b)).Max();
         Assert.True(worst <= 12, $"largest channel difference after JPEG at quality 95 was {worst}");
 
@@ -84,27 +86,27 @@ public sealed class Texture2DTests
         Assert.True(decoded.GetPixel(10, 0).G < 0.1f && decoded.GetPixel(10, 63).G > 0.9f);
     }
 
-    public static TheoryData<TextureFormat, (float, float, float, float), (float, float, float, float), byte[]> Formats => new()
+    public static TheoryData<TextureFormat, float[], float[], byte[]> Formats => new()
     {
         // format, colour set, colour read back, raw bytes stored
-        { TextureFormat.RGBA32, (1f, 0.5f, 0f, 0.25f), (1f, 128 * Step, 0f, 64 * Step), [255, 128, 0, 64] },
-        { TextureFormat.ARGB32, (1f, 0.5f, 0f, 0.25f), (1f, 128 * Step, 0f, 64 * Step), [64, 255, 128, 0] },
-        { TextureFormat.BGRA32, (1f, 0.5f, 0f, 0.25f), (1f, 128 * Step, 0f, 64 * Step), [0, 128, 255, 64] },
-        { TextureFormat.RGB24, (1f, 0.5f, 0f, 0.25f), (1f, 128 * Step, 0f, 1f), [255, 128, 0] },
-        { TextureFormat.Alpha8, (0.2f, 0.4f, 0.6f, 0.5f), (1f, 1f, 1f, 128 * Step), [128] },
-        { TextureFormat.R8, (0.2f, 0.4f, 0.6f, 0.5f), (51 * Step, 0f, 0f, 1f), [51] },
-        { TextureFormat.RGB565, (1f, 0f, 1f, 0.5f), (1f, 0f, 1f, 1f), [0x1F, 0xF8] },
-        { TextureFormat.RGBA4444, (1f, 0f, 1f, 0f), (1f, 0f, 1f, 0f), [0xF0, 0xF0] },
+        { TextureFormat.RGBA32, [1f, 0.5f, 0f, 0.25f], [1f, 128 * Step, 0f, 64 * Step], [255, 128, 0, 64] },
+        { TextureFormat.ARGB32, [1f, 0.5f, 0f, 0.25f], [1f, 128 * Step, 0f, 64 * Step], [64, 255, 128, 0] },
+        { TextureFormat.BGRA32, [1f, 0.5f, 0f, 0.25f], [1f, 128 * Step, 0f, 64 * Step], [0, 128, 255, 64] },
+        { TextureFormat.RGB24, [1f, 0.5f, 0f, 0.25f], [1f, 128 * Step, 0f, 1f], [255, 128, 0] },
+        { TextureFormat.Alpha8, [0.2f, 0.4f, 0.6f, 0.5f], [1f, 1f, 1f, 128 * Step], [128] },
+        { TextureFormat.R8, [0.2f, 0.4f, 0.6f, 0.5f], [51 * Step, 0f, 0f, 1f], [51] },
+        { TextureFormat.RGB565, [1f, 0f, 1f, 0.5f], [1f, 0f, 1f, 1f], [0x1F, 0xF8] },
+        { TextureFormat.RGBA4444, [1f, 0f, 1f, 0f], [1f, 0f, 1f, 0f], [0xF0, 0xF0] },
     };
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void EachFormatStoresItsOwnLayout(TextureFormat format, (float, float, float, float) set, (float, float, float, float) read, byte[] raw)
+    public void EachFormatStoresItsOwnLayout(TextureFormat format, float[] set, float[] read, byte[] raw)
     {
         var texture = new Texture2D(2, 1, format, false);
-        texture.SetPixel(1, 0, set);
+        texture.SetPixel(1, 0, new Color(set[0], set[1], set[2], set[3]));
 
-        AssertClose(read, texture.GetPixel(1, 0));
+        AssertClose(new Color(read[0], read[1], read[2], read[3]), texture.GetPixel(1, 0));
         var data = texture.GetRawTextureData();
         Assert.Equal(raw, data[raw.Length..]);
         Assert.All(data[..raw.Length], b => Assert.Equal(0, b));
@@ -127,15 +129,15 @@ public sealed class Texture2DTests
     public void ResizeChangesSizeKeepsFormatAndClearsPixels()
     {
         var texture = new Texture2D(2, 2, TextureFormat.ARGB32, false);
-        texture.SetPixel(0, 0, (1, 1, 1, 1));
+        texture.SetPixel(0, 0, Color.White);
 
         texture.Resize(5, 3);
 
         Assert.Equal((5, 3, TextureFormat.ARGB32), (texture.Width, texture.Height, texture.Format));
         Assert.Equal(5 * 3 * 4, texture.GetRawTextureData().Length);
-        Assert.All(texture.GetPixels32(), b => Assert.Equal(0, b));
-        texture.SetPixel(4, 2, (0, 1, 0, 1));
-        Assert.Equal((0f, 1f, 0f, 1f), texture.GetPixel(4, 2));
+        Assert.All(texture.GetPixelBytes(), b => Assert.Equal(0, b));
+        texture.SetPixel(4, 2, Color.Green);
+        Assert.Equal(Color.Green, texture.GetPixel(4, 2));
     }
 
     [Fact]
@@ -149,7 +151,8 @@ public sealed class Texture2DTests
         texture.Apply(makeNoLongerReadable: true);
         Assert.False(texture.IsReadable);
         Assert.Throws<InvalidOperationException>(() => texture.GetPixel(0, 0));
-        Assert.Throws<InvalidOperationException>(() => texture.SetPixels32(new byte[16]));
+        Assert.Throws<InvalidOperationException>(() => texture.SetPixelBytes(new byte[16]));
+        Assert.Throws<InvalidOperationException>(() => texture.SetPixels32(new Color32[4]));
         Assert.Equal(16, texture.RawData.Length); // the renderer still has the pixels
     }
 
@@ -160,12 +163,12 @@ public sealed class Texture2DTests
     public void LoadImageOfNonImageBytesReturnsFalseAndKeepsTheTexture(byte[] bytes)
     {
         var texture = new Texture2D(3, 2, TextureFormat.RGBA32, false);
-        texture.SetPixel(1, 1, (1, 0, 0, 1));
+        texture.SetPixel(1, 1, Color.Red);
         var revision = texture.Revision;
 
         Assert.False(texture.LoadImage(bytes));
         Assert.Equal((3, 2), (texture.Width, texture.Height));
-        Assert.Equal((1f, 0f, 0f, 1f), texture.GetPixel(1, 1));
+        Assert.Equal(Color.Red, texture.GetPixel(1, 1));
         Assert.Equal(revision, texture.Revision);
     }
 
@@ -199,34 +202,41 @@ public sealed class Texture2DTests
     public void SetPixelOutsideIsIgnoredAndBlocksAddressSubRectangles()
     {
         var texture = new Texture2D(4, 4);
-        texture.SetPixel(4, 0, (1, 1, 1, 1));
-        texture.SetPixel(-1, 2, (1, 1, 1, 1));
-        Assert.All(texture.GetPixels32(), b => Assert.Equal(0, b));
+        texture.SetPixel(4, 0, Color.White);
+        texture.SetPixel(-1, 2, Color.White);
+        Assert.All(texture.GetPixelBytes(), b => Assert.Equal(0, b));
 
         var block = Enumerable.Repeat((byte)200, 2 * 3 * 4).ToArray();
-        texture.SetPixels32(1, 1, 2, 3, block);
-        Assert.Equal(block, texture.GetPixels32(1, 1, 2, 3));
-        Assert.Equal((0f, 0f, 0f, 0f), texture.GetPixel(0, 1));
-        Assert.Equal((0f, 0f, 0f, 0f), texture.GetPixel(3, 1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixels32(3, 3, 2, 1));
+        texture.SetPixelBytes(1, 1, 2, 3, block);
+        Assert.Equal(block, texture.GetPixelBytes(1, 1, 2, 3));
+        Assert.Equal(Color.Clear, texture.GetPixel(0, 1));
+        Assert.Equal(Color.Clear, texture.GetPixel(3, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixelBytes(3, 3, 2, 1));
+
+        // The colour forms address the same block.
+        var colours = Enumerable.Repeat(new Color32(10, 20, 30, 40), 4).ToArray();
+        texture.SetPixels32(0, 2, 2, 2, colours);
+        Assert.Equal(colours, texture.GetPixels32(0, 2, 2, 2));
+        Assert.Equal(new Color32(200, 200, 200, 200), texture.GetPixels32(1, 1, 1, 1)[0]);
     }
 
     [Fact]
     public void FloatPixelsAreClampedAndRounded()
     {
         var texture = new Texture2D(2, 1);
-        texture.SetPixels([-0.5f, 2f, 0.5f, float.NaN, 1f, 0f, 0.2f, 1f]);
-        Assert.Equal(new byte[] { 0, 255, 128, 0, 255, 0, 51, 255 }, texture.GetPixels32());
-        Assert.Equal(8, texture.GetPixels().Length);
+        texture.SetPixels([new Color(-0.5f, 2f, 0.5f, float.NaN), new Color(1f, 0f, 0.2f, 1f)]);
+        Assert.Equal(new byte[] { 0, 255, 128, 0, 255, 0, 51, 255 }, texture.GetPixelBytes());
+        Assert.Equal(2, texture.GetPixels().Length);
+        Assert.Throws<ArgumentException>(() => texture.SetPixels([Color.White]));
     }
 
-    private static (float, float, float, float) ToFloats((byte R, byte G, byte B, byte A) c) =>
-        (c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    private static Color ToFloats((byte R, byte G, byte B, byte A) c) =>
+        new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
-    private static void AssertClose((float, float, float, float) expected, (float, float, float, float) actual)
+    private static void AssertClose(Color expected, Color actual)
     {
-        var e = new[] { expected.Item1, expected.Item2, expected.Item3, expected.Item4 };
-        var a = new[] { actual.Item1, actual.Item2, actual.Item3, actual.Item4 };
+        var e = new[] { expected.R, expected.G, expected.B, expected.A };
+        var a = new[] { actual.R, actual.G, actual.B, actual.A };
         for (var i = 0; i < 4; i++)
         {
             Assert.True(Math.Abs(e[i] - a[i]) < 0.002f, $"channel {i}: expected {e[i]}, got {a[i]}");

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using Marlow.Engine.Assets;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Tests.Support;
 using Marlow.Engine.BuiltIn;
 
@@ -22,7 +23,7 @@ public sealed class BuiltInResourcesTests : IDisposable
         Write("Icon.png", TestImages.Png(1, 1, TestImages.Distinct));
         Write("Icon.txt", "icon text");
         Write("Atlas/common.png", TestImages.Png(8, 8, TestImages.Distinct));
-        Write("Atlas/common.spriteatlas", SpriteAtlasDocument.Write("common.png", [new SpriteAtlasEntry("dot", new SpriteRect(2, 2, 4, 4), (0.5f, 0.5f))]));
+        Write("Atlas/common.spriteatlas", SpriteAtlasDocument.Write("common.png", [new SpriteAtlasEntry("dot", new Rect(2, 2, 4, 4), new Vector2(0.5f, 0.5f))]));
         Write("Scenes/Lobby.scene", "{\"objects\":[]}");
         BuiltInResources.AddRoot(_root.Path);
     }
@@ -74,7 +75,7 @@ public sealed class BuiltInResourcesTests : IDisposable
         Assert.Equal("bg", texture.Name);
         Assert.Same(texture, sprite.Texture);
         Assert.Same(texture, BuiltInResources.Load<Texture2D>("map/12/bg"));
-        Assert.Equal((0.04f, 0.03f), sprite.Size);
+        Assert.Equal(new Vector2(0.04f, 0.03f), sprite.Size);
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public sealed class BuiltInResourcesTests : IDisposable
         var atlas = BuiltInResources.Load<SpriteAtlas>("Atlas/common")!;
         var dot = atlas.GetSprite("dot")!;
         Assert.Same(BuiltInResources.Load<Texture2D>("Atlas/common"), dot.Texture);
-        Assert.Equal(new SpriteRect(2, 2, 4, 4), dot.Rect);
+        Assert.Equal(new Rect(2, 2, 4, 4), dot.Rect);
     }
 
     [Fact]

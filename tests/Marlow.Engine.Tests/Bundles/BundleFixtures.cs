@@ -1,5 +1,6 @@
 using System.Text;
 using Marlow.Engine.Assets;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Bundles;
 using Marlow.Engine.Tests.Support;
 
@@ -18,7 +19,7 @@ public static class BundleFixtures
         writer.Add(Prefix + "UI/Icon.txt", Encoding.UTF8.GetBytes("icon text"));
         writer.Add(Prefix + "Atlas/common.png", TestImages.Png(8, 8, TestImages.Distinct));
         writer.Add(Prefix + "Atlas/common.spriteatlas", Encoding.UTF8.GetBytes(SpriteAtlasDocument.Write("common.png",
-            [new SpriteAtlasEntry("dot", new SpriteRect(2, 2, 4, 4), (0.5f, 0.5f))])));
+            [new SpriteAtlasEntry("dot", new Rect(2, 2, 4, 4), new Vector2(0.5f, 0.5f))])));
         writer.Add(Prefix + "Sound/Click.wav", TestSounds.Wav([0.5f, -0.5f, 0.25f, -0.25f], 2, 8000, 16));
         writer.Add(Prefix + "Lua/main.lua.bytes", Encoding.UTF8.GetBytes("return 1"));
         return writer;

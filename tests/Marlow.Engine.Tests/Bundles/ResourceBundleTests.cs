@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Marlow.Engine.Assets;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Bundles;
 using Marlow.Engine.Tests.Support;
 using static Marlow.Engine.Tests.Bundles.BundleFixtures;
@@ -256,7 +257,7 @@ public sealed class ResourceBundleTests : IDisposable
 
         var user = new ResourceBundleWriter("lobby_atlas.asset3d") { Dependencies = { "lobby_common.asset3d" } };
         user.Add("Assets/ResProject/Lobby/Resources/Atlas/far.spriteatlas", System.Text.Encoding.UTF8.GetBytes(
-            SpriteAtlasDocument.Write("assets/resproject/lobby/resources/shared/page.png", [new SpriteAtlasEntry("x", new SpriteRect(0, 0, 8, 8), (0.5f, 0.5f))])));
+            SpriteAtlasDocument.Write("assets/resproject/lobby/resources/shared/page.png", [new SpriteAtlasEntry("x", new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f))])));
         user.Write(_dir.File("lobby_atlas.asset3d"));
 
         var atlasBundle = ResourceBundle.LoadFromFile(_dir.File("lobby_atlas.asset3d"));

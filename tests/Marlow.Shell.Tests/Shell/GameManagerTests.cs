@@ -26,8 +26,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(LuaManager), typeof(NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract),
-                typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(LoginConfigMgr), typeof(NetComponent), typeof(GoogleAdMobController),
+                typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
@@ -40,6 +40,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(registry.grpcClient, GrpcClient.Instance);
         Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
         Assert.Same(registry.luaMar, LuaManager.Instance);
+        Assert.Same(holder.GetComponent<LoginConfigMgr>(), registry.configMgr);
+        Assert.Same(registry.configMgr, LoginConfigMgr.Instance);
     }
 
     [Fact]

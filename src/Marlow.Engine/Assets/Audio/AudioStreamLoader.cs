@@ -133,6 +133,24 @@ public sealed class AudioStreamLoader
         }
     }
 
+    /// <summary>Ends the stream early (the transfer failed): the clip, if any, is marked failed.</summary>
+    public void Abort(string reason)
+    {
+        lock (_gate)
+        {
+            if (_completed)
+            {
+                return;
+            }
+
+            _completed = true;
+            if (Error == null)
+            {
+                Fail(reason);
+            }
+        }
+    }
+
     // Whole frames go to the clip; a partial frame waits in _pending for the rest of its bytes.
     private void AppendWav(ReadOnlySpan<byte> bytes)
     {

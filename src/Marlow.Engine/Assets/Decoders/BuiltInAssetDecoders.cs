@@ -21,5 +21,8 @@ public static class BuiltInAssetDecoders
         AssetDecoders.Register(new SpriteDecoder());
         AssetDecoders.Register(new SpriteAtlasDecoder());
         AssetDecoders.Register(new AudioClipDecoder());
+        AssetDecoders.Register(new UI.FontDecoder());
+        AssetDecoders.Register(new Rendering.MaterialDecoder());
+        AssetDecoders.Register(new SkeletonDataDecoder());
     }
 }

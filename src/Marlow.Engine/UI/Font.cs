@@ -1,0 +1,73 @@
+using Marlow.Engine.Assets;
+using Marlow.Engine.Configuration;
+using Marlow.Engine.Rendering;
+using Marlow.Engine.Rendering.Fonts;
+
+namespace Marlow.Engine.UI;
+
+/// <summary>
+/// A typeface texts are drawn with, its glyphs rasterised per size as texts need them. Texts without a
+/// font of their own use <see cref="Default"/>: the font file of the settings, else a CJK font found on the
+/// system, else the back end's built-in font. Main thread only.
+/// </summary>
+public sealed class Font : Asset
+{
+    private static Font? _default;
+
+    public Font(FontFace face, string? name = null)
+        : this(new FontLibrary(face, FontSource.SettingsFile), name)
+    {
+    }
+
+    private Font(FontLibrary library, string? name)
+    {
+        Library = library;
+        Name = name ?? library.Face.Name;
+    }
+
+    /// <summary>The font of texts that name none; set it to change every such text.</summary>
+    public static Font Default
+    {
+        get => _default ??= LoadDefault();
+        set => _default = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public FontFace Face => Library.Face;
+
+    internal FontLibrary Library { get; }
+
+    /// <summary>A font from a TrueType or OpenType file (face <paramref name="faceIndex"/> of a collection).</summary>
+    public static Font FromFile(string path, int faceIndex = 0) => new(TrueTypeFontFace.Load(path, faceIndex), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Whether the face has its own glyph for a character.</summary>
+    public bool HasCharacter(int codepoint) => Library.Face.HasGlyph(codepoint);
+
+    protected override void OnUnloaded() => Library.Dispose();
+
+    private static Font LoadDefault()
+    {
+        var backend = RenderHost.Current?.Backend;
+        var library = FontLibrary.Load(Settings.Current, () => backend?.CreateDefaultFont() ?? new PlaceholderFontFace());
+        return new Font(library, "Default");
+    }
+}
+
+/// <summary>Reads font files from built-in resources and bundles.</summary>
+internal sealed class FontDecoder : IAssetDecoder
+{
+    public Type AssetType => typeof(Font);
+
+    public IReadOnlyList<string> Extensions { get; } = [".ttf", ".otf"];
+
+    public Asset Decode(AssetData data)
+    {
+        try
+        {
+            return new Font(TrueTypeFontFace.FromBytes(data.Bytes, data.Name), data.Name);
+        }
+        catch (FontLoadException e)
+        {
+            throw new AssetFormatException($"font '{data.Path}': {e.Message}", e);
+        }
+    }
+}
