@@ -1,6 +1,7 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
@@ -26,8 +27,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(LuaManager), typeof(LoginConfigMgr), typeof(NetComponent), typeof(GoogleAdMobController),
-                typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(ResUpdateManager), typeof(LoginConfigMgr), typeof(NetComponent),
+                typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
@@ -40,6 +41,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(registry.grpcClient, GrpcClient.Instance);
         Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
         Assert.Same(registry.luaMar, LuaManager.Instance);
+        Assert.Same(holder.GetComponent<Marlow.Shell.HotUpdate.ResUpdateManager>(), registry.resMar);
+        Assert.Same(registry.resMar, Marlow.Shell.HotUpdate.ResUpdateManager.Instance);
         Assert.Same(holder.GetComponent<LoginConfigMgr>(), registry.configMgr);
         Assert.Same(registry.configMgr, LoginConfigMgr.Instance);
     }
