@@ -162,7 +162,6 @@ internal static class PlayerHost
         var saved = true;
         EngineLoop.Reset();
         Time.UseClock();
-        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
         var quit = false;
         var exitCode = 0;
         void OnQuit(int code)
