@@ -42,8 +42,10 @@ internal sealed class CanvasPass : IRenderPass
     public void UpdateCanvases(int width, int height)
     {
         Graphic.AdvanceFades();
-        foreach (var canvas in Canvas.Active.ToArray())
+        var active = Canvas.Active;
+        for (var i = 0; i < active.Count; i++)
         {
+            var canvas = active[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
                 canvas.UpdateRoot(width, height);
@@ -115,9 +117,19 @@ internal sealed class CanvasPass : IRenderPass
         }
 
         // Stable: equal sorting orders keep the order of enabling.
-        var keyed = _order.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _order.Clear();
-        _order.AddRange(keyed);
+        for (var i = 1; i < _order.Count; i++)
+        {
+            var c = _order[i];
+            var j = i - 1;
+            while (j >= 0 && _order[j].SortingOrder > c.SortingOrder)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+
+            _order[j + 1] = c;
+        }
+
         return _order;
     }
 
