@@ -107,7 +107,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         : SelectionState.Normal;
 
     /// <summary>Interactable and live.</summary>
-    public bool IsInteractable() => _interactable && IsActiveAndEnabled;
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {

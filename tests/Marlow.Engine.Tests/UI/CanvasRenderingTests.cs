@@ -94,6 +94,19 @@ public sealed class CanvasRenderingTests : UITest
     }
 
     [Fact]
+    public void CanvasGroupAlphaFadesItsWholeSubtree()
+    {
+        var canvas = NewCanvas();
+        var panel = NewRect("panel", canvas.Transform, 100, 100);
+        Add<CanvasGroup>(panel).Alpha = 0.5f;
+        Add<Image>(NewRect("child", panel, 50, 50)).Color = Color.White;
+
+        var frame = CaptureFrame();
+        var c = PixelAt(frame, 200, 150);
+        Assert.InRange(c.R, 126, 129);
+    }
+
+    [Fact]
     public void SlicedImageKeepsItsBorder()
     {
         // A 10 × 10 texture, red in a 2-pixel frame, green inside.
