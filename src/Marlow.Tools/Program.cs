@@ -12,7 +12,7 @@ public static class Program
     {
         var root = new RootCommand("marlow-tools: the development tools of Marlow.");
         root.Subcommands.Add(ServeCommand.Create());
-        // "pack" (the content packer) is added here as PackCommand.Create() when it lands.
+        root.Subcommands.Add(Packing.PackCommand.Create());
         return root;
     }
 }

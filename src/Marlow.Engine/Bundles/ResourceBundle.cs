@@ -200,6 +200,17 @@ public sealed class ResourceBundle : IAssetResolver, ISceneSource
     }
 
     /// <summary>
+    /// Releases one asset loaded from this bundle at once: it is marked unloaded and forgotten, so a later
+    /// load reads and decodes it again. An asset from elsewhere is only marked unloaded.
+    /// </summary>
+    public void UnloadAsset(Asset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        _cache.Remove(asset);
+        asset.MarkUnloaded();
+    }
+
+    /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are marked
     /// unloaded; without, they stay usable but are no longer tied to it. Later calls do nothing.
     /// </summary>

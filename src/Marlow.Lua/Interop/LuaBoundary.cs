@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using KeraLua;
+using Marlow.Lua.Native;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Interop;
@@ -14,6 +15,12 @@ namespace Marlow.Lua.Interop;
 /// on the Lua side of the boundary, where unwinding is legal.
 /// </para>
 /// <para>
+/// Functions that must not pay for a Lua wrapper on every call (the host bindings) report failure with
+/// <see cref="Raise(IntPtr, Exception)"/> instead: it leaves a to-be-closed marker on the C function's own
+/// stack frame and returns. When Lua closes that frame, after the C# frame is gone, the marker's
+/// <c>__close</c> (a Lua function) calls <c>error</c>. The success path costs nothing.
+/// </para>
+/// <para>
 /// Rules for bodies: never call a Lua API function that can raise (<c>luaL_check*</c>, <c>lua_error</c>,
 /// <c>luaL_error</c>, <c>lua_call</c>, metamethod-triggering <c>lua_gettable</c>/<c>lua_settable</c> on values
 /// you do not control); use the raw accessors, <c>PCall</c>, and throw <see cref="LuaRuntimeException"/>
@@ -23,6 +30,7 @@ namespace Marlow.Lua.Interop;
 public static class LuaBoundary
 {
     private const string WrapperKey = "marlow.boundary.wrap";
+    private const string RaiseMetaKey = "marlow.boundary.raise";
 
     // A unique light userdata that no script can forge.
     private static readonly IntPtr Sentinel = Marshal.AllocHGlobal(1);
@@ -42,6 +50,12 @@ public static class LuaBoundary
         end
         """;
 
+    // Level 3 of error(): 1 is __close itself, 2 the C function whose frame is closing, 3 its caller.
+    private const string RaiseSource = """
+        local error = error
+        return { __close = function(marker) error(marker[1], 3) end, __name = "host error" }
+        """;
+
     /// <summary>The sentinel value, for fast paths that build their own wrappers.</summary>
     public static IntPtr ErrorSentinel => Sentinel;
 
@@ -55,6 +69,13 @@ public static class LuaBoundary
         {
             return;
         }
+
+        if (state.LoadString(RaiseSource, "=boundary") != LuaStatus.OK || state.PCall(0, 1, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("boundary raise marker failed: " + state.ToString(-1));
+        }
+
+        state.SetField((int)LuaRegistry.Index, RaiseMetaKey);
 
         if (state.LoadString(WrapperSource, "=boundary") != LuaStatus.OK)
         {
@@ -78,20 +99,74 @@ public static class LuaBoundary
     {
         LuaFunction raw = handle =>
         {
-            var l = LuaState.FromIntPtr(handle);
-            var top = l.GetTop();
             try
             {
-                return body(l);
+                return body(LuaState.FromIntPtr(handle));
             }
             catch (Exception e)
             {
-                l.SetTop(top);
-                return Fail(l, e);
+                return Raise(handle, e);
             }
         };
-        PushWrapped(state, raw);
+        lock (Pinned)
+        {
+            Pinned.Add(raw);
+        }
+
+        Install(state);
+        state.PushCFunction(raw);
     }
+
+    /// <summary>
+    /// Reports <paramref name="error"/> as a Lua error raised once the calling C function returns; the
+    /// function must return this method's result at once. Drops whatever the function pushed.
+    /// </summary>
+    public static unsafe int Raise(IntPtr state, Exception error)
+    {
+        LuaApi.lua_settop(state, 0);
+        LuaApi.lua_createtable(state, 1, 0);
+        if (error is LuaRuntimeException { ErrorValueRef: { } push })
+        {
+            push(LuaState.FromIntPtr(state));
+        }
+        else
+        {
+            LuaStrings.Push(state, MessageOf(error));
+        }
+
+        return ArmMarker(state);
+    }
+
+    /// <summary>Reports <paramref name="message"/> as a Lua error; see <see cref="Raise(IntPtr, Exception)"/>.</summary>
+    public static int Raise(IntPtr state, string message)
+    {
+        LuaApi.lua_settop(state, 0);
+        LuaApi.lua_createtable(state, 1, 0);
+        LuaStrings.Push(state, message);
+        return ArmMarker(state);
+    }
+
+    /// <summary>
+    /// The error text for a host exception as scripts see it: Lua errors (raised on purpose, or coming back
+    /// from a Lua call) keep their message; other exceptions are prefixed with their type.
+    /// </summary>
+    public static string MessageOf(Exception error) =>
+        error is LuaRuntimeException or LuaScriptException ? error.Message : $"{error.GetType().Name}: {error.Message}";
+
+    private static unsafe int ArmMarker(IntPtr state)
+    {
+        LuaApi.lua_rawseti(state, -2, 1);
+        fixed (byte* key = RaiseMetaKeyBytes)
+        {
+            LuaApi.lua_getfield(state, LuaApi.RegistryIndex, key);
+        }
+
+        LuaApi.lua_setmetatable(state, -2);
+        LuaApi.lua_toclose(state, -1);
+        return 0;
+    }
+
+    private static readonly byte[] RaiseMetaKeyBytes = LuaStrings.ToCString(RaiseMetaKey);
 
     /// <summary>
     /// Pushes a raw C function (already written to never throw) wrapped so that a sentinel pair it returns
@@ -129,7 +204,7 @@ public static class LuaBoundary
         }
         else
         {
-            state.PushString(error is LuaRuntimeException ? error.Message : $"{error.GetType().Name}: {error.Message}");
+            state.PushString(MessageOf(error));
         }
 
         return 2;

@@ -35,6 +35,6 @@ public readonly record struct FileListEntry(string Path, string Md5, long Size)
     /// <summary>The entry as a line of the file list (without the line feed).</summary>
     public string ToLine() => Path + "|" + Md5 + "|" + Size.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The non-empty lines of a manifest text (lines end with a line feed).</summary>
-    public static IEnumerable<string> Lines(string text) => text.Split('\n').Where(l => l.Length > 0);
+    /// <summary>The non-empty lines of a manifest text (lines end with a line feed; a line of blanks, such as a lone carriage return, counts as empty).</summary>
+    public static IEnumerable<string> Lines(string text) => text.Split('\n').Where(l => !string.IsNullOrWhiteSpace(l));
 }

@@ -34,6 +34,19 @@ public sealed class ThreadSafeQueue<T>
         }
     }
 
+    /// <summary>Adds the items at the back, in order, under one lock.</summary>
+    public void EnqueueRange(IReadOnlyList<T> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        lock (_lock)
+        {
+            for (var i = 0; i < items.Count; i++)
+            {
+                _queue.Enqueue(items[i]);
+            }
+        }
+    }
+
     /// <summary>Removes and returns the oldest item, or the default value (none) when the queue is empty.</summary>
     public T? Dequeue()
     {
@@ -49,6 +62,22 @@ public sealed class ThreadSafeQueue<T>
         lock (_lock)
         {
             return _queue.TryDequeue(out item);
+        }
+    }
+
+    /// <summary>Moves every item, oldest first, to the end of <paramref name="items"/> under one lock; returns how many.</summary>
+    public int DequeueAll(List<T> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        lock (_lock)
+        {
+            var count = _queue.Count;
+            while (_queue.TryDequeue(out var item))
+            {
+                items.Add(item);
+            }
+
+            return count;
         }
     }
 

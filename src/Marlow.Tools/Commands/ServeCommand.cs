@@ -1,3 +1,5 @@
+using Marlow.Tools.Server.Grpc;
+using Marlow.Tools.Server.Tcp;
 using Marlow.Tools.Server.JsonApi;
 using System.CommandLine;
 using Marlow.Engine.Configuration;
@@ -54,6 +56,12 @@ internal static class ServeCommand
                 Console.WriteLine($"step reports: {server.Urls.Report}");
                 Console.WriteLine($"HTTP JSON: {server.Urls.Api}");
                 Console.WriteLine($"admin: {server.Urls.Admin}");
+                using var tcp = new TcpGameServer(TcpGameServerOptions.FromSettings(settings));
+                tcp.Start();
+                await using var grpc = new GrpcGameServer(GrpcGameServerOptions.FromSettings(settings));
+                await grpc.StartAsync();
+                Console.WriteLine($"TCP game server: {tcp.Address}:{tcp.Port}");
+                Console.WriteLine($"gRPC game server: http://{grpc.Target}");
                 Console.WriteLine("Press Ctrl+C to stop.");
                 try
                 {

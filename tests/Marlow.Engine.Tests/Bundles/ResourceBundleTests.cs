@@ -118,6 +118,24 @@ public sealed class ResourceBundleTests : IDisposable
         Assert.Same(first, bundle.LoadAsset<TextAsset>("main"));
     }
 
+    [Fact]
+    public void UnloadAssetReleasesOneAssetSoTheNextLoadReadsItAgain()
+    {
+        var bundle = ResourceBundle.LoadFromFile(_lobbyPath);
+        var first = bundle.LoadAsset<TextAsset>("main")!;
+        var other = bundle.LoadAsset<TextAsset>("icon.txt")!;
+
+        bundle.UnloadAsset(first);
+
+        Assert.True(first.IsUnloaded);
+        var again = bundle.LoadAsset<TextAsset>("main")!;
+        Assert.NotSame(first, again);
+        Assert.False(again.IsUnloaded);
+        Assert.Equal(first.Text, again.Text);
+        Assert.Same(other, bundle.LoadAsset<TextAsset>("icon.txt"));
+        Assert.False(other.IsUnloaded);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -106,7 +106,8 @@ public sealed class LoginConfigUrlTests
 
         Assert.Equal(16, ShellSettings.ReadEncryptKey(defaults).Length);
         Assert.Equal(3, ShellSettings.ReadEncryptHead(defaults).Length);
-        Assert.Equal("", defaults.GetString(ShellSettings.LoginConfigUrl));
+        // The desktop player asks the development server on loopback unless a user file says otherwise.
+        Assert.StartsWith("http://127.0.0.1:", defaults.GetString(ShellSettings.LoginConfigUrl), StringComparison.Ordinal);
     }
 
     private static string RepositoryRoot()

@@ -83,4 +83,23 @@ public class ThreadSafeQueueTests
             Assert.Equal(Enumerable.Range(0, perProducer), received.Where(r => r.Producer == p).Select(r => r.Seq));
         }
     }
+
+    [Fact]
+    public void Batches_keep_their_order_among_single_items_and_DequeueAll_empties_the_queue_into_the_list()
+    {
+        var queue = new ThreadSafeQueue<int>();
+        queue.Enqueue(1);
+        queue.EnqueueRange([2, 3, 4]);
+        queue.EnqueueRange([]);
+        queue.Enqueue(5);
+        var taken = new List<int> { 0 };
+
+        var moved = queue.DequeueAll(taken);
+
+        Assert.Equal(5, moved);
+        Assert.Equal([0, 1, 2, 3, 4, 5], taken);
+        Assert.Equal(0, queue.Count);
+        Assert.Equal(0, queue.DequeueAll(taken));
+        Assert.Equal(6, taken.Count);
+    }
 }

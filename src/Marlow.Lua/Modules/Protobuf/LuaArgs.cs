@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.LowLevel;
 using LuaState = KeraLua.Lua;

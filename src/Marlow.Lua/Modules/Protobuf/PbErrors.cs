@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using Marlow.Lua.Interop;
 using LuaState = KeraLua.Lua;
 

@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf.Codec;

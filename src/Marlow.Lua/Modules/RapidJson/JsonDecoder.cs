@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using System.Buffers;
 using System.Globalization;
 using LuaState = KeraLua.Lua;

@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 

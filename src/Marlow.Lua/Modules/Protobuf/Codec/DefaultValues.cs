@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using System.Globalization;
 using System.Text;
 using KeraLua;

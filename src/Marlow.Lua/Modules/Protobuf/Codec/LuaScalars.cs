@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Schema;
 using LuaState = KeraLua.Lua;

@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using System.Text;
 using LuaState = KeraLua.Lua;
 

@@ -1,3 +1,4 @@
+using Marlow.Lua.Modules.Shared;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.LowLevel;

@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using Marlow.Lua.Runtime;
+
+namespace Marlow.Lua.Binding;
+
+/// <summary>
+/// The export list: the host types scripts may use, reached through the global table <c>Host</c>
+/// (<c>Host.GameEvent.SendEvent(7000, {15})</c>, <c>Host.Vector3(1, 2, 3)</c>), and the members kept
+/// from them. A nested type of an exported type is reached through its declaring class
+/// (<c>Host.Outer.Inner</c>); every other type by its name. Bindings are compiled on first use and
+/// shared by every environment created with this list. Register before creating environments.
+/// </summary>
+public sealed class HostExports
+{
+    private readonly Dictionary<Type, string> _types = [];
+    private readonly Dictionary<string, Type> _topLevel = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Type, TypeBinding> _bindings = new();
+    private readonly Dictionary<Type, Func<LuaFunctionRef, object>> _functionAdapters = [];
+    private readonly object _buildGate = new();
+
+    public BlackList BlackList { get; } = new();
+
+    /// <summary>The exported types in registration order.</summary>
+    public IReadOnlyCollection<Type> Types => _types.Keys;
+
+    /// <summary>Adds <paramref name="type"/>, without the named members (all overloads of each).</summary>
+    public HostExports Register(Type type, IEnumerable<string>? blackListedMembers = null, string? luaName = null)
+    {
+        if (type.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"open generic type {type} cannot be exported; export a constructed one", nameof(type));
+        }
+
+        lock (_buildGate)
+        {
+            if (!_bindings.IsEmpty)
+            {
+                throw new InvalidOperationException("types must be registered before the first binding is built");
+            }
+
+            var name = luaName ?? LuaNames.Of(type);
+            if (_types.ContainsKey(type))
+            {
+                return this;
+            }
+
+            _types.Add(type, name);
+            foreach (var member in blackListedMembers ?? [])
+            {
+                BlackList.Add([type.FullName ?? type.Name, member]);
+            }
+        }
+
+        return this;
+    }
+
+    public HostExports Register<T>(params string[] blackListedMembers) => Register(typeof(T), blackListedMembers);
+
+    /// <summary>
+    /// Lets a Lua function stand where the host expects a <typeparamref name="T"/> (a class or interface that
+    /// is not a delegate): each time one is passed, <paramref name="adapt"/> wraps a new reference to it. Such
+    /// a parameter is preferred over a delegate parameter of an overload. Register before creating environments.
+    /// </summary>
+    public HostExports AdaptFunctions<T>(Func<LuaFunctionRef, T> adapt)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(adapt);
+        if (typeof(Delegate).IsAssignableFrom(typeof(T)))
+        {
+            throw new ArgumentException($"{typeof(T)} is a delegate type; Lua functions become delegates without an adapter", nameof(adapt));
+        }
+
+        lock (_buildGate)
+        {
+            if (!_bindings.IsEmpty)
+            {
+                throw new InvalidOperationException("function adapters must be added before the first binding is built");
+            }
+
+            _functionAdapters[typeof(T)] = function => adapt(function);
+        }
+
+        return this;
+    }
+
+    /// <summary>The adapter that turns a Lua function into a <paramref name="type"/>, or null.</summary>
+    internal Func<LuaFunctionRef, object>? FunctionAdapter(Type type) =>
+        _functionAdapters.Count == 0 ? null : _functionAdapters.GetValueOrDefault(type);
+
+    public bool IsExported(Type type) => _types.ContainsKey(type);
+
+    /// <summary>The class table name of a type at the top of <c>Host</c>, or null when it is nested under its declaring type.</summary>
+    internal string? TopLevelName(Type type) =>
+        _types.TryGetValue(type, out var name) && (type.DeclaringType is null || !_types.ContainsKey(type.DeclaringType)) ? name : null;
+
+    /// <summary>The exported type for a name directly under <c>Host</c>.</summary>
+    internal Type? FindTopLevel(string name)
+    {
+        lock (_buildGate)
+        {
+            if (_topLevel.Count == 0)
+            {
+                foreach (var type in _types.Keys)
+                {
+                    if (TopLevelName(type) is { } top && !_topLevel.TryAdd(top, type))
+                    {
+                        throw new InvalidOperationException($"two exported types are both named Host.{top}: {_topLevel[top]} and {type}");
+                    }
+                }
+            }
+        }
+
+        return _topLevel.GetValueOrDefault(name);
+    }
+
+    /// <summary>The exported nested types of <paramref name="declaring"/>, by name.</summary>
+    internal Type? FindNested(Type declaring, string name) =>
+        declaring.GetNestedTypes().FirstOrDefault(t => _types.TryGetValue(t, out var n) && n == name);
+
+    /// <summary>
+    /// The binding for values of <paramref name="type"/>: its own when exported; otherwise one shaped by its
+    /// nearest exported base class or interface (or by none: an opaque handle).
+    /// </summary>
+    internal TypeBinding BindingFor(Type type)
+    {
+        if (_bindings.TryGetValue(type, out var binding))
+        {
+            return binding;
+        }
+
+        lock (_buildGate)
+        {
+            if (_bindings.TryGetValue(type, out binding))
+            {
+                return binding;
+            }
+
+            if (_types.TryGetValue(type, out var name))
+            {
+                binding = TypeBinding.ForExported(type, name, BlackList);
+            }
+            else if (type == typeof(HostEvent))
+            {
+                binding = TypeBinding.ForBuiltIn(type);
+            }
+            else
+            {
+                binding = TypeBinding.ForValue(type, Shape(type));
+            }
+
+            _bindings[type] = binding;
+            return binding;
+        }
+    }
+
+    private TypeBinding? Shape(Type type)
+    {
+        for (var baseType = type.BaseType; baseType is not null && baseType != typeof(object); baseType = baseType.BaseType)
+        {
+            if (_types.ContainsKey(baseType))
+            {
+                return BindingFor(baseType);
+            }
+        }
+
+        foreach (var face in type.GetInterfaces())
+        {
+            if (_types.ContainsKey(face))
+            {
+                return BindingFor(face);
+            }
+        }
+
+        return null;
+    }
+}

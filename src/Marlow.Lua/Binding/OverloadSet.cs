@@ -1,0 +1,139 @@
+using System.Reflection;
+using Marlow.Lua.Interop;
+using Marlow.Lua.Marshalling;
+using Marlow.Lua.Native;
+using Marlow.Lua.Runtime;
+
+namespace Marlow.Lua.Binding;
+
+/// <summary>One compiled overload with what is needed to score a call against it.</summary>
+internal sealed class Overload
+{
+    public Overload(MethodBase method, int offset)
+    {
+        Method = method;
+        Invoker = InvokerBuilder.Method(method, offset);
+        (Required, Maximum) = InvokerBuilder.Arity(method);
+        var parameters = method.GetParameters().Where(p => !p.IsOut).ToArray();
+        Parameters = parameters
+            .Select(p => MarshalType.Of(InvokerBuilder.IsParams(p) ? p.ParameterType.GetElementType()! :
+                p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))
+            .ToArray();
+        HasParams = parameters.Length > 0 && InvokerBuilder.IsParams(parameters[^1]);
+    }
+
+    public MethodBase Method { get; }
+
+    public HostInvoker Invoker { get; }
+
+    public int Required { get; }
+
+    public int Maximum { get; }
+
+    public MarshalType[] Parameters { get; }
+
+    public bool HasParams { get; }
+
+    /// <summary>0 when the arguments cannot be passed to this overload.</summary>
+    public int Score(LuaEnvironment e, IntPtr l, int offset, int count)
+    {
+        if (count < Required || count > Maximum)
+        {
+            return 0;
+        }
+
+        var total = 1;
+        for (var k = 0; k < count; k++)
+        {
+            var parameter = k < Parameters.Length ? Parameters[k] : Parameters[^1];
+            var index = offset + k + 1;
+            var score = ArgumentScore.Of(parameter, e, l, index);
+            if (score == 0 && HasParams && k == Parameters.Length - 1 && count == Parameters.Length &&
+                LuaApi.lua_type(l, index) == LuaApi.TypeTable)
+            {
+                score = 8; // the params array passed as one table
+            }
+
+            if (score == 0)
+            {
+                return 0;
+            }
+
+            total += score;
+        }
+
+        // Exact arity wins ties over filling in defaults.
+        return count == Parameters.Length && !HasParams ? total * 2 + 1 : total * 2;
+    }
+}
+
+/// <summary>All overloads of one name; each call picks the best fit for the Lua argument types.</summary>
+internal sealed class OverloadSet
+{
+    private readonly Overload[] _overloads;
+    private readonly int _offset;
+    private readonly string _name;
+
+    private OverloadSet(string name, Overload[] overloads, int offset)
+    {
+        _name = name;
+        _overloads = overloads;
+        _offset = offset;
+    }
+
+    /// <summary>A host function for the given overloads: the compiled overload itself when there is one.</summary>
+    public static HostFunction Create(string name, IReadOnlyList<MethodBase> methods, int offset)
+    {
+        // Fewer parameters first, so equal scores prefer the simpler overload.
+        var overloads = methods
+            .OrderBy(m => m.GetParameters().Length)
+            .Select(m => new Overload(m, offset))
+            .ToArray();
+        if (overloads.Length == 1)
+        {
+            return new HostFunction(name, overloads[0].Invoker, offset);
+        }
+
+        var set = new OverloadSet(name, overloads, offset);
+        return new HostFunction(name, set.Invoke, offset);
+    }
+
+    private int Invoke(LuaEnvironment e, IntPtr l)
+    {
+        var count = LuaApi.lua_gettop(l) - _offset;
+        Overload? best = null;
+        var bestScore = 0;
+        foreach (var overload in _overloads)
+        {
+            var score = overload.Score(e, l, _offset, count);
+            if (score > bestScore)
+            {
+                best = overload;
+                bestScore = score;
+            }
+        }
+
+        if (best is null)
+        {
+            var types = string.Join(", ", Enumerable.Range(_offset + 1, Math.Max(count, 0)).Select(i => Describe(e, l, i)));
+            throw new LuaRuntimeException($"no overload of '{_name}' takes ({types})");
+        }
+
+        return best.Invoker(e, l);
+    }
+
+    private static string Describe(LuaEnvironment e, IntPtr l, int i)
+    {
+        if (LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.TryGetObject(l, i, out var value) && value is not null)
+        {
+            return LuaEnvironment.DisplayName(value.GetType());
+        }
+
+        if (LuaApi.lua_type(l, i) == LuaApi.TypeNumber)
+        {
+            return LuaApi.lua_isinteger(l, i) != 0 ? "integer" : "float";
+        }
+
+        return LuaStrings.TypeName(LuaApi.lua_type(l, i));
+    }
+}

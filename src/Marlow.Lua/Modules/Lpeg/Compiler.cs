@@ -1,0 +1,432 @@
+namespace Marlow.Lua.Modules.Lpeg;
+
+/// <summary>
+/// Turns a pattern tree into a program for the backtracking machine. Byte-set loops become spans, choices and
+/// loops whose first byte decides the outcome skip the backtrack entry, and fixed-length captures are recorded
+/// in one step.
+/// </summary>
+internal sealed class Compiler
+{
+    private static readonly CharSet FullSet = CharSet.Full();
+
+    private readonly List<Instruction> _code = [];
+    private readonly List<uint> _sets = [];
+    private readonly Dictionary<string, int> _setOffsets = [];
+    private readonly Dictionary<GrammarRule, int> _ruleAddress = [];
+    private readonly List<(int At, GrammarRule Rule)> _calls = [];
+    private readonly Func<int, string> _openCallName;
+
+    private Compiler(Func<int, string> openCallName) => _openCallName = openCallName;
+
+    private int Here => _code.Count;
+
+    /// <param name="tree">The pattern.</param>
+    /// <param name="openCallName">Names an unresolved rule reference (by value id) for the error message.</param>
+    public static MatchProgram Compile(Node tree, Func<int, string> openCallName)
+    {
+        var compiler = new Compiler(openCallName);
+        compiler.Gen(tree, FullSet);
+        compiler.Emit(Opcode.End);
+        foreach (var (at, rule) in compiler._calls)
+        {
+            compiler.Patch(at, compiler._ruleAddress[rule]);
+        }
+
+        var code = compiler._code.ToArray();
+        Peephole(code);
+        return new MatchProgram(code, [.. compiler._sets]);
+    }
+
+    private int Emit(Opcode op, int a = 0, int b = 0, CaptureKind kind = CaptureKind.Close)
+    {
+        if (_code.Count >= LpegLimits.MaxProgramSize)
+        {
+            throw new LpegException("pattern too big");
+        }
+
+        _code.Add(new Instruction { Op = op, A = a, B = b, Kind = kind });
+        return _code.Count - 1;
+    }
+
+    private void Patch(int at, int target)
+    {
+        var instruction = _code[at];
+        instruction.B = target;
+        _code[at] = instruction;
+    }
+
+    private int SetOffset(CharSet set)
+    {
+        var key = string.Join(',', set.Bits);
+        if (!_setOffsets.TryGetValue(key, out var offset))
+        {
+            offset = _sets.Count;
+            _sets.AddRange(set.Bits);
+            _setOffsets[key] = offset;
+        }
+
+        return offset;
+    }
+
+    private void EmitSet(CharSet set)
+    {
+        if (set.IsFull)
+        {
+            Emit(Opcode.Any, 1);
+        }
+        else if (set.IsSingle(out var c))
+        {
+            Emit(Opcode.Char, c);
+        }
+        else
+        {
+            Emit(Opcode.Set, SetOffset(set));
+        }
+    }
+
+    /// <summary>Emits a test that jumps (target patched later) when the next byte is not in the set.</summary>
+    private int EmitTest(CharSet set)
+    {
+        if (set.IsFull)
+        {
+            return Emit(Opcode.TestAny, 1);
+        }
+
+        return set.IsSingle(out var c) ? Emit(Opcode.TestChar, c) : Emit(Opcode.TestSet, SetOffset(set));
+    }
+
+    private void Gen(Node t, CharSet follow)
+    {
+        PatternAnalysis.EnsureStack();
+        while (true)
+        {
+            switch (t.Tag)
+            {
+                case NodeTag.Char:
+                    Emit(Opcode.Char, t.N);
+                    return;
+                case NodeTag.Set:
+                    EmitSet(t.Set!);
+                    return;
+                case NodeTag.Any:
+                    Emit(Opcode.Any, t.N);
+                    return;
+                case NodeTag.True:
+                    return;
+                case NodeTag.False:
+                    Emit(Opcode.Fail);
+                    return;
+                case NodeTag.UtfRange:
+                    Emit(Opcode.Utf, t.N, t.M);
+                    return;
+                case NodeTag.Seq:
+                    GenSequence(t, follow);
+                    return;
+                case NodeTag.Choice:
+                    GenChoice(t, follow);
+                    return;
+                case NodeTag.Rep:
+                    GenRep(t.First, follow);
+                    return;
+                case NodeTag.Not:
+                    GenNot(t.First);
+                    return;
+                case NodeTag.And:
+                    GenAnd(t.First);
+                    return;
+                case NodeTag.Behind:
+                    if (t.N > 0)
+                    {
+                        Emit(Opcode.Behind, t.N);
+                    }
+
+                    t = t.First;
+                    follow = FullSet;
+                    continue;
+                case NodeTag.Capture:
+                    GenCapture(t, follow);
+                    return;
+                case NodeTag.RunTime:
+                    Emit(Opcode.OpenCapture, t.N, kind: CaptureKind.Group);
+                    Gen(t.First, FullSet);
+                    Emit(Opcode.CloseRunTime);
+                    return;
+                case NodeTag.Call:
+                    _calls.Add((Emit(Opcode.Call), t.Rule!));
+                    return;
+                case NodeTag.OpenCall:
+                    throw new LpegException($"rule '{_openCallName(t.N)}' used outside a grammar");
+                case NodeTag.Grammar:
+                    GenGrammar(t);
+                    return;
+                default:
+                    throw new InvalidOperationException("unknown pattern node " + t.Tag);
+            }
+        }
+    }
+
+    /// <summary>The operands of a chain of one binary operator, in order, whatever the chain's nesting.</summary>
+    private static List<Node> Operands(Node chain)
+    {
+        var operands = new List<Node>();
+        var pending = new Stack<Node>();
+        pending.Push(chain);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (node.Tag == chain.Tag)
+            {
+                pending.Push(node.Second);
+                pending.Push(node.First);
+            }
+            else
+            {
+                operands.Add(node);
+            }
+        }
+
+        return operands;
+    }
+
+    /// <summary>A sequence, flattened; each item is compiled knowing which bytes may come after it.</summary>
+    private void GenSequence(Node sequence, CharSet follow)
+    {
+        var items = Operands(sequence);
+        var follows = new CharSet[items.Count];
+        follows[^1] = follow;
+        for (var i = items.Count - 1; i > 0; i--)
+        {
+            var item = items[i];
+            PatternAnalysis.First(item, PatternAnalysis.Nullable(item) ? follows[i] : FullSet, out follows[i - 1]);
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            Gen(items[i], follows[i]);
+        }
+    }
+
+    /// <summary>Ordered choice, flattened: a / b / c is compiled as one chain whatever its nesting.</summary>
+    private void GenChoice(Node choice, CharSet follow)
+    {
+        var alternatives = Operands(choice);
+        var count = alternatives.Count;
+
+        // restFirst[i]: bytes that can start any of the alternatives from i on.
+        var restFirst = new CharSet[count + 1];
+        restFirst[count] = new CharSet();
+        for (var i = count - 1; i > 0; i--)
+        {
+            PatternAnalysis.First(alternatives[i], follow, out var set);
+            restFirst[i] = CharSet.Union(set, restFirst[i + 1]);
+        }
+
+        var exits = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            var alternative = alternatives[i];
+            if (i == count - 1 || PatternAnalysis.NoFail(alternative))
+            {
+                Gen(alternative, follow);
+                break;
+            }
+
+            // The test must not depend on what follows the choice: failing it moves on to the next alternative.
+            var mayBeEmpty = PatternAnalysis.First(alternative, FullSet, out var first);
+            if (PatternAnalysis.HeadFail(alternative) || (!mayBeEmpty && first.Disjoint(restFirst[i + 1])))
+            {
+                // Once the first byte passes, either this alternative succeeds or no later one could.
+                var test = EmitTest(first);
+                Gen(alternative, follow);
+                exits.Add(Emit(Opcode.Jmp));
+                Patch(test, Here);
+            }
+            else
+            {
+                var test = mayBeEmpty ? -1 : EmitTest(first);
+                var choicePoint = Emit(Opcode.Choice);
+                Gen(alternative, follow);
+                exits.Add(Emit(Opcode.Commit));
+                Patch(choicePoint, Here);
+                if (test >= 0)
+                {
+                    Patch(test, Here);
+                }
+            }
+        }
+
+        foreach (var exit in exits)
+        {
+            Patch(exit, Here);
+        }
+    }
+
+    private void GenRep(Node body, CharSet follow)
+    {
+        if (PatternAnalysis.ToCharSet(body, out var set))
+        {
+            Emit(Opcode.Span, SetOffset(set));
+            return;
+        }
+
+        // Failing the test ends the loop, so it may only look at the body itself.
+        var mayBeEmpty = PatternAnalysis.First(body, FullSet, out var first);
+        var bodyFollow = CharSet.Union(first, follow);
+        if (PatternAnalysis.HeadFail(body))
+        {
+            var loop = Here;
+            var test = EmitTest(first);
+            Gen(body, bodyFollow);
+            Emit(Opcode.Jmp, b: loop);
+            Patch(test, Here);
+        }
+        else
+        {
+            var test = mayBeEmpty ? -1 : EmitTest(first);
+            var choicePoint = Emit(Opcode.Choice);
+            var loop = Here;
+            Gen(body, bodyFollow);
+            Emit(Opcode.PartialCommit, b: loop);
+            Patch(choicePoint, Here);
+            if (test >= 0)
+            {
+                Patch(test, Here);
+            }
+        }
+    }
+
+    private void GenNot(Node body)
+    {
+        if (PatternAnalysis.HeadFail(body))
+        {
+            PatternAnalysis.First(body, FullSet, out var first);
+            var test = EmitTest(first);
+            Emit(Opcode.Fail);
+            Patch(test, Here);
+        }
+        else if (body.Tag == NodeTag.Any)
+        {
+            var test = Emit(Opcode.TestAny, body.N);
+            Emit(Opcode.Fail);
+            Patch(test, Here);
+        }
+        else
+        {
+            var choicePoint = Emit(Opcode.Choice);
+            Gen(body, FullSet);
+            Emit(Opcode.FailTwice);
+            Patch(choicePoint, Here);
+        }
+    }
+
+    private void GenAnd(Node body)
+    {
+        var length = PatternAnalysis.FixedLength(body);
+        if (length >= 0 && !PatternAnalysis.HasCaptures(body))
+        {
+            // Match it, then step back: no backtrack entry needed.
+            Gen(body, FullSet);
+            if (length > 0)
+            {
+                Emit(Opcode.Behind, length);
+            }
+
+            return;
+        }
+
+        var choicePoint = Emit(Opcode.Choice);
+        Gen(body, FullSet);
+        var backCommit = Emit(Opcode.BackCommit);
+        Patch(choicePoint, Here);
+        Emit(Opcode.Fail);
+        Patch(backCommit, Here);
+    }
+
+    private void GenCapture(Node t, CharSet follow)
+    {
+        var length = PatternAnalysis.FixedLength(t.First);
+        if (length >= 0 && !PatternAnalysis.HasCaptures(t.First))
+        {
+            Gen(t.First, follow);
+            Emit(Opcode.FullCapture, t.N, length, t.Kind);
+        }
+        else
+        {
+            Emit(Opcode.OpenCapture, t.N, kind: t.Kind);
+            Gen(t.First, follow);
+            Emit(Opcode.CloseCapture);
+        }
+    }
+
+    private void GenGrammar(Node grammar)
+    {
+        var rules = grammar.Rules!;
+        if (_ruleAddress.TryGetValue(rules[0], out var emitted))
+        {
+            // Already compiled for another use in this pattern: call it there.
+            Emit(Opcode.Call, b: emitted);
+            return;
+        }
+
+        var call = Emit(Opcode.Call);
+        var jump = Emit(Opcode.Jmp);
+        foreach (var rule in rules)
+        {
+            if (!rule.Used)
+            {
+                continue;
+            }
+
+            _ruleAddress[rule] = Here;
+            Gen(rule.Body, FullSet);
+            Emit(Opcode.Ret);
+        }
+
+        Patch(call, _ruleAddress[rules[0]]);
+        Patch(jump, Here);
+    }
+
+    private static bool IsJump(Opcode op) => op is Opcode.Jmp or Opcode.Choice or Opcode.Call or Opcode.Commit
+        or Opcode.PartialCommit or Opcode.BackCommit or Opcode.TestAny or Opcode.TestChar or Opcode.TestSet;
+
+    /// <summary>Where control really goes when it reaches instruction i (through chains of jumps).</summary>
+    private static int FinalTarget(Instruction[] code, int i)
+    {
+        for (var steps = 0; code[i].Op == Opcode.Jmp && steps < code.Length; steps++)
+        {
+            i = code[i].B;
+        }
+
+        return i;
+    }
+
+    private static void Peephole(Instruction[] code)
+    {
+        for (var i = 0; i < code.Length; i++)
+        {
+            if (IsJump(code[i].Op))
+            {
+                code[i].B = FinalTarget(code, code[i].B);
+            }
+        }
+
+        for (var i = 0; i < code.Length; i++)
+        {
+            switch (code[i].Op)
+            {
+                case Opcode.Call when code[FinalTarget(code, i + 1)].Op == Opcode.Ret:
+                    // A call right before a return is a tail call.
+                    code[i].Op = Opcode.Jmp;
+                    break;
+                case Opcode.Jmp:
+                    var target = code[code[i].B];
+                    if (target.Op is Opcode.Ret or Opcode.End or Opcode.Fail or Opcode.FailTwice)
+                    {
+                        code[i] = target;
+                    }
+
+                    break;
+            }
+        }
+    }
+}

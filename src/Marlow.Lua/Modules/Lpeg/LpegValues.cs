@@ -1,0 +1,231 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Marlow.Lua.Modules.Lpeg;
+
+/// <summary>
+/// Pattern userdata and the Lua values patterns carry. A userdata holds a GC handle to its
+/// <see cref="Pattern"/> (freed by __gc) and one user value, a table of the Lua values its nodes refer to by
+/// id. Ids are unique across patterns, so composing patterns shares trees and merges value tables.
+/// </summary>
+internal static unsafe class LpegValues
+{
+    public const string PatternTypeName = "lpeg-pattern";
+    private const string IndexHelperKey = "marlow.lpeg.index";
+
+    private static int _lastId;
+
+    /// <summary>A fresh value id (never 0, which means "no value").</summary>
+    public static int NewId()
+    {
+        while (true)
+        {
+            var id = Interlocked.Increment(ref _lastId);
+            if (id > 0)
+            {
+                return id;
+            }
+
+            Interlocked.CompareExchange(ref _lastId, 0, id);
+        }
+    }
+
+    public static Pattern? ToPattern(LuaState lua, int index)
+    {
+        var memory = lua.TestUserData(index, PatternTypeName);
+        if (memory == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        var handle = *(IntPtr*)memory;
+        return handle == IntPtr.Zero ? null : (Pattern?)GCHandle.FromIntPtr(handle).Target;
+    }
+
+    /// <summary>Pushes a new pattern userdata; its value table must be on top of the stack (table or nil).</summary>
+    public static void PushPatternOverValueTable(LuaState lua, Node tree)
+    {
+        var memory = lua.NewIndexedUserData(IntPtr.Size, 1);
+        *(IntPtr*)memory = IntPtr.Zero;
+        lua.SetMetaTable(PatternTypeName);
+        *(IntPtr*)memory = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
+        lua.Rotate(-2, 1);
+        lua.SetIndexedUserValue(-2, 1);
+    }
+
+    /// <summary>Frees the handle of the pattern at the index (its __gc).</summary>
+    public static void Release(LuaState lua, int index)
+    {
+        var memory = lua.TestUserData(index, PatternTypeName);
+        if (memory == IntPtr.Zero)
+        {
+            return;
+        }
+
+        var handle = *(IntPtr*)memory;
+        *(IntPtr*)memory = IntPtr.Zero;
+        if (handle != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(handle).Free();
+        }
+    }
+
+    /// <summary>
+    /// Pushes a new pattern whose value table joins those of the patterns at <paramref name="sources"/> and
+    /// adds the given values (id, stack index).
+    /// </summary>
+    public static void PushPattern(LuaState lua, Node tree, ReadOnlySpan<int> sources, ReadOnlySpan<(int Id, int Index)> values = default)
+    {
+        PushMergedValueTable(lua, sources, values);
+        PushPatternOverValueTable(lua, tree);
+    }
+
+    public static void PushMergedValueTable(LuaState lua, ReadOnlySpan<int> sources, ReadOnlySpan<(int Id, int Index)> values)
+    {
+        if (!lua.CheckStack(sources.Length + 4))
+        {
+            throw new LpegException("stack overflow (too many patterns)");
+        }
+
+        var baseTop = lua.GetTop();
+        foreach (var source in sources)
+        {
+            if (lua.GetIndexedUserValue(source, 1) != (int)LuaType.Table)
+            {
+                lua.Pop(1);
+                continue;
+            }
+
+            for (var i = baseTop + 1; i < lua.GetTop(); i++)
+            {
+                if (lua.RawEqual(i, -1))
+                {
+                    lua.Pop(1);
+                    break;
+                }
+            }
+        }
+
+        var tables = lua.GetTop() - baseTop;
+        if (values.Length == 0 && tables <= 1)
+        {
+            if (tables == 0)
+            {
+                lua.PushNil();
+            }
+
+            return;
+        }
+
+        lua.NewTable();
+        var target = lua.GetTop();
+        for (var i = baseTop + 1; i < target; i++)
+        {
+            lua.PushNil();
+            while (lua.Next(i))
+            {
+                lua.PushCopy(-2);
+                lua.Insert(-2);
+                lua.RawSet(target);
+            }
+        }
+
+        foreach (var (id, index) in values)
+        {
+            lua.PushCopy(index);
+            lua.RawSetInteger(target, id);
+        }
+
+        if (target != baseTop + 1)
+        {
+            lua.Replace(baseTop + 1);
+            lua.SetTop(baseTop + 1);
+        }
+    }
+
+    /// <summary>The string (or number) at the index as UTF-8 text; converts numbers in place.</summary>
+    public static string ToText(LuaState lua, int index)
+    {
+        var text = LuaNative.lua_tolstring(lua.Handle, index, out var length);
+        return text == null ? "" : System.Text.Encoding.UTF8.GetString(text, checked((int)length));
+    }
+
+    public static void PushText(LuaState lua, string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        fixed (byte* p = bytes)
+        {
+            LuaNative.lua_pushlstring(lua.Handle, p, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>A value as LPeg names it in messages: its text if it is a string or number, else its type.</summary>
+    public static string Describe(LuaState lua, int index)
+    {
+        if (lua.IsStringOrNumber(index))
+        {
+            lua.PushCopy(index);
+            var text = ToText(lua, -1);
+            lua.Pop(1);
+            return text;
+        }
+
+        return $"(a {lua.TypeName(index)})";
+    }
+
+    /// <summary>The type name luaL_typeerror would print for the value (its __name if it has one).</summary>
+    public static string TypeNameForError(LuaState lua, int index)
+    {
+        var field = lua.GetMetaField(index, "__name");
+        if (field == LuaType.String)
+        {
+            var name = ToText(lua, -1);
+            lua.Pop(1);
+            return name;
+        }
+
+        if (field != LuaType.Nil)
+        {
+            lua.Pop(1);
+        }
+
+        return lua.Type(index) == LuaType.LightUserData ? "light userdata" : lua.TypeName(index);
+    }
+
+    /// <summary>t[key] = value with t at <paramref name="table"/> and key, value on top; rejects nil and NaN keys.</summary>
+    public static void RawSetChecked(LuaState lua, int table)
+    {
+        switch (lua.Type(-2))
+        {
+            case LuaType.Nil:
+                throw new LpegException("table index is nil");
+            case LuaType.Number when double.IsNaN(lua.ToNumber(-2)):
+                throw new LpegException("table index is NaN");
+        }
+
+        lua.RawSet(table);
+    }
+
+    /// <summary>With a table and a key on top, replaces both by table[key], running metamethods in protected mode.</summary>
+    public static void ProtectedIndex(LuaState lua)
+    {
+        if (lua.GetField(LuaRegistry.Index, IndexHelperKey) != LuaType.Function)
+        {
+            lua.Pop(1);
+            if (lua.LoadString("local t, k = ... return t[k]", "=lpeg") != LuaStatus.OK)
+            {
+                throw new LpegException("cannot build the table index helper");
+            }
+
+            lua.PushCopy(-1);
+            lua.SetField((int)LuaRegistry.Index, IndexHelperKey);
+        }
+
+        lua.Insert(-3);
+        if (lua.PCall(2, 1, 0) != LuaStatus.OK)
+        {
+            throw new LuaErrorPassThrough(lua.Ref(LuaRegistry.Index));
+        }
+    }
+}

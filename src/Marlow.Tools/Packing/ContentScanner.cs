@@ -1,0 +1,281 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marlow.Shell;
+using Marlow.Shell.LuaBridge;
+
+namespace Marlow.Tools.Packing;
+
+/// <summary>
+/// Reads a content folder into planned bundles: one script bundle per top directory of "lua/" (and one per
+/// script lying directly in it), one resource bundle per group folder of "res/&lt;Folder&gt;/Resources/".
+/// Every name is checked against the loaders' rules, so a bundle the client could not read is refused here.
+/// </summary>
+internal sealed class ContentScanner(string contentDirectory, List<string> problems)
+{
+    public const string ScriptFolder = "lua";
+    public const string ResourceFolder = "res";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private static readonly string[] ScriptExtensions = [".lua", ".json", ".pb"];
+
+    private readonly SortedDictionary<string, PlannedBundle> _bundles = new(StringComparer.Ordinal);
+
+    /// <summary>Planned bundles by file name.</summary>
+    public IReadOnlyDictionary<string, PlannedBundle> Bundles => _bundles;
+
+    /// <summary>Every scanned script, by its path in the content folder.</summary>
+    public Dictionary<string, byte[]> Scripts { get; } = new(StringComparer.Ordinal);
+
+    public void Scan()
+    {
+        var scripts = Path.Combine(contentDirectory, ScriptFolder);
+        var resources = Path.Combine(contentDirectory, ResourceFolder);
+        if (!Directory.Exists(scripts) && !Directory.Exists(resources))
+        {
+            problems.Add($"{contentDirectory}: neither \"{ScriptFolder}/\" nor \"{ResourceFolder}/\" exists: nothing to pack");
+            return;
+        }
+
+        foreach (var relative in ListFiles(scripts))
+        {
+            AddScript(relative);
+        }
+
+        foreach (var relative in ListFiles(resources))
+        {
+            AddResource(relative);
+        }
+
+        foreach (var bundle in _bundles.Values)
+        {
+            CheckUniqueFileNames(bundle);
+        }
+    }
+
+    private void AddScript(string relative)
+    {
+        var source = ScriptFolder + "/" + relative;
+        var parts = relative.Split('/');
+        var fileName = parts[^1];
+        var extension = ScriptExtensions.FirstOrDefault(e => fileName.EndsWith(e, StringComparison.Ordinal));
+        if (extension == null)
+        {
+            problems.Add($"{source}: the script loader reads only .lua, .json and .pb files");
+            return;
+        }
+
+        // The loader turns every "." of a module name into "/", so a dot anywhere but the extension hides the file.
+        var stem = fileName[..^extension.Length];
+        if (stem.Length == 0 || stem.Contains('.') || parts[..^1].Any(p => p.Contains('.')))
+        {
+            problems.Add($"{source}: a \".\" in a folder name or before the extension makes the file unreachable for the script loader");
+            return;
+        }
+
+        if (Read(source) is not { } bytes)
+        {
+            return;
+        }
+
+        if (extension == ".pb")
+        {
+            if (ScriptScramble.HasMarker(bytes))
+            {
+                problems.Add($"{source}: begins with the scramble marker \"{ScriptScramble.Marker}\" and would be read as scrambled");
+                return;
+            }
+        }
+        else if (!IsUtf8(bytes))
+        {
+            problems.Add($"{source}: not valid UTF-8 text");
+            return;
+        }
+
+        Scripts[source] = bytes;
+        var key = (parts.Length == 1 ? stem : parts[0]).ToLowerInvariant();
+        Bundle(key + AppConfig.ExtName, isScript: true, source)?.Assets.Add(new PlannedAsset(source, $"{AppConfig.ResProjectDir}/Lua/{key}/{fileName}", bytes));
+    }
+
+    private void AddResource(string relative)
+    {
+        var source = ResourceFolder + "/" + relative;
+        var parts = relative.Split('/');
+        if (parts.Length < 4 || parts[1] != "Resources")
+        {
+            problems.Add($"{source}: resources go in {ResourceFolder}/<Folder>/Resources/<Group>/, one bundle per group");
+            return;
+        }
+
+        var folder = parts[0];
+        if (folder.Contains('_'))
+        {
+            problems.Add($"{source}: the project folder \"{folder}\" contains \"_\"; bundle names are <folder>_<group>, so the folder cannot");
+            return;
+        }
+
+        // The asset loader cuts paths at their first ".", so only the file name may carry one, as its extension.
+        if (parts[..^1].Any(p => p.Contains('.')) || parts[^1].Count(c => c == '.') > 1 || parts[^1].StartsWith('.'))
+        {
+            problems.Add($"{source}: a \".\" in a folder name, or more than one in the file name, makes the asset unreachable for the asset loader");
+            return;
+        }
+
+        if (Read(source) is not { } bytes)
+        {
+            return;
+        }
+
+        var bundle = Bundle($"{folder}_{parts[2]}".ToLowerInvariant() + AppConfig.ExtName, isScript: false, source);
+        if (bundle == null)
+        {
+            return;
+        }
+
+        bundle.Assets.Add(new PlannedAsset(source, $"{AppConfig.ResProjectDir}/{relative}", bytes));
+        var extension = Path.GetExtension(parts[^1]);
+        var name = Path.GetFileNameWithoutExtension(parts[^1]);
+        if (extension.Equals(".scene", StringComparison.OrdinalIgnoreCase))
+        {
+            bundle.Scenes.Add(name);
+        }
+        else if (extension.Equals(".spriteatlas", StringComparison.OrdinalIgnoreCase))
+        {
+            bundle.Atlases.Add(name);
+        }
+    }
+
+    private PlannedBundle? Bundle(string fileName, bool isScript, string source)
+    {
+        if (!_bundles.TryGetValue(fileName, out var bundle))
+        {
+            _bundles[fileName] = bundle = new PlannedBundle(fileName, isScript);
+        }
+
+        if (bundle.IsScript != isScript)
+        {
+            problems.Add($"{source}: belongs to the bundle {fileName}, which is already a {(bundle.IsScript ? "script" : "resource")} bundle of the same name");
+            return null;
+        }
+
+        return bundle;
+    }
+
+    // Script assets are found by file name alone, resource assets by path; either way case is ignored.
+    private void CheckUniqueFileNames(PlannedBundle bundle)
+    {
+        var names = bundle.IsScript
+            ? bundle.Assets.GroupBy(a => a.AssetPath[(a.AssetPath.LastIndexOf('/') + 1)..].ToLowerInvariant())
+            : bundle.Assets.GroupBy(a => a.AssetPath.ToLowerInvariant());
+        foreach (var clash in names.Where(g => g.Count() > 1))
+        {
+            problems.Add($"{string.Join(" and ", clash.Select(a => a.Source))}: duplicate file name \"{clash.Key}\" in bundle {bundle.FileName} " +
+                         "(names must be unique within one bundle, ignoring case)");
+        }
+    }
+
+    /// <summary>The sprite atlases must parse and name textures that lie beside them in the same bundle.</summary>
+    public void CheckAtlases()
+    {
+        foreach (var bundle in _bundles.Values.Where(b => b.Atlases.Count > 0))
+        {
+            foreach (var atlas in bundle.Assets.Where(a => a.AssetPath.EndsWith(".spriteatlas", StringComparison.OrdinalIgnoreCase)))
+            {
+                foreach (var texture in AtlasTextures(atlas))
+                {
+                    var beside = atlas.AssetPath[..(atlas.AssetPath.LastIndexOf('/') + 1)] + texture;
+                    if (!bundle.Assets.Any(a => a.AssetPath.Equals(beside, StringComparison.OrdinalIgnoreCase)))
+                    {
+                        problems.Add($"{atlas.Source}: names the texture \"{texture}\", which is not beside it in {bundle.FileName}");
+                    }
+                }
+            }
+        }
+    }
+
+    private IEnumerable<string> AtlasTextures(PlannedAsset atlas)
+    {
+        JsonObject? doc;
+        try
+        {
+            doc = JsonNode.Parse(atlas.Bytes) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"{atlas.Source}: not valid JSON: {e.Message}");
+            return [];
+        }
+
+        if (doc?["sprites"] is not JsonArray sprites)
+        {
+            problems.Add($"{atlas.Source}: a sprite atlas needs a \"sprites\" array");
+            return [];
+        }
+
+        var shared = doc["texture"] is JsonValue t && t.TryGetValue<string>(out var name) ? name : null;
+        var textures = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var sprite in sprites)
+        {
+            var own = sprite?["texture"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+            if ((own ?? shared) is { } texture)
+            {
+                textures.Add(texture);
+            }
+            else
+            {
+                problems.Add($"{atlas.Source}: a sprite names no texture and the atlas has none");
+            }
+        }
+
+        return textures;
+    }
+
+    private IEnumerable<string> ListFiles(string root)
+    {
+        if (!Directory.Exists(root))
+        {
+            return [];
+        }
+
+        try
+        {
+            // Hidden files (".gitkeep", ".DS_Store") and editor ".meta" files are not content.
+            return Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false })
+                .Where(p => !p.EndsWith(".meta", StringComparison.OrdinalIgnoreCase))
+                .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{root}: cannot be listed: {e.Message}");
+            return [];
+        }
+    }
+
+    private byte[]? Read(string source)
+    {
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(contentDirectory, source));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{source}: cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsUtf8(byte[] bytes)
+    {
+        try
+        {
+            StrictUtf8.GetCharCount(bytes);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.CommandLine;
+using Marlow.Engine.Configuration;
+using Marlow.Shell;
+
+namespace Marlow.Tools.Packing;
+
+/// <summary>
+/// "marlow pack CONTENT --out DIR": builds the update server's files for one hotfix version. The scramble
+/// key comes from the settings in force (or the defaults file beside the executable), changed with
+/// "--set shell.encryptKey=...". Exit codes: 0 packed, 1 the content cannot be packed, 2 bad settings.
+/// </summary>
+public static class PackCommand
+{
+    public static Command Create()
+    {
+        var content = new Argument<DirectoryInfo>("content") { Description = "The content folder: modules.json, lua/, res/ (see the packer's README)" };
+        var output = new Option<DirectoryInfo>("--out", "-o")
+        {
+            Description = "The folder to write (replaced as a whole; must be new, empty or a previous pack)",
+            Required = true,
+        };
+        var platforms = new Option<string[]>("--platform-folder")
+        {
+            Description = "A server folder for the content files (repeatable; default Android, add Ios for iOS clients)",
+            DefaultValueFactory = _ => ["Android"],
+        };
+        var sets = new Option<string[]>("--set") { Description = "Override a setting: section.key=value (repeatable)" };
+        var command = new Command("pack", "Build the update server's bundles and manifests from a content folder")
+        {
+            content,
+            output,
+            platforms,
+            sets,
+        };
+        command.SetAction(result => Run(
+            result.GetRequiredValue(content).FullName,
+            result.GetRequiredValue(output).FullName,
+            result.GetValue(platforms) ?? ["Android"],
+            result.GetValue(sets) ?? [],
+            result.InvocationConfiguration.Output,
+            result.InvocationConfiguration.Error));
+        return command;
+    }
+
+    internal static int Run(string content, string output, string[] platformFolders, string[] sets, TextWriter stdout, TextWriter stderr)
+    {
+        PackOptions options;
+        try
+        {
+            var settings = Settings.Current.Has(ShellSettings.EncryptKey) ? Settings.FromJson(Settings.Current.ToJson()) : Settings.Load();
+            foreach (var assignment in sets)
+            {
+                settings.Apply(assignment);
+            }
+
+            options = PackOptions.FromSettings(content, output, settings, platformFolders);
+        }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine("marlow pack: " + e.Message);
+            return 2;
+        }
+
+        try
+        {
+            new Packer(options, stdout).Pack();
+            return 0;
+        }
+        catch (PackException e)
+        {
+            stderr.WriteLine("marlow pack: " + e.Message);
+            return 1;
+        }
+    }
+}

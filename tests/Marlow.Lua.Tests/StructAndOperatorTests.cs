@@ -1,0 +1,52 @@
+using Marlow.Lua.Tests.Fixtures;
+
+namespace Marlow.Lua.Tests;
+
+/// <summary>Math structs: constructed from class tables, copied by value, with operators.</summary>
+public class StructAndOperatorTests : LuaTestBase
+{
+    [Theory]
+    [InlineData("tostring(a + b)", "(4, 6)")]
+    [InlineData("tostring(b - a)", "(2, 2)")]
+    [InlineData("tostring(a * 2)", "(2, 4)")]
+    [InlineData("tostring(2 * a)", "(2, 4)")]
+    [InlineData("tostring(b / 2)", "(1.5, 2)")]
+    [InlineData("tostring(-a)", "(-1, -2)")]
+    [InlineData("a == Host.Vec2(1, 2)", true)]
+    [InlineData("a == b", false)]
+    [InlineData("a ~= b", true)]
+    [InlineData("a.X + a.Y", 3.0)]
+    [InlineData("Host.Vec2(3, 4).Length", 5.0)]
+    [InlineData("tostring(Host.Vec2())", "(0, 0)")]
+    [InlineData("tostring(Host.Vec2.Zero)", "(0, 0)")]
+    public void OperatorsAndMembersWork(string expression, object expected)
+    {
+        Lua.DoString("a = Host.Vec2(1, 2) b = Host.Vec2(3, 4)");
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Fact]
+    public void StructsAreCopiedAcrossTheBoundary()
+    {
+        Lua.DoString("v = Host.Vec2(1, 2)");
+        var copy = (Vec2)Lua.DoString("return v")[0]!;
+        copy.X = 100;
+        Assert.Equal(1.0, Eval("v.X"));
+
+        // Each read of a struct value gives a fresh userdata: equal, not identical.
+        Assert.Equal(new object?[] { true, false }, Lua.DoString("return Host.Vec2.Zero == Host.Vec2.Zero, rawequal(Host.Vec2.Zero, Host.Vec2.Zero)"));
+    }
+
+    [Fact]
+    public void MutatingMembersChangeTheLuaValue()
+    {
+        Assert.Equal(new object?[] { 2.0, 4.0, 9.0 }, Lua.DoString("local v = Host.Vec2(1, 2) v:Scale(2) local x = v.X v.X = 9 return x, v.Y, v.X"));
+    }
+
+    [Fact]
+    public void OperatorsWithWrongOperandsAreLuaErrors()
+    {
+        Assert.Contains("bad argument #2 to 'Vec2.op_Addition' (Vec2 expected, got number)", ErrorOf("return Host.Vec2(1, 2) + 1"));
+        Assert.Contains("no overload of 'Vec2.op_Multiply' takes (Vec2, Vec2)", ErrorOf("return Host.Vec2(1, 2) * Host.Vec2(1, 2)"));
+    }
+}

@@ -1,0 +1,95 @@
+using Marlow.Engine.Objects;
+using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Device;
+using Marlow.Shell.LuaBridge;
+using Marlow.Shell.Net;
+using Marlow.Shell.Tests.Support;
+
+namespace Marlow.Shell.Tests.Shell;
+
+[Collection(ShellWorldCollection.Name)]
+public sealed class GameManagerTests : IDisposable
+{
+    private readonly ShellWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void InitAddsTheManagersInTheirFixedOrderToOnePersistentObject()
+    {
+        var registry = GameManager.Instance;
+        registry.Init();
+
+        var holder = registry.gameManager!;
+        Assert.Equal(GameManager.gameMarName, holder.Name);
+        Assert.True(holder.SurvivesSceneChange);
+        Assert.Same(holder, SceneObject.Find("GameManager"));
+        Assert.Equal(
+            [typeof(Transform), typeof(LuaManager), typeof(Marlow.Shell.HotUpdate.ResUpdateManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
+            Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
+
+        // The creation hooks ran while the managers were added.
+        Assert.Same(holder.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
+        Assert.Same(holder.GetComponent<GoogleAdMobController>(), registry.googleAdMobController);
+        Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
+        Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
+        Assert.Same(registry.luaMar, LuaManager.Instance);
+        Assert.Same(holder.GetComponent<Marlow.Shell.HotUpdate.ResUpdateManager>(), registry.resMar);
+        Assert.Same(registry.resMar, Marlow.Shell.HotUpdate.ResUpdateManager.Instance);
+        Assert.Same(holder.GetComponent<LoginConfigMgr>(), registry.configMgr);
+        Assert.Same(registry.configMgr, LoginConfigMgr.Instance);
+    }
+
+    [Fact]
+    public void AnExistingGameManagerObjectAndItsManagersAreReusedAsTheyAre()
+    {
+        var existing = new SceneObject("GameManager");
+        var manager = existing.AddComponent<WebRequestManager>();
+
+        GameManager.Instance.Init();
+        GameManager.Instance.Init();
+
+        Assert.Same(existing, GameManager.Instance.gameManager);
+        Assert.False(existing.SurvivesSceneChange);
+        Assert.Same(manager, Assert.Single(existing.GetComponents<WebRequestManager>()));
+        Assert.Single(existing.GetComponents<GoogleAdMobController>());
+        Assert.Single(existing.GetComponents<ATTrackingManager>());
+        Assert.Null(SceneObject.Find("GameManager/GameManager"));
+    }
+
+    [Fact]
+    public void InitManagerLeavesAnObjectThatIsAlreadySetAlone()
+    {
+        var mine = new SceneObject("Mine");
+        var objMar = (SceneObject?)mine;
+
+        GameManager.Instance.InitManager("Other", ref objMar);
+
+        Assert.Same(mine, objMar);
+        Assert.Null(SceneObject.Find("Other"));
+    }
+
+    [Fact]
+    public void ADestroyedManagerObjectIsReplacedByAFreshOneAtTheNextInit()
+    {
+        GameManager.Instance.Init();
+        var first = GameManager.Instance.gameManager!;
+        EngineObject.DestroyImmediate(first);
+
+        GameManager.Instance.Init();
+
+        var second = GameManager.Instance.gameManager!;
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        Assert.Same(second.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
+    }
+
+    [Fact]
+    public void AddOnecComponentReturnsTheComponentAlreadyThere()
+    {
+        var first = GameManager.Instance.AddOnecComponent<WebRequestManager>();
+        var second = GameManager.Instance.AddOnecComponent<WebRequestManager>();
+
+        Assert.Same(first, second);
+    }
+}

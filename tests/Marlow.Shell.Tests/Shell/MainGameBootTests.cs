@@ -1,0 +1,214 @@
+using Marlow.Engine.App;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Networking;
+using Marlow.Engine.Objects;
+using Marlow.Shell.Analytics;
+using Marlow.Shell.Net;
+using Marlow.Shell.Tests.Support;
+using EngineTime = Marlow.Engine.Timing.Time;
+
+namespace Marlow.Shell.Tests.Shell;
+
+[Collection(ShellWorldCollection.Name)]
+public sealed class MainGameBootTests : IAsyncLifetime
+{
+    private LocalWebServer _server = null!;
+    private ShellWorld _world = null!;
+
+    /// <summary>World time of each "HttpPost: " and "Error HttpPost: " line, in order.</summary>
+    private readonly List<(string Line, double At)> _timeline = [];
+
+    public async Task InitializeAsync()
+    {
+        _server = await LocalWebServer.StartAsync();
+        _world = new ShellWorld($$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}" } }""");
+        Log.MessageReceived += RecordTimeline;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Log.MessageReceived -= RecordTimeline;
+        _world.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Fact]
+    public void CreationFixesTheProcessSettingsMakesTheManagersAndStartsAnalytics()
+    {
+        HttpTransport.MaxConnectionsPerHost = 7;
+        var boot = new SceneObject("Boot").AddComponent<MainGame>();
+
+        Assert.Equal(MainGame.ConnectionLimit, HttpTransport.MaxConnectionsPerHost);
+        Assert.Equal(60, EngineTime.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.NotNull(WebRequestManager.Instance);
+        Assert.NotNull(AnalyticsBoot.Vendors);
+        Assert.Equal(["MainGame"], GameEvent.Bus.OwnersOf((int)GameEventType.Weihu_finish));
+        Assert.Contains(MainGame.InitDoneLine, _world.Lines(LogLevel.Info));
+
+        // Until the first frame nothing is requested.
+        Assert.Empty(_server.Received);
+        EngineObjectDestroy(boot.SceneObject);
+        Assert.Empty(GameEvent.Bus.OwnersOf((int)GameEventType.Weihu_finish));
+    }
+
+    [Theory]
+    [InlineData("{}", 0, false, false, false, true, true)] // the component's own defaults
+    [InlineData("""{ "netType": "net_Official", "useLuaABMode": true, "useResABMode": true, "isConnectNetWork": true, "isResUpdate": false, "isOpenLogin": false }""",
+        5, true, true, true, false, false)]
+    [InlineData("""{ "netType": 3, "isResUpdate": "false" }""", 3, false, false, false, false, true)]
+    [InlineData("""{ "netType": "net_Nowhere" }""", 0, false, false, false, true, true)] // not a selection: kept, with a warning
+    public void TheBootSettingsWinOverTheComponentsAndAreCopiedIntoTheAppAndGameSettings(
+        string boot, int netType, bool luaBundles, bool resBundles, bool connect, bool resUpdate, bool openLogin)
+    {
+        _world.Dispose();
+        _world = new ShellWorld($$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}", "boot": {{boot}} } }""");
+        AppConfig.isOpenLogin = !openLogin;
+        AppConfig.isResUpdate = !resUpdate;
+
+        var main = new SceneObject("Boot").AddComponent<MainGame>();
+
+        Assert.Equal((MainGame.NetType)netType, main.netType);
+        Assert.Equal((MainGame.NetType)netType, GameConfig.serverNetType);
+        Assert.Equal(
+            (luaBundles, resBundles, connect, resUpdate, openLogin),
+            (AppConfig.LuaBundleMode, AppConfig.ResBundleMode, AppConfig.isConnectNetWork, AppConfig.isResUpdate, AppConfig.isOpenLogin));
+        Assert.Equal(resUpdate, main.isResUpdate);
+        Assert.Equal(boot.Contains("net_Nowhere", StringComparison.Ordinal), _world.Lines(LogLevel.Warning).Any(l => l.Contains("net_Nowhere", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void WeihuFinishReEntersTheGateDecision()
+    {
+        var decided = new List<MainGame>();
+        _server.RefuseConfig = int.MaxValue / 2;
+        var boot = new SceneObject("Boot").AddComponent<MainGame>();
+        BootLinks.DecideGameStatus = decided.Add; // in place of the login gate the registry installed
+
+        GameEvent.SendEvent(GameEventType.Weihu_finish);
+
+        Assert.Equal([boot], decided);
+    }
+
+    [Fact]
+    public void ThreeFailuresGiveTwoSilentRetriesOneSecondApartThenTheDialogWhoseOkRetriesAtOnce()
+    {
+        var dialogs = new List<(string Msg, Action? Action, Action? Cancel, string Title, string Confirm, string CancelLabel, int Type)>();
+        BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
+            dialogs.Add((msg, action, cancel, title, confirm, cancelLabel, type));
+        string? parsed = null;
+        var reported = new List<int>();
+        var decided = 0;
+        _server.RefuseConfig = 4;
+        _server.ConfigText = "{\"maintain\":{\"maintainOpen\":0}}";
+        var boot = new SceneObject("Boot").AddComponent<MainGame>();
+
+        // In place of the login configuration manager the registry installed (the first request goes out at the first frame).
+        BootLinks.ParseLoginConfig = text =>
+        {
+            parsed = text;
+            return true;
+        };
+        BootLinks.ReportStartStep = reported.Add;
+        BootLinks.DecideGameStatus = _ => decided++;
+
+        _world.RunUntil(() => dialogs.Count == 1, "the dialog after three failures");
+        Assert.Equal(3, _server.RequestsTo("/config").Length);
+        Assert.Equal(4, boot.loginURLCount);
+        var (msg, ok, cancel, title, confirm, cancelLabel, type) = dialogs[0];
+        Assert.Equal(("連接中斷，請確認網路狀況後，再次嘗試。", "提示", "OK", "", 1), (msg, title, confirm, cancelLabel, type));
+        Assert.Null(cancel);
+
+        // Each silent retry is sent waitRequestTime (1 s) after the failure it answers; the dialog follows the third at once.
+        var lines = _timeline.Select(t => t.Line).ToArray();
+        Assert.Equal(["HttpPost: ", "Error HttpPost: ", "HttpPost: ", "Error HttpPost: ", "HttpPost: ", "Error HttpPost: "], lines);
+        for (var i = 1; i < 5; i += 2)
+        {
+            var wait = _timeline[i + 1].At - _timeline[i].At;
+            Assert.InRange(wait, 1.0 - 1e-4, 1.0 + 2.5 / 60);
+        }
+
+        // OK sends the request again at once; the fourth failure shows the dialog again, with no silent retry.
+        ok!();
+        Assert.Equal("HttpPost: ", _timeline[^1].Line);
+        _world.RunUntil(() => dialogs.Count == 2, "the dialog after the fourth failure");
+        Assert.Equal(4, _server.RequestsTo("/config").Length);
+        Assert.Equal(5, boot.loginURLCount);
+
+        dialogs[1].Action!();
+        _world.RunUntil(() => decided == 1, "the gate decision after the answer");
+        Assert.Equal(_server.ConfigText, parsed);
+        Assert.Equal([0], reported);
+        Assert.Contains("Success HttpPost: " + _server.ConfigText, _world.Lines(LogLevel.Info));
+        Assert.Contains("LoginConfigMgr.Instance.Parse Over", _world.Lines(LogLevel.Info));
+        Assert.Equal(5, _server.RequestsTo("/config").Length);
+    }
+
+    [Fact]
+    public void WithoutHotUpdateNothingIsRequestedAndThePipelineStartsTwoSecondsAfterTheFirstFrame()
+    {
+        _world.Dispose();
+        _world = new ShellWorld(
+            $$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}", "boot": { "isResUpdate": false } } }""");
+        double? startedAt = null;
+        BootLinks.StartUpdatePipeline = () => startedAt = EngineTime.TimeSinceStartAsDouble;
+        var boot = new SceneObject("Boot").AddComponent<MainGame>();
+        Assert.False(boot.isResUpdate);
+
+        _world.Host.RunFrames(1);
+        var firstFrame = EngineTime.TimeSinceStartAsDouble;
+        _world.Host.RunFor(2.5f);
+
+        Assert.NotNull(startedAt);
+        Assert.InRange(startedAt!.Value - firstFrame, 2.0 - 1e-4, 2.0 + 1.5 / 60);
+        Assert.Empty(_server.Received);
+        Assert.DoesNotContain(_world.Lines(LogLevel.Info), l => l.StartsWith("HttpPost: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAnswerWithNoConfigurationReaderInstalledStopsAfterLoggingIt()
+    {
+        var decided = 0;
+        new SceneObject("Boot").AddComponent<MainGame>();
+        BootLinks.ParseLoginConfig = null;
+        BootLinks.DecideGameStatus = _ => decided++;
+
+        _world.RunUntil(() => _world.Lines(LogLevel.Info).Any(l => l.StartsWith("Success HttpPost: ", StringComparison.Ordinal)), "the answer");
+        _world.Host.RunFrames(3);
+
+        Assert.Contains(_world.Lines(LogLevel.Warning), l => l.Contains("LoginConfigMgr.Parse", StringComparison.Ordinal));
+        Assert.DoesNotContain("LoginConfigMgr.Instance.Parse Over", _world.Lines(LogLevel.Info));
+        Assert.Equal(0, decided);
+    }
+
+    [Theory]
+    [InlineData(1080, 2400, 0f)] // quotients 1 and 1
+    [InlineData(1536, 2048, 1f)] // quotients 2 and 1
+    [InlineData(720, 1280, 0f)]
+    [InlineData(1439, 1280, 0f)] // a wider ratio, but the truncated quotients are both 1
+    [InlineData(1440, 1280, 1f)]
+    [InlineData(719, 1279, 0f)]  // both quotients 0
+    [InlineData(2160, 3840, 0f)]
+    public void TheCanvasMatchComparesTruncatedQuotients(int width, int height, float match)
+    {
+        Assert.Equal(match, MainGame.CanvasMatch(width, height));
+    }
+
+    private static void EngineObjectDestroy(SceneObject obj) => EngineObject.DestroyImmediate(obj);
+
+    private void RecordTimeline(LogEntry entry)
+    {
+        foreach (var prefix in new[] { "Error HttpPost: ", "HttpPost: " })
+        {
+            if (entry.Message.StartsWith(prefix, StringComparison.Ordinal) && Marlow.Engine.Routines.MainThread.IsCurrent)
+            {
+                lock (_timeline)
+                {
+                    _timeline.Add((prefix, EngineTime.TimeSinceStartAsDouble));
+                }
+
+                return;
+            }
+        }
+    }
+}

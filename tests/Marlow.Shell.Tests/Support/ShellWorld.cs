@@ -1,0 +1,101 @@
+using Marlow.Engine.Configuration;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Hosting;
+using Marlow.Engine.Storage;
+using Marlow.Shell.Analytics;
+using Marlow.Shell.Analytics.Storage;
+
+namespace Marlow.Shell.Tests.Support;
+
+/// <summary>The engine's world, the settings, the registry and the boot links are process-wide; these tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ShellWorldCollection
+{
+    public const string Name = "Shell world";
+}
+
+/// <summary>
+/// A fresh process per test: a deterministic headless world, settings with a temporary data directory, no
+/// registry, no boot links, no analytics, and the log lines of every thread collected.
+/// </summary>
+internal sealed class ShellWorld : IDisposable
+{
+    private readonly Settings _previousSettings = Settings.Current;
+    private readonly Action<LogEntry> _capture;
+    private readonly List<LogEntry> _logged = [];
+
+    public ShellWorld(params string[] settingsLayers)
+    {
+        DataDirectory = Directory.CreateTempSubdirectory("marlow-shell-").FullName;
+        var data = System.Text.Json.JsonSerializer.Serialize(DataDirectory);
+        Settings.Current = Settings.FromJson(
+            ["{ \"engine\": { \"dataDirectory\": " + data + " }, \"shell\": { \"net\": { \"payloadKey\": \"mLw\" } } }", .. settingsLayers]);
+        Log.ConsoleEnabled = false;
+        Host = new HeadlessHost();
+        ResetShell();
+        _capture = entry =>
+        {
+            lock (_logged)
+            {
+                _logged.Add(entry);
+            }
+        };
+        Log.MessageReceived += _capture;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string DataDirectory { get; }
+
+    public LogEntry[] Logged
+    {
+        get
+        {
+            lock (_logged)
+            {
+                return [.. _logged];
+            }
+        }
+    }
+
+    public string[] Lines(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+
+    /// <summary>Runs frames, giving the network threads time between them, until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
+    {
+        if (!Host.RunUntil(condition, TimeSpan.FromSeconds(seconds)))
+        {
+            throw new TimeoutException($"{what} within {seconds} s");
+        }
+    }
+
+    private static void ResetShell()
+    {
+        GameManager.ForgetInstance();
+        BootLinks.Clear();
+        GameEvent.RemoveEvent(null);
+        AppConfig.Reset();
+        GameConfig.Reset();
+        Multiple.Reset();
+        ShellPlatform.Reset();
+        ADSDK.Reset(new LocalStorage());
+        AnalyticsBoot.Reset();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.MessageReceived -= _capture;
+        ResetShell();
+        Preferences.Close();
+        Settings.Current = _previousSettings;
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The preference store or a journal may still be closing; the temp folder is cleaned eventually.
+        }
+    }
+}

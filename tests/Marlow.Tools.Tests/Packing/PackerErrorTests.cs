@@ -1,0 +1,136 @@
+using Marlow.Tools.Packing;
+
+namespace Marlow.Tools.Tests.Packing;
+
+public sealed class PackerErrorTests : IDisposable
+{
+    private static readonly Dictionary<string, (Action<ContentFolder> Break, string Expected)> Cases = new()
+    {
+        ["duplicate script file name"] = (c => c.Write("lua/FrameWork/Other/util.lua", "return 2"), "duplicate file name \"util.lua\" in bundle framework.asset3d"),
+        ["duplicate resource path by case"] = (c => c.Write("res/Lobby/Resources/UI/panel.txt", "again"), "duplicate file name \"assets/resproject/lobby/resources/ui/panel.txt\""),
+        ["module file missing"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"fight_ui\"", "\"fight_map\"")), "module 2: lists fight_map.asset3d, which the content folder does not make"),
+        ["module file listed twice"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"fight_ui\"", "\"fight_ui\", \"FIGHT_UI.asset3d\"")), "module 2: lists fight_ui.asset3d more than once"),
+        ["package configuration missing"] = (c => c.Delete("lua/package_fight/mconfig.json"), "has no lua/package_fight/mconfig.json"),
+        ["package configuration without init"] = (c => c.Write("lua/package_fight/mconfig.json", """{"start":"x"}"""), "\"init\" is a string"),
+        ["package configuration not JSON"] = (c => c.Write("lua/package_fight/mconfig.json", "{init:"), "lua/package_fight/mconfig.json: not valid JSON"),
+        ["init module missing"] = (c => c.Delete("lua/package_fight/Main/Init.lua"), "its init module \"Main.Init\" has no script lua/package_fight/Main/Init.lua"),
+        ["package bundle not loaded"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("[\"package_fight\", \"fight_ui\"]", "[\"fight_ui\"]")), "lives in package_fight.asset3d, which neither this module nor the base module lists"),
+        ["scene missing"] = (c => c.Delete("res/Lobby/Resources/Scenes/Lobby.scene"), "module 1: lists lobby_scenes.asset3d, which the content folder does not make"),
+        ["scene not in the bundles"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"loadscene\": \"Lobby\"", "\"loadscene\": \"Arena\"")), "its scene \"Arena\" is in none of its bundles"),
+        ["module list missing"] = (c => c.Delete("modules.json"), "the module list is missing"),
+        ["module list not JSON"] = (c => c.Write("modules.json", "{\"modules\": ["), "modules.json: not valid JSON"),
+        ["module list without base module"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"id\": 1,", "\"id\": 3,")), "module 1, the base module"),
+        ["module id twice"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"id\": 2,", "\"id\": 1,")), "module id 1 is listed more than once"),
+        ["module id not an integer"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"id\": 2,", "\"id\": \"2\",")), "modules[1]: \"id\" must be an integer"),
+        ["resource version malformed"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("1.0.3", "1.0")), "\"resVersion\" must have three dot-separated parts"),
+        ["unknown member"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"packaged\"", "\"packed\"")), "unknown member \"packed\""),
+        ["packaged module unknown"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("[1]", "[1, 9]")), "\"packaged\" names 9"),
+        ["script not UTF-8"] = (c => c.Write("lua/FrameWork/Base/Bad.lua", [0x2D, 0x2D, 0xC3, 0x28]), "lua/FrameWork/Base/Bad.lua: not valid UTF-8"),
+        ["script with another extension"] = (c => c.Write("lua/FrameWork/notes.txt", "x"), "lua/FrameWork/notes.txt: the script loader reads only .lua, .json and .pb"),
+        ["dotted script name"] = (c => c.Write("lua/FrameWork/Base/ui.panel.lua", "x"), "lua/FrameWork/Base/ui.panel.lua: a \".\""),
+        ["dotted script folder"] = (c => c.Write("lua/FrameWork/v1.2/x.lua", "x"), "lua/FrameWork/v1.2/x.lua: a \".\""),
+        ["descriptor set with the marker"] = (c => c.Write("lua/FrameWork/Proto/odd.pb", "AKL\u0001"u8.ToArray()), "odd.pb: begins with the scramble marker"),
+        ["resource outside a group"] = (c => c.Write("res/Lobby/Resources/loose.txt", "x"), "res/Lobby/Resources/loose.txt: resources go in"),
+        ["resource outside Resources"] = (c => c.Write("res/Lobby/Other/x.txt", "x"), "res/Lobby/Other/x.txt: resources go in"),
+        ["project folder with underscore"] = (c => c.Write("res/Lob_by/Resources/UI/x.txt", "x"), "the project folder \"Lob_by\" contains \"_\""),
+        ["resource with two dots"] = (c => c.Write("res/Lobby/Resources/UI/font.fnt.bytes", "x"), "font.fnt.bytes: a \".\""),
+        ["atlas texture missing"] = (c => c.Delete("res/Lobby/Resources/UI/common.png"), "names the texture \"common.png\", which is not beside it"),
+        ["atlas not JSON"] = (c => c.Write("res/Lobby/Resources/UI/common.spriteatlas", "{"), "common.spriteatlas: not valid JSON"),
+        ["atlas name twice"] = (c => { c.Write("res/Fight/Resources/UI/common.spriteatlas", c.Read("res/Lobby/Resources/UI/common.spriteatlas")); c.Write("res/Fight/Resources/UI/common.png", c.Read("res/Lobby/Resources/UI/common.png")); }, "sprite atlas \"common\" is in both"),
+        ["script and resource bundle share a name"] = (c => c.Write("lua/lobby_ui/x.lua", "x"), "belongs to the bundle lobby_ui.asset3d"),
+        ["unreadable input"] = (c => File.CreateSymbolicLink(Path.Combine(c.Content, "lua", "FrameWork", "gone.lua"), Path.Combine(c.Root, "nowhere.lua")), "lua/FrameWork/gone.lua: cannot be read"),
+        ["nothing to pack"] = (c => { Directory.Delete(Path.Combine(c.Content, "lua"), true); Directory.Delete(Path.Combine(c.Content, "res"), true); }, "nothing to pack"),
+    };
+
+    private readonly ContentFolder _content = new();
+
+    public static TheoryData<string> CaseNames => [.. Cases.Keys];
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void ABrokenContentFolderFailsWithAClearProblemAndWritesNothing(string name)
+    {
+        var (breakIt, expected) = Cases[name];
+        breakIt(_content);
+
+        var error = Assert.Throws<PackException>(() => _content.Pack());
+
+        Assert.Contains(error.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_content.Output));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_content.Root), e => Path.GetFileName(e).StartsWith(".out", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EveryProblemIsReportedInOneGo()
+    {
+        _content.Write("lua/FrameWork/notes.txt", "x");
+        _content.Delete("lua/package_fight/mconfig.json");
+        _content.Write("res/Lobby/Resources/loose.txt", "x");
+
+        var error = Assert.Throws<PackException>(() => _content.Pack());
+
+        Assert.Equal(3, error.Problems.Count);
+    }
+
+    [Fact]
+    public void AFailedPackLeavesThePreviousOutputAsItWas()
+    {
+        _content.Pack();
+        var before = Snapshot(_content.Output);
+        _content.Delete("lua/package_fight/Main/Init.lua");
+
+        Assert.Throws<PackException>(() => _content.Pack());
+
+        Assert.Equal(before, Snapshot(_content.Output));
+    }
+
+    [Theory]
+    [InlineData("inside the content folder")]
+    [InlineData("a folder that is not a pack")]
+    [InlineData("a file")]
+    public void AnUnsafeOutputFolderIsRefused(string kind)
+    {
+        var output = kind switch
+        {
+            "inside the content folder" => Path.Combine(_content.Content, "out"),
+            _ => Path.Combine(_content.Root, "mine"),
+        };
+        if (kind == "a folder that is not a pack")
+        {
+            Directory.CreateDirectory(output);
+            File.WriteAllText(Path.Combine(output, "thesis.txt"), "precious");
+        }
+        else if (kind == "a file")
+        {
+            File.WriteAllText(output, "precious");
+        }
+
+        Assert.Throws<PackException>(() => _content.Pack(output));
+
+        if (kind != "inside the content folder")
+        {
+            Assert.Equal("precious", File.ReadAllText(kind == "a file" ? output : Path.Combine(output, "thesis.txt")));
+        }
+        else
+        {
+            Assert.False(Directory.Exists(output));
+        }
+    }
+
+    [Theory]
+    [InlineData("Zq")]
+    [InlineData("\u4e00bc-long-enough")]
+    public void AnUnusableKeyIsRefused(string key)
+    {
+        var error = Assert.Throws<PackException>(() => new Packer(new PackOptions(_content.Content, _content.Output, key)).Pack());
+
+        Assert.Contains("scramble key", Assert.Single(error.Problems), StringComparison.Ordinal);
+        Assert.DoesNotContain(key, error.Message, StringComparison.Ordinal);
+    }
+
+    public void Dispose() => _content.Dispose();
+
+    private static Dictionary<string, string> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => f, f => Convert.ToHexString(File.ReadAllBytes(f)));
+}
