@@ -20,6 +20,7 @@ public sealed class GameManager : Singleton<GameManager>
     private LoginConfigMgr? _configMgr;
     private GoogleAdMobController? _googleAdMobController;
     private LuaManager? _luaMar;
+    private CSUIManager? _uiMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
 
@@ -32,6 +33,9 @@ public sealed class GameManager : Singleton<GameManager>
     public LoginConfigMgr? configMgr => _configMgr;
 
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
+
+    /// <summary>The UI manager (game panels and the system dialogs).</summary>
+    public CSUIManager? uiMar => _uiMar;
 
     /// <summary>The Lua host.</summary>
     public LuaManager? luaMar => _luaMar;
@@ -76,7 +80,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// </summary>
     public void Init()
     {
-        // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
+        _uiMar = AddOnecComponent<CSUIManager>(); // 1.
         _luaMar = AddOnecComponent<LuaManager>(); // 2.
         // 3. ResUpdateManager, kept as resMar (update pipeline).
         _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.
