@@ -24,8 +24,9 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(GameManager.gameMarName, holder.Name);
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
+        Assert.Same(holder.GetComponent<CSUIManager>(), registry.uiMar);
         Assert.Equal(
-            [typeof(Transform), typeof(LuaManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(CSUIManager), typeof(LuaManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
