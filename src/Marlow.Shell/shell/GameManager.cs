@@ -22,6 +22,7 @@ public sealed class GameManager : Singleton<GameManager>
     private GoogleAdMobController? _googleAdMobController;
     private LuaManager? _luaMar;
     private ResUpdateManager? _resMar;
+    private CSUIManager? _uiMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
 
@@ -34,6 +35,9 @@ public sealed class GameManager : Singleton<GameManager>
     public LoginConfigMgr? configMgr => _configMgr;
 
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
+
+    /// <summary>The UI manager (game panels and the system dialogs).</summary>
+    public CSUIManager? uiMar => _uiMar;
 
     /// <summary>The Lua host.</summary>
     public LuaManager? luaMar => _luaMar;
@@ -81,7 +85,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// </summary>
     public void Init()
     {
-        // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
+        _uiMar = AddOnecComponent<CSUIManager>(); // 1.
         _luaMar = AddOnecComponent<LuaManager>(); // 2.
         _resMar = AddOnecComponent<ResUpdateManager>(); // 3.
         _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.

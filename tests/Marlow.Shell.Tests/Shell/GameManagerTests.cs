@@ -26,8 +26,9 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(GameManager.gameMarName, holder.Name);
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
+        Assert.Same(holder.GetComponent<CSUIManager>(), registry.uiMar);
         Assert.Equal(
-            [typeof(Transform), typeof(LuaManager), typeof(ResUpdateManager), typeof(LoginConfigMgr), typeof(NetComponent),
+            [typeof(Transform), typeof(CSUIManager), typeof(LuaManager), typeof(ResUpdateManager), typeof(LoginConfigMgr), typeof(NetComponent),
                 typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 

@@ -95,8 +95,6 @@ public sealed class MainGameBootTests : IAsyncLifetime
     public void ThreeFailuresGiveTwoSilentRetriesOneSecondApartThenTheDialogWhoseOkRetriesAtOnce()
     {
         var dialogs = new List<(string Msg, Action? Action, Action? Cancel, string Title, string Confirm, string CancelLabel, int Type)>();
-        BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
-            dialogs.Add((msg, action, cancel, title, confirm, cancelLabel, type));
         string? parsed = null;
         var reported = new List<int>();
         var decided = 0;
@@ -104,7 +102,9 @@ public sealed class MainGameBootTests : IAsyncLifetime
         _server.ConfigText = "{\"maintain\":{\"maintainOpen\":0}}";
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
 
-        // In place of the login configuration manager the registry installed (the first request goes out at the first frame).
+        // In place of the UI manager and the login configuration manager the registry installed (the first request goes out at the first frame).
+        BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
+            dialogs.Add((msg, action, cancel, title, confirm, cancelLabel, type));
         BootLinks.ParseLoginConfig = text =>
         {
             parsed = text;

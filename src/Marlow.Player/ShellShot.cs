@@ -1,0 +1,126 @@
+using System.Globalization;
+using Marlow.Engine.BuiltIn;
+using Marlow.Engine.Configuration;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Hosting;
+using Marlow.Engine.Rendering;
+using Marlow.Engine.Rendering.Headless;
+using Marlow.Engine.Rendering.Window;
+using Marlow.Engine.Scenes;
+using Marlow.Engine.App;
+using Marlow.Shell;
+using Marlow.Shell.HotUpdate;
+
+namespace Marlow.Player;
+
+/// <summary>
+/// "--shell-shot maintenance|update|loading --screenshot FILE [--headless]": opens the start scene without
+/// asking any server, shows the maintenance dialog, the forced-update dialog or the loading screen half-way
+/// through a download, and saves a frame as a PNG. Exit codes: 0 saved, 1 bad arguments or failure, 2 no display.
+/// </summary>
+internal static class ShellShot
+{
+    public const string Switch = "--shell-shot";
+
+    public static int Run(string[] args)
+    {
+        string? kind = null;
+        string? file = null;
+        var headless = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case Switch when i + 1 < args.Length:
+                    kind = args[++i];
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    file = args[++i];
+                    break;
+                case "--headless":
+                    headless = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"shell shot: unexpected argument '{args[i]}'");
+                    return 1;
+            }
+        }
+
+        if (kind is not ("maintenance" or "update" or "loading") || file == null)
+        {
+            Console.Error.WriteLine("usage: marlow --shell-shot maintenance|update|loading --screenshot FILE [--headless]");
+            return 1;
+        }
+
+        // No configuration request: the boot hands over to the (absent) pipeline after its delay.
+        Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.DefaultsFileName), null, ["shell.boot.isResUpdate=false"]);
+        IRenderBackend backend;
+        try
+        {
+            var window = WindowOptions.FromSettings(Settings.Current);
+            backend = headless ? new HeadlessRenderBackend(window.Width, window.Height) : RaylibRenderBackend.Open(window);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine($"shell shot: {e.Message}");
+            return 2;
+        }
+
+        using var host = new HeadlessHost(1f / 60f);
+        using var render = RenderHost.Attach(backend, ownsBackend: true);
+        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MainGame).Module.ModuleHandle);
+        BuiltInResources.Initialize();
+        if (!SceneManager.LoadStartScene(PlayerHost.StartScene))
+        {
+            Console.Error.WriteLine("shell shot: the start scene is missing or broken");
+            return 1;
+        }
+
+        host.RunFrames(2);
+        Stage(kind);
+        host.RunFor(1.5f);
+        RenderImage? shot = null;
+        using (EngineLoop.AddPhase(FramePhase.FrameEnd, () => shot = backend.CaptureFrame()))
+        {
+            host.RunFrames(1);
+        }
+
+        if (shot == null)
+        {
+            Console.Error.WriteLine("shell shot: no frame was drawn");
+            return 1;
+        }
+
+        shot.SavePng(file);
+        Console.WriteLine($"shell shot: saved {file} ({shot.Width}x{shot.Height}, {backend.Name} back end)");
+        return 0;
+    }
+
+    private static void Stage(string kind)
+    {
+        var ui = CSUIManager.Instance;
+        if (ui == null)
+        {
+            Log.Error("shell shot: no UI manager");
+            return;
+        }
+
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        switch (kind)
+        {
+            case "maintenance":
+                GameConfig.maintain = new Maintain { maintainOpen = 1, maintainStartTime = now - 1_800_000, maintainEndTime = now + 5_400_000 };
+                ui.RefreshWeiHu(GameConfig.maintain, static () => { });
+                break;
+            case "update":
+                ui.OpenUpdataDialog(
+                    string.Format(CultureInfo.InvariantCulture, "Your version is low. Please update to {0} to keep playing.", "1.2.0"),
+                    null, null, "强更提示", "Update", "", 1);
+                break;
+            default:
+                GameEvent.SendEvent(GameEventType.Res_UpdateStatus, UpdateType.checkUpdate);
+                break;
+        }
+    }
+}
