@@ -112,7 +112,7 @@ public sealed class StartRoadTests : IAsyncLifetime
         Report("first start, lobby", run, LobbyOpen);
     }
 
-    [Fact(Skip = "Waits for the maintenance dialog (CSUIManager, WeiHuDialog) to be on main")]
+    [Fact]
     public void In_maintenance_the_dialog_asks_again_until_maintenance_ends_and_then_the_road_goes_on()
     {
         const string updated = "event 7000 Res_UpdateStatus: loadSucess 95";
@@ -137,7 +137,7 @@ public sealed class StartRoadTests : IAsyncLifetime
             updated);
     }
 
-    [Fact(Skip = "Waits for the update dialog (CSUIManager, ForcedUpdating) to be on main")]
+    [Fact]
     public void A_forced_update_shows_its_dialog_and_nothing_else_and_its_button_quits()
     {
         var login = _server.Embedded.Server.Login;
