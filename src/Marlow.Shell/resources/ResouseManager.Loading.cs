@@ -2,6 +2,7 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Bundles;
 using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Serialization;
 using Marlow.Shell.HotUpdate;
@@ -72,7 +73,7 @@ public static partial class ResouseManager
         LoadObject(name, bundle) switch
         {
             Sprite sprite => sprite,
-            Texture2D texture => Sprite.Create(texture, new SpriteRect(0, 0, texture.Width, texture.Height), (0.5f, 0.5f), 100f, 1, SpriteMeshType.FullRect),
+            Texture2D texture => Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, 1, SpriteMeshType.FullRect),
             _ => null,
         };
 

@@ -1,4 +1,5 @@
 using Marlow.Engine.Objects;
+using Marlow.Lua.Runtime;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
 using Marlow.Shell.LuaBridge;
@@ -34,6 +35,9 @@ public sealed class GameManager : Singleton<GameManager>
     public LuaManager? luaMar => _luaMar;
 
     public NetComponent? netCompt => _netCompt;
+
+    /// <summary>The init object of the game package started last; released by <c>MoudleManager.ReleaseModuleInit</c>.</summary>
+    public LuaTableRef? MInitLuaTable { get; set; }
 
     public GrpcClient? grpcClient => _grpcClient;
 
