@@ -8,21 +8,24 @@ public delegate void UpdateDialogOpener(string msg, Action? action, Action? canl
 
 /// <summary>
 /// Where the boot hands over to the parts that plug in beside it: the text table, the login configuration and
-/// its gate, the update dialog, the update pipeline, the device facade and the Lua host. Each part sets its
+/// its gate, the system dialogs, the update pipeline, the device facade and the Lua host. Each part sets its
 /// entry when it is created (its manager's creation hook runs during the registry's start-up, before the
 /// first request). A step whose entry is still unset is logged by name and skipped; when that step decides
 /// what comes next, the boot goes no further. Main thread only.
 /// </summary>
 public static class BootLinks
 {
-    /// <summary>Fills the built-in text table (<c>Multiple.InitValueDic</c>).</summary>
-    public static Action? InitTextTable { get; set; }
+    /// <summary>Fills the built-in text table; <see cref="Multiple.InitValueDic"/> unless replaced.</summary>
+    public static Action? InitTextTable { get; set; } = Multiple.InitValueDic;
 
     /// <summary>The device facade's <c>SDKRequestIDEA</c>, after a successful configuration request.</summary>
     public static Action? RequestDeviceIdentifier { get; set; }
 
-    /// <summary><c>LoginConfigMgr.Parse</c>: reads the configuration text into the game settings.</summary>
-    public static Action<string>? ParseLoginConfig { get; set; }
+    /// <summary>
+    /// <c>LoginConfigMgr.Parse</c>: reads the configuration text into the game settings. False when the
+    /// document was refused; the reader has then told the user, and the boot goes no further.
+    /// </summary>
+    public static Func<string, bool>? ParseLoginConfig { get; set; }
 
     /// <summary>Sends the start-up step report with the given step number (when the chosen record has a report URL).</summary>
     public static Action<int>? ReportStartStep { get; set; }
@@ -32,6 +35,15 @@ public static class BootLinks
 
     /// <summary><c>CSUIManager.OpenUpdataDialog</c>.</summary>
     public static UpdateDialogOpener? OpenUpdateDialog { get; set; }
+
+    /// <summary>Opens the message dialog (title and button texts by key of the text table, the message as it is).</summary>
+    public static Action<MsgData>? OpenMessageDialog { get; set; }
+
+    /// <summary><c>CSUIManager.RefreshWeiHu</c>: shows or refreshes the maintenance dialog; its OK runs the action.</summary>
+    public static Action<Maintain, Action>? RefreshMaintenanceDialog { get; set; }
+
+    /// <summary><c>CSUIManager.CloseWeiHu</c>: closes the maintenance dialog when one is open.</summary>
+    public static Action? CloseMaintenanceDialog { get; set; }
 
     /// <summary><c>ResUpdateManager.Init</c>: starts the update pipeline.</summary>
     public static Action? StartUpdatePipeline { get; set; }
@@ -65,15 +77,30 @@ public static class BootLinks
         return true;
     }
 
-    /// <summary>Forgets every entry (tests start each case as a fresh process).</summary>
+    /// <summary>Runs a step that says whether the boot may go on; false when it refused or is not installed.</summary>
+    public static bool Run<T>(Func<T, bool>? link, T argument, string step)
+    {
+        if (link == null)
+        {
+            Log.Warning($"boot: {step} is not installed; skipped");
+            return false;
+        }
+
+        return link(argument);
+    }
+
+    /// <summary>Puts every entry back to its initial value (tests start each case as a fresh process).</summary>
     internal static void Clear()
     {
-        InitTextTable = null;
+        InitTextTable = Multiple.InitValueDic;
         RequestDeviceIdentifier = null;
         ParseLoginConfig = null;
         ReportStartStep = null;
         DecideGameStatus = null;
         OpenUpdateDialog = null;
+        OpenMessageDialog = null;
+        RefreshMaintenanceDialog = null;
+        CloseMaintenanceDialog = null;
         StartUpdatePipeline = null;
         InitLuaEnvironment = null;
     }

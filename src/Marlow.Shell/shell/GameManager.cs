@@ -18,6 +18,7 @@ public sealed class GameManager : Singleton<GameManager>
     public const string gameMarName = "GameManager";
 
     private SceneObject? _gameMar;
+    private LoginConfigMgr? _configMgr;
     private GoogleAdMobController? _googleAdMobController;
     private LuaManager? _luaMar;
     private NetComponent? _netCompt;
@@ -28,6 +29,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The scene object that carries the managers.</summary>
     public SceneObject? gameManager => _gameMar;
+
+    public LoginConfigMgr? configMgr => _configMgr;
 
     public GoogleAdMobController? googleAdMobController => _googleAdMobController;
 
@@ -80,7 +83,7 @@ public sealed class GameManager : Singleton<GameManager>
         // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
         _luaMar = AddOnecComponent<LuaManager>(); // 2.
         // 3. ResUpdateManager, kept as resMar (update pipeline).
-        // 4. LoginConfigMgr, kept as configMgr (login configuration and maintenance gate).
+        _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.
         _netCompt = AddOnecComponent<NetComponent>(); // 5.
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.

@@ -1,3 +1,4 @@
+using Marlow.Engine.Mathematics;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.BuiltIn;
@@ -48,8 +49,8 @@ public sealed class ResourceFixture : IDisposable
         w.Add("Assets/ResProject/lobby/Resources/Atlas/common.png", Png(128, 64));
         w.Add("Assets/ResProject/lobby/Resources/Atlas/Common.spriteatlas", Encoding.UTF8.GetBytes(SpriteAtlasDocument.Write("common.png",
         [
-            new SpriteAtlasEntry("btn_ok", new SpriteRect(0, 0, 64, 32), (0.5f, 0.5f)),
-            new SpriteAtlasEntry("btn_cancel", new SpriteRect(64, 0, 64, 32), (0.5f, 0.5f)),
+            new SpriteAtlasEntry("btn_ok", new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f)),
+            new SpriteAtlasEntry("btn_cancel", new Rect(64, 0, 64, 32), new Vector2(0.5f, 0.5f)),
         ])));
     });
 

@@ -1,3 +1,4 @@
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Serialization;
@@ -73,9 +74,9 @@ public sealed class TemplateAndSpriteTests : IDisposable
     {
         var sprite = ResouseManager.LoadSpriteForBundle("UI/Icon", ResourceFixture.LobbyKey)!;
 
-        Assert.Equal((0.5f, 0.5f), sprite.Pivot);
-        Assert.Equal((0.64f, 0.32f), sprite.Size);
-        Assert.Equal(new SpriteRect(0, 0, 64, 32), sprite.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal(new Vector2(0.64f, 0.32f), sprite.Size);
+        Assert.Equal(new Rect(0, 0, 64, 32), sprite.Rect);
         Assert.Equal(1u, sprite.Extrude);
         Assert.Equal(SpriteMeshType.FullRect, sprite.MeshType);
         Assert.Null(ResouseManager.LoadSpriteForBundle("Config/Hello", ResourceFixture.LobbyKey));
@@ -103,7 +104,7 @@ public sealed class TemplateAndSpriteTests : IDisposable
 
         AppConfig.ResBundleMode = false;
         var sprite = ResouseManager.LoadSpriteForAtlas("UI/Icon", ResourceFixture.LobbyKey);
-        Assert.Equal((0.64f, 0.32f), sprite?.Size);
+        Assert.Equal(new Vector2(0.64f, 0.32f), sprite?.Size);
     }
 
     [Fact]

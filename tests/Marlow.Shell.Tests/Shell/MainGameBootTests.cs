@@ -81,9 +81,9 @@ public sealed class MainGameBootTests : IAsyncLifetime
     public void WeihuFinishReEntersTheGateDecision()
     {
         var decided = new List<MainGame>();
-        BootLinks.DecideGameStatus = decided.Add;
         _server.RefuseConfig = int.MaxValue / 2;
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
+        BootLinks.DecideGameStatus = decided.Add; // in place of the login gate the registry installed
 
         GameEvent.SendEvent(GameEventType.Weihu_finish);
 
@@ -99,14 +99,18 @@ public sealed class MainGameBootTests : IAsyncLifetime
         string? parsed = null;
         var reported = new List<int>();
         var decided = 0;
-        BootLinks.ParseLoginConfig = text => parsed = text;
-        BootLinks.DecideGameStatus = _ => decided++;
         _server.RefuseConfig = 4;
         _server.ConfigText = "{\"maintain\":{\"maintainOpen\":0}}";
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
 
-        // After the boot: the registry's device bridge installs its own step report when it is created.
+        // In place of the login configuration manager the registry installed (the first request goes out at the first frame).
+        BootLinks.ParseLoginConfig = text =>
+        {
+            parsed = text;
+            return true;
+        };
         BootLinks.ReportStartStep = reported.Add;
+        BootLinks.DecideGameStatus = _ => decided++;
 
         _world.RunUntil(() => dialogs.Count == 1, "the dialog after three failures");
         Assert.Equal(3, _server.RequestsTo("/config").Length);
@@ -165,8 +169,9 @@ public sealed class MainGameBootTests : IAsyncLifetime
     public void AnAnswerWithNoConfigurationReaderInstalledStopsAfterLoggingIt()
     {
         var decided = 0;
-        BootLinks.DecideGameStatus = _ => decided++;
         new SceneObject("Boot").AddComponent<MainGame>();
+        BootLinks.ParseLoginConfig = null;
+        BootLinks.DecideGameStatus = _ => decided++;
 
         _world.RunUntil(() => _world.Lines(LogLevel.Info).Any(l => l.StartsWith("Success HttpPost: ", StringComparison.Ordinal)), "the answer");
         _world.Host.RunFrames(3);

@@ -76,6 +76,8 @@ internal sealed class ShellWorld : IDisposable
         GameEvent.RemoveEvent(null);
         AppConfig.Reset();
         GameConfig.Reset();
+        Multiple.Reset();
+        ShellPlatform.Reset();
         ADSDK.Reset(new LocalStorage());
         AnalyticsBoot.Reset();
     }

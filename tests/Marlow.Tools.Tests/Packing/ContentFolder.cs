@@ -1,3 +1,4 @@
+using Marlow.Engine.Mathematics;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Tools.Packing;
@@ -46,8 +47,8 @@ internal sealed class ContentFolder : IDisposable
         Write("res/Lobby/Resources/UI/Panel.txt", "panel text");
         Write("res/Lobby/Resources/UI/common.png", Png());
         Write("res/Lobby/Resources/UI/common.spriteatlas", SpriteAtlasDocument.Write("common.png", [
-            new SpriteAtlasEntry("btn_ok", new SpriteRect(0, 0, 2, 2), (0.5f, 0.5f)),
-            new SpriteAtlasEntry("btn_no", new SpriteRect(2, 0, 2, 2), (0.5f, 0.5f)),
+            new SpriteAtlasEntry("btn_ok", new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f)),
+            new SpriteAtlasEntry("btn_no", new Rect(2, 0, 2, 2), new Vector2(0.5f, 0.5f)),
         ]));
         Write("res/Lobby/Resources/UI/Panel.txt.meta", "editor data");
         Write("res/Lobby/Resources/Scenes/Lobby.scene", "scene document");
@@ -98,8 +99,8 @@ internal sealed class ContentFolder : IDisposable
         var texture = new Texture2D(4, 2);
         for (var x = 0; x < 4; x++)
         {
-            texture.SetPixel(x, 0, (x / 4f, 0.5f, 1f, 1f));
-            texture.SetPixel(x, 1, (1f, x / 4f, 0f, 1f));
+            texture.SetPixel(x, 0, new Color(x / 4f, 0.5f, 1f, 1f));
+            texture.SetPixel(x, 1, new Color(1f, x / 4f, 0f, 1f));
         }
 
         return texture.EncodeToPNG();

@@ -156,6 +156,7 @@ public sealed class LoginConfigurationTests
     [InlineData("{\"forceMsg\":\"version {\"}", "forceMsg is not a valid format text")]
     [InlineData("{\"maintainStartTime\":2000,\"maintainEndTime\":1000}", "maintainEndTime lies before maintainStartTime")]
     [InlineData("{\"maintainStartTime\":-5}", "cannot be negative")]
+    [InlineData("{\"maintainStartTime\":0,\"maintainEndTime\":253402300800000}", "cannot lie beyond the year 9999")]
     public async Task Refused_changes_explain_why_and_change_nothing(string patch, string reason)
     {
         await using var harness = await ServerHarness.StartAsync();

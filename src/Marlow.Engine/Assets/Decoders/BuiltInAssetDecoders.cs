@@ -23,5 +23,6 @@ public static class BuiltInAssetDecoders
         AssetDecoders.Register(new AudioClipDecoder());
         AssetDecoders.Register(new UI.FontDecoder());
         AssetDecoders.Register(new Rendering.MaterialDecoder());
+        AssetDecoders.Register(new SkeletonDataDecoder());
     }
 }

@@ -5,6 +5,9 @@ namespace Marlow.Tools.Server.Login;
 /// <summary>The checks and clean-ups applied to every new set of login switches before it is served.</summary>
 internal static partial class LoginSwitchesRules
 {
+    /// <summary>9999-12-31 23:59:59.999 UTC, the last moment a client's local date-time can hold.</summary>
+    private const long LatestTime = 253_402_300_799_999L;
+
     [GeneratedRegex(@"^\d+(\.\d+)*$")]
     private static partial Regex DottedVersion();
 
@@ -88,6 +91,11 @@ internal static partial class LoginSwitchesRules
         if (s.MaintainStartTime < 0 || s.MaintainEndTime < 0)
         {
             problems.Add("maintainStartTime and maintainEndTime are milliseconds since 1970 and cannot be negative");
+        }
+        else if (s.MaintainStartTime > LatestTime || s.MaintainEndTime > LatestTime)
+        {
+            // Clients show the window as a local date-time, which ends with the year 9999.
+            problems.Add($"maintainStartTime and maintainEndTime cannot lie beyond the year 9999 ({LatestTime} ms)");
         }
         else if (s.MaintainEndTime < s.MaintainStartTime)
         {

@@ -1,0 +1,22 @@
+using Marlow.Engine.Assets;
+
+namespace Marlow.Engine.Animation.Skeletal;
+
+/// <summary>A loaded skeleton (".skeleton"): its data and the atlas its frames are drawn from, when it names one.</summary>
+public sealed class SkeletonDataAsset : Asset
+{
+    public SkeletonDataAsset(SkeletonData data, SpriteAtlas? atlas)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Data = data;
+        Atlas = atlas;
+        Name = data.Name;
+    }
+
+    public SkeletonData Data { get; }
+
+    public SpriteAtlas? Atlas { get; }
+
+    /// <summary>The sprite of a frame name, or null when there is no atlas or no such sprite.</summary>
+    public Sprite? GetFrame(string? frameName) => frameName == null ? null : Atlas?.GetSprite(frameName);
+}
