@@ -22,6 +22,7 @@ internal sealed class ModuleWorld : IDisposable
         Host.WriteScript("FrameWork/Base/BaseRequire.lua", "Order = { 'BaseRequire' }");
         LuaHost = Host.AddHost();
         PipelineObject = new SceneObject("Pipeline");
+        PipelineObject.MarkSurvivesSceneChange();
         Loader = new ModuleLoader(PipelineObject.AddComponent<RoutineHost>());
     }
 
