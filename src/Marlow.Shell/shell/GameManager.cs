@@ -2,6 +2,7 @@ using Marlow.Engine.Objects;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
@@ -21,6 +22,7 @@ public sealed class GameManager : Singleton<GameManager>
     private LoginConfigMgr? _configMgr;
     private GoogleAdMobController? _googleAdMobController;
     private LuaManager? _luaMar;
+    private ResUpdateManager? _resMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
 
@@ -36,6 +38,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The Lua host.</summary>
     public LuaManager? luaMar => _luaMar;
+
+    /// <summary>The update pipeline.</summary>
+    public ResUpdateManager? resMar => _resMar;
 
     public NetComponent? netCompt => _netCompt;
 
@@ -82,7 +87,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         // 1. CSUIManager, kept as uiMar (UI layers and system dialogs).
         _luaMar = AddOnecComponent<LuaManager>(); // 2.
-        // 3. ResUpdateManager, kept as resMar (update pipeline).
+        _resMar = AddOnecComponent<ResUpdateManager>(); // 3.
         _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.
         _netCompt = AddOnecComponent<NetComponent>(); // 5.
         // 6. AsyncImageDownload, kept as AsyncImage (image download cache).

@@ -30,7 +30,12 @@ public sealed class AdsComponentTests : IDisposable
         Assert.True(host.RunUntil(() => loaded != null, 60), "the ad never loaded");
 
         controller.ShowRewardedAd(loaded, r => earned = r);
+        host.RunFrames(2);
+        Assert.True(controller.View.IsShowing);
+        Assert.Contains("奖励倒计时 1 秒", controller.View.CountdownText);
         Assert.True(host.RunUntil(() => earned != null, 60), "the reward never came");
+        host.RunFrames(1);
+        Assert.False(controller.View.IsShowing);
         Assert.Equal(new Reward("coins", 10), earned);
         Assert.Contains("SetRaiseAdEventsOnMainThread", File.ReadAllText(Path.Combine(_dir, "admob.jsonl")));
     }

@@ -25,7 +25,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(LuaManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(Marlow.Shell.HotUpdate.ResUpdateManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
@@ -34,6 +34,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
         Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
         Assert.Same(registry.luaMar, LuaManager.Instance);
+        Assert.Same(holder.GetComponent<Marlow.Shell.HotUpdate.ResUpdateManager>(), registry.resMar);
+        Assert.Same(registry.resMar, Marlow.Shell.HotUpdate.ResUpdateManager.Instance);
         Assert.Same(holder.GetComponent<LoginConfigMgr>(), registry.configMgr);
         Assert.Same(registry.configMgr, LoginConfigMgr.Instance);
     }

@@ -17,9 +17,10 @@ internal sealed class ShellEnvironment : IDisposable
     private readonly Settings _saved = Settings.Current;
     private RuntimePlatform _platform;
 
-    public ShellEnvironment(RuntimePlatform platform = RuntimePlatform.DesktopPlayer, string installFolder = "install")
+    /// <param name="root">An installation folder to use instead of a new temporary one (a child process joining its parent's).</param>
+    public ShellEnvironment(RuntimePlatform platform = RuntimePlatform.DesktopPlayer, string installFolder = "install", string? root = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "marlow-tests", "shell-" + Guid.NewGuid().ToString("N"));
+        Root = root ?? Path.Combine(Path.GetTempPath(), "marlow-tests", "shell-" + Guid.NewGuid().ToString("N"));
         Install = Path.Combine(Root, installFolder).Replace('\\', '/');
         Persistent = Path.Combine(Root, "user").Replace('\\', '/');
         Directory.CreateDirectory(Install);

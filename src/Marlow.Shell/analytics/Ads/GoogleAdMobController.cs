@@ -12,6 +12,7 @@ namespace Marlow.Shell.Analytics.Ads;
 public sealed class GoogleAdMobController : Behaviour
 {
     private IAdMobClient? library;
+    private readonly RewardedAdView view = new();
 
     /// <summary>The controller the registry created; none before that.</summary>
     public static GoogleAdMobController? Instance { get; private set; }
@@ -47,11 +48,16 @@ public sealed class GoogleAdMobController : Behaviour
         if (library != null || AnalyticsBoot.Vendors != null)
         {
             Library.Tick(EngineTime.UnscaledDeltaTime);
+            view.Refresh((Library as DesktopAdMobClient)?.Panel);
         }
     }
 
+    /// <summary>The desktop panel that shows a rewarded ad in the window.</summary>
+    public RewardedAdView View => view;
+
     protected override void OnDestroy()
     {
+        view.Dispose();
         if (Instance == this)
         {
             Instance = null;

@@ -48,6 +48,7 @@ internal sealed class AdminEndpoints(
             faults.Clear();
             return ServerJson.WriteAsync(context, 200, new { cleared = true });
         });
+        app.MapPost(adminPath + "/deliver", Deliver);
         app.MapDelete(adminPath + "/faults/{id:int}", context =>
         {
             var id = int.Parse((string)context.Request.RouteValues["id"]!, System.Globalization.CultureInfo.InvariantCulture);
@@ -55,6 +56,45 @@ internal sealed class AdminEndpoints(
                 ? ServerJson.WriteAsync(context, 200, new { removed = id })
                 : ServerJson.WriteErrorAsync(context, 404, "no_fault", $"no fault rule #{id}");
         });
+    }
+
+    /// <summary>
+    /// Hands a cloud message or a deferred deep link to the vendor layers of the player running in this process
+    /// (the embedded server); the scripts receive them as G_Notice_Call and G_FBDeepLink.
+    /// {"kind":"cloudMessage","from":"","title":"","body":"","data":{...}} or {"kind":"deepLink","url":"","targetUrl":""}.
+    /// </summary>
+    private async Task Deliver(HttpContext context)
+    {
+        if (await ReadJson(context) is not JsonObject request)
+        {
+            await ServerJson.WriteErrorAsync(context, 400, "not_object", "send {\"kind\":\"cloudMessage\"|\"deepLink\", ...}");
+            return;
+        }
+
+        var vendors = Marlow.Shell.Analytics.AnalyticsBoot.Vendors;
+        if (vendors == null)
+        {
+            await ServerJson.WriteErrorAsync(context, 409, "no_player", "no player runs in this process (deliveries need the embedded server)");
+            return;
+        }
+
+        string Text(string key) => request[key] is JsonValue v && v.TryGetValue<string>(out var t) ? t : "";
+        switch (Text("kind"))
+        {
+            case "cloudMessage":
+                var data = request["data"] as JsonObject;
+                vendors.DeliverCloudMessage(Text("from"), Text("title"), Text("body"),
+                    data?.ToDictionary(p => p.Key, p => p.Value is JsonValue dv && dv.TryGetValue<string>(out var dt) ? dt : p.Value?.ToJsonString() ?? ""));
+                break;
+            case "deepLink":
+                vendors.DeliverDeferredAppLink(Text("url"), Text("targetUrl"));
+                break;
+            default:
+                await ServerJson.WriteErrorAsync(context, 400, "bad_kind", "kind must be \"cloudMessage\" or \"deepLink\"");
+                return;
+        }
+
+        await ServerJson.WriteAsync(context, 200, new { delivered = Text("kind") });
     }
 
     private async Task ChangeState(HttpContext context)

@@ -1,0 +1,261 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Marlow.Engine.Diagnostics;
+
+namespace Marlow.Shell.HotUpdate;
+
+/// <summary>Fetching one file: resume, the request, the chunked copy and the checks that decide success.</summary>
+public sealed partial class ResDownLoadManager
+{
+    /// <summary>Bytes read from the answer and written to the file at a time.</summary>
+    public const int ChunkSize = 8192;
+
+    private readonly byte[] _chunk = new byte[ChunkSize];
+    private readonly FileTailHasher _hasher = new();
+
+    /// <summary>The file's URL: the update base, the platform folder of the chosen server record, the name.</summary>
+    internal static string FileUrl(string fileName) =>
+        GameConfig.HotfixURL + (GameConfig.loginVersionData?.osName ?? AppConfig.OsDir) + "/" + Uri.EscapeDataString(fileName);
+
+    /// <summary>A bare name that stays a single entry of the download directory.</summary>
+    internal static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl);
+
+    /// <summary>
+    /// One attempt at the module's current file; true when the file is complete. A failure has deleted the local
+    /// file and taken this attempt's bytes back off the module's count, so the next attempt starts from byte 0.
+    /// An abort leaves the partial file for a later resume and ends the attempt with <see cref="OperationCanceledException"/>.
+    /// </summary>
+    private bool DownLoaingFile(int moduleId, ResDownLoadItem item, CancellationToken abort)
+    {
+        Notify((int)GameEventType.Res_RecoverDownLoad);
+        FileItem? file;
+        lock (lockObject)
+        {
+            file = item.GetFileItemByIndex();
+        }
+
+        if (file == null)
+        {
+            return true;
+        }
+
+        var url = FileUrl(file.fileName);
+        var localPath = downLoadSavePath + file.fileName;
+        if (!IsPlainFileName(file.fileName) || !ContainedPath.IsBelow(downLoadSavePath, localPath))
+        {
+            Log.Error(url + ":下载出错了：\"" + file.fileName + "\" is not a plain file name; nothing is written");
+            return false;
+        }
+
+        Log.Info("SaveDownLoad Path " + localPath);
+        var hashing = DownloadIntegrity.IsMd5Tag(file.md5);
+        FileStream? stream = null;
+        HttpResponseMessage? response = null;
+        long added = 0;
+        try
+        {
+            long offset = 0;
+            if (File.Exists(localPath))
+            {
+                stream = new FileStream(localPath, FileMode.Open, FileAccess.Write, FileShare.Read, 1);
+                offset = stream.Length;
+                stream.Seek(0, SeekOrigin.End);
+                Log.Info("本地已经存在该文件，正在尝试续传");
+            }
+            else
+            {
+                stream = new FileStream(localPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
+            }
+
+            if (hashing)
+            {
+                // The resumed part is hashed while the rest arrives.
+                _hasher.Begin(localPath);
+                _hasher.Advance(offset);
+            }
+
+            Interlocked.Add(ref item.downLoaingSize, offset);
+            added = offset;
+            Log.Info("开始下载");
+            if (offset > 0)
+            {
+                Log.Info("是续传：" + offset);
+            }
+
+            if (offset == file.fileSize)
+            {
+                // Already complete: nothing is requested, and no 7005, since its tag was stored when it completed.
+                Close(ref stream, ref response);
+                return Verified(item, file, url, hashing, offset, added, localPath);
+            }
+
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.ConnectionClose = !KeepAlive;
+            if (offset > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(offset, null);
+            }
+
+            using var timer = CancellationTokenSource.CreateLinkedTokenSource(abort);
+            timer.CancelAfter(Math.Max(1, ReadWriteTimeoutMs));
+            response = _client!.Send(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
+            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                Close(ref stream, ref response);
+                Log.Info("已经下载成功的跳过" + url + "\n" + "416 Range Not Satisfiable");
+                return Verified(item, file, url, hashing, offset, added, localPath);
+            }
+
+            if (response.StatusCode == HttpStatusCode.PartialContent)
+            {
+                if (response.Content.Headers.ContentRange?.From is { } from && from != offset)
+                {
+                    throw new HttpRequestException($"the server sent bytes from {from}, not from {offset}");
+                }
+            }
+            else if (response.StatusCode == HttpStatusCode.OK)
+            {
+                if (offset > 0)
+                {
+                    // The server ignored the range and sends the whole file: start it again from byte 0.
+                    Log.Warning($"{url}: the server does not answer byte ranges; downloading the whole file again");
+                    stream.SetLength(0);
+                    Interlocked.Add(ref item.downLoaingSize, -offset);
+                    added = 0;
+                    offset = 0;
+                    if (hashing)
+                    {
+                        _hasher.Begin(localPath);
+                    }
+                }
+            }
+            else
+            {
+                throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+
+            var body = response.Content.ReadAsStream(timer.Token);
+            var total = offset;
+            var written = offset;
+            var read = ReadChunk(body, timer);
+            total += read;
+            added += read;
+            Interlocked.Add(ref item.downLoaingSize, read);
+            while (read > 0 && total <= file.fileSize)
+            {
+                stream.Write(_chunk, 0, read);
+                written += read;
+                if (hashing)
+                {
+                    _hasher.Advance(written);
+                }
+
+                read = ReadChunk(body, timer);
+                stream.Flush();
+                total += read;
+                added += read;
+                var downloaded = Interlocked.Add(ref item.downLoaingSize, read);
+                Notify((int)GameEventType.Res_UpdateProgress, (double)((float)downloaded / item.downLoadSize), moduleId, downloaded, item.downLoadSize);
+            }
+
+            Log.Info("Res Load Size " + Interlocked.Read(ref item.downLoaingSize));
+            Close(ref stream, ref response);
+            if (total != file.fileSize)
+            {
+                // More than the list says is refused at once, so a wrong answer cannot fill the disk.
+                return Failed(item, url + ":下载出错了：资源大小不一致", added, localPath);
+            }
+
+            if (!Verified(item, file, url, hashing, total, added, localPath))
+            {
+                return false;
+            }
+
+            Notify((int)GameEventType.Res_ItemUpdateOver, file.fileName, file.md5);
+            return true;
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            Close(ref stream, ref response);
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            Close(ref stream, ref response);
+            return Failed(item, url + ":下载出错了：the server did not answer in time", added, localPath);
+        }
+        catch (Exception e)
+        {
+            Close(ref stream, ref response);
+            return Failed(item, url + ":下载出错了：" + e.Message, added, localPath);
+        }
+        finally
+        {
+            _hasher.Cancel();
+        }
+    }
+
+    // Reads the next chunk, waiting at most the response read time-out for it.
+    private int ReadChunk(Stream body, CancellationTokenSource timer)
+    {
+        timer.CancelAfter(Math.Max(1, ResponseReadTimeoutMs));
+        var pending = body.ReadAsync(_chunk.AsMemory(), timer.Token);
+        return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+    }
+
+    // The size is right; with an MD5 tag the digest of the bytes on disk must match too, or the attempt fails.
+    private bool Verified(ResDownLoadItem item, FileItem file, string url, bool hashing, long length, long added, string localPath)
+    {
+        if (!hashing)
+        {
+            return true;
+        }
+
+        var digest = _hasher.Complete(length);
+        if (digest == null)
+        {
+            return Failed(item, url + ":下载出错了：the downloaded file cannot be read back", added, localPath);
+        }
+
+        if (DownloadIntegrity.Matches(digest, file.md5))
+        {
+            return true;
+        }
+
+        return Failed(item, url + ":下载出错了：MD5不一致 (the file list says " + file.md5 + ", the file has " + Convert.ToHexString(digest) + ")", added, localPath);
+    }
+
+    private bool Failed(ResDownLoadItem item, string message, long added, string localPath)
+    {
+        _hasher.Cancel();
+        Interlocked.Add(ref item.downLoaingSize, -added);
+        try
+        {
+            File.Delete(localPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ResDownLoadManager: cannot delete the failed file {localPath}: {e.Message}");
+        }
+
+        Log.Error(message);
+        return false;
+    }
+
+    private static void Close(ref FileStream? stream, ref HttpResponseMessage? response)
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException e)
+        {
+            Log.Error("ResDownLoadManager: closing the file failed: " + e.Message);
+        }
+
+        stream = null;
+        response?.Dispose();
+        response = null;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Networking;
+using Marlow.Engine.Routines;
+using Marlow.Engine.Storage;
+
+namespace Marlow.Shell.HotUpdate;
+
+/// <summary>The stages that run at every start: manifests, the check, the download decision and the finish.</summary>
+public sealed partial class ResUpdateManager
+{
+    private IEnumerator SkipFilesOperation()
+    {
+        LoadConfigFiles.Init();
+        Next(UpdateType.loadFiles);
+        yield break;
+    }
+
+    // Fetches the four manifests in order; any failure starts the pass again after a pause, without limit.
+    private IEnumerator LoadFiles()
+    {
+        if (!AppConfig.isResUpdate || GameConfig.isReview)
+        {
+            Next(UpdateType.loadSucess);
+            yield break;
+        }
+
+        while (true)
+        {
+            Log.Info("---------------加载配置文件");
+            UpdatePipelineLinks.Dialogs.HideSysPrompt();
+            foreach (var name in loadingFileName)
+            {
+                Log.Info("正在加载 " + name);
+                loadFileFaild = false;
+                using (var request = HttpRequest.Get(GameConfig.HotfixURL + name))
+                {
+                    request.Timeout = Math.Max(0, timeOut);
+                    yield return request.SendRequest();
+                    if (request.Result == HttpRequestResult.Success && request.DownloadHandler?.Text is { } text)
+                    {
+                        Log.Info("ReadNetFile Success " + name + "\t" + text);
+                        Preferences.SetString(name, text);
+                    }
+                    else
+                    {
+                        Log.Error($"ReadNetFile {GameConfig.HotfixURL + name} failed: {request.Error}");
+                        loadFileFaild = true;
+                    }
+                }
+
+                if (loadFileFaild)
+                {
+                    break;
+                }
+            }
+
+            SavePreferences();
+            if (!loadFileFaild)
+            {
+                break;
+            }
+
+            UpdatePipelineLinks.Dialogs.ShowSysPrompt(DownloadErrorPrompt);
+            yield return new WaitForSeconds(loadFileFaildWaitTime);
+        }
+
+        Next(UpdateType.checkUpdate);
+    }
+
+    private IEnumerator CheckUpdate()
+    {
+        if (!ApplyVersionJson())
+        {
+            yield break;
+        }
+
+        if (isClearCache)
+        {
+            ClearCache();
+        }
+
+        Next(UpdateType.extractFiles);
+    }
+
+    private IEnumerator ExtractFiles()
+    {
+        Log.Info("---------------Itor_ExtractFile");
+        Next(UpdateType.downLoad);
+        yield break;
+    }
+
+    // Only the base module is brought up to date here; the others download when the game asks for them.
+    private IEnumerator DownLoad()
+    {
+        Log.Info("---------------Itor_DownLoad");
+        UpdatePipelineLinks.StepReports.Report(1);
+        if (AppConfig.isResUpdate)
+        {
+            LoadConfigFiles.Init();
+            if (LoadConfigFiles.CheckNeedUpdate(1))
+            {
+                ResDownLoadManager.Instance.AddDownLoadModule(1);
+                Next(UpdateType.loadingWait);
+                yield break;
+            }
+        }
+
+        Next(UpdateType.loadSucess);
+    }
+
+    private IEnumerator LoadingWait()
+    {
+        GameEvent.RegisterEvent(EventOwner, GameEventType.Res_OverUpdate, OverUpdate);
+        yield break;
+    }
+
+    private IEnumerator LoadSucess()
+    {
+        if (AppConfig.isResUpdate)
+        {
+            if (GameConfig.loginVersionData is { } record)
+            {
+                Preferences.SetString(GameConfig.ClientHotFixVersionKey, record.hotfixVersion);
+                SavePreferences();
+            }
+            else
+            {
+                Log.Warning("ResUpdateManager: no server record is chosen, so no applied hotfix version is stored");
+            }
+        }
+
+        UpdatePipelineLinks.ModuleLoading.InitSDKEnd_LoadModule(this);
+        UpdatePipelineLinks.StepReports.Report(2);
+        yield break;
+    }
+
+    /// <summary>
+    /// Reads the stored "version.json" into the version fields and decides the cache wipe. False when it is not
+    /// a JSON object: the pipeline stops, and the player may fetch the manifests again or quit.
+    /// </summary>
+    private bool ApplyVersionJson()
+    {
+        var text = Preferences.GetString(ManifestNames.VersionJson);
+        JsonObject? root;
+        try
+        {
+            root = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            root = null;
+        }
+
+        if (root == null)
+        {
+            Log.Error("ResUpdateManager: the server's version.json is not a JSON object; the update stops");
+            UpdatePipelineLinks.Dialogs.OpenUpdataDialog(
+                ConnectionLostMessage,
+                () => Next(UpdateType.loadFiles),
+                () => Engine.App.Application.Quit(),
+                ConnectionLostTitle,
+                RetryLabel,
+                QuitLabel,
+                2);
+            return false;
+        }
+
+        // Without "resVersion" the version fields keep what they hold.
+        if (root.TryGetPropertyValue("resVersion", out var resVersion) && resVersion != null)
+        {
+            netResVersion = JsonText(resVersion);
+            var parts = netResVersion.Split('.');
+            appVersion = parts[0];
+            if (parts.Length > 1)
+            {
+                hotfixVersion1 = parts[1];
+            }
+
+            if (parts.Length > 2)
+            {
+                hotfixVersion2 = parts[2];
+            }
+        }
+
+        if (root.TryGetPropertyValue("netVersion", out var net) && net != null)
+        {
+            netVersion = JsonText(net);
+        }
+
+        var clearCache = root.TryGetPropertyValue(ClearCacheKey, out var clear) && clear != null ? JsonText(clear) : "";
+        var stored = Preferences.GetString(ClearCacheKey);
+        isClearCache = stored.Length > 0 && stored != clearCache;
+        Preferences.SetString(ClearCacheKey, clearCache);
+        SavePreferences();
+        return true;
+    }
+
+    // The per-file tags stay, so every listed file downloads again. The engine keeps no cache of opened
+    // bundles besides these files, so deleting them is the whole wipe.
+    private static void ClearCache()
+    {
+        var root = AppConfig.DataPath;
+        if (Directory.Exists(root))
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+            {
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Files that cannot be deleted are left; they are checked again before use.
+                }
+            }
+        }
+
+        Log.Info("清除缓存");
+    }
+
+    // A JSON string as its characters, anything else as its JSON text.
+    private static string JsonText(JsonNode node) =>
+        node is JsonValue value && value.TryGetValue<string>(out var s) ? s : node.ToJsonString();
+}
