@@ -88,6 +88,8 @@ public static class ExampleGenConfig
         typeof(MoudleManager),
         typeof(GameHelpUtil),
         typeof(ModuleLoader),
+        typeof(ResUpdateManager),
+        typeof(ResDownLoadManager),
         typeof(Util),
         typeof(ResouseManager),
         typeof(ResObjectArray),

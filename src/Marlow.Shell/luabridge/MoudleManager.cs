@@ -30,27 +30,13 @@ public static class MoudleManager
     /// <summary>Init objects of packages started to stay for the whole run, by package name; never released.</summary>
     public static readonly Dictionary<string, LuaTableRef> notReleaseLuaTable = new(StringComparer.Ordinal);
 
-    /// <summary>
-    /// Hands an out-of-date module to the download engine (<c>ResDownLoadManager.AddDownLoadModule</c>); set
-    /// by the download engine when it is created. Unset, the request is logged and dropped.
-    /// </summary>
-    public static Action<int>? QueueModuleDownload { get; set; }
-
     /// <summary>Enters a module: queues its download when the manifests say it is out of date, otherwise loads it.</summary>
     public static void LoadIntoMoudle(int moudleID)
     {
         if (LoadConfigFiles.CheckNeedUpdate(moudleID))
         {
             Log.Info("   需要更新  " + moudleID);
-            if (QueueModuleDownload is { } queue)
-            {
-                queue(moudleID);
-            }
-            else
-            {
-                Log.Warning($"MoudleManager: no download engine is installed; module {moudleID} is not queued");
-            }
-
+            ResDownLoadManager.Instance.AddDownLoadModule(moudleID);
             return;
         }
 
@@ -218,7 +204,6 @@ public static class MoudleManager
     {
         currentMoudle = LobbyMoudle;
         notReleaseLuaTable.Clear();
-        QueueModuleDownload = null;
     }
 
     private static void LoadResources(int moudleID, string[]? filter, Action? action)

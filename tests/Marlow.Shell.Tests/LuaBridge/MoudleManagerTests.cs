@@ -155,14 +155,12 @@ public sealed class MoudleManagerTests : IDisposable
     [Fact]
     public void Entering_an_out_of_date_module_queues_its_download_and_stays_in_the_lobby()
     {
-        var queued = new List<int>();
-        MoudleManager.QueueModuleDownload = queued.Add;
         ModuleWorld.UseGameList(ModuleWorld.Module(4, "package_four"));
         LoadConfigFiles.updateFiles[4] = [new FileItem("res_four.asset3d", "cc", 30)];
 
         GameHelpUtil.LoadSomeModule(4);
 
-        Assert.Equal([4], queued);
+        Assert.True(ResDownLoadManager.Instance.IsDownLoading(4));
         Assert.Equal(1, MoudleManager.currentMoudle);
         Assert.Contains("   需要更新  4", _world.Host.World.Lines(LogLevel.Info));
     }

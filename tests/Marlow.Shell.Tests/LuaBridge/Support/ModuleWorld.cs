@@ -103,6 +103,7 @@ internal sealed class ModuleWorld : IDisposable
     private static void ResetModules()
     {
         MoudleManager.Reset();
+        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
         LoadConfigFiles.Reset();
         SpriteAtlasManager.Clear();
     }
