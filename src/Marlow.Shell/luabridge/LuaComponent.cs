@@ -89,7 +89,8 @@ public sealed class LuaComponent : Behaviour
     /// <summary>Calls the table's function <paramref name="funcName"/> with the table and <paramref name="args"/> as one array.</summary>
     public void CallLuaFunction(string funcName, object?[] args)
     {
-        if (LuaModule is not { } table)
+        // After the Lua environment has ended (the host is disabled at shutdown) the table is gone too.
+        if (LuaModule is not { IsReleased: false } table || table.Environment.IsDisposed)
         {
             return;
         }
@@ -129,7 +130,10 @@ public sealed class LuaComponent : Behaviour
     protected override void OnDestroy()
     {
         Forward("OnDestroy");
-        LuaModule?.Dispose();
+        if (LuaModule is { } table && !table.Environment.IsDisposed)
+        {
+            table.Dispose();
+        }
     }
 
     protected override void OnApplicationPause(bool paused) => CallLuaFunction("OnApplicationPause", [LuaModule, m_gameObj, paused]);
