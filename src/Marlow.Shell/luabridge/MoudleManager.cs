@@ -138,9 +138,9 @@ public static class MoudleManager
 
             GameManager.Instance.MInitLuaTable = table;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException
-                                       or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentException)
+        catch (Exception)
         {
+            // Unreadable file, malformed JSON, a missing or non-string "init", no result: no current object.
             GameManager.Instance.MInitLuaTable = null;
         }
     }
