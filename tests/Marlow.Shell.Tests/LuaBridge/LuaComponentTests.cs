@@ -1,4 +1,5 @@
 using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Hosting;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Physics2D;
@@ -169,9 +170,10 @@ public sealed class LuaComponentTests : IDisposable
 
         go.SendMessage("OnClick");
         go.SendMessage("OnDrop", dropped);
-        go.GetComponent<LuaComponent>()!.CallLuaFunction("OnApplicationPause", [LuaComponent.GetLuaComponent(go), go, true]);
+        EngineLoop.NotifyApplicationPause(true);
+        EngineLoop.NotifyApplicationPause(false);
 
-        Assert.Equal("OnClick:2:true:Hero OnDrop:2:true:Hero,Gem OnApplicationPause:2:true:Hero,true", Calls);
+        Assert.Equal("OnClick:2:true:Hero OnDrop:2:true:Hero,Gem OnApplicationPause:2:true:Hero,true OnApplicationPause:2:true:Hero,false", Calls);
     }
 
     [Fact]
