@@ -22,8 +22,6 @@ internal static class PlayerHost
 {
     public const string StartScene = "MainGame";
 
-    private static readonly RenderColor Background = new(0, 0, 0);
-
     public static int Run(string[] args) =>
         Run(args, OpenBackend, Console.Error);
 
@@ -117,7 +115,6 @@ internal static class PlayerHost
     {
         EngineLoop.Reset();
         Time.UseClock();
-        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
         var quit = false;
         var exitCode = 0;
         void OnQuit(int code)
@@ -133,21 +130,11 @@ internal static class PlayerHost
             quit = true;
         }
 
-        backend.Resized += Screen.SetSize;
         Application.QuitRequested += OnQuit;
         Console.CancelKeyPress += OnCancel;
+        using var host = RenderHost.Attach(backend);
         try
         {
-            EngineLoop.AddPhase(FramePhase.Input, () => backend.PollInput());
-            EngineLoop.AddPhase(FramePhase.Render, () => backend.BeginFrame(Background));
-            EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
-            {
-                if (backend.InFrame)
-                {
-                    backend.EndFrame();
-                }
-            });
-
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
             BuiltInResources.Initialize();
@@ -162,7 +149,7 @@ internal static class PlayerHost
             var paced = backend.Name == "headless";
             for (var frame = 0; frameBudget == null || frame < frameBudget; frame++)
             {
-                if (quit || backend.CloseRequested)
+                if (quit || host.CloseRequested)
                 {
                     break;
                 }
@@ -184,7 +171,6 @@ internal static class PlayerHost
         }
         finally
         {
-            backend.Resized -= Screen.SetSize;
             Application.QuitRequested -= OnQuit;
             Console.CancelKeyPress -= OnCancel;
         }

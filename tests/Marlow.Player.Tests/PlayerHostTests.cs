@@ -1,11 +1,15 @@
+using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
+using Marlow.Engine.UI;
+using Marlow.Engine.UI.Events;
 using Marlow.Shell;
 
 namespace Marlow.Player.Tests;
@@ -84,13 +88,30 @@ public sealed class PlayerHostTests : IDisposable
             Path.Combine(AppContext.BaseDirectory, Settings.DefaultsFileName),
             overrides: ["engine.dataDirectory=" + System.Text.Json.JsonSerializer.Serialize(_data), "shell.boot.isResUpdate=false"]);
         using var host = new HeadlessHost();
-
-        Assert.True(SceneManager.LoadStartScene(PlayerHost.StartScene));
-
-        foreach (var name in new[] { "Canvas", "CanvasNormal", "CanvasUp", "CanvasThird", "CanvasSys", "EventSystem", "UICamera" })
+        Screen.SetSize(1536, 2048);
+        try
         {
-            Assert.NotNull(SceneObject.Find(name));
+            Assert.True(SceneManager.LoadStartScene(PlayerHost.StartScene));
         }
+        finally
+        {
+            Screen.SetSize(720, 1280);
+        }
+
+        var orders = new List<int>();
+        foreach (var name in new[] { "Canvas", "CanvasNormal", "CanvasUp", "CanvasThird", "CanvasSys" })
+        {
+            var canvas = SceneObject.Find(name)!;
+            var scaler = canvas.GetComponent<CanvasScaler>()!;
+            Assert.Equal((CanvasScaler.ScaleMode.ScaleWithScreenSize, new Vector2(720, 1280)), (scaler.UiScaleMode, scaler.ReferenceResolution));
+            Assert.Equal(1f, scaler.MatchWidthOrHeight); // 1536 x 2048: two reference widths, one reference height
+            orders.Add(canvas.GetComponent<Canvas>()!.SortingOrder);
+        }
+
+        Assert.Equal(orders.Order(), orders);
+        Assert.Equal(5, orders.Distinct().Count());
+        Assert.NotNull(SceneObject.Find("EventSystem")!.GetComponent<EventSystem>());
+        Assert.NotNull(SceneObject.Find("UICamera")!.GetComponent<Camera>());
 
         var boot = SceneObject.Find("MainGame")!.GetComponent<MainGame>()!;
         Assert.Equal(

@@ -285,6 +285,11 @@ public static class Input
 
         public Touch[] EndFrame(float now, bool multiTouch)
         {
+            if (_fingers.Count == 0)
+            {
+                return [];
+            }
+
             var result = new List<Touch>(_fingers.Count);
             foreach (var f in _fingers)
             {

@@ -295,7 +295,7 @@ public static class PhysicsWorld
             }
 
             var sprite = c.GetComponent<SpriteRenderer>();
-            var key = (sprite != null ? SortingLayers.IndexOf(sprite.SortingLayerName) : 0, sprite?.SortingOrder ?? 0, c.Transform.Position.Z);
+            var key = (sprite != null ? sprite.SortingLayerIndex : 0, sprite?.SortingOrder ?? 0, c.Transform.Position.Z);
             if (best == null || key.Item1 > bestKey.Layer || key.Item1 == bestKey.Layer && (key.Item2 > bestKey.Order || key.Item2 == bestKey.Order && key.Item3 < bestKey.Z))
             {
                 best = c;

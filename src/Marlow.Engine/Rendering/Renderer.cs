@@ -19,6 +19,8 @@ public abstract class Renderer : Behaviour
     private int _sortingOrder;
 
     private bool _ownsMaterial;
+    private int _layerIndex;
+    private int _layerVersion = -1;
 
     /// <summary>The material as shared with other renderers (null: the plain material).</summary>
     public Material? SharedMaterial
@@ -57,7 +59,26 @@ public abstract class Renderer : Behaviour
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set => _sortingLayerName = value ?? SortingLayers.Default;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayers.Default;
+            _layerVersion = -1;
+        }
+    }
+
+    /// <summary>The drawing rank of the sorting layer (cached until the layers or the name change).</summary>
+    internal int SortingLayerIndex
+    {
+        get
+        {
+            if (_layerVersion != SortingLayers.Version)
+            {
+                _layerIndex = SortingLayers.IndexOf(_sortingLayerName);
+                _layerVersion = SortingLayers.Version;
+            }
+
+            return _layerIndex;
+        }
     }
 
     public int SortingOrder

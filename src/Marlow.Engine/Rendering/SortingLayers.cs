@@ -12,6 +12,9 @@ public static class SortingLayers
 
     public static IReadOnlyList<string> Names => _names;
 
+    /// <summary>Grows with every <see cref="Define"/>.</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>Sets the layers in drawing order; "Default" is added first when missing.</summary>
     public static void Define(params string[] names)
     {
@@ -23,6 +26,7 @@ public static class SortingLayers
         }
 
         _names = [.. list];
+        Version++;
     }
 
     /// <summary>The drawing rank of a layer name.</summary>

@@ -13,6 +13,7 @@ namespace Marlow.Engine.Rendering;
 public sealed class SpriteRenderer : Renderer
 {
     private static readonly List<SpriteRenderer> ActiveList = [];
+    private static int _nextSequence;
 
     [Serialized("sprite")]
     private Sprite? _sprite;
@@ -79,6 +80,12 @@ public sealed class SpriteRenderer : Renderer
 
     internal static List<SpriteRenderer> EnabledList => ActiveList;
 
+    /// <summary>Grows whenever a renderer is enabled or disabled.</summary>
+    internal static int ListVersion { get; private set; }
+
+    /// <summary>When this renderer was enabled, relative to the others (ties in sorting go by it).</summary>
+    internal int Sequence { get; private set; }
+
     /// <summary>The sprite's rectangle in local units around the pivot (flips applied).</summary>
     internal void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
     {
@@ -102,12 +109,15 @@ public sealed class SpriteRenderer : Renderer
     protected override void OnEnable()
     {
         ActiveList.Add(this);
+        Sequence = ++_nextSequence;
+        ListVersion++;
         RenderHost.EnsureAttached();
     }
 
     protected override void OnDisable()
     {
         ActiveList.Remove(this);
+        ListVersion++;
         IsVisible = false;
     }
 }

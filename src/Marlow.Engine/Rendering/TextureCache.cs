@@ -13,6 +13,8 @@ internal sealed class TextureCache : IDisposable
     private readonly IRenderBackend _backend;
     private readonly ConditionalWeakTable<Texture2D, Entry> _entries = new();
     private readonly List<WeakReference<Entry>> _all = [];
+    private Texture2D? _lastTexture;
+    private Entry? _lastEntry;
 
     public TextureCache(IRenderBackend backend) => _backend = backend;
 
@@ -21,6 +23,12 @@ internal sealed class TextureCache : IDisposable
     {
         if (texture.IsUnloaded)
         {
+            if (texture == _lastTexture)
+            {
+                _lastTexture = null;
+                _lastEntry = null;
+            }
+
             if (_entries.TryGetValue(texture, out var gone))
             {
                 gone.Release(_backend);
@@ -30,8 +38,16 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
+        // Consecutive draws mostly share a texture (an atlas): skip the table for a repeat.
+        if (texture == _lastTexture && _lastEntry!.Matches(texture))
+        {
+            return _lastEntry.Texture;
+        }
+
         if (_entries.TryGetValue(texture, out var entry) && entry.Matches(texture))
         {
+            _lastTexture = texture;
+            _lastEntry = entry;
             return entry.Texture;
         }
 
@@ -59,6 +75,8 @@ internal sealed class TextureCache : IDisposable
         }
 
         entry.Remember(texture);
+        _lastTexture = texture;
+        _lastEntry = entry;
         return entry.Texture;
     }
 
@@ -74,6 +92,8 @@ internal sealed class TextureCache : IDisposable
 
         _all.Clear();
         _entries.Clear();
+        _lastTexture = null;
+        _lastEntry = null;
     }
 
     private static byte[] ToRgba(Texture2D texture)

@@ -11,6 +11,8 @@ internal sealed class WorldPass : IRenderPass
 {
     private readonly List<Camera> _cameras = [];
     private SortKey[] _keys = new SortKey[256];
+    private int _listVersion = -1;
+    private SpriteRenderer[] _order = [];
 
     public int Order => 0;
 
@@ -56,11 +58,24 @@ internal sealed class WorldPass : IRenderPass
         }
 
         // Stable by depth: equal depths keep the order the cameras were enabled in.
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+
+            _cameras[j + 1] = c;
+        }
+
+        var ordered = _cameras;
         var count = Sort();
         var batcher = frame.Batcher;
         batcher.Begin(frame.Backend);
-        for (var ci = 0; ci < ordered.Length; ci++)
+        for (var ci = 0; ci < ordered.Count; ci++)
         {
             var camera = ordered[ci];
             if (ci > 0 && camera.ClearFlags == CameraClearFlags.SolidColor)
@@ -73,7 +88,7 @@ internal sealed class WorldPass : IRenderPass
             for (var i = 0; i < count; i++)
             {
                 var renderer = _keys[i].Renderer;
-                if ((mask & (1 << renderer.SceneObject.Layer)) == 0)
+                if (renderer.Sprite is not { IsUnloaded: false } || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0)
                 {
                     continue;
                 }
@@ -157,37 +172,57 @@ internal sealed class WorldPass : IRenderPass
         span[5] = span[0];
     }
 
+    /// <summary>
+    /// The enabled renderers in drawing order. The last frame's order is the starting point, so a scene whose
+    /// renderers and sorting did not change needs one pass and no sort.
+    /// </summary>
     private int Sort()
     {
         var list = SpriteRenderer.EnabledList;
-        if (_keys.Length < list.Count)
+        if (SpriteRenderer.ListVersion != _listVersion || _order.Length != list.Count)
         {
-            _keys = new SortKey[Math.Max(list.Count, _keys.Length * 2)];
+            _listVersion = SpriteRenderer.ListVersion;
+            _order = [.. list];
         }
 
-        var n = 0;
-        for (var i = 0; i < list.Count; i++)
+        var n = _order.Length;
+        if (_keys.Length < n)
         {
-            var r = list[i];
+            _keys = new SortKey[Math.Max(n, _keys.Length * 2)];
+        }
+
+        var sorted = true;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _order[i];
             r.IsVisible = false;
-            if (r.Sprite is not { IsUnloaded: false } || !r.IsActiveAndEnabled)
+            _keys[i] = new SortKey(r.SortingLayerIndex, r.SortingOrder, r.Transform.LocalToWorldMatrix.M23, r.Sequence, r);
+            if (sorted && i > 0 && SortKey.Compare(_keys[i - 1], _keys[i]) > 0)
             {
-                continue;
+                sorted = false;
             }
-
-            _keys[n++] = new SortKey(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, i, r);
         }
 
-        Array.Sort(_keys, 0, n, SortKey.Comparer);
+        if (!sorted)
+        {
+            Array.Sort(_keys, 0, n, SortKey.Comparer);
+            for (var i = 0; i < n; i++)
+            {
+                _order[i] = _keys[i].Renderer;
+            }
+        }
+
         return n;
     }
 
     private readonly record struct SortKey(int Layer, int Order, float Z, int Sequence, SpriteRenderer Renderer)
     {
-        public static readonly IComparer<SortKey> Comparer = Comparer<SortKey>.Create(static (a, b) =>
+        public static readonly IComparer<SortKey> Comparer = Comparer<SortKey>.Create(static (a, b) => Compare(a, b));
+
+        public static int Compare(in SortKey a, in SortKey b) =>
             a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
             : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : a.Z != b.Z ? b.Z.CompareTo(a.Z)
-            : a.Sequence.CompareTo(b.Sequence));
+            : a.Sequence.CompareTo(b.Sequence);
     }
 }

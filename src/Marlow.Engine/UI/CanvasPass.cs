@@ -42,8 +42,10 @@ internal sealed class CanvasPass : IRenderPass
     public void UpdateCanvases(int width, int height)
     {
         Graphic.AdvanceFades();
-        foreach (var canvas in Canvas.Active.ToArray())
+        var active = Canvas.Active;
+        for (var i = 0; i < active.Count; i++)
         {
+            var canvas = active[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
                 canvas.UpdateRoot(width, height);
@@ -66,7 +68,7 @@ internal sealed class CanvasPass : IRenderPass
             }
 
             var toScreen = canvas.WorldToDrawing(frame.Width, frame.Height);
-            DrawTree(frame, canvas.Transform, canvas, toScreen, isRoot: true);
+            DrawTree(frame, canvas.Transform, canvas, toScreen, isRoot: true, InheritedAlpha(canvas.Transform.Parent));
         }
 
         batcher.Flush();
@@ -86,7 +88,7 @@ internal sealed class CanvasPass : IRenderPass
         for (var i = sorted.Count - 1; i >= 0; i--)
         {
             var canvas = sorted[i];
-            if (canvas.RootCanvas.RenderMode == RenderMode.WorldSpace && canvas.RootCanvas.DrawingCamera == null)
+            if (canvas.RootCanvas.RenderMode == RenderMode.WorldSpace && canvas.RootCanvas.DrawingCamera == null || !GraphicRaycaster.Allows(canvas))
             {
                 continue;
             }
@@ -115,13 +117,23 @@ internal sealed class CanvasPass : IRenderPass
         }
 
         // Stable: equal sorting orders keep the order of enabling.
-        var keyed = _order.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _order.Clear();
-        _order.AddRange(keyed);
+        for (var i = 1; i < _order.Count; i++)
+        {
+            var c = _order[i];
+            var j = i - 1;
+            while (j >= 0 && _order[j].SortingOrder > c.SortingOrder)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+
+            _order[j + 1] = c;
+        }
+
         return _order;
     }
 
-    private void DrawTree(RenderFrame frame, Transform t, Canvas canvas, in Affine2D toScreen, bool isRoot)
+    private void DrawTree(RenderFrame frame, Transform t, Canvas canvas, in Affine2D toScreen, bool isRoot, float alpha)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -135,6 +147,9 @@ internal sealed class CanvasPass : IRenderPass
         {
             switch (component)
             {
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
                 case Canvas { IsActiveAndEnabled: true, OverrideSorting: true } nested when !isRoot && nested != canvas:
                     return;
                 case Graphic { IsActiveAndEnabled: true } g when graphic == null:
@@ -149,9 +164,14 @@ internal sealed class CanvasPass : IRenderPass
             }
         }
 
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
         if (graphic != null && !(clipper is Mask { ShowMaskGraphic: false } && graphic.SceneObject == obj))
         {
-            DrawGraphic(frame, graphic, toScreen);
+            DrawGraphic(frame, graphic, toScreen, alpha);
         }
 
         if (t.ChildCount == 0)
@@ -169,7 +189,7 @@ internal sealed class CanvasPass : IRenderPass
 
         foreach (var child in t.Children)
         {
-            DrawTree(frame, child, canvas, toScreen, isRoot: false);
+            DrawTree(frame, child, canvas, toScreen, isRoot: false, alpha);
         }
 
         if (clipped)
@@ -179,7 +199,7 @@ internal sealed class CanvasPass : IRenderPass
         }
     }
 
-    private void DrawGraphic(RenderFrame frame, Graphic graphic, in Affine2D toScreen)
+    private void DrawGraphic(RenderFrame frame, Graphic graphic, in Affine2D toScreen, float alpha)
     {
         var mesh = graphic.EnsureMesh();
         if (mesh.Length == 0)
@@ -195,6 +215,8 @@ internal sealed class CanvasPass : IRenderPass
         {
             tint *= material.Color;
         }
+
+        tint.A *= alpha;
 
         var plain = tint.Equals(Color.White);
         Color32 t32 = tint;
@@ -246,6 +268,8 @@ internal sealed class CanvasPass : IRenderPass
                 case RectMask2D { IsActiveAndEnabled: true }:
                     clips = true;
                     break;
+                case CanvasGroup { IsActiveAndEnabled: true, BlocksRaycasts: false }:
+                    return;
             }
         }
 
@@ -304,6 +328,28 @@ internal sealed class CanvasPass : IRenderPass
 
         var r = graphic.RectTransform.Rect;
         return local.X >= r.X && local.X <= r.X + r.Width && local.Y >= r.Y && local.Y <= r.Y + r.Height;
+    }
+
+    /// <summary>The alpha of the canvas groups above a canvas's own object.</summary>
+    private static float InheritedAlpha(Transform? t)
+    {
+        var alpha = 1f;
+        for (; t != null; t = t.Parent)
+        {
+            foreach (var component in t.SceneObject.ComponentList)
+            {
+                if (component is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    alpha *= group.Alpha;
+                    if (group.IgnoreParentGroups)
+                    {
+                        return alpha;
+                    }
+                }
+            }
+        }
+
+        return alpha;
     }
 
     /// <summary>The drawing-space box around a rectangle's corners (masks clip to it).</summary>

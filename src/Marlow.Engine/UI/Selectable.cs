@@ -9,14 +9,26 @@ namespace Marlow.Engine.UI;
 [Serializable]
 public sealed class ColorBlock
 {
+    [Serialized("normalColor")]
     public Color NormalColor = Color.White;
+
+    [Serialized("highlightedColor")]
     public Color HighlightedColor = new(0.9607843f, 0.9607843f, 0.9607843f, 1f);
+
+    [Serialized("pressedColor")]
     public Color PressedColor = new(0.7843137f, 0.7843137f, 0.7843137f, 1f);
+
+    [Serialized("selectedColor")]
     public Color SelectedColor = new(0.9607843f, 0.9607843f, 0.9607843f, 1f);
+
+    [Serialized("disabledColor")]
     public Color DisabledColor = new(0.7843137f, 0.7843137f, 0.7843137f, 0.5019608f);
+
+    [Serialized("colorMultiplier")]
     public float ColorMultiplier = 1f;
 
     /// <summary>Seconds a change of tint takes.</summary>
+    [Serialized("fadeDuration")]
     public float FadeDuration = 0.1f;
 }
 
@@ -107,7 +119,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         : SelectionState.Normal;
 
     /// <summary>Interactable and live.</summary>
-    public bool IsInteractable() => _interactable && IsActiveAndEnabled;
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {

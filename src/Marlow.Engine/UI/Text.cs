@@ -61,6 +61,7 @@ public class Text : Graphic, ILayoutElement
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
     private readonly TextGenerator _generator = new();
+    private float _builtScale = 1f;
 
     /// <summary>The text shown (with its markup when rich text is on).</summary>
     public string Value
@@ -162,7 +163,9 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    internal override bool IsMeshStale => _generator.Cache is { } cache && cache.Generation != _generator.Generation;
+    /// <summary>The glyph atlas moved, or the canvas now scales differently (glyphs are rasterised at its scale).</summary>
+    internal override bool IsMeshStale =>
+        _generator.Cache is { } cache && (cache.Generation != _generator.Generation || CanvasScale() != _builtScale);
 
     public void CalculateLayoutInputHorizontal()
     {
@@ -181,23 +184,20 @@ public class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        _generator.Populate(_text, Settings(_horizontalOverflow == HorizontalWrapMode.Wrap), GetPixelAdjustedRect(), vh);
+        var settings = Settings(_horizontalOverflow == HorizontalWrapMode.Wrap);
+        _builtScale = settings.Scale;
+        _generator.Populate(_text, settings, GetPixelAdjustedRect(), vh);
     }
+
+    /// <summary>Screen pixels per canvas unit: the size glyphs are rasterised at.</summary>
+    private float CanvasScale() => MathF.Max(0.01f, Canvas is { IsActiveAndEnabled: true } canvas ? canvas.ScaleFactor : 1f);
 
     private TextSettings Settings(bool wrap)
     {
-        var canvas = Canvas;
-        var scale = canvas is { IsActiveAndEnabled: true } ? canvas.ScaleFactor : 1f;
-        if (canvas is { RootCanvas.RenderMode: not RenderMode.ScreenSpaceOverlay })
-        {
-            // A canvas seen through a camera: its units are the camera's pixels times the canvas scale.
-            scale = canvas.ScaleFactor;
-        }
-
         return new TextSettings(
             _font ?? Font.Default,
             _fontSize,
-            MathF.Max(0.01f, scale),
+            CanvasScale(),
             _lineSpacing,
             _supportRichText,
             _alignment,

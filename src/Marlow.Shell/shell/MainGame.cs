@@ -5,6 +5,7 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
+using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Net;
 using EngineTime = Marlow.Engine.Timing.Time;
@@ -34,6 +35,9 @@ public partial class MainGame : Behaviour
     internal const string RetryDialogMessage = "連接中斷，請確認網路狀況後，再次嘗試。";
     internal const string RetryDialogTitle = "提示";
     internal const string RetryDialogConfirm = "OK";
+
+    /// <summary>The UI canvases the boot scales: main, normal, upper, third and system layers.</summary>
+    public static readonly IReadOnlyList<string> CanvasNames = ["Canvas", "CanvasNormal", "CanvasUp", "CanvasThird", "CanvasSys"];
 
     /// <summary>Seconds before an automatic repeat of the configuration request.</summary>
     public int waitRequestTime = 1;
@@ -72,6 +76,7 @@ public partial class MainGame : Behaviour
         BootLinks.Run(BootLinks.InitTextTable, "Multiple.InitValueDic");
         GameManager.Instance.Init();
         AnalyticsBoot.Start(Settings.Current, new GameEventAnalyticsEvents());
+        CanvasScale();
         Log.Info(InitDoneLine);
     }
 
@@ -126,6 +131,23 @@ public partial class MainGame : Behaviour
     /// <summary>The decision after a configuration arrived (also the handler of <see cref="GameEventType.Weihu_finish"/>); the arguments are ignored.</summary>
     public void CheckGameStatus(params object[] args) =>
         BootLinks.Run(BootLinks.DecideGameStatus, this, "the login gate (LoginConfigMgr)");
+
+    /// <summary>Writes the screen's <see cref="CanvasMatch"/> into the scalers of the five UI canvases.</summary>
+    public void CanvasScale()
+    {
+        var match = CanvasMatch(Screen.Width, Screen.Height);
+        foreach (var name in CanvasNames)
+        {
+            var scaler = SceneObject.Find(name)?.GetComponent<CanvasScaler>();
+            if (scaler == null)
+            {
+                Log.Warning($"CanvasScale: no canvas scaler on a scene object named \"{name}\"");
+                continue;
+            }
+
+            scaler.MatchWidthOrHeight = match;
+        }
+    }
 
     /// <summary>
     /// The canvas scalers' width-or-height match for a screen: 1 (fit height) when the whole number of

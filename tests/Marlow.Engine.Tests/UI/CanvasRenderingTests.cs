@@ -93,6 +93,50 @@ public sealed class CanvasRenderingTests : UITest
         Assert.Equal(g.R, g.G);
     }
 
+    public static TheoryData<Image.FillMethodKind, int, bool, float, int[], int[]> Fills => new()
+    {
+        // method, origin, clockwise, amount, a point drawn (x, y from the image's bottom-left, 0-99), a point not drawn
+        { Image.FillMethodKind.Vertical, (int)Image.OriginVertical.Bottom, true, 0.3f, [50, 20], [50, 40] },
+        { Image.FillMethodKind.Vertical, (int)Image.OriginVertical.Top, true, 0.3f, [50, 80], [50, 60] },
+        { Image.FillMethodKind.Horizontal, (int)Image.OriginHorizontal.Right, true, 0.5f, [80, 50], [20, 50] },
+        { Image.FillMethodKind.Radial360, (int)Image.Origin360.Top, true, 0.25f, [75, 75], [25, 75] },
+        { Image.FillMethodKind.Radial360, (int)Image.Origin360.Top, false, 0.25f, [25, 75], [75, 75] },
+        { Image.FillMethodKind.Radial360, (int)Image.Origin360.Bottom, true, 0.5f, [20, 50], [80, 50] },
+        { Image.FillMethodKind.Radial90, (int)Image.Origin90.BottomLeft, true, 0.5f, [30, 60], [60, 30] },
+        { Image.FillMethodKind.Radial180, (int)Image.Origin180.Bottom, true, 0.5f, [20, 60], [80, 60] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void FilledImagesShowTheirShare(Image.FillMethodKind method, int origin, bool clockwise, float amount, int[] drawn, int[] empty)
+    {
+        var canvas = NewCanvas();
+        var image = Add<Image>(NewRect("fill", canvas.Transform, 100, 100));
+        image.Type = Image.ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+
+        // The image spans x 150..250, y 100..200.
+        var frame = CaptureFrame();
+        Assert.Equal(RenderColor.White, PixelAt(frame, 150 + drawn[0], 100 + drawn[1]));
+        Assert.Equal(RenderColor.Black, PixelAt(frame, 150 + empty[0], 100 + empty[1]));
+    }
+
+    [Fact]
+    public void CanvasGroupAlphaFadesItsWholeSubtree()
+    {
+        var canvas = NewCanvas();
+        var panel = NewRect("panel", canvas.Transform, 100, 100);
+        Add<CanvasGroup>(panel).Alpha = 0.5f;
+        Add<Image>(NewRect("child", panel, 50, 50)).Color = Color.White;
+
+        var frame = CaptureFrame();
+        var c = PixelAt(frame, 200, 150);
+        Assert.InRange(c.R, 126, 129);
+    }
+
     [Fact]
     public void SlicedImageKeepsItsBorder()
     {

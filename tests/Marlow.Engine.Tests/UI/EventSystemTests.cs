@@ -228,6 +228,38 @@ public sealed class EventSystemTests : UITest
     }
 
     [Fact]
+    public void CanvasGroupsLetThePointerThroughOrDisableTheirButtons()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var back = NewRect("back", canvas.Transform, 400, 400);
+        Add<Image>(back);
+        var backRecorder = Add<Recorder>(back);
+        var front = NewRect("front", canvas.Transform, 200, 200);
+        Add<Image>(front);
+        var button = Add<Button>(front);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var group = Add<CanvasGroup>(front);
+        Host.RunFrames(1);
+
+        group.Interactable = false;
+        Click(360, 640);
+        Assert.Equal(0, clicks);
+        Assert.Empty(backRecorder.Events);
+
+        group.Interactable = true;
+        group.BlocksRaycasts = false;
+        Click(360, 640);
+        Assert.Equal(0, clicks);
+        Assert.Equal(["back:down", "back:up", "back:click"], backRecorder.Events);
+
+        group.BlocksRaycasts = true;
+        Click(360, 640);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void MaskedChildrenAreNotHitOutsideTheMask()
     {
         NewEventSystem();

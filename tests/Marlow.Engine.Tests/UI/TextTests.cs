@@ -164,6 +164,12 @@ public sealed class TextTests : UITest
 
         // The glyph was placed in canvas pixels (twice the units) and brought back: half the pattern width.
         Assert.Equal(PatternFontFace.WidthOf('A') / 2f, stream[2].Position.X - stream[0].Position.X, 3);
+
+        // A new scale rasterises again.
+        canvas.ScaleFactor = 1f;
+        Host.RunFrames(1);
+        text.GetMesh(stream);
+        Assert.Equal(PatternFontFace.WidthOf('A'), stream[2].Position.X - stream[0].Position.X, 3);
     }
 
     /// <summary>Spreads characters apart (the letter-spacing use of the hook).</summary>

@@ -22,7 +22,7 @@ public sealed class UIDocumentTests : UITest
         { "name": "panel", "components": [
             { "type": "RectTransform", "fields": { "sizeDelta": [400, 300] } },
             { "type": "Image", "fields": { "color": "#202840FF" } },
-            { "type": "VerticalLayoutGroup", "fields": { "padding": { "Left": 10, "Right": 10, "Top": 20, "Bottom": 20 }, "spacing": 10,
+            { "type": "VerticalLayoutGroup", "fields": { "padding": { "left": 10, "right": 10, "top": 20, "bottom": 20 }, "spacing": 10,
                 "childAlignment": "UpperCenter", "childForceExpandWidth": false, "childForceExpandHeight": false } }
           ],
           "children": [
@@ -32,7 +32,7 @@ public sealed class UIDocumentTests : UITest
             { "name": "btn_ok", "id": 10, "components": [
                 { "type": "RectTransform", "fields": { "sizeDelta": [200, 80] } },
                 { "type": "Image", "id": 11, "fields": { "color": "#2EA05AFF", "type": "Sliced" } },
-                { "type": "Button", "fields": { "targetGraphic": { "ref": 11 }, "colors": { "PressedColor": [0.5, 0.5, 0.5, 1], "FadeDuration": 0 } } } ],
+                { "type": "Button", "fields": { "targetGraphic": { "ref": 11 }, "colors": { "pressedColor": [0.5, 0.5, 0.5, 1], "fadeDuration": 0 } } } ],
               "children": [
                 { "name": "text_ok", "components": [
                     { "type": "RectTransform", "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } },

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Marlow.Engine.Assets;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
@@ -159,6 +160,66 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
 
         Assert.True(seen!.DownloadHandler!.IsDisposed);
         Assert.Contains(_world.Logged, e => e.Level == LogLevel.Exception && e.Message.Contains("callback broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void GetTextureCutAtOneHalfKeepsEveryOtherPixelAndHandsTheUnappliedTextureOverAtTheEndOfTheFrame()
+    {
+        var source = Patterned(101, 51);
+        Texture2D? cut = null;
+
+        _manager.GetTextureCut(source, TextureFormat.RGBA32, 0.5f, t => cut = t);
+        Assert.Null(cut);
+        _world.Host.RunFrames(1);
+
+        Assert.NotNull(cut);
+        Assert.Equal((50, 25, TextureFormat.RGBA32), (cut!.Width, cut.Height, cut.Format));
+        Assert.Equal(0, cut.Revision);
+        var pixels = cut.GetRawTextureData();
+        var original = source.GetRawTextureData();
+        for (var i = 0; i < 25; i++)
+        {
+            for (var j = 0; j < 50; j++)
+            {
+                Assert.Equal(original.AsSpan(((2 * i * 101) + (2 * j)) * 4, 4).ToArray(), pixels.AsSpan(((i * 50) + j) * 4, 4).ToArray());
+            }
+        }
+    }
+
+    [Fact]
+    public void GetTexture2DecodesTheImageIntoANewTextureAndCallsNothingForAMissingFile()
+    {
+        _server.Files["pic.png"] = Patterned(7, 5).EncodeToPNG();
+        var calls = new List<(HttpRequestResult Result, Texture2D Texture)>();
+
+        _manager.GetTexture2(_server.Url("/file/missing.png"), TextureFormat.RGBA32, (r, t) => calls.Add((r.Result, t)));
+        _manager.GetTexture2(_server.Url("/file/pic.png"), TextureFormat.RGB24, (r, t) => calls.Add((r.Result, t)));
+        _world.RunUntil(() => _server.RequestsTo("/file/missing.png").Length == 1 && calls.Count == 1, "both answers");
+        // The 404 answer comes back over loopback within milliseconds; give it ample time to call anything.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        _world.RunUntil(() => settle.ElapsedMilliseconds > 300, "the settling time");
+
+        var (result, texture) = Assert.Single(calls);
+        Assert.Equal(HttpRequestResult.Success, result);
+        Assert.Equal((7, 5, TextureFormat.RGB24), (texture.Width, texture.Height, texture.Format));
+    }
+
+    /// <summary>An RGBA texture whose every pixel differs from its neighbours: red = x, green = y.</summary>
+    private static Texture2D Patterned(int width, int height)
+    {
+        var bytes = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var at = ((y * width) + x) * 4;
+                (bytes[at], bytes[at + 1], bytes[at + 2], bytes[at + 3]) = ((byte)x, (byte)y, (byte)((x * 7) + (y * 3)), 255);
+            }
+        }
+
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, false);
+        texture.LoadRawTextureData(bytes);
+        return texture;
     }
 
     private System.Collections.IEnumerator JsonRoutine(string method, string json, Action<HttpRequest> callback, Dictionary<string, string>? headers)

@@ -1,8 +1,10 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
+using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell;
@@ -25,13 +27,18 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(holder.SurvivesSceneChange);
         Assert.Same(holder, SceneObject.Find("GameManager"));
         Assert.Equal(
-            [typeof(Transform), typeof(LuaManager), typeof(Marlow.Shell.HotUpdate.ResUpdateManager), typeof(LoginConfigMgr), typeof(Marlow.Shell.Net.NetComponent), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(Marlow.Shell.Net.Grpc.GrpcClient), typeof(ATTrackingManager)],
+            [typeof(Transform), typeof(LuaManager), typeof(ResUpdateManager), typeof(LoginConfigMgr), typeof(NetComponent),
+                typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
         Assert.Same(holder.GetComponent<WebRequestManager>(), WebRequestManager.Instance);
         Assert.Same(holder.GetComponent<GoogleAdMobController>(), registry.googleAdMobController);
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
+        Assert.Same(holder.GetComponent<NetComponent>(), registry.netCompt);
+        Assert.Same(registry.netCompt, NetComponent.Instance);
+        Assert.Same(holder.GetComponent<GrpcClient>(), registry.grpcClient);
+        Assert.Same(registry.grpcClient, GrpcClient.Instance);
         Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
         Assert.Same(registry.luaMar, LuaManager.Instance);
         Assert.Same(holder.GetComponent<Marlow.Shell.HotUpdate.ResUpdateManager>(), registry.resMar);

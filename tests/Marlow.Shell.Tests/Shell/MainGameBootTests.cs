@@ -2,6 +2,7 @@ using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
+using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Net;
 using Marlow.Shell.Tests.Support;
@@ -192,6 +193,33 @@ public sealed class MainGameBootTests : IAsyncLifetime
     public void TheCanvasMatchComparesTruncatedQuotients(int width, int height, float match)
     {
         Assert.Equal(match, MainGame.CanvasMatch(width, height));
+    }
+
+    [Theory]
+    [InlineData(1536, 2048, 1f)]
+    [InlineData(1080, 2400, 0f)]
+    public void CreationWritesTheMatchIntoTheFiveCanvasScalersAndNamesAMissingOne(int width, int height, float match)
+    {
+        var scalers = MainGame.CanvasNames.Where(n => n != "CanvasThird")
+            .Select(n => new SceneObject(n).AddComponent<CanvasScaler>())
+            .ToArray();
+        foreach (var scaler in scalers)
+        {
+            scaler.MatchWidthOrHeight = 0.5f;
+        }
+
+        Screen.SetSize(width, height);
+        try
+        {
+            new SceneObject("Boot").AddComponent<MainGame>();
+        }
+        finally
+        {
+            Screen.SetSize(720, 1280);
+        }
+
+        Assert.All(scalers, s => Assert.Equal(match, s.MatchWidthOrHeight));
+        Assert.Contains(_world.Lines(LogLevel.Warning), l => l.Contains("\"CanvasThird\"", StringComparison.Ordinal));
     }
 
     private static void EngineObjectDestroy(SceneObject obj) => EngineObject.DestroyImmediate(obj);

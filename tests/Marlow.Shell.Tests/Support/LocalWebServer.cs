@@ -24,8 +24,8 @@ internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDict
 /// the server side what went over the wire. Routes:
 /// "/echo" (any method) answers "ok"; "/status/N" answers status N;
 /// "/config" drops the connection without an answer <see cref="RefuseConfig"/> times, then answers <see cref="ConfigText"/>;
-/// "/file/NAME" serves <see cref="Files"/>[NAME] or 404; "/held/NAME" writes <see cref="HeldHead"/> bytes of
-/// <see cref="Files"/>[NAME], then waits for <see cref="Release"/> before the rest.
+/// "/file/NAME" serves <see cref="Files"/>[NAME] or 404; "/held/NAME[?head=N]" writes <see cref="HeldHead"/> (or N)
+/// bytes of <see cref="Files"/>[NAME], then waits for <see cref="Release"/> before the rest.
 /// </summary>
 internal sealed class LocalWebServer : IAsyncDisposable
 {
@@ -115,12 +115,13 @@ internal sealed class LocalWebServer : IAsyncDisposable
         app.MapGet("/held/{name}", async (HttpContext context, string name) =>
         {
             var bytes = server!.Files[name];
+            var head = int.TryParse(context.Request.Query["head"], out var n) ? n : HeldHead;
             context.Response.ContentLength = bytes.Length;
-            await context.Response.Body.WriteAsync(bytes.AsMemory(0, HeldHead));
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, head));
             await context.Response.Body.FlushAsync();
             server.HeadWritten.TrySetResult();
             await server.Release.WaitAsync(TimeSpan.FromSeconds(20));
-            await context.Response.Body.WriteAsync(bytes.AsMemory(HeldHead));
+            await context.Response.Body.WriteAsync(bytes.AsMemory(head));
         });
 
         await app.StartAsync();

@@ -4,7 +4,7 @@ namespace Marlow.Tools.Tests.Server;
 
 public sealed class PathTraversalTests
 {
-    private const string Secret = "SECRET-7f3a";
+    private const string OutsideMarker = "OUTSIDE-7f3a";
 
     public static TheoryData<string> Attempts => new()
     {
@@ -37,16 +37,16 @@ public sealed class PathTraversalTests
     {
         await using var harness = await ServerHarness.StartAsync(c =>
         {
-            c.WriteOutside("secret.txt", Secret);
+            c.WriteOutside("secret.txt", OutsideMarker);
             c.Write("Android/a.bin", "inside");
-            c.Write(".hidden/secret.txt", Secret);
+            c.Write(".hidden/secret.txt", OutsideMarker);
             Directory.CreateSymbolicLink(Path.Combine(c.Root, "linked-dir"), c.Outer);
             File.CreateSymbolicLink(Path.Combine(c.Root, "linked-file.txt"), Path.Combine(c.Outer, "secret.txt"));
         });
 
         var (status, text) = await RawHttp.GetAsync(harness.Server.Port, target);
         Assert.Contains(status, new[] { 400, 404 });
-        Assert.DoesNotContain(Secret, text);
+        Assert.DoesNotContain(OutsideMarker, text);
 
         // The same server still serves what is inside.
         var (okStatus, okText) = await RawHttp.GetAsync(harness.Server.Port, "/hotfix/1/Android/a.bin");

@@ -1,12 +1,21 @@
+using Marlow.Engine.Serialization;
+
 namespace Marlow.Engine.UI.Layout;
 
 /// <summary>Space kept free inside each edge of a rectangle.</summary>
 [Serializable]
 public sealed class RectOffset
 {
+    [Serialized("left")]
     public int Left;
+
+    [Serialized("right")]
     public int Right;
+
+    [Serialized("top")]
     public int Top;
+
+    [Serialized("bottom")]
     public int Bottom;
 
     public RectOffset()
