@@ -9,7 +9,13 @@ public interface IUpdateModuleLoading
     void InitSDKEnd_LoadModule(ResUpdateManager manager);
 }
 
-/// <summary>Until module loading is installed: the hand-over is logged and the game does not start.</summary>
+/// <summary>The pipeline's own module loading: the base module's bundles, then the Lua game.</summary>
+public sealed class PipelineModuleLoading : IUpdateModuleLoading
+{
+    public void InitSDKEnd_LoadModule(ResUpdateManager manager) => manager.InitSDKEnd_LoadModule();
+}
+
+/// <summary>A hand-over that is only logged: the game does not start (hosts that stop after the update).</summary>
 public sealed class LoggingUpdateModuleLoading : IUpdateModuleLoading
 {
     public void InitSDKEnd_LoadModule(ResUpdateManager manager) =>

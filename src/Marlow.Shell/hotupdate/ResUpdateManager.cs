@@ -85,6 +85,7 @@ public sealed partial class ResUpdateManager : Behaviour
             [UpdateType.loadingWait] = LoadingWait,
             [UpdateType.loadSucess] = LoadSucess,
         };
+        InitModuleLoading();
     }
 
     /// <summary>Starts the pipeline; it runs once per process, so later calls are ignored.</summary>
@@ -153,6 +154,7 @@ public sealed partial class ResUpdateManager : Behaviour
 
     protected override void OnDestroy()
     {
+        EndModuleLoading();
         if (ResDownLoadManager.HasInstance)
         {
             ResDownLoadManager.Instance.Abort();

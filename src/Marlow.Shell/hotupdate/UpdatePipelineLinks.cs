@@ -11,13 +11,13 @@ public static class UpdatePipelineLinks
 
     public static IStartStepReports StepReports { get; set; } = new BootStartStepReports();
 
-    public static IUpdateModuleLoading ModuleLoading { get; set; } = new LoggingUpdateModuleLoading();
+    public static IUpdateModuleLoading ModuleLoading { get; set; } = new PipelineModuleLoading();
 
     /// <summary>Puts every stand-in back (tests, and a host that restarts the shell).</summary>
     internal static void Reset()
     {
         Dialogs = new BootUpdateDialogs();
         StepReports = new BootStartStepReports();
-        ModuleLoading = new LoggingUpdateModuleLoading();
+        ModuleLoading = new PipelineModuleLoading();
     }
 }

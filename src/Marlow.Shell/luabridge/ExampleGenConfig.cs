@@ -95,6 +95,12 @@ public static class ExampleGenConfig
         typeof(FileUtil),
         typeof(LuaManager),
         typeof(LuaFileManager),
+        typeof(LuaComponent),
+        typeof(MoudleManager),
+        typeof(GameHelpUtil),
+        typeof(ModuleLoader),
+        typeof(ResUpdateManager),
+        typeof(ResDownLoadManager),
         typeof(Util),
         typeof(ResouseManager),
         typeof(ResObjectArray),
@@ -142,6 +148,7 @@ public static class ExampleGenConfig
     public static readonly List<Type> HostCallLua =
     [
         typeof(Action),
+        typeof(LoadEndCallFunc),
         typeof(Action<int>),
         typeof(Action<string>),
         typeof(Action<double>),

@@ -1,4 +1,5 @@
 using Marlow.Engine.Objects;
+using Marlow.Lua.Runtime;
 using Marlow.Shell.Analytics.Ads;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
@@ -46,6 +47,9 @@ public sealed class GameManager : Singleton<GameManager>
     public ResUpdateManager? resMar => _resMar;
 
     public NetComponent? netCompt => _netCompt;
+
+    /// <summary>The init object of the game package started last; released by <c>MoudleManager.ReleaseModuleInit</c>.</summary>
+    public LuaTableRef? MInitLuaTable { get; set; }
 
     public GrpcClient? grpcClient => _grpcClient;
 

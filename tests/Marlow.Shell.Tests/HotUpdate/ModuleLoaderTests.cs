@@ -1,0 +1,215 @@
+using System.Text;
+using Marlow.Engine.Assets;
+using Marlow.Engine.Bundles;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Objects;
+using Marlow.Engine.Scenes;
+using Marlow.Shell.HotUpdate;
+using Marlow.Shell.LuaBridge;
+using Marlow.Shell.Resources;
+using Marlow.Shell.Tests.LuaBridge.Support;
+using Marlow.Shell.Tests.Support;
+
+namespace Marlow.Shell.Tests.HotUpdate;
+
+/// <summary>Module loading on the pipeline's routines, the first load's start order, scene switches and atlas requests.</summary>
+[Collection(ShellWorldCollection.Name)]
+public sealed class ModuleLoaderTests : IDisposable
+{
+    private const string HallScene = """{ "format": "marlow.scene", "version": 1, "name": "LobbyHall", "objects": [ { "name": "Hall" } ] }""";
+
+    private readonly ModuleWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private void WriteSceneBundle(string fileName)
+    {
+        var writer = new ResourceBundleWriter(fileName) { IsSceneBundle = true };
+        writer.Add("Assets/ResProject/Lobby/Scenes/LobbyHall.scene", Encoding.UTF8.GetBytes(HallScene));
+        writer.Write(_world.Host.BundleDirectory + fileName);
+    }
+
+    [Fact]
+    public void The_lobby_with_a_script_and_a_resource_bundle_registers_each_with_its_loader_then_opens_its_scene()
+    {
+        AppConfig.ResBundleMode = true;
+        _world.WritePackage("package_lobby");
+        _world.StartLua();
+        ModuleWorld.UseGameList(ModuleWorld.Module(1, "package_lobby", "LobbyHall", ("Lua_Lobby.asset3d", 1), ("res_hall.asset3d", 0)));
+        _world.WriteBundle("lua_lobby.asset3d", LuaHostWorld.Text("Lua/lua_lobby/A.lua", "return 1"));
+        WriteSceneBundle("res_hall.asset3d");
+        var called = 0;
+
+        _world.Loader.LoadIntoMoudle(1, () => called++);
+        Assert.Equal(0, called);
+        _world.RunUntil(() => SceneManager.ActiveSceneName == "LobbyHall", "the lobby scene");
+
+        Assert.Equal(1, called);
+        Assert.Equal(["lua_lobby"], LuaFileManager.Instance.ZipMap.Keys);
+        Assert.Equal(["res_hall.asset3d"], ResouseManager.GetShareObjs().Keys);
+        Assert.Empty(ResouseManager.GetSceneObjs());
+        Assert.Equal("BaseRequire package_lobby", _world.Order);
+        Assert.NotNull(SceneObject.Find("Hall"));
+    }
+
+    [Fact]
+    public void Another_module_registers_its_resource_bundle_in_the_scene_collection()
+    {
+        AppConfig.ResBundleMode = true;
+        ModuleWorld.UseGameList(ModuleWorld.Module(2, "", "", ("res_two.asset3d", 0)));
+        _world.WriteBundle("res_two.asset3d", LuaHostWorld.Text("x.txt", "x"));
+        var done = false;
+
+        _world.Loader.LoadIntoMoudle(2, () => done = true);
+        _world.RunUntil(() => done, "the module load");
+
+        Assert.Equal(["res_two.asset3d"], ResouseManager.GetSceneObjs().Keys);
+    }
+
+    [Fact]
+    public void A_bundle_that_does_not_open_is_skipped_silently()
+    {
+        AppConfig.ResBundleMode = true;
+        ModuleWorld.UseGameList(ModuleWorld.Module(2, "", "", ("missing.asset3d", 0), ("res_two.asset3d", 0)));
+        _world.WriteBundle("res_two.asset3d", LuaHostWorld.Text("x.txt", "x"));
+        var done = false;
+
+        _world.Loader.LoadIntoMoudle(2, () => done = true);
+        _world.RunUntil(() => done, "the module load");
+
+        Assert.Equal(["res_two.asset3d"], ResouseManager.GetSceneObjs().Keys);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_module_missing_from_the_game_list_does_nothing(bool bundleMode)
+    {
+        AppConfig.ResBundleMode = bundleMode;
+        ModuleWorld.UseGameList(ModuleWorld.Module(1, "package_lobby"));
+        var called = false;
+
+        _world.Loader.LoadIntoMoudle(7, () => called = true);
+        _world.RunFrames(3);
+
+        Assert.False(called);
+        Assert.Null(GameManager.Instance.MInitLuaTable);
+    }
+
+    [Fact]
+    public void Without_resource_bundles_the_callback_and_the_package_run_at_once_and_the_scene_stays()
+    {
+        _world.WritePackage("package_two");
+        _world.StartLua();
+        ModuleWorld.UseGameList(ModuleWorld.Module(2, "package_two", "LobbyHall", ("res_two.asset3d", 0)));
+        var scene = SceneManager.ActiveSceneName;
+        var order = new List<string>();
+
+        _world.Loader.LoadIntoMoudle(2, () => order.Add("callback:" + GameManager.Instance.MInitLuaTable?["name"]));
+        order.Add("init:" + GameManager.Instance.MInitLuaTable?["name"]);
+        _world.RunFrames(3);
+
+        Assert.Equal(["callback:", "init:package_two"], order);
+        Assert.Equal(scene, SceneManager.ActiveSceneName);
+        Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
+    public void The_first_load_starts_Lua_then_the_shared_packages_then_the_lobby_package()
+    {
+        foreach (var package in new[] { "package_share", "package_fight", "package_lobby" })
+        {
+            _world.WritePackage(package);
+        }
+
+        ModuleWorld.UseGameList(ModuleWorld.Module(1, "package_lobby"));
+
+        _world.Loader.InitSDKEnd_LoadModule();
+
+        Assert.Equal("BaseRequire package_share package_fight package_lobby", _world.Order);
+        Assert.Equal(["package_fight", "package_share"], MoudleManager.notReleaseLuaTable.Keys.Order());
+        Assert.Equal("package_lobby", GameManager.Instance.MInitLuaTable?["name"]);
+    }
+
+    [Fact]
+    public void LoadScene_while_a_module_load_waits_for_a_bundle_abandons_the_load()
+    {
+        AppConfig.ResBundleMode = true;
+        ModuleWorld.UseGameList(ModuleWorld.Module(2, "", "", ("res_a.asset3d", 0), ("res_b.asset3d", 0)));
+        _world.WriteBundle("res_a.asset3d", LuaHostWorld.Text("x.txt", "a"));
+        _world.WriteBundle("res_b.asset3d", LuaHostWorld.Text("x.txt", "b"));
+        WriteSceneBundle("res_hall.asset3d");
+        var hall = ResourceBundle.LoadFromFile(_world.Host.BundleDirectory + "res_hall.asset3d");
+        var loaded = false;
+        var ended = false;
+
+        _world.Loader.LoadIntoMoudle(2, () => loaded = true);
+        _world.Loader.LoadScene("LobbyHall", () => ended = true);
+        _world.RunUntil(() => ended, "the scene switch");
+        _world.RunFrames(3);
+
+        Assert.False(loaded);
+        Assert.Empty(ResouseManager.GetSceneObjs());
+        Assert.Equal("LobbyHall", SceneManager.ActiveSceneName);
+        hall.Unload(true);
+    }
+
+    [Fact]
+    public void A_scene_switch_empties_the_scene_collection_before_its_end_call()
+    {
+        AppConfig.ResBundleMode = true;
+        WriteSceneBundle("res_hall.asset3d");
+        var hall = ResourceBundle.LoadFromFile(_world.Host.BundleDirectory + "res_hall.asset3d");
+        ResouseManager.AddBundle("res_hall.asset3d", hall, false, 2);
+        int? left = null;
+
+        _world.Loader.LoadSceneByTypeAsync("LobbyHall", LoadSceneMode.Additive, () => left = ResouseManager.GetSceneObjs().Count);
+        _world.RunUntil(() => left != null, "the scene load");
+
+        Assert.Equal(0, left);
+        Assert.NotNull(SceneManager.GetSceneByName("LobbyHall"));
+        int? unloaded = null;
+        _world.Loader.UnLoadSceneByTypeAsync("LobbyHall", () => unloaded = SceneManager.SceneCount);
+        _world.RunUntil(() => unloaded != null, "the scene unload");
+        Assert.Null(SceneManager.GetSceneByName("LobbyHall"));
+    }
+
+    [Fact]
+    public void An_atlas_in_the_atlas_map_is_loaded_from_its_bundle_and_bound()
+    {
+        AppConfig.ResBundleMode = true;
+        var atlas = """{ "format": "marlow.spriteatlas", "version": 1, "name": "Icons", "sprites": [] }""";
+        var file = _world.WriteBundle("res_icons.asset3d", LuaHostWorld.Text("Atlas/Icons.spriteatlas", atlas));
+        ResouseManager.AddBundle("res_icons.asset3d", ResourceBundle.LoadFromFile(file), true, 1);
+        LoadConfigFiles.spriteAtlasMaping["Icons"] = "res_icons.asset3d";
+        SpriteAtlas? received = null;
+
+        Assert.True(SpriteAtlasManager.RequestAtlas("Icons", a => received = a));
+
+        Assert.NotNull(received);
+        Assert.Same(received, SpriteAtlasManager.GetBound("Icons"));
+        Assert.Contains("获取图集成功 Icons", _world.Host.World.Lines(LogLevel.Info));
+    }
+
+    /// <summary>Bundle mode, the atlas map's entry (null = none), and the error line.</summary>
+    [Theory]
+    [InlineData(true, null, "获取图集失败 Nowhere")]
+    [InlineData(true, "res_gone.asset3d", "获取图集失败 Nowhere\tres_gone.asset3d")]
+    [InlineData(false, null, "获取图集失败 Nowhere")]
+    public void An_atlas_that_cannot_be_found_is_logged_and_the_requester_gets_nothing(bool bundleMode, string? bundle, string error)
+    {
+        AppConfig.ResBundleMode = bundleMode;
+        if (bundle != null)
+        {
+            LoadConfigFiles.spriteAtlasMaping["Nowhere"] = bundle;
+        }
+
+        var called = false;
+
+        SpriteAtlasManager.RequestAtlas("Nowhere", _ => called = true);
+        _world.RunFrames(1);
+
+        Assert.False(called);
+        Assert.Equal([error], _world.Errors);
+    }
+}
