@@ -16,6 +16,11 @@ function Lobby.Show()
       return true
     end
     Lobby.waiting = nil
+    -- The start scene's loading panel stays on the surviving main canvas until the game hides it.
+    local loading = Host.Main_LoadingUI.Instance
+    if loading then
+      loading:CtrLoadingObjActive(false)
+    end
     Lobby.panel = LobbyPanel.New()
     return false
   end)
