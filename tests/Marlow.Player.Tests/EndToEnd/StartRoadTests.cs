@@ -188,10 +188,10 @@ public sealed class StartRoadTests : IAsyncLifetime
 
         // Back in the lobby, module 2 is ready: entering it again downloads nothing.
         var before = _server.Requests.Length;
-        using (var again = Start("Arena: back to the lobby", "--press", "Enter", "--press", "Back"))
+        using (var again = Start("Lobby: back in the lobby", "--press", "Enter", "--press", "Back"))
         {
             Assert.True(again.WaitForExit(StartTimeout), "the arena did not lead back:\n" + again.Log);
-            Road.InOrder(again.Entries, LobbyOpen, "Lobby: entering module 2", arena, "Arena: back to the lobby");
+            Road.InOrder(again.Entries, LobbyOpen, "Lobby: entering module 2", arena, "Arena: back to the lobby", LobbyOpen, "Lobby: back in the lobby");
             Assert.DoesNotContain(again.Entries, e => e.Contains("Lobby: entering module 2 (download first)", StringComparison.Ordinal));
         }
 

@@ -4,7 +4,7 @@ local LobbyPanel = require('package_lobby/LobbyPanel')
 
 local LobbyInit = Class('LobbyInit')
 
-Lobby = {}
+Lobby = { opened = 0 }
 
 -- Opens the panel as soon as the lobby scene's canvas exists.
 function Lobby.Show()
@@ -22,6 +22,10 @@ function Lobby.Show()
       loading:CtrLoadingObjActive(false)
     end
     Lobby.panel = LobbyPanel.New()
+    Lobby.opened = Lobby.opened + 1
+    if Lobby.opened > 1 then
+      Host.Log.Info('Lobby: back in the lobby')
+    end
     return false
   end)
 end
