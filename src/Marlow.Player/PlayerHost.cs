@@ -9,33 +9,34 @@ using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Timing;
+using Marlow.Player.Automation;
+using Marlow.Player.Embedded;
+using Marlow.Shell;
+using System.Text.Json.Nodes;
 
 namespace Marlow.Player;
 
 /// <summary>
 /// The desktop player: loads the settings, opens the window (or runs headless), loads the start scene
 /// "MainGame" from the built-in resources, whose boot component starts the shell, and runs frames until the
-/// window closes, the game quits or the frame budget given on the command line is spent.
+/// window closes, the game quits or the frame budget given on the command line is spent. Without a
+/// configuration server named (--server URL or the setting "player.server") it first packs the demo and
+/// starts the development server in this process, and points the settings at it.
 /// Exit codes: 0 done, 1 bad arguments or start-up failure, 2 no display to open a window on.
 /// </summary>
 internal static class PlayerHost
 {
     public const string StartScene = "MainGame";
 
-    public static int Run(string[] args) =>
-        Run(args, OpenBackend, Console.Error);
+    public static int Run(PlayerOptions options) =>
+        Run(options, OpenBackend, Console.Error);
 
-    /// <summary>Runs the player with the given way of opening the drawing surface (tests pass their own).</summary>
-    internal static int Run(IReadOnlyList<string> args, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors)
+    /// <summary>
+    /// Runs the player with the given way of opening the drawing surface (tests pass their own);
+    /// <paramref name="serverStarted"/> sees the embedded server once it listens, before the first frame.
+    /// </summary>
+    internal static int Run(PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, Action<EmbeddedServer>? serverStarted = null)
     {
-        var options = PlayerOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            errors.WriteLine($"marlow: {error}");
-            errors.WriteLine(PlayerOptions.Usage);
-            return 1;
-        }
-
         Settings settings;
         try
         {
@@ -50,6 +51,48 @@ internal static class PlayerHost
         Settings.Current = settings;
         LogFile.StartDefault();
 
+        EmbeddedServer? embedded = null;
+        var serverUrl = options.Server ?? PlayerSettings.ServerUrl(settings);
+        try
+        {
+            if (serverUrl == null)
+            {
+                embedded = EmbeddedServer.StartAsync(settings, new LogLineWriter("pack: ")).GetAwaiter().GetResult();
+                serverStarted?.Invoke(embedded);
+            }
+            else
+            {
+                Log.Info($"player: configuration server {serverUrl}; no embedded server");
+            }
+
+            // A fresh settings object, so that the paths computed from the first one are computed again.
+            settings = LoadSettings(options);
+            if (embedded != null)
+            {
+                embedded.PointSettingsAtIt(settings);
+            }
+            else
+            {
+                settings.Set(ShellSettings.LoginConfigUrl, JsonValue.Create(serverUrl));
+            }
+
+            Settings.Current = settings;
+            return RunWithSettings(settings, options, openBackend, errors);
+        }
+        catch (EmbeddedServerException e)
+        {
+            Log.Error("player: " + e.Message);
+            errors.WriteLine($"marlow: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors)
+    {
         IRenderBackend backend;
         try
         {
@@ -69,7 +112,7 @@ internal static class PlayerHost
 
         using (backend)
         {
-            return RunFrames(backend, options.Frames, errors);
+            return RunFrames(backend, options, errors);
         }
     }
 
@@ -111,8 +154,12 @@ internal static class PlayerHost
         return headless ? new HeadlessRenderBackend(window.Width, window.Height) : RaylibRenderBackend.Open(window);
     }
 
-    private static int RunFrames(IRenderBackend backend, int? frameBudget, TextWriter errors)
+    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors)
     {
+        var frameBudget = options.Frames;
+        using var stop = new RunStop(options.Until, options.Screenshot);
+        var frame = 0;
+        var saved = true;
         EngineLoop.Reset();
         Time.UseClock();
         var quit = false;
@@ -132,9 +179,35 @@ internal static class PlayerHost
 
         Application.QuitRequested += OnQuit;
         Console.CancelKeyPress += OnCancel;
-        using var host = RenderHost.Attach(backend);
+        // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
+        using var render = RenderHost.Attach(backend);
         try
         {
+            EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
+            {
+                if (backend.InFrame && stop.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
+                {
+                    saved = stop.Save(backend, errors);
+                }
+            });
+            if (options.TraceEvents)
+            {
+                EventTrace.Start();
+            }
+
+            ButtonPresser? presser = null;
+            if (options.Press.Count > 0)
+            {
+                if (backend is HeadlessRenderBackend headless)
+                {
+                    presser = new ButtonPresser(headless, options.Press);
+                }
+                else
+                {
+                    Log.Warning("player: --press takes effect only with --headless; no button is pressed");
+                }
+            }
+
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
             BuiltInResources.Initialize();
@@ -147,15 +220,17 @@ internal static class PlayerHost
 
             // The window paces itself to its target frame rate; headless frames sleep off what is left of theirs.
             var paced = backend.Name == "headless";
-            for (var frame = 0; frameBudget == null || frame < frameBudget; frame++)
+            for (frame = 0; frameBudget == null || frame < frameBudget; frame++)
             {
-                if (quit || host.CloseRequested)
+                if (quit || backend.CloseRequested || stop.Done)
                 {
                     break;
                 }
 
                 var started = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
+                stop.FrameEnded();
+                presser?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
@@ -167,10 +242,11 @@ internal static class PlayerHost
             }
 
             EngineLoop.Shutdown();
-            return exitCode;
+            return saved ? exitCode : 1;
         }
         finally
         {
+            EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
             Console.CancelKeyPress -= OnCancel;
         }

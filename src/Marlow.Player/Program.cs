@@ -1,9 +1,14 @@
+using System.CommandLine;
+using Marlow.Player.CommandLine;
+
 namespace Marlow.Player;
 
 public static class Program
 {
-    public static int Main(string[] args) =>
-        args.Contains(RenderCheck.Switch) ? RenderCheck.Run(args)
-        : args.Contains(ShellShot.Switch) ? ShellShot.Run(args)
-        : PlayerHost.Run(args);
+    public static Task<int> Main(string[] args) =>
+        args.Contains(RenderCheck.Switch) ? Task.FromResult(RenderCheck.Run(args))
+        : args.Contains(ShellShot.Switch) ? Task.FromResult(ShellShot.Run(args))
+        : MarlowCommandLine.Build(options => PlayerHost.Run(options))
+            .Parse(args)
+            .InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(5) });
 }

@@ -10,6 +10,8 @@ using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Events;
+using Marlow.Player.Embedded;
+using Marlow.Player.Tests.Support;
 using Marlow.Shell;
 
 namespace Marlow.Player.Tests;
@@ -58,9 +60,7 @@ public sealed class PlayerHostTests : IDisposable
         int code;
         try
         {
-            code = PlayerHost.Run(
-                ["--headless", "--frames", "100", "--set", "engine.dataDirectory=" + _data, "--set", "shell.loginConfigUrl=" + url],
-                Headless, TextWriter.Null);
+            code = PlayerHost.Run(new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data], url), Headless, TextWriter.Null);
         }
         finally
         {
@@ -79,6 +79,118 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains(messages, m => m.StartsWith("Error HttpPost: ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Exception);
         Assert.True(File.Exists(Path.Combine(_data, "logs", "marlow.log")));
+    }
+
+    [Fact]
+    public void WithoutAServerNamedThePlayerAsksItsEmbeddedServerOverThePackedContent()
+    {
+        using var content = new TinyContent();
+        var lines = new List<string>();
+        void Record(LogEntry e)
+        {
+            lock (lines)
+            {
+                lines.Add(e.Message);
+            }
+        }
+
+        EmbeddedServer? seen = null;
+        Log.MessageReceived += Record;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(true, 30, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
+                Headless,
+                TextWriter.Null,
+                server => seen = server);
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
+
+        Assert.Equal(0, code);
+        Assert.NotNull(seen);
+        string[] messages;
+        lock (lines)
+        {
+            messages = lines.ToArray();
+        }
+
+        Assert.Contains("HttpPost: " + seen.LoginConfigUrl, messages);
+        var answer = Assert.Single(messages, m => m.StartsWith("Success HttpPost: ", StringComparison.Ordinal));
+        Assert.Contains($"\"hotfixVersion\":\"{seen.Pack.HotfixVersion}\"", answer);
+        Assert.Equal(Path.Combine(seen.Pack.Folder, "StreamingAssets"), Settings.Current.GetString("engine.streamingDirectory"));
+        Assert.Equal(seen.Pack.Folder.Replace('\\', '/') + "/StreamingAssets", Marlow.Engine.App.Application.StreamingAssetsPath);
+    }
+
+    [Fact]
+    public void ANamedServerStartsNoEmbeddedOne()
+    {
+        var started = false;
+
+        var code = PlayerHost.Run(
+            new PlayerOptions(true, 2, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=/nonexistent"], "http://127.0.0.1:1/maintain"),
+            Headless,
+            TextWriter.Null,
+            _ => started = true);
+
+        Assert.Equal(0, code);
+        Assert.False(started);
+        Assert.Equal("http://127.0.0.1:1/maintain", Settings.Current.GetString(ShellSettings.LoginConfigUrl));
+    }
+
+    [Fact]
+    public void UntilStopsAFewFramesAfterItsLineAndSavesThatFrame()
+    {
+        var shot = Path.Combine(_data, "shot.png");
+        var lines = new List<string>();
+        void Record(LogEntry e)
+        {
+            lock (lines)
+            {
+                lines.Add(e.Message);
+            }
+        }
+
+        Log.MessageReceived += Record;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain")
+                {
+                    Until = "Error HttpPost",
+                    Screenshot = shot,
+                    TraceEvents = true,
+                },
+                Headless,
+                TextWriter.Null);
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
+
+        Assert.Equal(0, code);
+        Assert.InRange(Marlow.Engine.Timing.Time.FrameCount, RunStop.SettleFrames, 200);
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.StartsWith("player: saved the frame to " + shot, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(GameEventType.Res_UpdateProgress, new object[] { 0.5, 2, 1024L, 2048L }, "event 7001 Res_UpdateProgress: 0.5, 2, 1024, 2048")]
+    [InlineData(GameEventType.G_NetStatus, new object[] { 2 }, "event 10 G_NetStatus: 2")]
+    [InlineData(GameEventType.Res_OverUpdate, new object[0], "event 7004 Res_OverUpdate: ")]
+    [InlineData(GameEventType.Res_UpdateStatus, new object[] { Marlow.Shell.HotUpdate.UpdateType.loadFiles }, "event 7000 Res_UpdateStatus: loadFiles 15")]
+    public void TracedEventsAreWrittenWithTheirIdNameAndValues(GameEventType type, object[] args, string expected)
+    {
+        Assert.Equal(expected, EventTrace.Line(type, args));
     }
 
     [Fact]
@@ -115,7 +227,7 @@ public sealed class PlayerHostTests : IDisposable
 
         var boot = SceneObject.Find("MainGame")!.GetComponent<MainGame>()!;
         Assert.Equal(
-            (MainGame.NetType.net_Test_Out, false, false, true, true),
+            (MainGame.NetType.net_Test_Out, true, true, true, true),
             (boot.netType, boot.useLuaABMode, boot.useResABMode, boot.isConnectNetWork, boot.isOpenLogin));
         Assert.False(boot.isResUpdate); // the setting overrides the scene's true
         Assert.NotNull(SceneObject.Find(GameManager.gameMarName));
@@ -126,30 +238,14 @@ public sealed class PlayerHostTests : IDisposable
     {
         var errors = new StringWriter();
 
-        var code = PlayerHost.Run(["--set", "engine.dataDirectory=" + _data], (_, _) => throw new DisplayUnavailableException("no display to open a window on"), errors);
+        var code = PlayerHost.Run(
+            new PlayerOptions(false, null, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain"),
+            (_, _) => throw new DisplayUnavailableException("no display to open a window on"),
+            errors);
 
         Assert.Equal(2, code);
         Assert.Contains("no display to open a window on", errors.ToString());
         Assert.Contains("--headless", errors.ToString());
-    }
-
-    [Theory]
-    [InlineData("--frames 0")]
-    [InlineData("--frames")]
-    [InlineData("--set nokey")]
-    [InlineData("--settings /nonexistent/marlow.settings.json")]
-    [InlineData("--window")]
-    public void BadArgumentsEndWithCodeOneBeforeAnythingOpens(string args)
-    {
-        var opened = false;
-        var code = PlayerHost.Run(args.Split(' '), (_, _) =>
-        {
-            opened = true;
-            return new HeadlessRenderBackend(8, 8);
-        }, TextWriter.Null);
-
-        Assert.Equal(1, code);
-        Assert.False(opened);
     }
 
     private static IRenderBackend Headless(Settings settings, bool headless)

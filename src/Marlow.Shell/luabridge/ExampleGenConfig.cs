@@ -9,8 +9,10 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
+using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Adapters;
@@ -72,6 +74,15 @@ public static class ExampleGenConfig
         typeof(SceneManager),
         typeof(Guid),
 
+        // The UI toolkit and sprites that the scripts' panels and scenes are made of.
+        typeof(RectTransform),
+        typeof(Graphic),
+        typeof(Text),
+        typeof(Image),
+        typeof(Button),
+        typeof(UIEvent),
+        typeof(SpriteRenderer),
+
         // The shell.
         typeof(AppConfig),
         typeof(GameConfig),
@@ -103,6 +114,12 @@ public static class ExampleGenConfig
         typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
+
+        // The manifests' module list and sizes, for lobbies that show what each module still has to download.
+        typeof(LoadConfigFiles),
+        typeof(GameList),
+        typeof(GameItem),
+        typeof(FileDetail),
 
         // gRPC.
         typeof(RpcException),

@@ -179,13 +179,20 @@ public static class AppConfig
 
     public static int GetCurrentPlat() => 1;
 
-    /// <summary>Packaged read-only content: a folder, or on Android a URL into the package only the request facility reads.</summary>
+    /// <summary>
+    /// Packaged read-only content: a folder, or on Android a URL into the package only the request facility
+    /// reads. On the desktop the setting "engine.streamingDirectory" moves it (the player points it at the
+    /// packaged content of the pack its embedded server serves).
+    /// </summary>
     public static string AppContentPath() => Application.Platform switch
     {
         RuntimePlatform.IPhonePlayer => Application.DataPath + "/Raw/",
         RuntimePlatform.Android => "jar:file://" + Application.DataPath + "!/assets/",
+        _ when Settings.Current.GetString(StreamingDirectorySetting).Trim().Length > 0 => Application.StreamingAssetsPath + "/",
         _ => Application.DataPath + "/StreamingAssets/",
     };
+
+    private const string StreamingDirectorySetting = "engine.streamingDirectory";
 
     /// <summary>The base the scripts put before relative content paths, computed at the first call.</summary>
     public static string GetRelativePath()

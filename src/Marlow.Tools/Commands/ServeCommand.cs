@@ -8,7 +8,7 @@ using Marlow.Tools.Server;
 namespace Marlow.Tools.Commands;
 
 /// <summary>"serve": runs the development server until interrupted.</summary>
-internal static class ServeCommand
+public static class ServeCommand
 {
     public static Command Create()
     {
@@ -62,6 +62,13 @@ internal static class ServeCommand
                 await grpc.StartAsync();
                 Console.WriteLine($"TCP game server: {tcp.Address}:{tcp.Port}");
                 Console.WriteLine($"gRPC game server: http://{grpc.Target}");
+
+                // The login configuration names the game servers unless the model chose others.
+                server.Login.Update(s => s with
+                {
+                    LoginUrl = s.LoginUrl.Length > 0 ? s.LoginUrl : $"{tcp.Address}:{tcp.Port}",
+                    GrpcUrl = s.GrpcUrl.Length > 0 ? s.GrpcUrl : grpc.Target,
+                }, "serve");
                 Console.WriteLine("Press Ctrl+C to stop.");
                 try
                 {

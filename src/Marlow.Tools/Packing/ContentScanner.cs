@@ -10,8 +10,9 @@ namespace Marlow.Tools.Packing;
 /// Reads a content folder into planned bundles: one script bundle per top directory of "lua/" (and one per
 /// script lying directly in it), one resource bundle per group folder of "res/&lt;Folder&gt;/Resources/".
 /// Every name is checked against the loaders' rules, so a bundle the client could not read is refused here.
+/// Files drawn by the packer ("images.json") join "res/" as if they lay there.
 /// </summary>
-internal sealed class ContentScanner(string contentDirectory, List<string> problems)
+internal sealed class ContentScanner(string contentDirectory, List<string> problems, IReadOnlyDictionary<string, byte[]>? generated = null)
 {
     public const string ScriptFolder = "lua";
     public const string ResourceFolder = "res";
@@ -31,7 +32,7 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
     {
         var scripts = Path.Combine(contentDirectory, ScriptFolder);
         var resources = Path.Combine(contentDirectory, ResourceFolder);
-        if (!Directory.Exists(scripts) && !Directory.Exists(resources))
+        if (!Directory.Exists(scripts) && !Directory.Exists(resources) && (generated == null || generated.Count == 0))
         {
             problems.Add($"{contentDirectory}: neither \"{ScriptFolder}/\" nor \"{ResourceFolder}/\" exists: nothing to pack");
             return;
@@ -42,7 +43,17 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
             AddScript(relative);
         }
 
-        foreach (var relative in ListFiles(resources))
+        var onDisk = ListFiles(resources).ToList();
+        var drawn = (generated ?? new Dictionary<string, byte[]>()).Keys
+            .Where(k => k.StartsWith(ResourceFolder + "/", StringComparison.Ordinal))
+            .Select(k => k[(ResourceFolder.Length + 1)..])
+            .ToList();
+        foreach (var clash in drawn.Intersect(onDisk, StringComparer.Ordinal))
+        {
+            problems.Add($"{ResourceFolder}/{clash}: is both a file and drawn by {Images.ImageRecipes.FileName}; keep one");
+        }
+
+        foreach (var relative in onDisk.Union(drawn, StringComparer.Ordinal).Order(StringComparer.Ordinal))
         {
             AddResource(relative);
         }
@@ -255,6 +266,11 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
 
     private byte[]? Read(string source)
     {
+        if (generated != null && generated.TryGetValue(source, out var drawn))
+        {
+            return drawn;
+        }
+
         try
         {
             return File.ReadAllBytes(Path.Combine(contentDirectory, source));

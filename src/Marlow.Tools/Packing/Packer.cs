@@ -46,7 +46,13 @@ public sealed class Packer
 
         _progress.WriteLine($"packing {content}");
         var modules = ReadModuleList(content, problems);
-        var scanner = new ContentScanner(content, problems);
+        var drawn = Images.ImageRecipes.Render(content, problems);
+        if (drawn.Count > 0)
+        {
+            _progress.WriteLine($"  drew {drawn.Count} images from {Images.ImageRecipes.FileName}");
+        }
+
+        var scanner = new ContentScanner(content, problems, drawn);
         scanner.Scan();
         scanner.CheckAtlases();
         var atlases = MapAtlases(scanner.Bundles.Values, problems);

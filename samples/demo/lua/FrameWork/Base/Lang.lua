@@ -1,0 +1,47 @@
+-- The game's texts, Chinese first and English after, shown together.
+local Lang = {
+  texts = {
+    lobby_title = { '游戏大厅', 'Game Lobby' },
+    connecting = { '正在连接服务器…', 'Connecting to the game server…' },
+    connect_failed = { '连接失败，3 秒后重试', 'Cannot connect, retrying in 3 s' },
+    login_ok = { '登录成功', 'Signed in' },
+    welcome = { '欢迎', 'Welcome' },
+    online = { '已连接服务器', 'Connected to the game server' },
+    best = { '最高分 {0}', 'Best score {0}' },
+    state_ready = { '已就绪', 'Ready' },
+    state_download = { '需下载 {0}', 'Download {0}' },
+    state_downloading = { '下载中 {0}%', 'Downloading {0}%' },
+    enter = { '进入', 'Enter' },
+    download = { '下载', 'Download' },
+    back = { '返回大厅', 'Back to lobby' },
+    score = { '得分 {0}', 'Score {0}' },
+    arena_hint = { '点击史莱姆得分', 'Tap the slimes to score' },
+    module_2 = { '史莱姆竞技场', 'Slime Arena' },
+  },
+}
+
+local function format(text, ...)
+  local args = { ... }
+  return (text:gsub('{(%d)}', function(i) return tostring(args[tonumber(i) + 1] or '') end))
+end
+
+-- "中文 English" in one line, or both parts on their own lines with Lang.Both(key, '\n').
+function Lang.Both(key, separator, ...)
+  local pair = Lang.texts[key]
+  if not pair then
+    return key
+  end
+  return format(pair[1], ...) .. (separator or '  ') .. format(pair[2], ...)
+end
+
+function Lang.Zh(key, ...)
+  local pair = Lang.texts[key]
+  return pair and format(pair[1], ...) or key
+end
+
+function Lang.En(key, ...)
+  local pair = Lang.texts[key]
+  return pair and format(pair[2], ...) or key
+end
+
+return Lang

@@ -1,0 +1,122 @@
+-- The lobby panel: the player's name and one row per game module with its download state, the size still
+-- to download (GetNeedUpdateSize), a progress bar while it downloads, and a button that enters it. A module
+-- that is out of date is downloaded first and entered when its download ends.
+local LobbyPanel = Class('LobbyPanel')
+
+LobbyPanel.Parent = 'LobbyCanvas'
+LobbyPanel.Bundle = 'lobby_ui.asset3d'
+
+local READY, NEEDS_UPDATE, DOWNLOADING = 0, 1, 2
+
+function LobbyPanel:ctor()
+  self.rows = {}
+  self.go = Ui.Open('UI/LobbyPanel', LobbyPanel.Bundle, LobbyPanel.Parent)
+  if self.go == nil then
+    return
+  end
+  Ui.SetText(self.go, 'Title', Lang.Both('lobby_title', '\n'))
+  Ui.SetText(self.go, 'Player', Lang.Both('welcome', ' ') .. '  ' .. (MyData and MyData.name or ''))
+  Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', MyData and MyData.best or 0))
+  local list = Ui.Find(self.go, 'List')
+  local items = Host.LoadConfigFiles.gamelist.gameitem
+  for i = 1, #items do
+    local id = items[i].id
+    if id ~= 1 then
+      self:AddRow(id, list)
+    end
+  end
+  Event.On('Lobby', Event.UpdateProgress, function(progress, id) self:OnProgress(id, progress) end)
+  Event.On('Lobby', Event.EndUpdate, function(id) self:OnDownloaded(id) end)
+  self:Refresh()
+  Host.Log.Info('Lobby: panel open with ' .. #self.rows .. ' game module(s)')
+end
+
+function LobbyPanel:AddRow(id, list)
+  local go = Ui.Open('UI/ModuleRow', LobbyPanel.Bundle, nil)
+  if go == nil then
+    return
+  end
+  go.Transform:SetParent(list.Transform, false)
+  local row = { id = id, go = go, progress = 0 }
+  self.rows[#self.rows + 1] = row
+  Ui.SetText(go, 'Name', Lang.Both('module_' .. id, '\n'))
+  Ui.OnClick(go, 'Enter', function() self:Enter(row) end)
+end
+
+function LobbyPanel:Status(row)
+  return Host.ResUpdateManager.Instance:GetDownLoadStatus(row.id)
+end
+
+function LobbyPanel:Refresh()
+  for _, row in ipairs(self.rows) do
+    local status = self:Status(row)
+    row.status = status
+    if status == DOWNLOADING then
+      Ui.SetText(row.go, 'State', Lang.Both('state_downloading', '\n', math.floor(row.progress * 100)))
+    elseif status == NEEDS_UPDATE then
+      Ui.SetText(row.go, 'State', Lang.Both('state_download', '\n', Host.LoadConfigFiles.GetNeedUpdateSize(row.id)))
+    else
+      Ui.SetText(row.go, 'State', Lang.Both('state_ready', '\n'))
+    end
+    Ui.SetActive(row.go, 'Bar', status == DOWNLOADING)
+    Ui.SetFill(row.go, 'Bar/Fill', row.progress)
+    Ui.SetText(row.go, 'Enter/Label', Lang.Both(status == READY and 'enter' or 'download', '\n'))
+  end
+end
+
+function LobbyPanel:Find(id)
+  for _, row in ipairs(self.rows) do
+    if row.id == id then
+      return row
+    end
+  end
+  return nil
+end
+
+function LobbyPanel:OnProgress(id, progress)
+  local row = self:Find(tonumber(id))
+  if row then
+    row.progress = tonumber(progress) or 0
+    self:Refresh()
+  end
+end
+
+function LobbyPanel:OnDownloaded(id)
+  local row = self:Find(tonumber(id))
+  if row == nil then
+    return
+  end
+  row.progress = 1
+  Host.Log.Info('Lobby: module ' .. row.id .. ' downloaded')
+  self:Refresh()
+  if self.entering == row.id then
+    self:Enter(row)
+  end
+end
+
+-- Out of date: the module loader queues the download and the row follows it; up to date: the module loads.
+function LobbyPanel:Enter(row)
+  self.entering = row.id
+  local status = self:Status(row)
+  if status == DOWNLOADING then
+    return
+  end
+  Host.Log.Info('Lobby: entering module ' .. row.id .. (status == READY and '' or ' (download first)'))
+  Host.MoudleManager.LoadIntoMoudle(row.id)
+  if status == READY then
+    self:Close()
+  else
+    self:Refresh()
+  end
+end
+
+function LobbyPanel:Close()
+  Event.Off('Lobby')
+  Ui.Close(self.go)
+  self.go = nil
+  if Lobby.panel == self then
+    Lobby.panel = nil
+  end
+end
+
+return LobbyPanel

@@ -1,0 +1,124 @@
+using Marlow.Engine.App;
+using Marlow.Engine.Configuration;
+using Marlow.Engine.Diagnostics;
+using Marlow.Shell;
+using Marlow.Tools.Packing;
+using System.Net.Sockets;
+using Marlow.Tools.Server;
+using Marlow.Tools.Server.Grpc;
+using Marlow.Tools.Server.JsonApi;
+using Marlow.Tools.Server.Login;
+using Marlow.Tools.Server.Tcp;
+
+namespace Marlow.Player.Embedded;
+
+/// <summary>
+/// The player's default server: the demo content packed into a cache folder under the data directory (again
+/// only when its inputs changed), and in this process on free loopback ports the TCP and gRPC game servers
+/// and the development server, whose login configuration names them and serves the pack.
+/// <see cref="PointSettingsAtIt"/> makes the boot ask it for the login configuration and the first-start
+/// unpack read the pack's packaged content.
+/// </summary>
+internal sealed class EmbeddedServer : IAsyncDisposable
+{
+    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack pack)
+    {
+        Server = server;
+        Tcp = tcp;
+        Grpc = grpc;
+        Pack = pack;
+    }
+
+    public DevServer Server { get; }
+
+    public TcpGameServer Tcp { get; }
+
+    public GrpcGameServer Grpc { get; }
+
+    public CachedPack Pack { get; }
+
+    /// <summary>The login configuration URL the boot fetches.</summary>
+    public string LoginConfigUrl => Server.Urls.Login[0];
+
+    /// <summary>Packs when needed, then starts the server with the switches the pack needs.</summary>
+    /// <exception cref="EmbeddedServerException">The content cannot be packed or the server cannot start.</exception>
+    public static async Task<EmbeddedServer> StartAsync(Settings settings, TextWriter progress, CancellationToken cancel = default)
+    {
+        var content = PlayerSettings.ContentDirectory(settings);
+        var cache = PlayerSettings.PackCacheDirectory(settings);
+        CachedPack pack;
+        try
+        {
+            pack = PackCache.Ensure(PackOptions.FromSettings(content, Path.Combine(cache, PackCache.PackFolderName), settings), cache, progress);
+        }
+        catch (PackException e)
+        {
+            throw new EmbeddedServerException($"the content folder {content} cannot be packed: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsException)
+        {
+            throw new EmbeddedServerException($"the pack cache {cache} cannot be used: {e.Message}", e);
+        }
+
+        Log.Info(pack.PackedNow
+            ? $"player: packed {content} into {pack.Folder} (hotfix version {pack.HotfixVersion})"
+            : $"player: the pack in {pack.Folder} is current (hotfix version {pack.HotfixVersion})");
+
+        TcpGameServer? tcp = null;
+        GrpcGameServer? grpc = null;
+        try
+        {
+            // Free ports always: a second player, or a running "marlow serve", must not collide with this one.
+            tcp = new TcpGameServer(TcpGameServerOptions.FromSettings(settings) with { Port = 0 });
+            tcp.Start();
+            grpc = new GrpcGameServer(GrpcGameServerOptions.FromSettings(settings) with { Port = 0 });
+            await grpc.StartAsync().ConfigureAwait(false);
+
+            var options = DevServerOptions.FromSettings(settings) with
+            {
+                Port = 0,
+                ContentDirectory = pack.Folder,
+                InitialSwitches = new LoginSwitches
+                {
+                    HotfixVersion = pack.HotfixVersion,
+                    AndroidVersion = Application.Version,
+                    IosVersion = Application.Version,
+                    LoginUrl = $"{tcp.Address}:{tcp.Port}",
+                    GrpcUrl = grpc.Target,
+                },
+                Cipher = PayloadEnvelopeCipher.FromSettings(settings),
+            };
+            var server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
+            Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin}), " +
+                     $"TCP game server {tcp.Address}:{tcp.Port}, gRPC game server {grpc.Target}");
+            return new EmbeddedServer(server, tcp, grpc, pack);
+        }
+        catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException)
+        {
+            tcp?.Dispose();
+            if (grpc != null)
+            {
+                await grpc.DisposeAsync().ConfigureAwait(false);
+            }
+
+            throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The settings the road needs: the login configuration URL and the packaged content of the pack.</summary>
+    public void PointSettingsAtIt(Settings settings)
+    {
+        settings.Set(ShellSettings.LoginConfigUrl, LoginConfigUrl);
+        settings.Set(PlayerSettings.StreamingDirectory, Path.Combine(Pack.Folder, Packer.PackagedFolder));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync().ConfigureAwait(false);
+        Tcp.Dispose();
+        await Grpc.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+/// <summary>The embedded server could not be made ready; the message says why.</summary>
+internal sealed class EmbeddedServerException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,62 @@
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Marlow.Engine.Configuration;
+using Marlow.Player.Embedded;
+using Marlow.Player.Tests.Support;
+using Marlow.Shell;
+
+namespace Marlow.Player.Tests.Embedded;
+
+[Collection(PlayerGlobals.Name)]
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly TinyContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public async Task It_serves_the_pack_under_the_announced_version_and_names_its_game_servers()
+    {
+        var settings = Settings.Load(overrides: [
+            "player.contentDirectory=" + _content.Content, "player.packCacheDirectory=" + _content.Cache]);
+        using var http = new HttpClient();
+
+        await using (var embedded = await EmbeddedServer.StartAsync(settings, TextWriter.Null))
+        {
+            embedded.PointSettingsAtIt(settings);
+            Assert.Equal(embedded.LoginConfigUrl, settings.GetString(ShellSettings.LoginConfigUrl));
+            Assert.Equal(Path.Combine(embedded.Pack.Folder, "StreamingAssets"), settings.GetString(PlayerSettings.StreamingDirectory));
+            Assert.StartsWith("http://127.0.0.1:", embedded.LoginConfigUrl);
+
+            var login = JsonNode.Parse(await http.GetStringAsync(embedded.LoginConfigUrl))!;
+            var android = login["Android"]!;
+            Assert.Equal(embedded.Pack.HotfixVersion, (string?)android["hotfixVersion"]);
+            Assert.Equal($"127.0.0.1:{embedded.Tcp.Port}", (string?)android["loginUrl"]);
+            Assert.Equal(embedded.Grpc.Target, (string?)android["grpcUrl"]);
+            Assert.Equal(0, (int?)login["maintain"]!["maintainOpen"]);
+
+            var hotfixUrl = (string)android["hotFix"]! + (string)android["hotfixVersion"]! + "/";
+            var version = JsonNode.Parse(await http.GetStringAsync(hotfixUrl + "version.json"))!;
+            Assert.Equal("2.0.5", (string?)version["resVersion"]);
+            var files = await http.GetStringAsync(hotfixUrl + "files.txt");
+            Assert.Contains("/Android/lobby_ui.asset3d|", files);
+
+            using var tcp = new TcpClient();
+            await tcp.ConnectAsync("127.0.0.1", embedded.Tcp.Port);
+            Assert.True(tcp.Connected);
+        }
+    }
+
+    [Fact]
+    public async Task Content_that_cannot_be_packed_is_reported_with_the_packers_problem()
+    {
+        _content.Write("modules.json", """{ "resVersion": "1", "modules": [] }""");
+        var settings = Settings.Load(overrides: [
+            "player.contentDirectory=" + _content.Content, "player.packCacheDirectory=" + _content.Cache]);
+
+        var failure = await Assert.ThrowsAsync<EmbeddedServerException>(() => EmbeddedServer.StartAsync(settings, TextWriter.Null));
+
+        Assert.Contains("cannot be packed", failure.Message);
+        Assert.Contains("resVersion", failure.Message);
+    }
+}
