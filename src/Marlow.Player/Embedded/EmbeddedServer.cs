@@ -119,6 +119,3 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         await Grpc.DisposeAsync().ConfigureAwait(false);
     }
 }
-
-/// <summary>The embedded server could not be made ready; the message says why.</summary>
-internal sealed class EmbeddedServerException(string message, Exception inner) : Exception(message, inner);

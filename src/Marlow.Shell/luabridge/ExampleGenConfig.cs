@@ -92,6 +92,8 @@ public static class ExampleGenConfig
         typeof(Maintain),
         typeof(AndroidMaintain),
         typeof(IOSMaintain),
+        typeof(CSUIManager),
+        typeof(Main_LoadingUI),
         typeof(FileUtil),
         typeof(LuaManager),
         typeof(LuaFileManager),

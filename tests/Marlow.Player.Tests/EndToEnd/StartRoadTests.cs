@@ -33,12 +33,12 @@ public sealed class StartRoadTests : IAsyncLifetime
     private string Downloads => Path.Combine(_data, "marlow", "Android");
 
     [Fact]
-    public void The_first_start_brings_the_lobby_up_to_date_and_a_later_start_downloads_nothing()
+    public void The_first_start_downloads_the_lobby_runs_the_scripts_and_signs_in_and_a_later_start_downloads_nothing()
     {
         const string updated = "event 7000 Res_UpdateStatus: loadSucess 95";
-        using (var first = Start(updated))
+        using (var first = Start(LobbyOpen))
         {
-            Assert.True(first.WaitForExit(StartTimeout), "the first start did not finish its update:\n" + first.Log);
+            Assert.True(first.WaitForExit(StartTimeout), "the first start did not reach the lobby:\n" + first.Log);
             Road.InOrder(first.Entries,
                 "Success HttpPost: ",
                 "LoginConfigMgr.Instance.Parse Over",
@@ -53,10 +53,22 @@ public sealed class StartRoadTests : IAsyncLifetime
                 "event 7002 Res_BeginUpdate: 1",
                 "event 7003 Res_EndUpdate: 1",
                 "event 7004 Res_OverUpdate",
-                updated);
+                updated,
+                "BaseRequire: framework loaded",
+                "package_share: player",
+                "package_fight: rules ready",
+                "LuaMain: 正在连接服务器",
+                "event 10 G_NetStatus: 1",
+                "event 10 G_NetStatus: 2",
+                "CSToLuaSendNetMsg: first packet, message 1002",
+                "LuaManager: OnLoginOk",
+                LobbyOpen);
             Assert.Equal(0, first.ExitCode);
-            Report("first start, up to date", first, updated);
+            Assert.DoesNotContain(first.Entries, e => e.StartsWith("Marlow.Lua exception", StringComparison.Ordinal));
+            Report("first start", first, LobbyOpen);
         }
+
+        Assert.StartsWith("1001 {", _server.Packets[0]);
 
         // The configuration named this version: the pipeline asked for its manifests, then for the lobby's files.
         var requests = _server.Requests;
@@ -77,39 +89,24 @@ public sealed class StartRoadTests : IAsyncLifetime
         Assert.Equal(Version, StoredPreference("ClientHotFixVersionKey"));
 
         var before = _server.Requests.Length;
-        using (var later = Start(updated))
+        using (var later = Start(LobbyOpen))
         {
-            Assert.True(later.WaitForExit(StartTimeout), "the later start did not finish its update:\n" + later.Log);
+            Assert.True(later.WaitForExit(StartTimeout), "the later start did not reach the lobby:\n" + later.Log);
             Road.InOrder(later.Entries,
                 "event 7000 Res_UpdateStatus: skipFilesOperation 11",
                 "event 7000 Res_UpdateStatus: loadFiles 15",
                 "event 7000 Res_UpdateStatus: checkUpdate 20",
                 "event 7000 Res_UpdateStatus: extractFiles 17",
                 "event 7000 Res_UpdateStatus: downLoad 90",
-                updated);
+                updated,
+                "BaseRequire: framework loaded",
+                "CSToLuaSendNetMsg: first packet, message 1002",
+                LobbyOpen);
             Assert.DoesNotContain(later.Entries, e => e.StartsWith("event 7002 ", StringComparison.Ordinal) || e.Contains("firstCopyZip", StringComparison.Ordinal));
-            Report("later start, up to date", later, updated);
+            Report("later start", later, LobbyOpen);
         }
 
         Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/Android/", StringComparison.Ordinal));
-    }
-
-    [Fact(Skip = "The road stops after the update until module loading (MoudleManager, ResUpdateManager.LoadIntoMoudle) is on main")]
-    public void The_lobby_module_starts_the_scripts_which_sign_in_over_tcp_and_open_the_lobby()
-    {
-        using var run = Start(LobbyOpen);
-        Assert.True(run.WaitForExit(StartTimeout), "the start did not reach the lobby:\n" + run.Log);
-        Road.InOrder(run.Entries,
-            "event 7000 Res_UpdateStatus: loadSucess 95",
-            "BaseRequire: framework loaded",
-            "package_share: player",
-            "package_fight: rules ready",
-            "event 10 G_NetStatus: 2",
-            "CSToLuaSendNetMsg: first packet, message 1002",
-            "LuaManager: OnLoginOk",
-            LobbyOpen);
-        Assert.StartsWith("1001 {", _server.Packets[0]);
-        Report("first start, lobby", run, LobbyOpen);
     }
 
     [Fact]
@@ -162,7 +159,7 @@ public sealed class StartRoadTests : IAsyncLifetime
         Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/hotfix/", StringComparison.Ordinal));
     }
 
-    [Fact(Skip = "Waits for module loading and Lua components (MoudleManager, LuaComponent) to be on main")]
+    [Fact]
     public void Module_2_is_downloaded_from_the_lobby_with_its_progress_then_its_scene_opens_and_leads_back()
     {
         const string arena = "Arena: scene ready";
@@ -191,10 +188,10 @@ public sealed class StartRoadTests : IAsyncLifetime
 
         // Back in the lobby, module 2 is ready: entering it again downloads nothing.
         var before = _server.Requests.Length;
-        using (var again = Start("Arena: back to the lobby", "--press", "Enter", "--press", "Back"))
+        using (var again = Start("Lobby: back in the lobby", "--press", "Enter", "--press", "Back"))
         {
             Assert.True(again.WaitForExit(StartTimeout), "the arena did not lead back:\n" + again.Log);
-            Road.InOrder(again.Entries, LobbyOpen, "Lobby: entering module 2", arena, "Arena: back to the lobby");
+            Road.InOrder(again.Entries, LobbyOpen, "Lobby: entering module 2", arena, "Arena: back to the lobby", LobbyOpen, "Lobby: back in the lobby");
             Assert.DoesNotContain(again.Entries, e => e.Contains("Lobby: entering module 2 (download first)", StringComparison.Ordinal));
         }
 

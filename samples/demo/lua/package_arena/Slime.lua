@@ -2,13 +2,14 @@
 -- is tapped, giving points.
 local Slime = Class('Slime')
 
+-- Somewhere near the place the scene gave it, so that the slimes keep apart.
 local function place(self)
-  local x = math.random() * 5 - 2.5
-  local y = (math.random() * 3) - 1.5
-  self.home = { x = x, y = y }
+  self.home = { x = self.base.x + (math.random() * 2 - 1) * 1.0, y = self.base.y + (math.random() * 2 - 1) * 0.8 }
 end
 
 function Slime:Awake()
+  local start = self.transform.LocalPosition
+  self.base = { x = start.x, y = start.y }
   self.phase = math.random() * 6.28
   self.speed = 2 + math.random() * 2
   place(self)

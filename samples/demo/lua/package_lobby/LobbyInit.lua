@@ -4,7 +4,7 @@ local LobbyPanel = require('package_lobby/LobbyPanel')
 
 local LobbyInit = Class('LobbyInit')
 
-Lobby = {}
+Lobby = { opened = 0 }
 
 -- Opens the panel as soon as the lobby scene's canvas exists.
 function Lobby.Show()
@@ -16,7 +16,16 @@ function Lobby.Show()
       return true
     end
     Lobby.waiting = nil
+    -- The start scene's loading panel stays on the surviving main canvas until the game hides it.
+    local loading = Host.Main_LoadingUI.Instance
+    if loading then
+      loading:CtrLoadingObjActive(false)
+    end
     Lobby.panel = LobbyPanel.New()
+    Lobby.opened = Lobby.opened + 1
+    if Lobby.opened > 1 then
+      Host.Log.Info('Lobby: back in the lobby')
+    end
     return false
   end)
 end
