@@ -433,6 +433,45 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     }
 }
 
+/// <summary>
+/// Holds raylib's log lines back while a call runs on this thread, so the caller can report its outcome in
+/// one line of its own (the audio probe does).
+/// </summary>
+internal static class RaylibLogCapture
+{
+    [ThreadStatic]
+    private static List<string>? _lines;
+
+    public static IReadOnlyList<string> During(Action call)
+    {
+        RaylibLog.Attach();
+        var lines = new List<string>();
+        _lines = lines;
+        try
+        {
+            call();
+        }
+        finally
+        {
+            _lines = null;
+        }
+
+        return lines;
+    }
+
+    /// <summary>Keeps the line when a capture runs on this thread.</summary>
+    public static bool Take(string line)
+    {
+        if (_lines is not { } lines)
+        {
+            return false;
+        }
+
+        lines.Add(line.Trim());
+        return true;
+    }
+}
+
 /// <summary>Sends raylib's own log lines (warnings and worse) to the engine log.</summary>
 internal static unsafe class RaylibLog
 {
@@ -455,7 +494,13 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var said = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (RaylibLogCapture.Take(said))
+            {
+                return;
+            }
+
+            var message = "raylib: " + said;
             if (level >= (int)TraceLogLevel.Error)
             {
                 Log.Error(message);
