@@ -56,7 +56,7 @@ public static class WindowSize
         return (width, height);
     }
 
-    private static int WidthFor(int height) => Math.Max(1, (int)Math.Round(height * (double)DesignWidth / DesignHeight));
+    private static int WidthFor(int height) => Math.Max(1, (int)Math.Round(height * (double)DesignWidth / DesignHeight, MidpointRounding.AwayFromZero));
 
-    private static int HeightFor(int width) => Math.Max(1, (int)Math.Round(width * (double)DesignHeight / DesignWidth));
+    private static int HeightFor(int width) => Math.Max(1, (int)Math.Round(width * (double)DesignHeight / DesignWidth, MidpointRounding.AwayFromZero));
 }
