@@ -25,24 +25,9 @@ internal static class RenderCheck
     public static int Run(string screenshot, int frames, bool headless)
     {
         var settings = LoadSettings();
-        IRenderBackend backend;
-        try
+        if (CheckFrame.OpenBackend(settings, headless, "render check", out var failed) is not { } backend)
         {
-            // The check frame has a fixed size (the design's, unless the settings name one), window or not,
-            // so the two back ends' frames can be compared pixel for pixel.
-            var window = WindowOptions.FromSettings(settings);
-            var (width, height) = window.HeadlessSize;
-            backend = headless ? new HeadlessRenderBackend(width, height) : RaylibRenderBackend.Open(window with { Width = width, Height = height });
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine($"render check: {e.Message}");
-            return ExitCodes.NoDisplay;
-        }
-        catch (WindowBackendException e)
-        {
-            Console.Error.WriteLine($"render check: {e.Message}");
-            return ExitCodes.Failure;
+            return failed;
         }
 
         using var host = new HeadlessHost(1f / 60f);
@@ -72,13 +57,8 @@ internal static class RenderCheck
             return ExitCodes.Failure;
         }
 
-        try
+        if (!CheckFrame.Save(shot, screenshot, "render check"))
         {
-            shot.SavePng(screenshot);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"render check: cannot write {screenshot}: {e.Message}");
             return ExitCodes.Failure;
         }
 

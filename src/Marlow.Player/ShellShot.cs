@@ -26,24 +26,9 @@ internal static class ShellShot
     {
         // No configuration request: the boot hands over to the (absent) pipeline after its delay.
         Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.DefaultsFileName), null, ["shell.boot.isResUpdate=false"]);
-        IRenderBackend backend;
-        try
+        if (CheckFrame.OpenBackend(Settings.Current, headless, "shell shot", out var failed) is not { } backend)
         {
-            // The check frame has a fixed size (the design's, unless the settings name one), window or not,
-            // so the two back ends' frames can be compared pixel for pixel.
-            var window = WindowOptions.FromSettings(Settings.Current);
-            var (width, height) = window.HeadlessSize;
-            backend = headless ? new HeadlessRenderBackend(width, height) : RaylibRenderBackend.Open(window with { Width = width, Height = height });
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine($"shell shot: {e.Message}");
-            return ExitCodes.NoDisplay;
-        }
-        catch (WindowBackendException e)
-        {
-            Console.Error.WriteLine($"shell shot: {e.Message}");
-            return ExitCodes.Failure;
+            return failed;
         }
 
         using var host = new HeadlessHost(1f / 60f);
@@ -72,13 +57,8 @@ internal static class ShellShot
             return ExitCodes.Failure;
         }
 
-        try
+        if (!CheckFrame.Save(shot, file, "shell shot"))
         {
-            shot.SavePng(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"shell shot: cannot write {file}: {e.Message}");
             return ExitCodes.Failure;
         }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Rendering.Fonts;
 using Marlow.Player.Tests.EndToEnd;
@@ -76,19 +75,18 @@ public sealed class LatinFontDirectoryFactAttribute : FactAttribute
 {
     private static readonly Lazy<string?> Found = new(() =>
     {
+        // The system's own Latin font, when it is one without Chinese glyphs (DejaVu Sans on Debian).
+        if (SystemFontLocator.FindLatinFont(out _) is not { } match)
+        {
+            return null;
+        }
+
         try
         {
-            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
-            info.ArgumentList.Add("DejaVu Sans");
-            using var process = Process.Start(info)!;
-            var path = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit();
-            using var face = File.Exists(path) ? TrueTypeFontFace.Load(path) : null;
-            return face != null && face.HasGlyph('A') && !face.HasGlyph('中') ? path : null;
+            using var face = TrueTypeFontFace.Load(match.Path, match.FaceIndex);
+            return match.FaceIndex == 0 && face.HasGlyph('A') && !face.HasGlyph('中') ? match.Path : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or FontLoadException)
+        catch (FontLoadException)
         {
             return null;
         }
