@@ -32,7 +32,13 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     private RaylibRenderBackend(WindowOptions options)
     {
         // Opened hidden: the size that fits is known only once the library can see the monitors.
-        var flags = ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.HiddenWindow;
+        if (PointsAreNotPixels)
+        {
+            // macOS lays windows out in points; this asks for a framebuffer at the display's pixel density.
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -75,7 +81,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
         _seenDisposals = RenderTexture.DisposedCount;
         var scale = Raylib.GetWindowScaleDPI();
         Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {Monitor.Width}x{Monitor.Height} monitor, " +
-                 $"drawn at {_width}x{_height} pixels (scale {scale.X:0.##}), OpenGL through raylib");
+                 $"drawn at {_width}x{_height} pixels (monitor scale {scale.X:0.##}), OpenGL through raylib");
     }
 
     /// <summary>The monitor the window opened on, in window coordinates (0x0 when the library knows none).</summary>
@@ -135,14 +141,30 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     }
 
     /// <summary>
-    /// The drawing surface in pixels: the window's size times the monitor's scale. The engine lays out and
+    /// Whether window coordinates are points rather than pixels (macOS). On X11 and Windows they are pixels:
+    /// a window sized from the monitor's pixels is drawn pixel for pixel at any scale setting.
+    /// </summary>
+    private static bool PointsAreNotPixels => OperatingSystem.IsMacOS();
+
+    /// <summary>Pixels per window coordinate: the monitor's scale where windows are laid out in points, else 1.</summary>
+    private static (float X, float Y) PixelsPerPoint()
+    {
+        if (!PointsAreNotPixels)
+        {
+            return (1f, 1f);
+        }
+
+        var scale = Raylib.GetWindowScaleDPI();
+        return (scale.X > 0 ? scale.X : 1f, scale.Y > 0 ? scale.Y : 1f);
+    }
+
+    /// <summary>
+    /// The drawing surface in pixels: the window's size times its pixels per point. The engine lays out and
     /// draws in these pixels, so text is rasterised at the monitor's resolution and stays sharp.
     /// </summary>
     private static (int Width, int Height) FramebufferSize()
     {
-        var scale = Raylib.GetWindowScaleDPI();
-        var sx = scale.X > 0 ? scale.X : 1f;
-        var sy = scale.Y > 0 ? scale.Y : 1f;
+        var (sx, sy) = PixelsPerPoint();
         return ((int)MathF.Round(Raylib.GetScreenWidth() * sx), (int)MathF.Round(Raylib.GetScreenHeight() * sy));
     }
 
@@ -151,8 +173,8 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     {
         if (inputEvent is PointerMoveEvent move)
         {
-            var scale = Raylib.GetWindowScaleDPI();
-            Raylib.SetMousePosition((int)(move.X / Math.Max(scale.X, 1e-3f)), (int)(move.Y / Math.Max(scale.Y, 1e-3f)));
+            var (sx, sy) = PixelsPerPoint();
+            Raylib.SetMousePosition((int)(move.X / sx), (int)(move.Y / sy));
         }
 
         _pendingEvents.Add(inputEvent);
@@ -326,8 +348,8 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     private void CheckResize(List<InputEvent> events)
     {
         // Pointer positions in framebuffer pixels, like everything the engine draws.
-        var scale = Raylib.GetWindowScaleDPI();
-        Raylib.SetMouseScale(scale.X > 0 ? scale.X : 1f, scale.Y > 0 ? scale.Y : 1f);
+        var (sx, sy) = PixelsPerPoint();
+        Raylib.SetMouseScale(sx, sy);
         var (w, h) = FramebufferSize();
         if (w == _width && h == _height)
         {
