@@ -61,6 +61,12 @@ internal static class PlayerHost
             return ExitCodes.BadInput;
         }
 
+        if (PlatformProblem(settings) is { } platform)
+        {
+            errors.WriteLine($"marlow: {platform}");
+            return ExitCodes.BadInput;
+        }
+
         if (DataDirectoryCheck.Problem(Application.PersistentDataPathFor(settings)) is { } unusable)
         {
             errors.WriteLine($"marlow: {unusable}");
@@ -179,6 +185,15 @@ internal static class PlayerHost
         }
 
         return Settings.Load(defaults, userFile, overrides);
+    }
+
+    /// <summary>A platform name the engine does not know would silently play the desktop player instead.</summary>
+    private static string? PlatformProblem(Settings settings)
+    {
+        var name = settings.GetString(PlayerSettings.PlatformSetting).Trim();
+        return name.Length == 0 || (Enum.TryParse<RuntimePlatform>(name, ignoreCase: true, out var platform) && Enum.IsDefined(platform))
+            ? null
+            : $"{PlayerSettings.PlatformSetting} '{name}' is not a platform; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}";
     }
 
     private static IRenderBackend OpenBackend(Settings settings, bool headless)

@@ -14,6 +14,7 @@ internal static class PlayerSettings
     public const string PackCache = "player.packCacheDirectory";
     public const string StreamingDirectory = "engine.streamingDirectory";
     public const string DataDirectorySetting = "engine.dataDirectory";
+    public const string PlatformSetting = "engine.platform";
     public const string StopTimeout = "player.stopTimeoutSeconds";
 
     /// <summary>The demo content copied beside the executable at build time.</summary>

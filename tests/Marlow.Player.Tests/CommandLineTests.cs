@@ -85,6 +85,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --set engine.nosuch=1", "--set engine.nosuch=1: unknown setting engine.nosuch (did you mean ")]
     [InlineData("--headless --set engine.windw.width=5", "unknown setting engine.windw.width (did you mean engine.window.width?)")]
     [InlineData("--headless --set engine.targetFrameRate=fast", "engine.targetFrameRate must be a whole number, not the text \"fast\"")]
+    [InlineData("--headless --set engine.platform=Andriod", "engine.platform 'Andriod' is not a platform; use one of DesktopPlayer, ")]
     [InlineData("--headless --settings {dir}/engine5.json", "engine5.json: engine must be a section of settings (a JSON object), not the number 5")]
     [InlineData("--headless --settings {dir}/fast.json", "fast.json: engine.targetFrameRate must be a whole number, not the text \"fast\"")]
     [InlineData("--headless --settings {dir}/broken.json", "broken.json: not valid JSON")]
