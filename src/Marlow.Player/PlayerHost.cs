@@ -208,6 +208,9 @@ internal static class PlayerHost
                 }
             }
 
+            // Each session starts the shell as a fresh process would, also when one ran before in this process.
+            ShellProcess.Reset();
+
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
             BuiltInResources.Initialize();

@@ -54,11 +54,11 @@ internal sealed class DownloadFixture : IAsyncDisposable
         }
     }
 
-    /// <summary>Points the shell at the server as a parsed login configuration would.</summary>
+    /// <summary>Points the shell at the server (updates and step reports) as a parsed login configuration would.</summary>
     public static void UsePipelineServer(UpdateServer server)
     {
         GameConfig.HotfixURL = server.HotfixUrl;
-        GameConfig.loginVersionData = new AndroidMaintain { hotfix = server.HotfixBase, hotfixVersion = UpdateServer.Version };
+        GameConfig.loginVersionData = new AndroidMaintain { hotfix = server.HotfixBase, hotfixVersion = UpdateServer.Version, recodeUrl = server.Server.Urls.Report };
     }
 
     /// <summary>Stores "files.txt" and "gamelist.json" naming the modules' files, then rebuilds the update lists.</summary>
