@@ -14,13 +14,20 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Player;
 
 /// <summary>
-/// "--shell-shot maintenance|update|loading --screenshot FILE [--headless]": opens the start scene without
-/// asking any server, shows the maintenance dialog, the forced-update dialog or the loading screen half-way
-/// through a download, and saves a frame as a PNG. Exit codes: 0 saved, 1 bad arguments or failure, 2 no display.
+/// "--shell-shot maintenance|update|loading|download-error --screenshot FILE [--headless]": opens the start
+/// scene without asking any configuration server, shows the maintenance dialog, the forced-update dialog, the
+/// loading screen half-way through a download, or the update pipeline's prompt while an update server that
+/// does not answer is asked again, and saves a frame as a PNG. Exit codes: 0 saved, 1 bad arguments or
+/// failure, 2 no display.
 /// </summary>
 internal static class ShellShot
 {
     public const string Switch = "--shell-shot";
+
+    private const string DownloadError = "download-error";
+
+    /// <summary>An update server nobody answers at (the port is reserved and unused).</summary>
+    private const string SilentUpdateServer = "http://127.0.0.1:1/";
 
     public static int Run(string[] args)
     {
@@ -46,9 +53,9 @@ internal static class ShellShot
             }
         }
 
-        if (kind is not ("maintenance" or "update" or "loading") || file == null)
+        if (kind is not ("maintenance" or "update" or "loading" or DownloadError) || file == null)
         {
-            Console.Error.WriteLine("usage: marlow --shell-shot maintenance|update|loading --screenshot FILE [--headless]");
+            Console.Error.WriteLine("usage: marlow --shell-shot maintenance|update|loading|download-error --screenshot FILE [--headless]");
             return 1;
         }
 
@@ -79,7 +86,21 @@ internal static class ShellShot
 
         host.RunFrames(2);
         Stage(kind);
-        host.RunFor(1.5f);
+        if (kind == DownloadError)
+        {
+            // The prompt shows when a manifest pass fails and stays for the second before the next pass.
+            if (!host.RunUntil(() => SysPrompt.sysObj != null, TimeSpan.FromSeconds(10)))
+            {
+                Console.Error.WriteLine("shell shot: the update pipeline showed no prompt");
+                return 1;
+            }
+
+            host.RunFor(0.3f);
+        }
+        else
+        {
+            host.RunFor(1.5f);
+        }
         RenderImage? shot = null;
         using (EngineLoop.AddPhase(FramePhase.FrameEnd, () => shot = backend.CaptureFrame()))
         {
@@ -112,6 +133,11 @@ internal static class ShellShot
             case "maintenance":
                 GameConfig.maintain = new Maintain { maintainOpen = 1, maintainStartTime = now - 1_800_000, maintainEndTime = now + 5_400_000 };
                 ui.RefreshWeiHu(GameConfig.maintain, static () => { });
+                break;
+            case DownloadError:
+                AppConfig.isResUpdate = true;
+                GameConfig.HotfixURL = SilentUpdateServer;
+                GameManager.Ready(ResUpdateManager.Instance, "the update pipeline")?.Init();
                 break;
             case "update":
                 ui.OpenUpdataDialog(
