@@ -17,7 +17,6 @@ internal sealed class DownloadFixture : IAsyncDisposable
     {
         Env = env;
         Server = server;
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
         Engine = new ResDownLoadManager
         {
             waitSleepTime = 20,
@@ -129,7 +128,6 @@ internal sealed class DownloadFixture : IAsyncDisposable
         Engine.Abort();
         thread?.Join(TimeSpan.FromSeconds(5));
         Recorder.Dispose();
-        ResDownLoadManager.NotifyQueue.Clear();
         await Server.DisposeAsync();
         Env.Dispose();
     }
