@@ -162,6 +162,9 @@ internal static class PlayerHost
         var saved = true;
         EngineLoop.Reset();
         Time.UseClock();
+
+        // Each session starts the shell as a fresh process would, also when one ran before in this process.
+        ShellProcess.Reset();
         var quit = false;
         var exitCode = 0;
         void OnQuit(int code)
@@ -207,9 +210,6 @@ internal static class PlayerHost
                     Log.Warning("player: --press takes effect only with --headless; no button is pressed");
                 }
             }
-
-            // Each session starts the shell as a fresh process would, also when one ran before in this process.
-            ShellProcess.Reset();
 
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
