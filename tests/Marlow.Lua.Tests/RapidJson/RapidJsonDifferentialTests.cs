@@ -54,7 +54,8 @@ public sealed class RapidJsonDifferentialTests : IDisposable
             }
 
             _lua.DecodeInto("value", Encoding.UTF8.GetBytes(document));
-            foreach (var options in new[] { "{}", "{pretty=true}", "{sort_keys=true}", "{pretty=true, sort_keys=true}" })
+            // The deep cases nest beyond the default depth limit of 128.
+            foreach (var options in new[] { "{max_depth=1000}", "{pretty=true, max_depth=1000}", "{sort_keys=true, max_depth=1000}", "{pretty=true, sort_keys=true, max_depth=1000}" })
             {
                 var encoded = _lua.RunString($"return assert(rapidjson.encode(value, {options}))");
                 Assert.NotNull(encoded);
