@@ -14,9 +14,10 @@ namespace Marlow.Benchmarks.RapidJson;
 /// <summary>
 /// "rapidjson" on a 200 KB document of game records (objects, arrays, strings with escapes, integers and
 /// floats), called from C# through Lua the way a script's call would run, against System.Text.Json on the
-/// same bytes in the same run: decode against <see cref="JsonDocument.Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>,
-/// encode against writing that parsed document with <see cref="Utf8JsonWriter"/>. The Ratio column is ours /
-/// System.Text.Json within each category.
+/// same bytes in the same run: decode and <c>Document:parse</c> against
+/// <see cref="JsonDocument.Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>, encode and
+/// <c>Document:stringify</c> against writing that parsed document with <see cref="Utf8JsonWriter"/>. The
+/// Ratio column is ours / System.Text.Json within each category.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -29,6 +30,8 @@ public class RapidJsonBenchmarks
     private int _encodeRef;
     private int _textRef;
     private int _valueRef;
+    private int _parseRef;
+    private int _stringifyRef;
     private JsonDocument _parsed = null!;
     private readonly ArrayBufferWriter<byte> _written = new(1 << 18);
 
@@ -56,6 +59,17 @@ public class RapidJsonBenchmarks
 
         Call(_decodeRef, _textRef, keep: true);
         _valueRef = _lua.Ref(LuaRegistry.Index);
+        if (_lua.DoString("""
+            local document = json.Document()
+            return function(text) return document:parse(text) end, function() return document:stringify() end
+            """))
+        {
+            throw new InvalidOperationException(_lua.ToString(-1));
+        }
+
+        _stringifyRef = _lua.Ref(LuaRegistry.Index);
+        _parseRef = _lua.Ref(LuaRegistry.Index);
+        Call(_parseRef, _textRef, keep: false);
         _parsed = JsonDocument.Parse(_text);
         Console.WriteLine($"// document: {_text.Length} bytes, encoded by rapidjson: {EncodeLength()} bytes");
     }
@@ -68,17 +82,36 @@ public class RapidJsonBenchmarks
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("decode")]
-    public int SystemTextJsonParse()
-    {
-        using var document = JsonDocument.Parse(_text);
-        return document.RootElement.GetArrayLength();
-    }
+    public int SystemTextJsonParse() => ParseReference();
 
     [Benchmark, BenchmarkCategory("decode")]
     public int RapidJsonDecode() => Call(_decodeRef, _textRef, keep: false);
 
     [Benchmark(Baseline = true), BenchmarkCategory("encode")]
-    public int SystemTextJsonWrite()
+    public int SystemTextJsonWrite() => WriteReference();
+
+    [Benchmark, BenchmarkCategory("encode")]
+    public int RapidJsonEncode() => StringLength(_encodeRef, _valueRef);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("document parse")]
+    public int SystemTextJsonParseOnce() => ParseReference();
+
+    [Benchmark, BenchmarkCategory("document parse")]
+    public int DocumentParse() => Call(_parseRef, _textRef, keep: false);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("document stringify")]
+    public int SystemTextJsonWriteOnce() => WriteReference();
+
+    [Benchmark, BenchmarkCategory("document stringify")]
+    public int DocumentStringify() => StringLength(_stringifyRef, 0);
+
+    private int ParseReference()
+    {
+        using var document = JsonDocument.Parse(_text);
+        return document.RootElement.GetArrayLength();
+    }
+
+    private int WriteReference()
     {
         _written.ResetWrittenCount();
         using var writer = new Utf8JsonWriter(_written);
@@ -87,14 +120,20 @@ public class RapidJsonBenchmarks
         return _written.WrittenCount;
     }
 
-    [Benchmark, BenchmarkCategory("encode")]
-    public int RapidJsonEncode() => EncodeLength();
+    private int EncodeLength() => StringLength(_encodeRef, _valueRef);
 
-    private int EncodeLength()
+    // Calls the function (with the registry value as its argument, unless 0) and returns the length of its string result.
+    private int StringLength(int function, int argument)
     {
-        _lua.RawGetInteger(LuaRegistry.Index, _encodeRef);
-        _lua.RawGetInteger(LuaRegistry.Index, _valueRef);
-        if (_lua.PCall(1, 1, 0) != LuaStatus.OK)
+        _lua.RawGetInteger(LuaRegistry.Index, function);
+        var arguments = 0;
+        if (argument != 0)
+        {
+            _lua.RawGetInteger(LuaRegistry.Index, argument);
+            arguments = 1;
+        }
+
+        if (_lua.PCall(arguments, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException(_lua.ToString(-1));
         }

@@ -368,7 +368,7 @@ internal sealed unsafe class JsonParser<THandler> where THandler : IJsonHandler
         var value = 0;
         for (var i = 0; i < 4; i++)
         {
-            var digit = HexValue(_text[_position]);
+            var digit = JsonHex.Value(_text[_position]);
             if (digit < 0)
             {
                 throw Error(JsonParseError.StringUnicodeEscapeInvalidHex);
@@ -381,13 +381,6 @@ internal sealed unsafe class JsonParser<THandler> where THandler : IJsonHandler
         return value;
     }
 
-    private static int HexValue(byte c) => c switch
-    {
-        >= (byte)'0' and <= (byte)'9' => c - '0',
-        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-        _ => -1,
-    };
 
     private static int WriteUtf8(Span<byte> target, int codePoint)
     {

@@ -53,12 +53,12 @@ internal sealed class JsonPointer
                 var c = text[i];
                 if (fragment && c == '%')
                 {
-                    if (i + 2 >= text.Length || HexValue(text[i + 1]) < 0 || HexValue(text[i + 2]) < 0)
+                    if (i + 2 >= text.Length || JsonHex.Value(text[i + 1]) < 0 || JsonHex.Value(text[i + 2]) < 0)
                     {
                         return null;
                     }
 
-                    c = (byte)((HexValue(text[i + 1]) << 4) | HexValue(text[i + 2]));
+                    c = (byte)((JsonHex.Value(text[i + 1]) << 4) | JsonHex.Value(text[i + 2]));
                     i += 3;
                 }
                 else
@@ -193,7 +193,7 @@ internal sealed class JsonPointer
             }
             else if (NeedsPercentEncoding(c))
             {
-                text.Append('%').Append("0123456789ABCDEF"[c >> 4]).Append("0123456789ABCDEF"[c & 0xF]);
+                text.Append('%').Append((char)JsonHex.Digits[c >> 4]).Append((char)JsonHex.Digits[c & 0xF]);
             }
             else
             {
@@ -228,13 +228,6 @@ internal sealed class JsonPointer
         !(c is >= (byte)'0' and <= (byte)'9' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z'
             or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~');
 
-    private static int HexValue(byte c) => c switch
-    {
-        >= (byte)'0' and <= (byte)'9' => c - '0',
-        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-        _ => -1,
-    };
 }
 
 /// <summary>A pointer write that would build an unreasonable value.</summary>

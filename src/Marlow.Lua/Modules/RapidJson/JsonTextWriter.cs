@@ -91,8 +91,6 @@ internal struct JsonTextWriter(JsonOutput output, bool pretty) : IJsonHandler
         output.Advance(indent.Length);
     }
 
-    private static ReadOnlySpan<byte> HexDigits => "0123456789ABCDEF"u8;
-
     private static void WriteString(JsonOutput output, ReadOnlySpan<byte> text)
     {
         output.Append((byte)'"');
@@ -118,8 +116,8 @@ internal struct JsonTextWriter(JsonOutput output, bool pretty) : IJsonHandler
                 case (byte)'\t': output.Append("\\t"u8); break;
                 default:
                     output.Append("\\u00"u8);
-                    output.Append(HexDigits[c >> 4]);
-                    output.Append(HexDigits[c & 0xF]);
+                    output.Append(JsonHex.Digits[c >> 4]);
+                    output.Append(JsonHex.Digits[c & 0xF]);
                     break;
             }
         }
