@@ -69,6 +69,11 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("return rapidjson.encode({[1.5] = 1, [true] = 2, b = 3})", "{\"b\":3}")]
     [InlineData("return rapidjson.encode({c=1, a={2, {b=true}}, b=rapidjson.null}, {sort_keys=true})", "{\"a\":[2,{\"b\":true}],\"b\":null,\"c\":1}")]
     [InlineData("return rapidjson.encode(rapidjson.decode('[[],{},[{}]]'))", "[[],{},[{}]]")]
+    [InlineData("return rapidjson.encode({1000, -1000, 23.4, -23.4, 1.99e3, -100E5, -100e-5, 100e5, -1.99e-3, 1E20, 2.3456789012e76})",
+        "[1000,-1000,23.4,-23.4,1990,-10000000,-0.001,10000000,-0.00199,100000000000000000000.0,2.3456789012e76]")]
+    [InlineData("return rapidjson.encode({'\"', '\\\\', '/', '\\b', '\\f', '\\n', '\\r', '\\t', '!'})", "[\"\\\"\",\"\\\\\",\"/\",\"\\b\",\"\\f\",\"\\n\",\"\\r\",\"\\t\",\"!\"]")]
+    [InlineData("return rapidjson.encode({Z=true, a=true, z=true, b=true, A=true, B=true}, {sort_keys=true})", "{\"A\":true,\"B\":true,\"Z\":true,\"a\":true,\"b\":true,\"z\":true}")]
+    [InlineData("return rapidjson.encode()", "null")]
     public void EncodeWritesExpectedText(string script, string expected) => Assert.Equal(expected, _lua.RunString(script));
 
     [Fact]
@@ -177,6 +182,8 @@ public sealed class RapidJsonModuleTests : IDisposable
     public void ObjectAndArrayTagTables()
     {
         _lua.Run("""
+            -- tables made by object() share one metatable
+            assert(getmetatable(rapidjson.object()) == getmetatable(rapidjson.object()))
             local plain = {}
             assert(rapidjson.object(plain) == plain and rapidjson.isobject(plain))
             assert(rapidjson.array(plain) == plain and rapidjson.isarray(plain))
