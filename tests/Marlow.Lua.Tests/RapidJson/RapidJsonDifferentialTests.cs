@@ -66,6 +66,28 @@ public sealed class RapidJsonDifferentialTests : IDisposable
         }
     }
 
+    [Fact]
+    public void DocumentsParseAndStringifyAsTheReferenceReads()
+    {
+        var documents = JsonCorpus.Generated(seed: 31, count: 1000).Concat(JsonCorpus.Mutated(seed: 41, count: 500))
+            .Concat(JsonCorpus.EdgeCases).Concat(JsonCorpus.DeepCases);
+        foreach (var document in documents)
+        {
+            var reference = Reference(document);
+            _lua.SetGlobal("text", document);
+            foreach (var options in new[] { "{}", "{pretty=true}" })
+            {
+                var written = _lua.RunString($"local d = rapidjson.Document(); if d:parse(text) then return d:stringify({options}) end");
+                Assert.True((written != null) == (reference != null), $"parse of {JsonSerializer.Serialize(document)} gave {written ?? "nil"}");
+                if (written != null)
+                {
+                    // Unlike encode, a document keeps 1.0 a float: compared without AsEncoded.
+                    Assert.Equal(reference, Reference(written));
+                }
+            }
+        }
+    }
+
     // Returns whether the document was valid; asserts both sides agree on that and on the value.
     private bool AssertAgrees(string document)
     {
