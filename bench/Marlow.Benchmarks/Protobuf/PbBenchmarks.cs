@@ -59,15 +59,16 @@ public class PbBenchmarks
         _lua.SetGlobal("schema");
         _lua.PushBuffer(_bytes);
         _lua.SetGlobal("bytes");
-        Run("pb = require 'pb'; assert(pb.load(schema)); pb.option 'encode_order'");
+        Run("pb = require 'pb'; assert(pb.load(schema))");
         Run($"message = pb.decode('{TypeName}', bytes)");
 
-        // The table pb builds encodes back to Google.Protobuf's bytes: both sides do the same work.
+        // The table pb builds encodes back to the same message: both sides do the same work (map entries
+        // may come in another order).
         Run($"encoded = pb.encode('{TypeName}', message)");
         _lua.GetGlobal("encoded");
         var encoded = _lua.ToBuffer(-1, false);
         _lua.Pop(1);
-        if (!encoded.AsSpan().SequenceEqual(_bytes))
+        if (!PlayerState.Parser.ParseFrom(encoded).Equals(_message) || encoded.Length != _bytes.Length)
         {
             throw new InvalidOperationException("pb's encoding differs from Google.Protobuf's");
         }
