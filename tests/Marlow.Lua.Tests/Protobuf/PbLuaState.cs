@@ -13,7 +13,7 @@ namespace Marlow.Lua.Tests.Protobuf;
 
 /// <summary>
 /// A plain Lua state with the standard libraries, the boundary and "pb" registered, the test schemas
-/// loaded and the global <c>pb</c> set. The globals <c>ext_base</c>, <c>ext_more</c> and
+/// loaded and the global <c>pb</c> set. The globals <c>schema3</c> (the proto3 test file), <c>ext_base</c>, <c>ext_more</c> and
 /// <c>descriptor</c> hold the descriptor sets of the extension files and of descriptor.proto (not
 /// loaded), and <c>fails(f, ...)</c> returns the error <c>f(...)</c> raises.
 /// </summary>
@@ -34,6 +34,7 @@ internal sealed class PbLuaState : IDisposable
               return err
             end
             """);
+        SetBytes("schema3", DescriptorSet(Differential3Reflection.Descriptor));
         SetBytes("ext_base", DescriptorSet(ExtBaseReflection.Descriptor));
         SetBytes("ext_more", DescriptorSet(ExtMoreReflection.Descriptor));
         SetBytes("descriptor", DescriptorSet(Google.Protobuf.Reflection.DescriptorReflection.Descriptor));
