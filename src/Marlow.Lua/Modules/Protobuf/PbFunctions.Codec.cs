@@ -63,7 +63,8 @@ internal sealed partial class PbFunctions
         var before = writer.Count;
         try
         {
-            new MessageEncoder(lua, Schema(lua), _context.Options, writer).EncodeTop(type, 2);
+            var names = _context.Names.Push(lua);
+            new MessageEncoder(lua, Schema(lua), _context.Options, writer, _context.Names, names).EncodeTop(type, 2);
             if (buffer != null)
             {
                 lua.PushCopy(3);
@@ -112,7 +113,8 @@ internal sealed partial class PbFunctions
 
         try
         {
-            new MessageDecoder(lua, _context, Schema(lua)).DecodeTop(type, data, target);
+            var names = _context.Names.Push(lua);
+            new MessageDecoder(lua, _context, Schema(lua), names).DecodeTop(type, data, target);
         }
         catch (WireFormatException e)
         {
@@ -147,7 +149,7 @@ internal sealed partial class PbFunctions
         var top = lua.GetTop();
         var writer = buffer?.Writer ?? _context.RentWriter();
         var before = writer.Count;
-        var encoder = new MessageEncoder(lua, Schema(lua), _context.Options, writer);
+        var encoder = new MessageEncoder(lua, Schema(lua), _context.Options, writer, _context.Names, _context.Names.Push(lua));
         var fields = type.FieldsByNumber;
         var argument = 0;
         try
@@ -198,7 +200,8 @@ internal sealed partial class PbFunctions
         var type = RequireMessage(lua, 1, "unpack");
         var data = LuaArgs.Data(lua, 2, "unpack");
         var schema = Schema(lua);
-        var decoder = new MessageDecoder(lua, _context, schema);
+        var names = _context.Names.Push(lua);
+        var decoder = new MessageDecoder(lua, _context, schema, names);
         try
         {
             decoder.DecodeFieldsOnly(type, data);
@@ -226,7 +229,7 @@ internal sealed partial class PbFunctions
 
         foreach (var field in fields)
         {
-            LuaStrings.Push(lua, field.NameBytes);
+            _context.Names.PushName(lua, names, field);
             if (lua.RawGet(table) != LuaType.Nil || !withDefaults)
             {
                 continue;
@@ -248,7 +251,7 @@ internal sealed partial class PbFunctions
             }
             else
             {
-                LuaStrings.Push(lua, field.NameBytes);
+                _context.Names.PushName(lua, names, field);
                 lua.RawGet(defaults);
             }
         }

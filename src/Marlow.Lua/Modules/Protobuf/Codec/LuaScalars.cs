@@ -1,6 +1,8 @@
 using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Schema;
+using Marlow.Lua.Native;
+using LuaStrings = Marlow.Lua.Modules.Shared.LuaStrings;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.Codec;
@@ -10,35 +12,34 @@ namespace Marlow.Lua.Modules.Protobuf.Codec;
 /// numeric strings and the '#' strings of the int64 options; strings and bytes only Lua strings; bools
 /// any value (its truth). Anything else is an error naming the field, worded as scripts expect.
 /// </summary>
-internal static class LuaScalars
+internal static unsafe class LuaScalars
 {
     /// <summary>An integer argument or field value as its 64 bits; false when it is none.</summary>
     public static bool TryInteger(LuaState lua, int index, out ulong bits)
     {
-        switch (lua.Type(index))
+        // Lua's own conversion first: integers, floats with an integer value, numeric strings.
+        var l = lua.Handle;
+        int converted;
+        var value = LuaApi.lua_tointegerx(l, index, &converted);
+        if (converted != 0)
         {
-            case LuaType.Number:
-                if (lua.IsInteger(index))
-                {
-                    bits = (ulong)lua.ToInteger(index);
-                    return true;
-                }
+            bits = (ulong)value;
+            return true;
+        }
 
-                var number = lua.ToNumber(index);
-                if (number >= -9223372036854775808.0 && number < 18446744073709551616.0 && Math.Floor(number) == number)
+        switch (LuaApi.lua_type(l, index))
+        {
+            case LuaApi.TypeNumber:
+                // Whole floats beyond the signed range still fit the unsigned types.
+                var number = LuaApi.lua_tonumberx(l, index, null);
+                if (number >= 0 && number < 18446744073709551616.0 && Math.Floor(number) == number)
                 {
-                    bits = number < 0 ? (ulong)(long)number : (ulong)number;
+                    bits = (ulong)number;
                     return true;
                 }
 
                 break;
-            case LuaType.String:
-                if (lua.ToIntegerX(index) is { } converted)
-                {
-                    bits = (ulong)converted;
-                    return true;
-                }
-
+            case LuaApi.TypeString:
                 return Int64Text.TryParse(LuaStrings.ToUtf8(lua, index), out bits);
         }
 
@@ -51,24 +52,26 @@ internal static class LuaScalars
 
     public static double ToNumber(LuaState lua, int index, PbField field)
     {
-        if (lua.Type(index) == LuaType.Number)
-        {
-            return lua.ToNumber(index);
-        }
-
-        if (lua.Type(index) == LuaType.String && lua.ToNumberX(index) is { } converted)
-        {
-            return converted;
-        }
-
-        throw Expected(lua, index, field, "number");
+        int converted;
+        var number = LuaApi.lua_tonumberx(lua.Handle, index, &converted);
+        return converted != 0 ? number : throw Expected(lua, index, field, "number");
     }
 
-    public static bool ToBool(LuaState lua, int index) => lua.ToBoolean(index);
+    public static bool ToBool(LuaState lua, int index) => LuaApi.lua_toboolean(lua.Handle, index) != 0;
 
     /// <summary>The bytes of a string value; valid while the value stays on the stack.</summary>
-    public static ReadOnlySpan<byte> ToBytes(LuaState lua, int index, PbField field) =>
-        lua.Type(index) == LuaType.String ? LuaStrings.Span(lua, index) : throw Expected(lua, index, field, "string");
+    public static ReadOnlySpan<byte> ToBytes(LuaState lua, int index, PbField field)
+    {
+        var l = lua.Handle;
+        if (LuaApi.lua_type(l, index) != LuaApi.TypeString)
+        {
+            throw Expected(lua, index, field, "string");
+        }
+
+        nuint length;
+        var pointer = LuaApi.lua_tostringraw(l, index, &length);
+        return new ReadOnlySpan<byte>(pointer, checked((int)length));
+    }
 
     /// <summary>An enum value: a name of the enum, or a number (or number text); the 64 bits written.</summary>
     public static ulong ToEnum(LuaState lua, int index, PbField field, PbEnumType? enumType)

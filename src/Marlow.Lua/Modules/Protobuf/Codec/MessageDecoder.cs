@@ -2,6 +2,8 @@ using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Schema;
 using Marlow.Lua.Modules.Protobuf.Wire;
+using Marlow.Lua.Native;
+using LuaStrings = Marlow.Lua.Modules.Shared.LuaStrings;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.Codec;
@@ -26,16 +28,21 @@ internal sealed class MessageDecoder
     public const int MaxDepth = 100;
 
     private readonly LuaState _lua;
+    private readonly IntPtr _l;
     private readonly PbContext _context;
+    private readonly int _names;
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly HashSet<PbMessageType> _expanding = [];
     private int _depth;
 
-    public MessageDecoder(LuaState lua, PbContext context, PbSchema schema)
+    /// <param name="names">Absolute index of the context's names table (<see cref="FieldNames.Push"/>).</param>
+    public MessageDecoder(LuaState lua, PbContext context, PbSchema schema, int names)
     {
         _lua = lua;
+        _l = lua.Handle;
         _context = context;
+        _names = names;
         _schema = schema;
         _options = context.Options;
     }
@@ -48,7 +55,7 @@ internal sealed class MessageDecoder
     {
         if (target != 0)
         {
-            _lua.PushCopy(target);
+            LuaApi.lua_pushvalue(_l, target);
         }
 
         DecodeMessage(type, data, 0, target != 0, topLevel: true);
@@ -85,10 +92,10 @@ internal sealed class MessageDecoder
 
         if (!useTop)
         {
-            _lua.CreateTable(0, type.Fields.Count);
+            LuaApi.lua_createtable(_l, 0, type.Fields.Count);
         }
 
-        var table = _lua.GetTop();
+        var table = LuaApi.lua_gettop(_l);
         var mode = fieldsOnly ? DefaultsMode.None : ModeFor(type);
         if (mode != DefaultsMode.None && (topLevel || !useTop))
         {
@@ -161,10 +168,10 @@ internal sealed class MessageDecoder
             else if (wireType == expected)
             {
                 PushContainer(field, table);
-                var list = _lua.GetTop();
+                var list = LuaApi.lua_gettop(_l);
                 PushValue(field, type, ref reader);
-                _lua.RawSetInteger(list, (long)_lua.RawLen(list) + 1);
-                _lua.Pop(1);
+                LuaApi.lua_rawseti(_l, list, (long)LuaApi.lua_rawlen(_l, list) + 1);
+                LuaApi.lua_pop(_l, 1);
             }
             else
             {
@@ -179,19 +186,19 @@ internal sealed class MessageDecoder
             throw Mismatch(field, ref reader, type, wireType);
         }
 
-        LuaStrings.Push(_lua, field.NameBytes);
+        PushName(field);
         if (type == PbFieldType.Message)
         {
             // A message field seen twice merges into the first occurrence.
-            _lua.PushCopy(-1);
-            if (_lua.RawGet(table) == LuaType.Table)
+            LuaApi.lua_pushvalue(_l, -1);
+            if (LuaApi.lua_rawget(_l, table) == LuaApi.TypeTable)
             {
                 var bytes = reader.ReadBytes(out var start);
                 DecodeMessage(field.ResolvedMessage!, bytes, start, useTop: true, topLevel: false);
             }
             else
             {
-                _lua.Pop(1);
+                LuaApi.lua_pop(_l, 1);
                 PushValue(field, type, ref reader);
             }
         }
@@ -200,15 +207,17 @@ internal sealed class MessageDecoder
             PushValue(field, type, ref reader);
         }
 
-        _lua.RawSet(table);
+        LuaApi.lua_rawset(_l, table);
         if (field.OneofIndex >= 0)
         {
             ClearOtherOneofMembers(owner, field, table);
-            LuaStrings.Push(_lua, field.OneofNameBytes);
-            LuaStrings.Push(_lua, field.NameBytes);
-            _lua.RawSet(table);
+            _context.Names.PushOneofName(_lua, _names, field);
+            PushName(field);
+            LuaApi.lua_rawset(_l, table);
         }
     }
+
+    private void PushName(PbField field) => _context.Names.PushName(_lua, _names, field);
 
     private static WireFormatException Mismatch(PbField field, ref WireReader reader, PbFieldType? type, WireType got)
     {
@@ -224,15 +233,15 @@ internal sealed class MessageDecoder
         var bytes = reader.ReadBytes(out var start);
         var packed = new WireReader(bytes, start);
         PushContainer(field, table);
-        var list = _lua.GetTop();
-        var count = (long)_lua.RawLen(list);
+        var list = LuaApi.lua_gettop(_l);
+        var count = (long)LuaApi.lua_rawlen(_l, list);
         while (!packed.AtEnd)
         {
             PushValue(field, type, ref packed);
-            _lua.RawSetInteger(list, ++count);
+            LuaApi.lua_rawseti(_l, list, ++count);
         }
 
-        _lua.Pop(1);
+        LuaApi.lua_pop(_l, 1);
     }
 
     private void DecodeMapEntry(PbField field, ref WireReader reader, int table)
@@ -255,9 +264,9 @@ internal sealed class MessageDecoder
 
         var entryReader = new WireReader(bytes, start);
         DefaultValues.PushZero(_lua, _options, keyField, keyType);
-        var key = _lua.GetTop();
-        _lua.PushNil();
-        var value = _lua.GetTop();
+        var key = LuaApi.lua_gettop(_l);
+        LuaApi.lua_pushnil(_l);
+        var value = LuaApi.lua_gettop(_l);
         while (entryReader.TryReadTag(out var tag))
         {
             var number = tag >> 3;
@@ -292,7 +301,7 @@ internal sealed class MessageDecoder
         {
             if (valueType == PbFieldType.Unresolved)
             {
-                _lua.Pop(2);
+                LuaApi.lua_pop(_l, 2);
                 return;
             }
 
@@ -309,26 +318,26 @@ internal sealed class MessageDecoder
         }
 
         PushContainer(field, table);
-        _lua.PushCopy(key);
-        _lua.PushCopy(value);
-        _lua.RawSet(-3);
-        _lua.Pop(3);
+        LuaApi.lua_pushvalue(_l, key);
+        LuaApi.lua_pushvalue(_l, value);
+        LuaApi.lua_rawset(_l, -3);
+        LuaApi.lua_pop(_l, 3);
     }
 
     // Pushes the field's list or map table, making it (with its metatable) when absent.
     private void PushContainer(PbField field, int table)
     {
-        LuaStrings.Push(_lua, field.NameBytes);
-        if (_lua.RawGet(table) == LuaType.Table)
+        PushName(field);
+        if (LuaApi.lua_rawget(_l, table) == LuaApi.TypeTable)
         {
             return;
         }
 
-        _lua.Pop(1);
+        LuaApi.lua_pop(_l, 1);
         NewContainer(field);
-        LuaStrings.Push(_lua, field.NameBytes);
-        _lua.PushCopy(-2);
-        _lua.RawSet(table);
+        PushName(field);
+        LuaApi.lua_pushvalue(_l, -2);
+        LuaApi.lua_rawset(_l, table);
     }
 
     /// <summary>Pushes a new, empty list or map table for the field, with the "*array" / "*map" metatable.</summary>
@@ -348,10 +357,10 @@ internal sealed class MessageDecoder
         switch (type)
         {
             case PbFieldType.Double:
-                _lua.PushNumber(BitConverter.Int64BitsToDouble((long)reader.ReadFixed64()));
+                LuaApi.lua_pushnumber(_l, BitConverter.Int64BitsToDouble((long)reader.ReadFixed64()));
                 break;
             case PbFieldType.Float:
-                _lua.PushNumber(BitConverter.UInt32BitsToSingle(reader.ReadFixed32()));
+                LuaApi.lua_pushnumber(_l, BitConverter.UInt32BitsToSingle(reader.ReadFixed32()));
                 break;
             case PbFieldType.Int64:
                 DefaultValues.PushInt64(_lua, _options, reader.ReadVarint(), unsigned: false);
@@ -369,22 +378,22 @@ internal sealed class MessageDecoder
                 DefaultValues.PushInt64(_lua, _options, reader.ReadFixed64(), unsigned: false);
                 break;
             case PbFieldType.Int32:
-                _lua.PushInteger((int)reader.ReadVarint());
+                LuaApi.lua_pushinteger(_l, (int)reader.ReadVarint());
                 break;
             case PbFieldType.UInt32:
-                _lua.PushInteger((uint)reader.ReadVarint());
+                LuaApi.lua_pushinteger(_l, (uint)reader.ReadVarint());
                 break;
             case PbFieldType.SInt32:
-                _lua.PushInteger(WireFormat.DecodeZigZag32((uint)reader.ReadVarint()));
+                LuaApi.lua_pushinteger(_l, WireFormat.DecodeZigZag32((uint)reader.ReadVarint()));
                 break;
             case PbFieldType.Fixed32:
-                _lua.PushInteger(reader.ReadFixed32());
+                LuaApi.lua_pushinteger(_l, reader.ReadFixed32());
                 break;
             case PbFieldType.SFixed32:
-                _lua.PushInteger((int)reader.ReadFixed32());
+                LuaApi.lua_pushinteger(_l, (int)reader.ReadFixed32());
                 break;
             case PbFieldType.Bool:
-                _lua.PushBoolean(reader.ReadVarint() != 0);
+                LuaApi.lua_pushboolean(_l, reader.ReadVarint() != 0 ? 1 : 0);
                 break;
             case PbFieldType.String:
             case PbFieldType.Bytes:
@@ -395,7 +404,7 @@ internal sealed class MessageDecoder
                 DefaultValues.PushEnum(_lua, _options, enumType, reader.ReadVarint());
                 if (_options.DecodeHooks && enumType is { DecodeHookRef: not 0 })
                 {
-                    HookCaller.Call(_lua, enumType.DecodeHookRef, _lua.GetTop());
+                    HookCaller.Call(_lua, enumType.DecodeHookRef, LuaApi.lua_gettop(_l));
                 }
 
                 break;
@@ -411,7 +420,7 @@ internal sealed class MessageDecoder
     private void ApplyDefaults(PbMessageType type, int table, DefaultsMode mode)
     {
         DefaultValues.Push(_lua, _context, _schema, type);
-        var defaults = _lua.GetTop();
+        var defaults = LuaApi.lua_gettop(_l);
         if (mode == DefaultsMode.Metatable)
         {
             _lua.SetMetaTable(table);
@@ -422,18 +431,18 @@ internal sealed class MessageDecoder
         var fields = type.UserDefaultsRef == 0 ? type.GeneratedDefaultFields : type.FieldsByNumber;
         foreach (var field in fields)
         {
-            LuaStrings.Push(_lua, field.NameBytes);
-            _lua.PushCopy(-1);
-            if (_lua.RawGet(defaults) == LuaType.Nil)
+            PushName(field);
+            LuaApi.lua_pushvalue(_l, -1);
+            if (LuaApi.lua_rawget(_l, defaults) == LuaApi.TypeNil)
             {
-                _lua.Pop(2);
+                LuaApi.lua_pop(_l, 2);
                 continue;
             }
 
-            _lua.RawSet(table);
+            LuaApi.lua_rawset(_l, table);
         }
 
-        _lua.Pop(1);
+        LuaApi.lua_pop(_l, 1);
     }
 
     // Absent lists and maps become empty tables wherever defaults apply (or under "decode_default_array");
@@ -445,22 +454,22 @@ internal sealed class MessageDecoder
         {
             foreach (var field in type.RepeatedFields)
             {
-                LuaStrings.Push(_lua, field.NameBytes);
-                if (_lua.RawGet(table) != LuaType.Nil)
+                PushName(field);
+                if (LuaApi.lua_rawget(_l, table) != LuaApi.TypeNil)
                 {
-                    _lua.Pop(1);
+                    LuaApi.lua_pop(_l, 1);
                     continue;
                 }
 
-                _lua.Pop(1);
+                LuaApi.lua_pop(_l, 1);
                 if (_schema.Resolve(field) == PbFieldType.Unresolved && !field.IsTypeless)
                 {
                     continue;
                 }
 
-                LuaStrings.Push(_lua, field.NameBytes);
+                PushName(field);
                 NewContainer(field);
-                _lua.RawSet(table);
+                LuaApi.lua_rawset(_l, table);
             }
         }
 
@@ -476,18 +485,18 @@ internal sealed class MessageDecoder
                 continue;
             }
 
-            LuaStrings.Push(_lua, field.NameBytes);
-            var present = _lua.RawGet(table) != LuaType.Nil;
-            _lua.Pop(1);
+            PushName(field);
+            var present = LuaApi.lua_rawget(_l, table) != LuaApi.TypeNil;
+            LuaApi.lua_pop(_l, 1);
             var message = field.ResolvedMessage!;
             if (present || !_expanding.Add(message))
             {
                 continue; // a type that contains itself gets one level of empty message, not endless ones
             }
 
-            LuaStrings.Push(_lua, field.NameBytes);
+            PushName(field);
             DecodeMessage(message, [], 0, useTop: false, topLevel: false);
-            _lua.RawSet(table);
+            LuaApi.lua_rawset(_l, table);
             _expanding.Remove(message);
         }
     }
@@ -498,9 +507,9 @@ internal sealed class MessageDecoder
         {
             if (other.OneofIndex == field.OneofIndex && other != field)
             {
-                LuaStrings.Push(_lua, other.NameBytes);
-                _lua.PushNil();
-                _lua.RawSet(table);
+                PushName(other);
+                LuaApi.lua_pushnil(_l);
+                LuaApi.lua_rawset(_l, table);
             }
         }
     }

@@ -2,6 +2,8 @@ using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Schema;
 using Marlow.Lua.Modules.Protobuf.Wire;
+using Marlow.Lua.Native;
+using LuaStrings = Marlow.Lua.Modules.Shared.LuaStrings;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.Codec;
@@ -20,14 +22,21 @@ internal sealed class MessageEncoder
     public const int MaxDepth = 100;
 
     private readonly LuaState _lua;
+    private readonly IntPtr _l;
+    private readonly FieldNames _names;
+    private readonly int _namesIndex;
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly WireWriter _writer;
     private int _depth;
 
-    public MessageEncoder(LuaState lua, PbSchema schema, PbOptions options, WireWriter writer)
+    /// <param name="namesIndex">Absolute index of the names table of <paramref name="names"/>.</param>
+    public MessageEncoder(LuaState lua, PbSchema schema, PbOptions options, WireWriter writer, FieldNames names, int namesIndex)
     {
         _lua = lua;
+        _l = lua.Handle;
+        _names = names;
+        _namesIndex = namesIndex;
         _schema = schema;
         _options = options;
         _writer = writer;
@@ -62,13 +71,13 @@ internal sealed class MessageEncoder
 
         foreach (var field in type.FieldsByNumber)
         {
-            LuaStrings.Push(_lua, field.NameBytes);
-            if (_lua.RawGet(table) != LuaType.Nil)
+            _names.PushName(_lua, _namesIndex, field);
+            if (LuaApi.lua_rawget(_l, table) != LuaApi.TypeNil)
             {
-                EncodeField(type, field, _lua.GetTop());
+                EncodeField(type, field, LuaApi.lua_gettop(_l));
             }
 
-            _lua.Pop(1);
+            LuaApi.lua_settop(_l, -2);
         }
 
         _depth--;
@@ -117,7 +126,7 @@ internal sealed class MessageEncoder
             throw LuaScalars.TableExpected(_lua, list, field);
         }
 
-        var count = (long)_lua.RawLen(list);
+        var count = (long)LuaApi.lua_rawlen(_l, list);
         if (field.Packed && PbFieldTypes.IsPackable(type))
         {
             // An empty packed list is written (as no bytes) only under "encode_default_values".
@@ -130,14 +139,14 @@ internal sealed class MessageEncoder
             var mark = _writer.BeginLength();
             for (long i = 1; i <= count; i++)
             {
-                if (_lua.RawGetInteger(list, i) != LuaType.Nil)
+                if (LuaApi.lua_rawgeti(_l, list, i) != LuaApi.TypeNil)
                 {
-                    var element = _lua.GetTop();
+                    var element = LuaApi.lua_gettop(_l);
                     RunFieldHook(field, type, element);
                     WriteValue(field, type, element);
                 }
 
-                _lua.Pop(1);
+                LuaApi.lua_settop(_l, -2);
             }
 
             _writer.EndLength(mark);
@@ -147,15 +156,15 @@ internal sealed class MessageEncoder
         var wireType = PbFieldTypes.WireTypeOf(type);
         for (long i = 1; i <= count; i++)
         {
-            if (_lua.RawGetInteger(list, i) != LuaType.Nil)
+            if (LuaApi.lua_rawgeti(_l, list, i) != LuaApi.TypeNil)
             {
-                var element = _lua.GetTop();
+                var element = LuaApi.lua_gettop(_l);
                 RunFieldHook(field, type, element);
                 _writer.WriteTag(field.Number, wireType);
                 WriteValue(field, type, element);
             }
 
-            _lua.Pop(1);
+            LuaApi.lua_settop(_l, -2);
         }
     }
 
@@ -272,7 +281,7 @@ internal sealed class MessageEncoder
                 _writer.WriteVarint(LuaScalars.ToEnum(_lua, index, field, field.ResolvedEnum));
                 break;
             case PbFieldType.Message:
-                if (_lua.Type(index) != LuaType.Table)
+                if (LuaApi.lua_type(_l, index) != LuaApi.TypeTable)
                 {
                     throw LuaScalars.TableExpected(_lua, index, field);
                 }

@@ -34,6 +34,8 @@ internal sealed class PbContext
 
     public UnsafeRegions Regions { get; } = new();
 
+    public FieldNames Names { get; } = new();
+
     /// <summary>The context of this Lua state, made on first use.</summary>
     public static PbContext For(LuaState lua)
     {

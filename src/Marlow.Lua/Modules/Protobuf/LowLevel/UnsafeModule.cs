@@ -88,7 +88,7 @@ internal static class UnsafeModule
 
         try
         {
-            new MessageDecoder(lua, context, schema).DecodeTop(type, data, target);
+            new MessageDecoder(lua, context, schema, context.Names.Push(lua)).DecodeTop(type, data, target);
         }
         catch (WireFormatException e)
         {

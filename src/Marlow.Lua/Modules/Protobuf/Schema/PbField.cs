@@ -43,6 +43,10 @@ internal sealed class PbField
     /// <summary>A field with neither a type nor a type name: it can be neither encoded nor decoded.</summary>
     public bool IsTypeless => DeclaredType == PbFieldType.Unresolved && TypeName == null;
 
+    // Slots of the name and the oneof's name in the context's names table (0 until first pushed).
+    internal int NameSlot;
+    internal int OneofSlot;
+
     // Resolution of the type name against the schema, cached per schema version.
     internal PbFieldType ResolvedType = PbFieldType.Unresolved;
     internal PbMessageType? ResolvedMessage;
