@@ -71,20 +71,16 @@ internal static class DescriptorReader
         var files = new List<FileDef>();
         try
         {
-            var reader = new WireReader(data);
-            while (!reader.AtEnd)
+            ReadFields(data, 0, (ref WireReader reader, uint number, WireType type) =>
             {
-                var tag = Tag(ref reader);
-                if (tag == Ld(1))
+                if ((number, type) != (1, WireType.LengthDelimited))
                 {
-                    var bytes = Bytes(ref reader, out var start);
-                    files.Add(ReadFile(bytes, start));
+                    return false;
                 }
-                else
-                {
-                    Skip(ref reader, tag);
-                }
-            }
+
+                files.Add(Nested(ref reader, ReadFile, 0));
+                return true;
+            });
         }
         catch (Failure failure)
         {
@@ -95,73 +91,85 @@ internal static class DescriptorReader
         return files;
     }
 
-    private static FileDef ReadFile(ReadOnlySpan<byte> data, int baseOffset)
-    {
-        var file = new FileDef();
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
-        {
-            var tag = Tag(ref reader);
-            switch ((tag >> 3, (WireType)(tag & 7)))
-            {
-                case (2, WireType.LengthDelimited): file.Package = String(ref reader); break;
-                case (4, WireType.LengthDelimited): file.Messages.Add(Nested(ref reader, ReadMessage, 1)); break;
-                case (5, WireType.LengthDelimited): file.Enums.Add(Nested(ref reader, ReadEnum, 1)); break;
-                case (7, WireType.LengthDelimited): file.Extensions.Add(Nested(ref reader, ReadField, 1)); break;
-                case (8, WireType.LengthDelimited):
-                    var options = Bytes(ref reader, out var at);
-                    ReadFileOptions(options, at, file);
-                    break;
-                case (12, WireType.LengthDelimited): file.Syntax = String(ref reader); break;
-                default: Skip(ref reader, tag); break;
-            }
-        }
+    private delegate bool FieldReader(ref WireReader reader, uint number, WireType type);
 
-        return file;
-    }
-
-    private static void ReadFileOptions(ReadOnlySpan<byte> data, int baseOffset, FileDef file)
+    // Reads the fields of one message, handing each to read; those it does not take are skipped.
+    private static void ReadFields(ReadOnlySpan<byte> data, int baseOffset, FieldReader read)
     {
         var reader = new WireReader(data, baseOffset);
         while (!reader.AtEnd)
         {
             var tag = Tag(ref reader);
-            if (tag == Ld(50))
-            {
-                var features = Bytes(ref reader, out var at);
-                ReadFeatures(features, at, out file.FilePresence, out file.FileRepeatedEncoding);
-            }
-            else
+            if (!read(ref reader, tag >> 3, (WireType)(tag & 7)))
             {
                 Skip(ref reader, tag);
             }
         }
     }
 
+    private static FileDef ReadFile(ReadOnlySpan<byte> data, int baseOffset, int depth)
+    {
+        var file = new FileDef();
+        ReadFields(data, baseOffset, (ref WireReader reader, uint number, WireType type) =>
+        {
+            switch ((number, type))
+            {
+                case (2, WireType.LengthDelimited): file.Package = String(ref reader); return true;
+                case (4, WireType.LengthDelimited): file.Messages.Add(Nested(ref reader, ReadMessage, depth + 1)); return true;
+                case (5, WireType.LengthDelimited): file.Enums.Add(Nested(ref reader, ReadEnum, depth + 1)); return true;
+                case (7, WireType.LengthDelimited): file.Extensions.Add(Nested(ref reader, ReadField, depth + 1)); return true;
+                case (8, WireType.LengthDelimited):
+                    // FileOptions.features
+                    var options = Bytes(ref reader, out var at);
+                    ReadFields(options, at, (ref WireReader r, uint n, WireType t) =>
+                    {
+                        if ((n, t) != (50, WireType.LengthDelimited))
+                        {
+                            return false;
+                        }
+
+                        (file.FilePresence, file.FileRepeatedEncoding) = ReadFeatures(ref r);
+                        return true;
+                    });
+                    return true;
+                case (12, WireType.LengthDelimited): file.Syntax = String(ref reader); return true;
+                default: return false;
+            }
+        });
+        return file;
+    }
+
     private static MessageDef ReadMessage(ReadOnlySpan<byte> data, int baseOffset, int depth)
     {
         var message = new MessageDef();
         string? name = null;
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
+        ReadFields(data, baseOffset, (ref WireReader reader, uint number, WireType type) =>
         {
-            var tag = Tag(ref reader);
-            switch ((tag >> 3, (WireType)(tag & 7)))
+            switch ((number, type))
             {
-                case (1, WireType.LengthDelimited): name = String(ref reader); break;
-                case (2, WireType.LengthDelimited): message.Fields.Add(Nested(ref reader, ReadField, depth + 1)); break;
-                case (3, WireType.LengthDelimited): message.Nested.Add(Nested(ref reader, ReadMessage, depth + 1)); break;
-                case (4, WireType.LengthDelimited): message.Enums.Add(Nested(ref reader, ReadEnum, depth + 1)); break;
-                case (6, WireType.LengthDelimited): message.Extensions.Add(Nested(ref reader, ReadField, depth + 1)); break;
+                case (1, WireType.LengthDelimited): name = String(ref reader); return true;
+                case (2, WireType.LengthDelimited): message.Fields.Add(Nested(ref reader, ReadField, depth + 1)); return true;
+                case (3, WireType.LengthDelimited): message.Nested.Add(Nested(ref reader, ReadMessage, depth + 1)); return true;
+                case (4, WireType.LengthDelimited): message.Enums.Add(Nested(ref reader, ReadEnum, depth + 1)); return true;
+                case (6, WireType.LengthDelimited): message.Extensions.Add(Nested(ref reader, ReadField, depth + 1)); return true;
                 case (7, WireType.LengthDelimited):
+                    // MessageOptions.map_entry
                     var options = Bytes(ref reader, out var at);
-                    message.MapEntry = ReadBoolOption(options, at, 7);
-                    break;
-                case (8, WireType.LengthDelimited): message.Oneofs.Add(Nested(ref reader, ReadOneof, depth + 1)); break;
-                default: Skip(ref reader, tag); break;
-            }
-        }
+                    ReadFields(options, at, (ref WireReader r, uint n, WireType t) =>
+                    {
+                        if ((n, t) != (7, WireType.Varint))
+                        {
+                            return false;
+                        }
 
+                        message.MapEntry = Varint(ref r) != 0;
+                        return true;
+                    });
+                    return true;
+                case (8, WireType.LengthDelimited): message.Oneofs.Add(Nested(ref reader, ReadOneof, depth + 1)); return true;
+                default: return false;
+            }
+        });
         message.Name = name ?? throw new Failure(baseOffset + 1);
         return message;
     }
@@ -169,20 +177,16 @@ internal static class DescriptorReader
     private static string ReadOneof(ReadOnlySpan<byte> data, int baseOffset, int depth)
     {
         var name = "";
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
+        ReadFields(data, baseOffset, (ref WireReader reader, uint number, WireType type) =>
         {
-            var tag = Tag(ref reader);
-            if (tag == Ld(1))
+            if ((number, type) != (1, WireType.LengthDelimited))
             {
-                name = String(ref reader);
+                return false;
             }
-            else
-            {
-                Skip(ref reader, tag);
-            }
-        }
 
+            name = String(ref reader);
+            return true;
+        });
         return name;
     }
 
@@ -190,149 +194,88 @@ internal static class DescriptorReader
     {
         var field = new FieldDef();
         string? name = null;
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
+        ReadFields(data, baseOffset, (ref WireReader reader, uint number, WireType type) =>
         {
-            var tag = Tag(ref reader);
-            switch ((tag >> 3, (WireType)(tag & 7)))
+            switch ((number, type))
             {
-                case (1, WireType.LengthDelimited): name = String(ref reader); break;
-                case (2, WireType.LengthDelimited): field.Extendee = String(ref reader); break;
-                case (3, WireType.Varint): field.Number = (int)Varint(ref reader); break;
-                case (4, WireType.Varint): field.Label = (int)Varint(ref reader); break;
-                case (5, WireType.Varint): field.Type = (int)Varint(ref reader); break;
-                case (6, WireType.LengthDelimited): field.TypeName = String(ref reader); break;
-                case (7, WireType.LengthDelimited): field.DefaultValue = String(ref reader); break;
+                case (1, WireType.LengthDelimited): name = String(ref reader); return true;
+                case (2, WireType.LengthDelimited): field.Extendee = String(ref reader); return true;
+                case (3, WireType.Varint): field.Number = (int)Varint(ref reader); return true;
+                case (4, WireType.Varint): field.Label = (int)Varint(ref reader); return true;
+                case (5, WireType.Varint): field.Type = (int)Varint(ref reader); return true;
+                case (6, WireType.LengthDelimited): field.TypeName = String(ref reader); return true;
+                case (7, WireType.LengthDelimited): field.DefaultValue = String(ref reader); return true;
                 case (8, WireType.LengthDelimited):
+                    // FieldOptions.packed and .features
                     var options = Bytes(ref reader, out var at);
-                    ReadFieldOptions(options, at, field);
-                    break;
-                case (9, WireType.Varint): field.OneofIndex = (int)Varint(ref reader); break;
-                case (17, WireType.Varint): field.Proto3Optional = Varint(ref reader) != 0; break;
-                default: Skip(ref reader, tag); break;
+                    ReadFields(options, at, (ref WireReader r, uint n, WireType t) =>
+                    {
+                        switch ((n, t))
+                        {
+                            case (2, WireType.Varint): field.Packed = Varint(ref r) != 0; return true;
+                            case (21, WireType.LengthDelimited): (field.Presence, field.RepeatedEncoding) = ReadFeatures(ref r); return true;
+                            default: return false;
+                        }
+                    });
+                    return true;
+                case (9, WireType.Varint): field.OneofIndex = (int)Varint(ref reader); return true;
+                case (17, WireType.Varint): field.Proto3Optional = Varint(ref reader) != 0; return true;
+                default: return false;
             }
-        }
-
+        });
         field.Name = name ?? throw new Failure(baseOffset + 1);
         return field;
     }
 
-    private static void ReadFieldOptions(ReadOnlySpan<byte> data, int baseOffset, FieldDef field)
+    // A FeatureSet: field_presence (1) and repeated_field_encoding (3).
+    private static (int? Presence, int? RepeatedEncoding) ReadFeatures(ref WireReader reader)
     {
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
+        int? presence = null;
+        int? repeatedEncoding = null;
+        var data = Bytes(ref reader, out var at);
+        ReadFields(data, at, (ref WireReader r, uint number, WireType type) =>
         {
-            var tag = Tag(ref reader);
-            if (tag == Vi(2))
+            switch ((number, type))
             {
-                field.Packed = Varint(ref reader) != 0;
+                case (1, WireType.Varint): presence = (int)Varint(ref r); return true;
+                case (3, WireType.Varint): repeatedEncoding = (int)Varint(ref r); return true;
+                default: return false;
             }
-            else if (tag == Ld(21))
-            {
-                var features = Bytes(ref reader, out var at);
-                ReadFeatures(features, at, out field.Presence, out field.RepeatedEncoding);
-            }
-            else
-            {
-                Skip(ref reader, tag);
-            }
-        }
-    }
-
-    // FeatureSet: field_presence (1) and repeated_field_encoding (3).
-    private static void ReadFeatures(ReadOnlySpan<byte> data, int baseOffset, out int? presence, out int? repeatedEncoding)
-    {
-        presence = null;
-        repeatedEncoding = null;
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
-        {
-            var tag = Tag(ref reader);
-            if (tag == Vi(1))
-            {
-                presence = (int)Varint(ref reader);
-            }
-            else if (tag == Vi(3))
-            {
-                repeatedEncoding = (int)Varint(ref reader);
-            }
-            else
-            {
-                Skip(ref reader, tag);
-            }
-        }
-    }
-
-    private static bool ReadBoolOption(ReadOnlySpan<byte> data, int baseOffset, int number)
-    {
-        var value = false;
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
-        {
-            var tag = Tag(ref reader);
-            if (tag == Vi(number))
-            {
-                value = Varint(ref reader) != 0;
-            }
-            else
-            {
-                Skip(ref reader, tag);
-            }
-        }
-
-        return value;
+        });
+        return (presence, repeatedEncoding);
     }
 
     private static EnumDef ReadEnum(ReadOnlySpan<byte> data, int baseOffset, int depth)
     {
         var enumDef = new EnumDef();
         string? name = null;
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
+        ReadFields(data, baseOffset, (ref WireReader reader, uint number, WireType type) =>
         {
-            var tag = Tag(ref reader);
-            if (tag == Ld(1))
+            switch ((number, type))
             {
-                name = String(ref reader);
+                case (1, WireType.LengthDelimited): name = String(ref reader); return true;
+                case (2, WireType.LengthDelimited): enumDef.Values.Add(Nested(ref reader, ReadEnumValue, depth + 1)); return true;
+                default: return false;
             }
-            else if (tag == Ld(2))
-            {
-                var value = Bytes(ref reader, out var at);
-                enumDef.Values.Add(ReadEnumValue(value, at));
-            }
-            else
-            {
-                Skip(ref reader, tag);
-            }
-        }
-
+        });
         enumDef.Name = name ?? throw new Failure(baseOffset + 1);
         return enumDef;
     }
 
-    private static (string, int) ReadEnumValue(ReadOnlySpan<byte> data, int baseOffset)
+    private static (string, int) ReadEnumValue(ReadOnlySpan<byte> data, int baseOffset, int depth)
     {
         string? name = null;
-        var number = 0;
-        var reader = new WireReader(data, baseOffset);
-        while (!reader.AtEnd)
+        var value = 0;
+        ReadFields(data, baseOffset, (ref WireReader reader, uint number, WireType type) =>
         {
-            var tag = Tag(ref reader);
-            if (tag == Ld(1))
+            switch ((number, type))
             {
-                name = String(ref reader);
+                case (1, WireType.LengthDelimited): name = String(ref reader); return true;
+                case (2, WireType.Varint): value = (int)Varint(ref reader); return true;
+                default: return false;
             }
-            else if (tag == Vi(2))
-            {
-                number = (int)Varint(ref reader);
-            }
-            else
-            {
-                Skip(ref reader, tag);
-            }
-        }
-
-        return (name ?? throw new Failure(baseOffset + 1), number);
+        });
+        return (name ?? throw new Failure(baseOffset + 1), value);
     }
 
     private delegate T Parse<out T>(ReadOnlySpan<byte> data, int baseOffset, int depth);
@@ -348,10 +291,6 @@ internal static class DescriptorReader
         var bytes = Bytes(ref reader, out var start);
         return parse(bytes, start, depth);
     }
-
-    private static uint Ld(int number) => WireFormat.MakeTag(number, WireType.LengthDelimited);
-
-    private static uint Vi(int number) => WireFormat.MakeTag(number, WireType.Varint);
 
     private static uint Tag(ref WireReader reader)
     {
