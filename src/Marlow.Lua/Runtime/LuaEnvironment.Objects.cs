@@ -153,7 +153,8 @@ public sealed partial class LuaEnvironment
         PushOptional(l, binding.IndexSet);
         LuaStrings.Push(l, binding.Name);
         LuaApi.lua_pushboolean(l, binding.NeedsIndexFunction ? 0 : 1);
-        CallHelper(l, 8, 1);
+        LuaApi.lua_pushboolean(l, binding.IndexTakesNumbers ? 1 : 0);
+        CallHelper(l, 9, 1);
         var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return reference;
