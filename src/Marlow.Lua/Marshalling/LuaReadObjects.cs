@@ -133,6 +133,22 @@ internal static unsafe class LuaReadObjects
         throw Expected(e, l, i, typeof(T));
     }
 
+    /// <summary>A host type: the class table of an exported type (<c>Host.Rigidbody2D</c>) or a type object passed back.</summary>
+    public static Type? TypeOf(LuaEnvironment e, IntPtr l, int i)
+    {
+        switch (LuaApi.lua_type(l, i))
+        {
+            case LuaApi.TypeNil:
+                return null;
+            case LuaApi.TypeTable when e.ClassTypeAt(l, i) is { } type:
+                return type;
+            case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is Type type:
+                return type;
+            default:
+                throw LuaArgumentException.Expected(l, i, "class table");
+        }
+    }
+
     public static T? Nullable<T>(LuaEnvironment e, IntPtr l, int i) where T : struct =>
         LuaApi.lua_type(l, i) <= LuaApi.TypeNil ? null : Readers<T>.Read(e, l, i);
 

@@ -25,6 +25,7 @@ internal enum ValueKind
     Pointer,
     HostClass,
     HostStruct,
+    HostType,
 }
 
 /// <summary>The classification of one host type, computed once.</summary>
@@ -119,6 +120,11 @@ internal sealed class MarshalType
         if (type == typeof(object))
         {
             return ValueKind.Object;
+        }
+
+        if (type == typeof(Type))
+        {
+            return ValueKind.HostType;
         }
 
         if (type == typeof(LuaFunctionRef))

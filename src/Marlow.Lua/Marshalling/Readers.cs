@@ -46,6 +46,7 @@ internal static class ReaderMethods
                 Generic(nameof(LuaReadObjects.Dictionary), marshal.Key!, marshal.Element!),
             ValueKind.Dictionary => Generic(nameof(LuaReadObjects.DictionaryInterface), type, marshal.Key!, marshal.Element!),
             ValueKind.HostStruct => Generic(nameof(LuaReadObjects.Struct), type),
+            ValueKind.HostType => Get(Objects, nameof(LuaReadObjects.TypeOf)),
             _ => Generic(nameof(LuaReadObjects.Object), type),
         };
     }

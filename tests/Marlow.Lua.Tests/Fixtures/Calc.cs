@@ -108,6 +108,8 @@ public static class Calc
 
     public static string JoinSet(SortedSet<int> values) => string.Join(",", values);
 
+    public static string TypeName(Type? type) => type?.Name ?? "none";
+
     public static double Apply(Func<double, double, double> function, double a, double b) => function(a, b);
 
     public static void Repeat(Action<int> action, int times)
