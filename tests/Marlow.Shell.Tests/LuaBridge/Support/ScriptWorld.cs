@@ -22,8 +22,22 @@ internal sealed class ScriptWorld : IDisposable
     private LocalWebServer? _web;
     private LoopbackPeer? _peer;
 
+    /// <summary>The keys and salts of this world's settings, each unlike any other text of the world.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Secrets = new Dictionary<string, string>
+    {
+        ["shell.net.payloadKey"] = "k@Y",
+        ["shell.net.checkSalt"] = "S4ltS4ltS4ltS4ltS4ltS4ltZQ",
+        ["analytics.appsflyer.devKey"] = "D3vK3yD3vK3yD3vK3yD3vK",
+        ["shell.encryptKey"] = LuaHostWorld.Key,
+    };
+
     public ScriptWorld()
     {
+        foreach (var (key, value) in Secrets)
+        {
+            Settings.Current.Set(key, value);
+        }
+
         _host.WriteScript("FrameWork/Base/BaseRequire.lua", "");
         GameManager.Instance.Init();
         Vendors = AnalyticsBoot.Start(Settings.Current, new GameEventAnalyticsEvents(), new LocalStorage(), MainThread.Post, _host.World.DataDirectory);
