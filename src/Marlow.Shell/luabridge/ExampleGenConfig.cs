@@ -1,6 +1,7 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Audio;
@@ -104,6 +105,19 @@ public static class ExampleGenConfig
         typeof(Image),
         typeof(Button),
         typeof(UIEvent),
+        typeof(ScrollRect),
+        typeof(UIEvent<Vector2>),
+
+        // The skeletal animation runtime: its view, data asset and atlas, skeleton, bones and tracks.
+        typeof(SkeletonView),
+        typeof(SkeletonDataAsset),
+        typeof(SkeletonData),
+        typeof(AnimationData),
+        typeof(SpriteAtlas),
+        typeof(Skeleton),
+        typeof(Bone),
+        typeof(AnimationState),
+        typeof(TrackEntry),
 
         // The shell.
         typeof(AppConfig),
@@ -198,6 +212,8 @@ public static class ExampleGenConfig
         typeof(Action<RewardedAd?, LoadAdError?>),
         typeof(Action<Reward>),
         typeof(Action<InitializationStatus>),
+        typeof(Action<TrackEntry>),
+        typeof(Action<Vector2>),
     ];
 
     /// <summary>

@@ -457,6 +457,35 @@ public sealed class ScriptSurfaceTests : IDisposable
             (_, r) => Assert.Equal(Marlow.Engine.Scenes.SceneManager.ActiveSceneName, r[0])),
         new("Guid", "NewGuid", "return Host.Guid.NewGuid():ToString()",
             (_, r) => Assert.True(Guid.TryParse((string)r[0]!, out Guid _))),
+        new("ScrollRect, UIEvent_Vector2", "OnValueChanged:AddListener", """
+            local scroll = Host.SceneObject('Scroll'):AddComponent(Host.ScrollRect)
+            scroll.OnValueChanged:AddListener(function(position) moved = position.y end)
+            return scroll
+            """,
+            (w, r) =>
+            {
+                Assert.IsType<ScrollRect>(r[0]).OnValueChanged.Invoke(new Vector2(0, 0.25f));
+                Assert.Equal(0.25, w.Global<double>("moved"));
+            }),
+        new("SkeletonView, SkeletonDataAsset, SkeletonData, AnimationData, Skeleton, Bone, AnimationState, TrackEntry", "SkeletonData, SetAnimation, FindBone, Complete", """
+            local view = Host.SceneObject('Hero'):AddComponent(Host.SkeletonView)
+            view.SkeletonData = DATA
+            view.AnimationState.Complete:Add(function(entry) completed = entry.Animation.Name end)
+            local entry = view:SetAnimation(0, 'wave', false)
+            local hand = view.Skeleton:FindBone('hand')
+            hand.X = 20
+            return view, entry.Loop, hand.Name
+            """,
+            (w, r) =>
+            {
+                var view = Assert.IsType<Marlow.Engine.Animation.Skeletal.SkeletonView>(r[0]);
+                Assert.Equal((20f, false, "hand"), (view.Skeleton!.FindBone("hand")!.X, r[1], r[2]));
+                w.RunUntil(() => w.Global<string?>("completed") == "wave", "the pass of the animation to complete");
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("wave", ["f0", "f1"], 8)]), null)),
+        },
         new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
             (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
     ];
