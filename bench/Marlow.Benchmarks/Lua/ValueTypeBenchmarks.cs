@@ -20,7 +20,7 @@ public class ValueTypeBenchmarks
 
     private LuaEnvironment _marlow = null!;
     private KeraLua.Lua _raw = null!;
-    private readonly Dictionary<string, (KeraLua.Lua State, int Reference)> _loops = [];
+    private readonly PreparedLoops _loops = new(Calls);
 
     [GlobalSetup]
     public void Setup()
@@ -68,25 +68,7 @@ public class ValueTypeBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)]
     public void StaticProperty() => Run("static");
 
-    private void Prepare(string name, KeraLua.Lua state, string loop)
-    {
-        var source = loop.Replace("N", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (state.LoadString(source, name) != KeraLua.LuaStatus.OK)
-        {
-            throw new InvalidOperationException(state.ToString(-1));
-        }
+    private void Prepare(string name, KeraLua.Lua state, string loop) => _loops.Prepare(name, state, loop);
 
-        _loops[name] = (state, state.Ref(KeraLua.LuaRegistry.Index));
-    }
-
-    private void Run(string name)
-    {
-        var (state, reference) = _loops[name];
-        var l = state.Handle;
-        Marlow.Lua.Native.LuaApi.lua_rawgeti(l, Marlow.Lua.Native.LuaApi.RegistryIndex, reference);
-        if (Marlow.Lua.Native.LuaApi.lua_pcall(l, 0, 0, 0) != 0)
-        {
-            throw new InvalidOperationException(name + " failed: " + state.ToString(-1));
-        }
-    }
+    private void Run(string name) => _loops.Run(name);
 }

@@ -246,13 +246,8 @@ internal static unsafe class LuaReadObjects
                 return null;
             case LuaApi.TypeTable:
                 var index = LuaApi.lua_absindex(l, i);
-                var length = checked((int)LuaApi.lua_rawlen(l, index));
-                var result = new List<T>(length);
-                for (var k = 0; k < length; k++)
-                {
-                    result.Add(Element<T>(e, l, index, k + 1));
-                }
-
+                var result = new List<T>(checked((int)LuaApi.lua_rawlen(l, index)));
+                AddElements(e, l, index, result);
                 return result;
             case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is List<T> list:
                 return list;
@@ -332,14 +327,8 @@ internal static unsafe class LuaReadObjects
             case LuaApi.TypeNil:
                 return null;
             case LuaApi.TypeTable:
-                var index = LuaApi.lua_absindex(l, i);
-                var length = checked((int)LuaApi.lua_rawlen(l, index));
                 var result = new TCollection();
-                for (var k = 0; k < length; k++)
-                {
-                    result.Add(Element<T>(e, l, index, k + 1));
-                }
-
+                AddElements(e, l, LuaApi.lua_absindex(l, i), result);
                 return result;
             case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is TCollection collection:
                 return collection;
@@ -449,6 +438,15 @@ internal static unsafe class LuaReadObjects
         foreach (var (key, value) in entries)
         {
             result[key] = value;
+        }
+    }
+
+    private static void AddElements<T>(LuaEnvironment e, IntPtr l, int table, ICollection<T> target)
+    {
+        var length = checked((int)LuaApi.lua_rawlen(l, table));
+        for (var k = 0; k < length; k++)
+        {
+            target.Add(Element<T>(e, l, table, k + 1));
         }
     }
 
