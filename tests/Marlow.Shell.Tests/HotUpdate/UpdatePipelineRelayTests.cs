@@ -32,7 +32,7 @@ public sealed class UpdatePipelineRelayTests
         var dialog = Assert.Single(start.Dialogs.Dialogs);
         Assert.Equal(("連接中斷，請確認網路狀況後，再次嘗試。", "提示", "重試", "退出", 2), (dialog.Msg, dialog.Title, dialog.Confirm, dialog.Cancel, dialog.MsgType));
         Assert.Equal(1, dialogsWhenRelayed);
-        var prompt = "show " + ResUpdateManager.DownloadErrorPrompt;
+        const string prompt = "show Downloading error...";
         Assert.Equal(["hide", "hide", prompt, "hide", prompt, "hide", prompt, "hide", "dialog " + dialog.Msg], start.Dialogs.Calls);
         Assert.Equal([7002, 7008], start.Relayed.Select(r => r.Id).Where(id => id != 7001));
         Assert.Equal(1000, (int)start.Manager.loadStage);
@@ -67,7 +67,7 @@ public sealed class UpdatePipelineRelayTests
         Assert.NotNull(BootLinks.StartUpdatePipeline);
         BootLinks.StartUpdatePipeline!();
         Assert.True(start.RunUntil(() => dialogs.Count == 1));
-        Assert.Equal(ResUpdateManager.ConnectionLostMessage, dialogs[0].Msg);
+        Assert.Equal("連接中斷，請確認網路狀況後，再次嘗試。", dialogs[0].Msg);
         dialogs[0].Confirm!();
         Assert.True(start.RunUntil(() => start.ModuleLoading.Calls > 0));
 
@@ -89,8 +89,8 @@ public sealed class UpdatePipelineRelayTests
 
         Assert.Equal([15, 20, 17, 90, 1000, 95], start.Stages);
         string[] pass = ["version.json", "gamelist.json"];
-        Assert.Equal([.. pass, .. pass, .. ManifestNames.All], fx.ManifestRequests());
-        var prompt = "show " + ResUpdateManager.DownloadErrorPrompt;
+        Assert.Equal([.. pass, .. pass, "version.json", "gamelist.json", "files.txt", "spriteAtlas.txt"], fx.ManifestRequests());
+        const string prompt = "show Downloading error...";
         Assert.Equal(["hide", prompt, "hide", prompt, "hide"], start.Dialogs.Calls.Take(5));
         Assert.False(start.Manager.loadFileFaild);
     }
@@ -171,10 +171,10 @@ public sealed class UpdatePipelineRelayTests
         var routine = start.Manager.LoadLocalConfig();
         Assert.True(start.RunUntil(() => routine.IsDone));
 
-        Assert.Equal("""{"resVersion":"0.9.0"}""", Preferences.GetString(ManifestNames.VersionJson));
-        Assert.Contains("/Android/a.bin|", Preferences.GetString(ManifestNames.FilesTxt), StringComparison.Ordinal);
-        Assert.StartsWith("{\"gameitem\"", Preferences.GetString(ManifestNames.GameListJson), StringComparison.Ordinal);
-        Assert.Equal("stored spriteAtlas.txt", Preferences.GetString(ManifestNames.SpriteAtlasTxt));
+        Assert.Equal("""{"resVersion":"0.9.0"}""", Preferences.GetString("version.json"));
+        Assert.Contains("/Android/a.bin|", Preferences.GetString("files.txt"), StringComparison.Ordinal);
+        Assert.StartsWith("{\"gameitem\"", Preferences.GetString("gamelist.json"), StringComparison.Ordinal);
+        Assert.Equal("stored spriteAtlas.txt", Preferences.GetString("spriteAtlas.txt"));
         Assert.Equal(UpdateType.none, start.Manager.loadStage);
         Assert.Empty(start.Stages);
     }
@@ -229,13 +229,13 @@ public sealed class UpdatePipelineRelayTests
         using var start = fx.Start();
         start.Manager.Init();
         Assert.True(start.RunUntil(() => start.Manager.loadStage == UpdateType.loadingWait));
-        Assert.Contains(ResUpdateManager.EventOwner, GameEvent.Bus.OwnersOf(7004));
+        Assert.Contains("ResUpdate", GameEvent.Bus.OwnersOf(7004));
         var worker = ResDownLoadManager.Instance.downLoadThread!;
 
         EngineObject.DestroyImmediate(start.Manager.SceneObject);
 
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
-        Assert.DoesNotContain(ResUpdateManager.EventOwner, GameEvent.Bus.OwnersOf(7004));
+        Assert.DoesNotContain("ResUpdate", GameEvent.Bus.OwnersOf(7004));
         Assert.Null(ResUpdateManager.Instance);
     }
 }
