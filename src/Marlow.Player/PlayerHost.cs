@@ -22,11 +22,16 @@ namespace Marlow.Player;
 /// window closes, the game quits or the frame budget given on the command line is spent. Without a
 /// configuration server named (--server URL or the setting "player.server") it first packs the demo and
 /// starts the development server in this process, and points the settings at it.
-/// Exit codes: 0 done, 1 bad arguments or start-up failure, 2 no display to open a window on.
+/// Exit codes: 0 done, 1 bad arguments or start-up failure, 2 no display to open a window on, 3 the text of
+/// --until never appeared in the log, 4 with --fail-on-error, an error or exception line was logged.
 /// </summary>
 internal static class PlayerHost
 {
     public const string StartScene = "MainGame";
+
+    public const int UntilNotReached = 3;
+
+    public const int ErrorsLogged = 4;
 
     public static int Run(PlayerOptions options) =>
         Run(options, OpenBackend, Console.Error);
@@ -36,6 +41,24 @@ internal static class PlayerHost
     /// <paramref name="serverStarted"/> sees the embedded server once it listens, before the first frame.
     /// </summary>
     internal static int Run(PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, Action<EmbeddedServer>? serverStarted = null)
+    {
+        using var errorLines = options.FailOnError ? new ErrorLineWatch() : null;
+        var code = RunPlayer(options, openBackend, errors, serverStarted);
+        if (errorLines is { Count: > 0 } && code is 0 or UntilNotReached)
+        {
+            errors.WriteLine($"marlow: {errorLines.Count} error or exception line(s) were logged (--fail-on-error); the first:");
+            foreach (var line in errorLines.First)
+            {
+                errors.WriteLine("  " + line);
+            }
+
+            return ErrorsLogged;
+        }
+
+        return code;
+    }
+
+    private static int RunPlayer(PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, Action<EmbeddedServer>? serverStarted)
     {
         Settings settings;
         try
@@ -242,7 +265,18 @@ internal static class PlayerHost
             }
 
             EngineLoop.Shutdown();
-            return saved ? exitCode : 1;
+            if (!saved)
+            {
+                return 1;
+            }
+
+            if (exitCode == 0 && options.Until != null && !stop.Reached)
+            {
+                errors.WriteLine($"marlow: the run ended without a log line containing \"{options.Until}\" (--until)");
+                return UntilNotReached;
+            }
+
+            return exitCode;
         }
         finally
         {

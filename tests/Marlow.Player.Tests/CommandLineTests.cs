@@ -9,7 +9,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--help", new[] { "run", "pack", "serve" })]
-    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server" })]
+    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--until", "exit code 3", "--fail-on-error", "code 4" })]
     [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
     public void Every_command_explains_itself(string args, string[] mentioned)
@@ -37,6 +37,18 @@ public sealed class CommandLineTests
         Assert.True(exit == 0, error);
         var options = Assert.Single(_runs);
         Assert.Equal((headless, frames, server), (options.Headless, options.Frames, options.Server));
+    }
+
+    [Theory]
+    [InlineData("run --until Lobby", "Lobby", false)]
+    [InlineData("--fail-on-error", null, true)]
+    [InlineData("run --fail-on-error --until x", "x", true)]
+    public void The_unattended_stops_are_passed_on(string args, string? until, bool failOnError)
+    {
+        Run(args.Split(' '));
+
+        var options = Assert.Single(_runs);
+        Assert.Equal((until, failOnError), (options.Until, options.FailOnError));
     }
 
     [Fact]

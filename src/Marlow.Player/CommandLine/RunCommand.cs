@@ -51,10 +51,11 @@ internal static class RunCommand
             },
         };
 
-        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
+        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\"); exit code 3 when the run ends without it." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
         var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended headless runs (repeatable)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
+        var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 4 when an error or exception line was logged during the run (a script error, for example)." };
 
         command.Options.Add(headless);
         command.Options.Add(frames);
@@ -65,6 +66,7 @@ internal static class RunCommand
         command.Options.Add(screenshot);
         command.Options.Add(press);
         command.Options.Add(traceEvents);
+        command.Options.Add(failOnError);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
             result.GetValue(frames),
@@ -76,6 +78,7 @@ internal static class RunCommand
             Screenshot = result.GetValue(screenshot)?.FullName,
             Press = result.GetValue(press) ?? [],
             TraceEvents = result.GetValue(traceEvents),
+            FailOnError = result.GetValue(failOnError),
         }));
     }
 }
