@@ -6,8 +6,8 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// <summary>
 /// One start of the player as its own process ("dotnet marlow.dll run --headless ..."), so that every start
 /// begins with a fresh process as on a device. Its log (written to the error stream, one entry per
-/// "[info] "/"[warn] "/"[error] " line, continuation lines joined) is collected as it runs; the peak working
-/// set is sampled while it runs.
+/// "[info] "/"[warn] "/"[error] "/"[exception] " line, continuation lines joined, with its level) is
+/// collected as it runs; the peak working set is sampled while it runs.
 /// </summary>
 internal sealed class PlayerProcess : IDisposable
 {
@@ -15,6 +15,7 @@ internal sealed class PlayerProcess : IDisposable
 
     private readonly Process _process;
     private readonly List<string> _entries = [];
+    private readonly List<string?> _prefixes = [];
     private readonly List<TimeSpan> _arrivals = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Timer _sampler;
@@ -72,6 +73,18 @@ internal sealed class PlayerProcess : IDisposable
     }
 
     public string Log => string.Join("\n", Entries);
+
+    /// <summary>The entries written as error or exception lines, with their prefix.</summary>
+    public string[] ErrorLines
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return _entries.Select((e, i) => _prefixes[i] is "[error] " or "[exception] " ? _prefixes[i] + e : null).OfType<string>().ToArray();
+            }
+        }
+    }
 
     /// <summary>Waits for a log entry containing <paramref name="text"/>; false when the time ran out or the process ended first.</summary>
     public bool WaitFor(string text, TimeSpan timeout)
@@ -138,6 +151,7 @@ internal sealed class PlayerProcess : IDisposable
             }
 
             _entries.Add(prefix == null ? line : line[prefix.Length..]);
+            _prefixes.Add(prefix);
             _arrivals.Add(_clock.Elapsed);
         }
     }
