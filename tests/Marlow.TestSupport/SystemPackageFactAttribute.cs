@@ -14,10 +14,7 @@ public abstract class SystemPackageFactAttribute : FactAttribute, INeedSystemPac
     protected SystemPackageFactAttribute(MissingPackage? missing)
     {
         Missing = missing;
-        if (missing != null && !SystemPackages.UnderCi)
-        {
-            Skip = SystemPackages.SkipReason(missing);
-        }
+        Skip = SystemPackages.SkipReasonHere(missing);
     }
 
     /// <summary>The package this machine lacks, or null when the test can run.</summary>
@@ -31,10 +28,7 @@ public abstract class SystemPackageTheoryAttribute : TheoryAttribute, INeedSyste
     protected SystemPackageTheoryAttribute(MissingPackage? missing)
     {
         Missing = missing;
-        if (missing != null && !SystemPackages.UnderCi)
-        {
-            Skip = SystemPackages.SkipReason(missing);
-        }
+        Skip = SystemPackages.SkipReasonHere(missing);
     }
 
     public MissingPackage? Missing { get; }

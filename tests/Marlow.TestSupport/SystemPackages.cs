@@ -13,10 +13,13 @@ public static class SystemPackages
 
     public static bool UnderCi => Environment.GetEnvironmentVariable(CiVariable) == "1";
 
-    public static string SkipReason(MissingPackage missing) =>
+    /// <summary>The skip reason for a test whose package is missing, or null when it runs (always under CI).</summary>
+    internal static string? SkipReasonHere(MissingPackage? missing) => missing == null || UnderCi ? null : SkipReason(missing);
+
+    internal static string SkipReason(MissingPackage missing) =>
         $"requires the system package {missing.Package} ({missing.Problem}); .ci/install-deps installs it";
 
-    public static string CiFailure(MissingPackage missing) =>
+    internal static string CiFailure(MissingPackage missing) =>
         $"the system package {missing.Package} is missing ({missing.Problem}); under CI ({CiVariable}=1) this test " +
         "must run, not skip: install it with .ci/install-deps";
 }
