@@ -121,9 +121,10 @@ public static partial class Util
         var d = observeTime.Day - now.Day;
         var s = (observeTime.Hour - now.Hour) * 3600 + (observeTime.Minute - now.Minute) * 60 + (observeTime.Second - now.Second);
 
-        void BorrowMonth()
+        // A time of day that is earlier than now's takes one of the days; a month borrowed for it keeps that loss.
+        void BorrowMonth(int lostDay)
         {
-            d = observeTime.Day + GetDay(now.Year, now.Month) - now.Day;
+            d = observeTime.Day + GetDay(now.Year, now.Month) - now.Day - lostDay;
             mo--;
             if (mo < 0 && y > 0)
             {
@@ -132,18 +133,18 @@ public static partial class Util
             }
         }
 
-        if (s <= 0)
+        if (s < 0)
         {
             d--;
             if (d <= 0 && (mo > 0 || y > 0))
             {
-                BorrowMonth();
+                BorrowMonth(1);
             }
         }
 
         if (d < 0 && (mo > 0 || y > 0))
         {
-            BorrowMonth();
+            BorrowMonth(0);
         }
 
         if (mo < 0 && y > 0)
