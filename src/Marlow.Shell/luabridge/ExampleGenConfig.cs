@@ -1,6 +1,8 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Legacy;
+using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
 using Marlow.Engine.Assets;
 using Marlow.Engine.BuiltIn;
@@ -12,6 +14,7 @@ using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
+using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
@@ -83,6 +86,36 @@ public static class ExampleGenConfig
         typeof(UIEvent),
         typeof(SpriteRenderer),
 
+        // Tweens, skeletons, legacy animations and materials, for the utility library and its callers.
+        typeof(Tween),
+        typeof(Tweens),
+        typeof(Ease),
+        typeof(PathType),
+        typeof(PathMode),
+        typeof(ScrambleMode),
+        typeof(SkeletonAnimation),
+        typeof(SkeletonView),
+        typeof(SkeletonDataAsset),
+        typeof(TrackEntry),
+        typeof(EventData),
+        typeof(Bone),
+        typeof(Renderer),
+        typeof(MeshRenderer),
+        typeof(Material),
+        typeof(MaterialPropertyBlock),
+        typeof(LegacyAnimation),
+        typeof(LegacyAnimationState),
+        typeof(AnimationClip),
+        typeof(AnimationCurve),
+        typeof(Keyframe),
+        typeof(Marlow.Engine.Animation.Legacy.WrapMode),
+        typeof(ScrollRect),
+        typeof(Sprite),
+        typeof(AudioClip),
+
+        // The tweening library's easing is listed a second time, as scripts written for this shell expect.
+        typeof(Ease),
+
         // The shell.
         typeof(AppConfig),
         typeof(GameConfig),
@@ -104,6 +137,12 @@ public static class ExampleGenConfig
         typeof(ResUpdateManager),
         typeof(ResDownLoadManager),
         typeof(Util),
+        typeof(GoUtil),
+        typeof(SkeletonUtil),
+        typeof(EngineObjectExtention),
+        typeof(GameLog),
+        typeof(GameLogData),
+        typeof(IUserData),
         typeof(ResouseManager),
         typeof(ResObjectArray),
         typeof(ResObject),
@@ -162,6 +201,11 @@ public static class ExampleGenConfig
         typeof(Action<RewardedAd?, LoadAdError?>),
         typeof(Action<Reward>),
         typeof(Action<InitializationStatus>),
+        typeof(Action<Vector2>),
+        typeof(Action<TrackEntry, EventData>),
+        typeof(Action<Texture2D>),
+        typeof(Action<object?>),
+        typeof(Action<Exception>),
     ];
 
     /// <summary>
@@ -177,6 +221,10 @@ public static class ExampleGenConfig
         ["Log", "ConsoleEnabled"],
         ["Log", "ConsoleLevel"],
         ["GameEvent", "Bus"],
+        ["Util", "Clock"],
+        ["Util", "Reachability"],
+        ["Tweens", "Step"],
+        ["GameLog", "Flush"],
         ["GameEvent", "RegisterEvent", "String", "GameEventType", "EventDelegate"],
         ["GameEvent", "RegisterEvent", "String", "Int32", "EventDelegate"],
     ];
