@@ -113,6 +113,41 @@ public sealed class UtilLuaTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_chosen_in_the_open_file_dialog_reaches_the_script_as_a_texture()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var bin = Directory.CreateDirectory(Path.Combine(_world.Root, "bin")).FullName;
+        var picture = Path.Combine(_world.Root, "chosen picture.png");
+        var texture = new Engine.Assets.Texture2D(3, 2, Engine.Assets.TextureFormat.RGBA32, false);
+        File.WriteAllBytes(picture, texture.EncodeToPNG());
+        var zenity = Path.Combine(bin, "zenity");
+        File.WriteAllText(zenity, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{bin}/args'\necho '{picture}'\n");
+        File.SetUnixFileMode(zenity, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Engine.App.Dialogs.FileDialogs.Backend = new Engine.App.Dialogs.LinuxFileDialogs(name => name switch { "PATH" => bin, "DISPLAY" => ":9", _ => null });
+        GameManager.Instance.AddOnecComponent<Marlow.Shell.Net.WebRequestManager>();
+        try
+        {
+            _lua.DoString("Host.Util.ReadWinTexture(function(tex) width, height = tex.Width, tex.Height end)");
+            _world.World.RunUntil(() => _lua.GetGlobal<object?>("width") != null, "the texture");
+        }
+        finally
+        {
+            Engine.App.Dialogs.FileDialogs.Backend = Engine.App.Dialogs.FileDialogs.ForPlatform();
+        }
+
+        Assert.Equal(3L, _lua.GetGlobal<long>("width"));
+        Assert.Equal(2L, _lua.GetGlobal<long>("height"));
+        var args = File.ReadAllLines(Path.Combine(bin, "args"));
+        Assert.Contains("--title=窗口标题", args);
+        Assert.Contains("--filename=" + AppConfig.AppContentPath(), args);
+        Assert.Contains(_world.World.Lines(LogLevel.Info), l => l.Contains(picture.Replace('\\', '/')) && l.Contains("窗口标题"));
+    }
+
+    [Fact]
     public void Vibration_on_the_desktop_does_nothing_and_says_so_once()
     {
         _lua.DoString("""
