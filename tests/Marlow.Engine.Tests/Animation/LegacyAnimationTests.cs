@@ -1,4 +1,6 @@
+using System.Text;
 using Marlow.Engine.Animation.Legacy;
+using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Tests.Fixtures;
@@ -93,4 +95,25 @@ public sealed class LegacyAnimationTests : EngineTest
         Assert.True(animation.IsPlayingState("open"));
         Assert.Throws<ArgumentException>(() => Open().SetCurve("", "color.r", AnimationCurve.Linear(0, 0, 1, 1)));
     }
+
+    [Fact]
+    public void Clips_are_read_from_their_documents()
+    {
+        var clip = (AnimationClip)new AnimationClipDecoder().Decode(Document("""
+            { "wrapMode": "PingPong",
+              "curves": [ { "path": "panel", "property": "localPosition.x", "keys": [ [0, 0], [0.5, 10], [1, 0] ] },
+                          { "property": "localScale.y", "keys": [ { "time": 0, "value": 1, "in": 0, "out": 0 }, [2, 3] ] } ] }
+            """));
+        Assert.Equal(WrapMode.PingPong, clip.WrapMode);
+        Assert.Equal(2f, clip.Length);
+
+        clip.SampleAnimation(_root.Transform, 0.25f);
+        Approx.Equal(5f, _panel.LocalPosition.X); // straight between [t, v] keys
+
+        Assert.Contains("keys", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(Document("""{ "curves": [ { "property": "localPosition.x", "keys": [ "x" ] } ] }"""))).Message);
+        Assert.Contains("cannot animate", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(Document("""{ "curves": [ { "property": "alpha", "keys": [ [0, 1] ] } ] }"""))).Message);
+        Assert.Contains("wrapMode", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(Document("""{ "wrapMode": "Sometimes", "curves": [] }"""))).Message);
+    }
+
+    private static AssetData Document(string json) => new("open", "anims/open.anim", Encoding.UTF8.GetBytes(json), null!);
 }
