@@ -48,6 +48,12 @@ public static partial class Util
 
     public static string StringFormat(string s, params object?[] args) => string.Format(CultureInfo.CurrentCulture, s, args);
 
+    /// <summary>A uniform integer with <paramref name="min"/> ≤ r &lt; <paramref name="max"/> (<paramref name="min"/> when the range is empty).</summary>
+    public static int Random(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
+
+    /// <summary>A uniform float with <paramref name="min"/> ≤ r ≤ <paramref name="max"/>.</summary>
+    public static float Random(float min, float max) => min + (max - min) * System.Random.Shared.NextSingle();
+
     /// <summary>A new empty map from string to value.</summary>
     public static Dictionary<string, object?> GetSODictionary() => [];
 }

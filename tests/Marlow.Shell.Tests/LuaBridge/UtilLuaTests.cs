@@ -57,6 +57,18 @@ public sealed class UtilLuaTests : IDisposable
             """);
         Assert.Equal(["1H2m5s", -1L, 29L, "900150983cd24fb0d6963f7d28e17f72", "900150983cd24fb0d6963f7d28e17f72", 16777216L, "c", "0XFF", "ui"], results);
 
+        var random = _lua.DoString("""
+            local ints, floats = {}, true
+            for i = 1, 200 do
+              local r = Host.Util.Random(1, 4)
+              ints[r] = true
+              local f = Host.Util.Random(0.5, 0.75)
+              floats = floats and f >= 0.5 and f <= 0.75 and math.type(f) == 'float'
+            end
+            return ints[1] and ints[2] and ints[3] and not ints[4] and not ints[0], floats, Host.Util.Random(5, 5)
+            """);
+        Assert.Equal([true, true, 5L], random);
+
         var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("return Host.Util.CompareVersion('1.0.0', '1.0')"));
         Assert.Contains("fewer components", error.Message);
     }

@@ -193,6 +193,31 @@ public sealed class UtilRulesTests : IDisposable
         Assert.Null(Util.GetAudioByPath(Path.Combine(_root, "none.raw")));
     }
 
+    [Fact]
+    public void Folders_are_copied_under_their_own_name_and_pictures_read_from_files()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(_root, "skins", "blue")).FullName;
+        File.WriteAllText(Path.Combine(source, "a.txt"), "new");
+        Directory.CreateDirectory(Path.Combine(source, "deep"));
+        File.WriteAllText(Path.Combine(source, "deep", "b.txt"), "b");
+        var target = Directory.CreateDirectory(Path.Combine(_root, "out", "blue")).FullName;
+        File.WriteAllText(Path.Combine(target, "a.txt"), "old");
+
+        Util.CopyFolder(source, Path.Combine(_root, "out"));
+        Util.CopyFolder(Path.Combine(_root, "absent"), Path.Combine(_root, "out"));
+
+        Assert.Equal("new", File.ReadAllText(Path.Combine(target, "a.txt")));
+        Assert.Equal("b", File.ReadAllText(Path.Combine(target, "deep", "b.txt")));
+        Assert.False(Directory.Exists(Path.Combine(_root, "out", "absent")));
+
+        var png = Path.Combine(_root, "p.png");
+        File.WriteAllBytes(png, new Engine.Assets.Texture2D(4, 2, Engine.Assets.TextureFormat.RGBA32, false).EncodeToPNG());
+        var sprite = Util.GetSpriteByPath(png)!;
+        Assert.Equal((4f, 2f), (sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Equal(Engine.Mathematics.Vector2.Zero, sprite.Pivot);
+        Assert.Null(Util.GetTexByPath(Path.Combine(_root, "none.png")));
+    }
+
     [Theory]
     [InlineData(NetworkReachability.NotReachable, 0, false, false)]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, 1, true, true)]
