@@ -7,7 +7,6 @@ public abstract class ValueTween<T> : Tween
     where T : struct
 {
     private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
 
     protected ValueTween(Func<T> getter, Action<T> setter, T endValue, float duration)
         : base(duration)
@@ -15,7 +14,7 @@ public abstract class ValueTween<T> : Tween
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         _getter = getter;
-        _setter = setter;
+        Setter = setter;
         EndValue = endValue;
     }
 
@@ -23,6 +22,9 @@ public abstract class ValueTween<T> : Tween
     public T StartValue { get; private set; }
 
     public T EndValue { get; }
+
+    /// <summary>Where each step's value goes.</summary>
+    protected Action<T> Setter { get; }
 
     private bool HasFixedStart { get; set; }
 
@@ -42,7 +44,7 @@ public abstract class ValueTween<T> : Tween
         }
     }
 
-    protected override void Apply(float eased) => _setter(Lerp(StartValue, EndValue, eased));
+    protected override void Apply(float eased) => Setter(Lerp(StartValue, EndValue, eased));
 
     protected abstract T Lerp(T from, T to, float t);
 }
@@ -50,6 +52,9 @@ public abstract class ValueTween<T> : Tween
 public sealed class FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration)
     : ValueTween<float>(getter, setter, endValue, duration)
 {
+    // Floats are the most common tween: one call per step instead of two.
+    protected override void Apply(float eased) => Setter(StartValue + (EndValue - StartValue) * eased);
+
     protected override float Lerp(float from, float to, float t) => from + (to - from) * t;
 }
 
