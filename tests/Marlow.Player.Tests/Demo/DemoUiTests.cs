@@ -73,7 +73,7 @@ public sealed class DemoUiTests : IDisposable
             Ui.OnClick(Row, 'Enter', function() Clicks = Clicks + 1 end)
             Missing = Ui.Get(Row, 'Nowhere', 'Text') == nil and Ui.Get(Row, 'Name', 'Image') == nil
             """);
-        var presser = new ButtonPresser(_backend, ["Enter"]);
+        var presser = new ButtonPresser(_backend, _backend, ["Enter"]);
         for (var frame = 0; frame < 70; frame++)
         {
             _host.RunFrames(1);
