@@ -53,6 +53,9 @@ public abstract class Tween
     /// <summary>Whether it has taken its start value.</summary>
     public bool HasStarted { get; private set; }
 
+    /// <summary>Whether the tween list holds it.</summary>
+    internal bool IsQueued { get; set; }
+
     /// <summary>Seconds played, delay excluded.</summary>
     public float Elapsed => _elapsed;
 

@@ -101,8 +101,9 @@ public static class Tweens
             _hook = EngineLoop.AddPhase(FramePhase.Animation, Step);
         }
 
-        if (!Running.Contains(tween))
+        if (!tween.IsQueued && tween.IsActive)
         {
+            tween.IsQueued = true;
             Running.Add(tween);
         }
 
@@ -175,6 +176,10 @@ public static class Tweens
                 if (tween.IsActive)
                 {
                     Running[kept++] = tween;
+                }
+                else
+                {
+                    tween.IsQueued = false;
                 }
             }
 

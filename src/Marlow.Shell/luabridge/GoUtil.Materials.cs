@@ -46,17 +46,17 @@ public static partial class GoUtil
         {
             block.SetFloat(RenderMaterial.GrayPhaseProperty, v);
             renderer.SetPropertyBlock(block);
-        }, enabled, time, tween, anim.SceneObject);
+        }, enabled, time, tween, anim.SceneObject, anim.SceneObject);
     }
 
     /// <summary>The same on a material directly.</summary>
     public static Tween? ChangeGrayByMaterial(Material material, bool enabled, float time = 1f, bool tween = true)
     {
         ArgumentNullException.ThrowIfNull(material);
-        return Gray(v => material.SetFloat(RenderMaterial.GrayPhaseProperty, v), enabled, time, tween, null).SetTargetOr(material);
+        return Gray(v => material.SetFloat(RenderMaterial.GrayPhaseProperty, v), enabled, time, tween, material, null);
     }
 
-    private static Tween? Gray(Action<float> set, bool enabled, float time, bool tween, Engine.Objects.SceneObject? owner)
+    private static Tween? Gray(Action<float> set, bool enabled, float time, bool tween, object target, Engine.Objects.SceneObject? owner)
     {
         var to = enabled ? 1f : 0f;
         if (!tween)
@@ -65,14 +65,6 @@ public static partial class GoUtil
             return null;
         }
 
-        var t = Tweens.Value(1f - to, to, time, set).SetEase(Ease.Linear).SetAutoKill(true);
-        if (owner != null)
-        {
-            t.SetTarget(owner).SetLink(owner);
-        }
-
-        return t;
+        return Tweens.Value(1f - to, to, time, set).SetEase(Ease.Linear).SetAutoKill(true).SetTarget(target).SetLink(owner);
     }
-
-    private static Tween? SetTargetOr(this Tween? tween, object target) => tween?.SetTarget(target);
 }
