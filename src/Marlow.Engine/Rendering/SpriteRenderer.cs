@@ -26,7 +26,11 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set
+        {
+            AtlasSpriteBindings.Forget(this, "sprite");
+            _sprite = value;
+        }
     }
 
     public Color Color
@@ -79,4 +83,10 @@ public sealed class SpriteRenderer : Renderer
     internal override bool DrawnFlipX => _flipX;
 
     internal override bool DrawnFlipY => _flipY;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        AtlasSpriteBindings.Request(this); // a sprite named by atlas whose atlas was not there yet
+    }
 }
