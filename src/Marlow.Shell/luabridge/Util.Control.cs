@@ -12,7 +12,8 @@ public static partial class Util
 {
     private static INetReachability? _reachability;
 
-    /// <summary>Where the network state is read (the network manager's unless replaced).</summary>
+    /// <summary>Where the network state is read (the network manager's unless replaced; none goes back to it).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static INetReachability Reachability
     {
         get => _reachability ?? NetWorkManager.Instance.Reachability;

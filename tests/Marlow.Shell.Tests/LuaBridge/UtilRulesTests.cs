@@ -13,7 +13,7 @@ public sealed class UtilRulesTests : IDisposable
 
     public void Dispose()
     {
-        Util.Reachability = null!;
+        Util.Reachability = null;
         Directory.Delete(_root, recursive: true);
     }
 

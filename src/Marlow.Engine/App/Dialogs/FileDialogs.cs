@@ -13,7 +13,8 @@ public static class FileDialogs
 {
     private static IFileDialogBackend? _backend;
 
-    /// <summary>The back end in use: the platform's own unless replaced.</summary>
+    /// <summary>The back end in use: the platform's own unless replaced (none goes back to it).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IFileDialogBackend Backend
     {
         get => _backend ??= ForPlatform();
