@@ -19,6 +19,7 @@ public abstract class Tween
     private float _delay;
     private float _delayLeft;
     private float _elapsed;
+    private int _loopsDone;
 
     protected Tween(float duration)
     {
@@ -61,6 +62,25 @@ public abstract class Tween
 
     /// <summary>Time fraction played, 0 to 1.</summary>
     public float Progress => Duration > 0f ? _elapsed / Duration : IsComplete ? 1f : 0f;
+
+    /// <summary>Passes to play (-1: without end) and how each pass after the first goes.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopType { get; private set; }
+
+    /// <summary>Passes finished so far.</summary>
+    public int CompletedLoops => _loopsDone;
+
+    /// <summary>
+    /// Plays <paramref name="loops"/> passes (-1: until killed): each from the start again
+    /// (<see cref="LoopType.Restart"/>) or back and forth (<see cref="LoopType.Yoyo"/>). Completion comes after the last.
+    /// </summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        Loops = loops == 0 ? 1 : Math.Max(loops, -1);
+        LoopType = loopType;
+        return this;
+    }
 
     public Tween SetEase(Ease ease)
     {
@@ -139,6 +159,11 @@ public abstract class Tween
             Start();
         }
 
+        if (Loops > 0)
+        {
+            _loopsDone = Loops - 1;
+        }
+
         _elapsed = Duration;
         Finish();
     }
@@ -174,6 +199,7 @@ public abstract class Tween
         }
 
         _elapsed = 0f;
+        _loopsDone = 0;
         _delayLeft = _delay;
         HasStarted = false;
         IsComplete = false;
@@ -220,14 +246,22 @@ public abstract class Tween
             return;
         }
 
-        _elapsed = Math.Min(_elapsed + dt, Duration);
+        _elapsed += dt;
+        while (_elapsed >= Duration && (Loops < 0 || _loopsDone + 1 < Loops) && Duration > 0f)
+        {
+            // Another pass follows: carry the rest of the step into it.
+            _elapsed -= Duration;
+            _loopsDone++;
+        }
+
         if (_elapsed >= Duration)
         {
+            _elapsed = Duration;
             Finish();
             return;
         }
 
-        if (TryApply(Easing.Evaluate(Ease, _elapsed / Duration)))
+        if (TryApply(Eased(_elapsed / Duration)))
         {
             Invoke(_onUpdate, "update");
         }
@@ -251,11 +285,12 @@ public abstract class Tween
 
     private void Finish()
     {
-        if (!TryApply(Easing.Evaluate(Ease, 1f)))
+        if (!TryApply(Eased(1f)))
         {
             return;
         }
 
+        _loopsDone = Math.Max(_loopsDone + 1, Loops);
         IsComplete = true;
         IsPlaying = false;
         Invoke(_onUpdate, "update");
@@ -265,6 +300,9 @@ public abstract class Tween
             Kill();
         }
     }
+
+    /// <summary>The eased fraction of a time fraction of the current pass (odd yoyo passes run backwards).</summary>
+    private float Eased(float t) => Easing.Evaluate(Ease, LoopType == LoopType.Yoyo && _loopsDone % 2 == 1 ? 1f - t : t);
 
     private bool TryApply(float eased)
     {

@@ -93,6 +93,7 @@ public static class ExampleGenConfig
         typeof(PathType),
         typeof(PathMode),
         typeof(ScrambleMode),
+        typeof(LoopType),
         typeof(SkeletonAnimation),
         typeof(SkeletonView),
         typeof(SkeletonDataAsset),

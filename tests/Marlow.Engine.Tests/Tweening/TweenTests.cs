@@ -186,4 +186,43 @@ public sealed class TweenTests : EngineTest
             Assert.Equal(0, Tweens.ActiveCount);
         }
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 5f, 0f, 5f, 10f }, 10f)]
+    [InlineData(LoopType.Yoyo, new[] { 5f, 10f, 5f, 0f }, 0f)]
+    public void Loops_replay_or_swing_back_and_complete_after_the_last_pass(LoopType type, float[] seen, float end)
+    {
+        var value = 0f;
+        var completions = 0;
+        var tween = Tweens.To(() => value, v => value = v, 10f, 0.2f).SetEase(Ease.Linear).SetLoops(2, type).OnComplete(() => completions++);
+        var values = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            Host.RunFrames(1);
+            values.Add(value);
+        }
+
+        Assert.Equal(seen, values.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(1, completions);
+        Assert.Equal(2, tween.CompletedLoops);
+        Assert.Equal(end, value);
+    }
+
+    [Fact]
+    public void Endless_loops_run_until_killed_and_complete_jumps_to_the_last_pass_end()
+    {
+        var value = 0f;
+        var endless = Tweens.To(() => value, v => value = v, 1f, 0.1f).SetLoops(-1, LoopType.Yoyo);
+        Host.RunFrames(25); // one pass a frame
+        Assert.True(endless.IsPlaying);
+        Assert.Equal(25, endless.CompletedLoops);
+        endless.Kill();
+        Assert.False(endless.IsActive);
+
+        var other = 0f;
+        var three = Tweens.To(() => other, v => other = v, 4f, 1f).SetLoops(3, LoopType.Yoyo);
+        Host.RunFrames(1);
+        three.Complete();
+        Assert.Equal(4f, other); // the third pass runs forwards
+    }
 }
