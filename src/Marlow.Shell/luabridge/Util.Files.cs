@@ -101,7 +101,7 @@ public static partial class Util
         Copy(source, Path.Combine(Native(to), source.Name));
     }
 
-    /// <summary>Where the packaged content is (Part of the settings of the app).</summary>
+    /// <summary>Where the packaged content is (see <see cref="AppConfig.AppContentPath"/>).</summary>
     public static string AppContentPath() => AppConfig.AppContentPath();
 
     /// <summary>A development check; always 0 outside the editor (this player has none).</summary>
