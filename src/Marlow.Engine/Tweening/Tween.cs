@@ -31,7 +31,14 @@ public abstract class Tween
         Duration = duration;
     }
 
-    public float Duration { get; }
+    /// <summary>Seconds of one pass.</summary>
+    public float Duration { get; private protected set; }
+
+    /// <summary>The sequence that plays this tween, or none.</summary>
+    public Sequence? Owner { get; internal set; }
+
+    /// <summary>Seconds from the start to the end of the last pass, delay included (infinite without an end).</summary>
+    public float TotalDuration => Loops < 0 ? float.PositiveInfinity : _delay + Duration * Loops;
 
     public Ease Ease { get; private set; } = Ease.Unset;
 
@@ -187,6 +194,7 @@ public abstract class Tween
 
         IsActive = false;
         IsPlaying = false;
+        OnKilled();
         Invoke(_onKill, "kill");
     }
 
@@ -206,6 +214,11 @@ public abstract class Tween
         IsPlaying = true;
     }
 
+    /// <summary>Runs when the tween is killed, before the kill callback.</summary>
+    protected virtual void OnKilled()
+    {
+    }
+
     /// <summary>Takes the start value (the first step after the delay).</summary>
     protected virtual void OnStart()
     {
@@ -217,7 +230,7 @@ public abstract class Tween
     /// <summary>Advances by a frame: <paramref name="scaled"/> or <paramref name="unscaled"/> seconds.</summary>
     internal void Step(float scaled, float unscaled)
     {
-        if (!IsPlaying)
+        if (!IsPlaying || Owner != null)
         {
             return;
         }
@@ -298,6 +311,54 @@ public abstract class Tween
         if (AutoKill)
         {
             Kill();
+        }
+    }
+
+    /// <summary>
+    /// Puts a tween played by a sequence at <paramref name="time"/> seconds from its start (delay included):
+    /// it takes its start value when first reached and completes (once) at its end.
+    /// </summary>
+    internal void Seek(float time)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        time -= _delay;
+        if (time < 0f && !HasStarted)
+        {
+            return;
+        }
+
+        if (!HasStarted && !Start())
+        {
+            return;
+        }
+
+        var total = Duration * Loops;
+        time = Math.Clamp(time, 0f, total);
+        var pass = Duration > 0f ? Math.Min((int)(time / Duration), Loops - 1) : Loops - 1;
+        _loopsDone = pass;
+        _elapsed = Duration > 0f ? Math.Min(time - pass * Duration, Duration) : 0f;
+        if (time >= total)
+        {
+            _elapsed = Duration;
+            if (TryApply(Eased(1f)) && !IsComplete)
+            {
+                IsComplete = true;
+                IsPlaying = false;
+                _loopsDone = Loops;
+                Invoke(_onComplete, "completion");
+            }
+
+            return;
+        }
+
+        IsComplete = false;
+        if (TryApply(Eased(_elapsed / Duration)))
+        {
+            Invoke(_onUpdate, "update");
         }
     }
 

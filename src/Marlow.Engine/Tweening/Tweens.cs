@@ -91,6 +91,9 @@ public static class Tweens
     public static TextTween Text(Text text, string endValue, float duration, bool richTextEnabled = true, ScrambleMode scrambleMode = ScrambleMode.None, string? scrambleChars = null) =>
         Bind(Add(new TextTween(text, endValue, duration, richTextEnabled, scrambleMode, scrambleChars)), text);
 
+    /// <summary>An empty sequence to append tweens, intervals and callbacks to.</summary>
+    public static Sequence Sequence() => Add(new Sequence());
+
     /// <summary>Runs a tween made elsewhere.</summary>
     public static T Add<T>(T tween)
         where T : Tween
@@ -173,7 +176,7 @@ public static class Tweens
             for (var i = 0; i < Running.Count; i++)
             {
                 var tween = Running[i];
-                if (tween.IsActive)
+                if (tween.IsActive && tween.Owner == null)
                 {
                     Running[kept++] = tween;
                 }

@@ -94,6 +94,7 @@ public static class ExampleGenConfig
         typeof(PathMode),
         typeof(ScrambleMode),
         typeof(LoopType),
+        typeof(Sequence),
         typeof(SkeletonAnimation),
         typeof(SkeletonView),
         typeof(SkeletonDataAsset),
