@@ -44,7 +44,7 @@ public sealed class UtilLuaTests : IDisposable
         Assert.Equal(1L, _lua.GetGlobal<long>("done"));
         Assert.True((mover.Transform.Position - new Vector3(3, 4, 0)).Magnitude < 1e-4f);
         Assert.Contains("TargetMoveByPath ease: Linear", _world.World.Lines(LogLevel.Info));
-        Assert.Equal([false], _lua.DoString("return tween.IsActive"));
+        Assert.Equal([false, 3.0, 4.0], _lua.DoString("local p = mover.Transform.Position return tween.IsActive, p.x, p.y"));
     }
 
     [Fact]
