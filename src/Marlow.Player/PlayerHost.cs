@@ -216,6 +216,9 @@ internal static class PlayerHost
         var saved = true;
         EngineLoop.Reset();
         Time.UseClock();
+
+        // Each session starts the shell as a fresh process would, also when one ran before in this process.
+        ShellProcess.Reset();
         var exitCode = ExitCodes.Done;
         void OnQuit(int code)
         {

@@ -14,13 +14,19 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow shell-shot maintenance|update|loading --screenshot FILE [--headless]": opens the start scene without
-/// asking any server, shows the maintenance dialog, the forced-update dialog or the loading screen half-way
-/// through a download, and saves a frame as a PNG. Exit codes: 0 saved, 1 failure, 3 no display.
+/// "marlow shell-shot maintenance|update|loading|download-error --screenshot FILE [--headless]": opens the start
+/// scene without asking any configuration server, shows the maintenance dialog, the forced-update dialog, the
+/// loading screen half-way through a download, or the update pipeline's prompt while an update server that
+/// does not answer is asked again, and saves a frame as a PNG. Exit codes: 0 saved, 1 failure, 3 no display.
 /// </summary>
 internal static class ShellShot
 {
-    public static readonly string[] Kinds = ["maintenance", "update", "loading"];
+    public static readonly string[] Kinds = ["maintenance", "update", "loading", DownloadError];
+
+    private const string DownloadError = "download-error";
+
+    /// <summary>An update server nobody answers at (the port is reserved and unused).</summary>
+    private const string SilentUpdateServer = "http://127.0.0.1:1/";
 
     public static int Run(string kind, string file, bool headless)
     {
@@ -44,7 +50,21 @@ internal static class ShellShot
 
         host.RunFrames(2);
         Stage(kind);
-        host.RunFor(1.5f);
+        if (kind == DownloadError)
+        {
+            // The prompt shows when a manifest pass fails and stays for the second before the next pass.
+            if (!host.RunUntil(() => SysPrompt.sysObj != null, TimeSpan.FromSeconds(10)))
+            {
+                Console.Error.WriteLine("shell shot: the update pipeline showed no prompt");
+                return 1;
+            }
+
+            host.RunFor(0.3f);
+        }
+        else
+        {
+            host.RunFor(1.5f);
+        }
         RenderImage? shot = null;
         using (EngineLoop.AddPhase(FramePhase.FrameEnd, () => shot = backend.CaptureFrame()))
         {
@@ -81,6 +101,11 @@ internal static class ShellShot
             case "maintenance":
                 GameConfig.maintain = new Maintain { maintainOpen = 1, maintainStartTime = now - 1_800_000, maintainEndTime = now + 5_400_000 };
                 ui.RefreshWeiHu(GameConfig.maintain, static () => { });
+                break;
+            case DownloadError:
+                AppConfig.isResUpdate = true;
+                GameConfig.HotfixURL = SilentUpdateServer;
+                GameManager.Ready(ResUpdateManager.Instance, "the update pipeline")?.Init();
                 break;
             case "update":
                 ui.OpenUpdataDialog(

@@ -31,6 +31,7 @@ public sealed class PlayerHostTests : IDisposable
 
     public void Dispose()
     {
+        ShellProcess.Reset();
         Settings.Current = _savedSettings;
         LogFile.Current?.Dispose();
         try

@@ -25,7 +25,7 @@ internal static class CheckCommands
         kind.AcceptOnlyFromAmong(Player.ShellShot.Kinds);
         var screenshot = Screenshot();
         var headless = Headless();
-        var command = new Command("shell-shot", "Show the maintenance dialog, the forced-update dialog or the loading screen without any server and save a frame. " +
+        var command = new Command("shell-shot", "Show the maintenance dialog, the forced-update dialog, the loading screen or the update prompt without any server and save a frame. " +
                                                 "Exit codes: 0 saved, 1 failure, 3 no display.")
         {
             kind, screenshot, headless,
