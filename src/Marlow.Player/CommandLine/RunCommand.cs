@@ -18,6 +18,10 @@ internal static class RunCommand
         var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
         var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended runs (repeatable)." };
+        var gesture = OptionParsers.Gesture(
+            "--gesture",
+            "Play a gesture once through synthetic input: touch:DIRECTIONS (two fingers) or mouse:DIRECTIONS (both buttons held), e.g. mouse:Up,Down,Up,Down.");
+        var gestureAfter = new Option<string?>("--gesture-after") { Description = "Play the --gesture once a log line contains this text (default: from the first frame)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
 
         command.Options.Add(headless);
@@ -29,6 +33,8 @@ internal static class RunCommand
         command.Options.Add(until);
         command.Options.Add(screenshot);
         command.Options.Add(press);
+        command.Options.Add(gesture);
+        command.Options.Add(gestureAfter);
         command.Options.Add(traceEvents);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
@@ -40,6 +46,8 @@ internal static class RunCommand
             Until = result.GetValue(until),
             Screenshot = result.GetValue(screenshot)?.FullName,
             Press = result.GetValue(press) ?? [],
+            Gesture = result.GetValue(gesture),
+            GestureAfter = result.GetValue(gestureAfter),
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
         }));

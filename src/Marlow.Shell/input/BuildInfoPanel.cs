@@ -22,17 +22,19 @@ public sealed class BuildInfoPanel : Behaviour
 
     public Text? server;
 
-    /// <summary>The four lines as shown: version, platform, data directory, servers.</summary>
+    public Text? update;
+
+    /// <summary>The lines as shown: version, platform, data directory, configuration server, update server.</summary>
     public static string[] Describe()
     {
         var hotfix = GameConfig.ClientHotFixVersion.Length > 0 ? $" (content {GameConfig.ClientHotFixVersion})" : "";
-        var update = GameConfig.HotfixURL.Length > 0 ? $"\nUpdate: {GameConfig.HotfixURL}" : "";
         return
         [
             $"Version: {Application.Version}{hotfix}",
             $"Platform: {Application.Platform}",
             $"Data: {Application.PersistentDataPath}",
-            $"Server: {Or(GameConfig.requstUrl, "(none)")}{update}",
+            $"Server: {Or(GameConfig.requstUrl, "(none)")}",
+            $"Update: {Or(GameConfig.HotfixURL, "(none yet)")}",
         ];
     }
 
@@ -43,7 +45,8 @@ public sealed class BuildInfoPanel : Behaviour
         Show(platform, lines[1]);
         Show(dataDirectory, lines[2]);
         Show(server, lines[3]);
-        Log.Info(OpenLine + ": " + string.Join("; ", lines).Replace('\n', ' '));
+        Show(update, lines[4]);
+        Log.Info(OpenLine + ": " + string.Join("; ", lines));
     }
 
     protected override void OnDestroy() => Log.Info(ClosedLine);
