@@ -12,31 +12,9 @@ namespace Marlow.Shell.Gestures;
 /// within two seconds match the configured sequence, the hidden panel opens. Silent except for a wrong
 /// sequence. A plain object polled once per frame.
 /// </summary>
-public sealed class MouseInput
+public sealed class MouseInput : GestureReader
 {
     private const float MinimumDistance = 100f;
-
-    private readonly TimeProvider _time;
-
-    /// <summary>Whether a stroke is in progress.</summary>
-    public bool isPress;
-
-    /// <summary>Angle of the pointer's start position seen from the screen origin (not read afterwards).</summary>
-    public float preAngle;
-
-    /// <summary>Where the pointer was when the stroke began.</summary>
-    public Vector3 prePos;
-
-    /// <summary>The stroke's angle, in degrees.</summary>
-    public float turnAngle;
-
-    public float turnAngleDelta;
-
-    /// <summary>The configured sequence; empty turns the gesture off.</summary>
-    public List<EnumInputDirection> CommandList;
-
-    /// <summary>The strokes entered so far, oldest first.</summary>
-    public List<CommandInput> list = [];
 
     /// <summary>A reader of the sequence in the setting <see cref="GestureSequences.MouseSetting"/>.</summary>
     public MouseInput()
@@ -45,17 +23,12 @@ public sealed class MouseInput
     }
 
     public MouseInput(IEnumerable<EnumInputDirection> sequence, TimeProvider time)
+        : base(sequence, time)
     {
-        ArgumentNullException.ThrowIfNull(sequence);
-        ArgumentNullException.ThrowIfNull(time);
-        CommandList = [.. sequence];
-        _time = time;
     }
 
-    /// <summary>One poll; the time step is not used.</summary>
-    public void OnUpdate(float detlaTime) => UserInput();
-
-    public void UserInput()
+    /// <summary>One frame: a stroke begins when both buttons are held in the lobby, and ends when either is released.</summary>
+    public override void UserInput()
     {
         if (CommandList.Count == 0)
         {
@@ -64,14 +37,9 @@ public sealed class MouseInput
 
         if (EngineInput.GetMouseButton(0) && EngineInput.GetMouseButton(1))
         {
-            if (!isPress && SceneManager.ActiveSceneName == TouchInput.SceneName)
+            if (!isPress && SceneManager.ActiveSceneName == SceneName)
             {
-                var pointer = EngineInput.MousePosition;
-                preAngle = GestureAngle.Of(Vector3.Zero, pointer);
-                prePos = pointer;
-                isPress = true;
-                CheckTimeout();
-                CreateCommand();
+                BeginStroke(EngineInput.MousePosition);
             }
 
             return;
@@ -132,22 +100,8 @@ public sealed class MouseInput
     /// Whether every stroke entered has the direction of the configured sequence at its index, and the
     /// first and the last stroke began at most two seconds apart.
     /// </summary>
-    public bool VerifyCommand()
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (i >= CommandList.Count || list[i].InputDir != CommandList[i])
-            {
-                return false;
-            }
-        }
-
-        return list.Count == 0 || list[^1].dt - list[0].dt <= CommandInput.Lifetime;
-    }
-
-    private void CreateCommand() => list.Add(new CommandInput(EnumInputDirection.None, _time));
-
-    private void CheckTimeout() => list.RemoveAll(c => c.Timeout());
+    public override bool VerifyCommand() =>
+        MatchesSequence() && (list.Count == 0 || list[^1].dt - list[0].dt <= CommandInput.Lifetime);
 
     /// <summary>Up for 260..290 degrees, Down for 70..100 (inclusive), when the stroke is longer than 100 pixels.</summary>
     private static EnumInputDirection GetDir(float angle, float dist) =>

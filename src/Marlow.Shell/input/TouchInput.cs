@@ -13,37 +13,12 @@ namespace Marlow.Shell.Gestures;
 /// begins) match the configured sequence, the hidden panel opens. Every step is a log line. A plain
 /// object polled once per frame by the boot component.
 /// </summary>
-public sealed class TouchInput
+public sealed class TouchInput : GestureReader
 {
-    /// <summary>The scene the gesture works in (the lobby).</summary>
-    public const string SceneName = "MainGame";
-
     private const float MinimumDistance = 500f;
-
-    private readonly TimeProvider _time;
-
-    /// <summary>Set when a stroke begins (not read by the touch path).</summary>
-    public bool isPress;
-
-    /// <summary>Angle of the first finger's start position seen from the screen origin (not read afterwards).</summary>
-    public float preAngle;
-
-    /// <summary>Start position of the first finger (z = 0).</summary>
-    public Vector3 prePos;
-
-    /// <summary>Stroke angle of the first finger, in degrees.</summary>
-    public float turnAngle;
 
     /// <summary>Stroke angle of the second finger, measured from the first finger's start, in degrees.</summary>
     public float turnAngle2;
-
-    public float turnAngleDelta;
-
-    /// <summary>The configured sequence; empty turns the gesture off.</summary>
-    public List<EnumInputDirection> CommandList;
-
-    /// <summary>The strokes entered so far, oldest first.</summary>
-    public List<CommandInput> list = [];
 
     /// <summary>A reader of the sequence in the setting <see cref="GestureSequences.TouchSetting"/>.</summary>
     public TouchInput()
@@ -52,17 +27,12 @@ public sealed class TouchInput
     }
 
     public TouchInput(IEnumerable<EnumInputDirection> sequence, TimeProvider time)
+        : base(sequence, time)
     {
-        ArgumentNullException.ThrowIfNull(sequence);
-        ArgumentNullException.ThrowIfNull(time);
-        CommandList = [.. sequence];
-        _time = time;
     }
 
-    /// <summary>One poll; the time step is not used.</summary>
-    public void OnUpdate(float detlaTime) => UserInput();
-
-    public void UserInput()
+    /// <summary>One frame: a stroke begins when either of exactly two fingers touches, and ends when either lifts.</summary>
+    public override void UserInput()
     {
         if (CommandList.Count == 0 || EngineInput.TouchCount != 2 || SceneManager.ActiveSceneName != SceneName)
         {
@@ -73,12 +43,7 @@ public sealed class TouchInput
         var second = EngineInput.GetTouch(1);
         if (first.Phase == TouchPhase.Began || second.Phase == TouchPhase.Began)
         {
-            var start = new Vector3(first.Position.X, first.Position.Y, 0f);
-            preAngle = GestureAngle.Of(Vector3.Zero, start);
-            prePos = start;
-            isPress = true;
-            CheckTimeout();
-            CreateCommand();
+            BeginStroke(new Vector3(first.Position.X, first.Position.Y, 0f));
             Log.Info("创建命令");
         }
 
@@ -143,24 +108,9 @@ public sealed class TouchInput
     }
 
     /// <summary>Whether every stroke entered has the direction of the configured sequence at its index.</summary>
-    public bool VerifyCommand()
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (i >= CommandList.Count || list[i].InputDir != CommandList[i])
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public override bool VerifyCommand() => MatchesSequence();
 
     internal static string Text(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private void CreateCommand() => list.Add(new CommandInput(EnumInputDirection.None, _time));
-
-    private void CheckTimeout() => list.RemoveAll(c => c.Timeout());
 
     /// <summary>Up for 235..295 degrees, Down for 55..115 (inclusive), when the stroke is longer than 500 pixels.</summary>
     private static EnumInputDirection GetDir(float angle, float dist)

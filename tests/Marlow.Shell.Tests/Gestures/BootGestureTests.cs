@@ -28,7 +28,7 @@ public sealed class BootGestureTests
 
         // The lobby's own scene replaces the start scene; the boot goes on reading gestures in it.
         world.EnterScene("Arena");
-        world.EnterScene(TouchInput.SceneName);
+        world.EnterScene(GestureReader.SceneName);
         Assert.False(boot.IsDestroyed);
 
         world.MouseStroke(GestureWorld.Move(270, 150));

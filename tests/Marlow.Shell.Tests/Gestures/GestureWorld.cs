@@ -32,7 +32,7 @@ internal sealed class GestureWorld : IDisposable
         _render = RenderHost.Attach(Backend, ownsBackend: true);
         BuiltInResources.AddRoot(ShellScreen.PlayerResources);
         Directory.CreateDirectory(Path.Combine(_scenes, "Scenes"));
-        foreach (var name in new[] { TouchInput.SceneName, "Arena" })
+        foreach (var name in new[] { GestureReader.SceneName, "Arena" })
         {
             File.WriteAllText(Path.Combine(_scenes, "Scenes", name + ".scene"), $$"""
                 { "format": "marlow.scene", "version": 1, "name": "{{name}}", "objects": [
@@ -41,7 +41,7 @@ internal sealed class GestureWorld : IDisposable
         }
 
         BuiltInResources.AddRoot(_scenes);
-        EnterScene(TouchInput.SceneName);
+        EnterScene(GestureReader.SceneName);
     }
 
     public ShellWorld World { get; }
