@@ -23,6 +23,7 @@ using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using Marlow.Shell.Resources;
+using Marlow.Shell.TileScene;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -82,6 +83,7 @@ public static class ExampleGenConfig
         typeof(Button),
         typeof(UIEvent),
         typeof(SpriteRenderer),
+        typeof(Gizmos),
 
         // The shell.
         typeof(AppConfig),
@@ -116,6 +118,17 @@ public static class ExampleGenConfig
         typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
+
+        // Tile scenes: the map pieces and the records scripts store and rebuild maps from.
+        typeof(SceneParamType),
+        typeof(SceneBornType),
+        typeof(Tile),
+        typeof(Cell),
+        typeof(CellParam),
+        typeof(SceneRoot),
+        typeof(SceneTileParam),
+        typeof(SceneBoundParam),
+        typeof(SceneParamBase),
 
         // The manifests' module list and sizes, for lobbies that show what each module still has to download.
         typeof(LoadConfigFiles),
