@@ -38,6 +38,7 @@ public sealed class GestureRoadTests : IAsyncLifetime
             "player: pressing the button \"BtnUrl\"",
             PanelClosed);
         Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
         Assert.Single(run.Entries, e => e.StartsWith(PanelOpen, StringComparison.Ordinal));
     }
 
@@ -54,6 +55,7 @@ public sealed class GestureRoadTests : IAsyncLifetime
         Road.InOrder(run.Entries, LobbyOpen, "player: playing the gesture " + gesture, until);
         Assert.DoesNotContain(run.Entries, e => e.StartsWith(PanelOpen, StringComparison.Ordinal));
         Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
     }
 
     private PlayerProcess Start(string until, string gesture, params string[] more) => new([
