@@ -31,6 +31,7 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
+using Marlow.Shell.TileScene;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -91,6 +92,7 @@ public static class ExampleGenConfig
         typeof(StreamReader),
         typeof(SpriteRenderer),
         typeof(Sprite),
+        typeof(Gizmos),
         typeof(AudioClip),
         typeof(AudioSource),
         typeof(Dns),
@@ -185,6 +187,17 @@ public static class ExampleGenConfig
         typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
+
+        // Tile scenes: the map pieces and the records scripts store and rebuild maps from.
+        typeof(SceneParamType),
+        typeof(SceneBornType),
+        typeof(Tile),
+        typeof(Cell),
+        typeof(CellParam),
+        typeof(SceneRoot),
+        typeof(SceneTileParam),
+        typeof(SceneBoundParam),
+        typeof(SceneParamBase),
 
         // What the manifests say of each module (its list entry and the size still to download), for lobbies.
         typeof(LoadConfigFiles),
