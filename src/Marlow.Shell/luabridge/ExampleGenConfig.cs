@@ -29,6 +29,7 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
+using Marlow.Shell.Widgets;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -96,6 +97,21 @@ public static class ExampleGenConfig
         typeof(Exception),
         typeof(SceneManager),
         typeof(Guid),
+        typeof(Ray),
+        typeof(Ray2D),
+        typeof(LayerMask),
+        typeof(SystemInfo),
+        typeof(CharacterInfo),
+        typeof(ImageConversion),
+        typeof(FastArchive),
+        typeof(FastArchiveEvents),
+        typeof(ArchiveEntryEventArgs),
+        typeof(ArchiveFailureEventArgs),
+        typeof(ArchiveProgressEventArgs),
+        typeof(JsonMapper),
+        typeof(JsonData),
+        typeof(WebView),
+        typeof(WebViewOrientation),
 
         // The UI toolkit that the scripts' panels are made of.
         typeof(Canvas),
@@ -118,6 +134,12 @@ public static class ExampleGenConfig
         typeof(Bone),
         typeof(AnimationState),
         typeof(TrackEntry),
+
+        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick.
+        typeof(UIEventListener),
+        typeof(RoundedImage),
+        typeof(RoundedCornersImage),
+        typeof(Joystick),
 
         // The shell.
         typeof(AppConfig),
@@ -214,6 +236,22 @@ public static class ExampleGenConfig
         typeof(Action<InitializationStatus>),
         typeof(Action<TrackEntry>),
         typeof(Action<Vector2>),
+        typeof(UIEventListener.VoidDelegate),
+        typeof(UIEventListener.VectorDelegate),
+        typeof(UIEventListener.EventDataDelegate),
+        typeof(EventHandler<ArchiveEntryEventArgs>),
+        typeof(EventHandler<ArchiveFailureEventArgs>),
+        typeof(EventHandler<ArchiveProgressEventArgs>),
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewPageProgressChanged),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewOrientationChanged),
+        typeof(WebViewContentProcessTerminated),
+        typeof(WebViewMultipleWindowOpened),
+        typeof(WebViewMultipleWindowClosed),
     ];
 
     /// <summary>
