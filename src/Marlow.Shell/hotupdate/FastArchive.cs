@@ -9,7 +9,7 @@ namespace Marlow.Shell.HotUpdate;
 /// a list of regular expressions on file names separated by ";": a name is taken when it matches one plain
 /// expression (or there is none) and no expression written with a leading "-". Unpacking refuses entries
 /// that would land outside the target directory, as the update pipeline's unpacking does. Progress and
-/// failures go to <see cref="Events"/>; a failure nobody handles is logged and the run goes on.
+/// failures go to <see cref="Events"/>; each failure is logged as a warning and, unless a handler says otherwise, the run goes on.
 /// </summary>
 public sealed class FastArchive
 {
@@ -184,7 +184,8 @@ public sealed class FastArchive
 
     private static bool Fail(bool goOn, string name, string message)
     {
-        Log.Error($"FastArchive: {name}: {message}");
+        // The run's caller sees the failure through its events and result; the log keeps a note of it.
+        Log.Warning($"FastArchive: {name}: {message}");
         return goOn;
     }
 

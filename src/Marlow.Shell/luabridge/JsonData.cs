@@ -41,31 +41,38 @@ public sealed class JsonData
 
     private JsonValueKind Kind => _node?.GetValueKind() ?? JsonValueKind.Null;
 
-    public JsonData? this[string name]
+    /// <summary>
+    /// A member of an object by name, or an item of an array by index from 0 (as the C# indexer counts; a
+    /// script's number key is an index, its string key a name).
+    /// </summary>
+    public JsonData? this[object key]
     {
-        get => _node is JsonObject o && o.TryGetPropertyValue(name, out var value) ? new JsonData(value) : null;
+        get => key switch
+        {
+            string name => _node is JsonObject o && o.TryGetPropertyValue(name, out var value) ? new JsonData(value) : null,
+            _ when Index(key) is { } i => _node is JsonArray a && i >= 0 && i < a.Count ? new JsonData(a[i]) : null,
+            _ => null,
+        };
         set
         {
-            if (_node is not JsonObject o)
+            if (key is string name)
             {
-                throw new InvalidOperationException($"\"{name}\" set on a JSON {Describe()}, not an object");
+                if (_node is not JsonObject o)
+                {
+                    throw new InvalidOperationException($"\"{name}\" set on a JSON {Describe()}, not an object");
+                }
+
+                o[name] = value?._node?.DeepClone();
+                return;
             }
 
-            o[name] = value?._node?.DeepClone();
-        }
-    }
-
-    public JsonData? this[int index]
-    {
-        get => _node is JsonArray a && index >= 0 && index < a.Count ? new JsonData(a[index]) : null;
-        set
-        {
-            if (_node is not JsonArray a || index < 0 || index >= a.Count)
+            var index = Index(key);
+            if (_node is not JsonArray a || index is not { } i || i < 0 || i >= a.Count)
             {
-                throw new InvalidOperationException($"item {index} set on a JSON {Describe()} of {Count} items");
+                throw new InvalidOperationException($"item {key} set on a JSON {Describe()} of {Count} items");
             }
 
-            a[index] = value?._node?.DeepClone();
+            a[i] = value?._node?.DeepClone();
         }
     }
 
@@ -106,6 +113,14 @@ public sealed class JsonData
     {
         JsonValueKind.String => _node!.GetValue<string>(),
         _ => ToJson(),
+    };
+
+    private static int? Index(object key) => key switch
+    {
+        int i => i,
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue => (int)d,
+        _ => null,
     };
 
     private string Describe() => Kind.ToString().ToLowerInvariant();
