@@ -49,6 +49,12 @@ internal static unsafe partial class GtkNative
     public static partial void gtk_main();
 
     [LibraryImport(Gtk)]
+    public static partial void gtk_main_quit();
+
+    [LibraryImport("libc")]
+    public static partial void _exit(int status);
+
+    [LibraryImport(Gtk)]
     public static partial IntPtr gtk_window_new(int type);
 
     [LibraryImport(Gtk)]

@@ -56,6 +56,19 @@ internal static unsafe class GtkThread
         var ready = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() => Run(ready)) { IsBackground = true, Name = "gtk" };
         thread.Start();
+
+        // WebKit's static destructors insist on running on the thread that started it, and the process's
+        // exit runs them on another: the process would abort at every exit. Once the loop has ended, the
+        // process leaves without running native exit handlers (this runs after the handlers registered
+        // before the web view was first used, which is where the player saves and flushes).
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            Invoke(GtkNative.gtk_main_quit);
+            thread.Join(TimeSpan.FromSeconds(3));
+            Console.Out.Flush();
+            Console.Error.Flush();
+            GtkNative._exit(Environment.ExitCode);
+        };
         return ready.Task;
     }
 
