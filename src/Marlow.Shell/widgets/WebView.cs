@@ -345,7 +345,7 @@ public sealed class WebView : Behaviour
 
         foreach (var handler in OnShouldClose.GetInvocationList().Cast<WebViewShouldClose>())
         {
-            if (!handler(this))
+            if (handler(this) is false)
             {
                 return false;
             }

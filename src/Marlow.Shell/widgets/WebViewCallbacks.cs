@@ -15,8 +15,8 @@ public delegate void WebViewPageProgressChanged(WebView view, float progress);
 /// <summary>The page posted a message with <c>window.marlow.postMessage(value)</c> (text, or JSON for other values).</summary>
 public delegate void WebViewMessageReceived(WebView view, string message);
 
-/// <summary>The page asked to close (<c>window.close()</c>): return false to keep the view.</summary>
-public delegate bool WebViewShouldClose(WebView view);
+/// <summary>The page asked to close (<c>window.close()</c>): return false to keep the view (nil or true closes it).</summary>
+public delegate object? WebViewShouldClose(WebView view);
 
 /// <summary>The game's window turned between portrait and landscape.</summary>
 public delegate void WebViewOrientationChanged(WebView view, WebViewOrientation orientation);
