@@ -32,6 +32,7 @@ using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
 using Marlow.Shell.TileScene;
+using Marlow.Shell.Widgets;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -100,6 +101,21 @@ public static class ExampleGenConfig
         typeof(Exception),
         typeof(SceneManager),
         typeof(Guid),
+        typeof(Ray),
+        typeof(Ray2D),
+        typeof(LayerMask),
+        typeof(SystemInfo),
+        typeof(CharacterInfo),
+        typeof(ImageConversion),
+        typeof(FastArchive),
+        typeof(FastArchiveEvents),
+        typeof(ArchiveEntryEventArgs),
+        typeof(ArchiveFailureEventArgs),
+        typeof(ArchiveProgressEventArgs),
+        typeof(JsonMapper),
+        typeof(JsonData),
+        typeof(WebView),
+        typeof(WebViewOrientation),
 
         // The UI toolkit that the scripts' panels are made of.
         typeof(Canvas),
@@ -145,6 +161,12 @@ public static class ExampleGenConfig
 
         // The tweening library's easing is listed a second time, as scripts written for this shell expect.
         typeof(Ease),
+
+        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick.
+        typeof(UIEventListener),
+        typeof(RoundedImage),
+        typeof(RoundedCornersImage),
+        typeof(Joystick),
 
         // The shell.
         typeof(AppConfig),
@@ -262,6 +284,22 @@ public static class ExampleGenConfig
         typeof(Action<Texture2D>),
         typeof(Action<object?>),
         typeof(Action<Exception>),
+        typeof(UIEventListener.VoidDelegate),
+        typeof(UIEventListener.VectorDelegate),
+        typeof(UIEventListener.EventDataDelegate),
+        typeof(EventHandler<ArchiveEntryEventArgs>),
+        typeof(EventHandler<ArchiveFailureEventArgs>),
+        typeof(EventHandler<ArchiveProgressEventArgs>),
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewPageProgressChanged),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewOrientationChanged),
+        typeof(WebViewContentProcessTerminated),
+        typeof(WebViewMultipleWindowOpened),
+        typeof(WebViewMultipleWindowClosed),
     ];
 
     /// <summary>
