@@ -9,9 +9,13 @@ namespace Marlow.Lua.Tests.Lpeg;
 /// </summary>
 public sealed class DifferentialTests(ITestOutputHelper output)
 {
-    // LPEG_DIFF_SEED replaces the seeds (to explore); LPEG_DIFF_KEEP keeps the case and driver files.
+    // LPEG_DIFF_SEED replaces the seeds and LPEG_DIFF_COUNT the case counts (to explore); LPEG_DIFF_KEEP
+    // keeps the case and driver files.
     private static readonly int? SeedOverride =
         int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_SEED"), out var seed) ? seed : null;
+
+    private static readonly int? CountOverride =
+        int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_COUNT"), out var count) ? count : null;
 
     /// <summary>Deepest nesting each grammar matches under a given setmaxstack, found by bisection.</summary>
     private const string StackThresholds = """
@@ -57,16 +61,29 @@ public sealed class DifferentialTests(ITestOutputHelper output)
     public void RandomPatternsAgreeWithDebianLpeg(int seedValue, int depth, int caseCount)
     {
         var seed = SeedOverride ?? seedValue;
+        AssertAgree(new RandomPatternGenerator(seed, depth).Cases(CountOverride ?? caseCount).ToList(), $"seed {seed}, depth {depth}");
+    }
+
+    [DebianLpegTheory]
+    [InlineData(20250301, 3, 30000)]
+    [InlineData(20250302, 5, 10000)]
+    public void ChoiceAndLoopShapesAgreeWithDebianLpeg(int seedValue, int depth, int caseCount)
+    {
+        var seed = SeedOverride ?? seedValue;
+        AssertAgree(new ChoiceShapeGenerator(seed, depth).Cases(CountOverride ?? caseCount).ToList(), $"shapes, seed {seed}, depth {depth}");
+    }
+
+    private void AssertAgree(List<RandomPatternGenerator.Case> cases, string label)
+    {
         var directory = Directory.CreateTempSubdirectory("lpeg-diff-");
         try
         {
-            var cases = new RandomPatternGenerator(seed, depth).Cases(caseCount).ToList();
             var casesPath = Path.Combine(directory.FullName, "cases.lua");
             var driverPath = Path.Combine(directory.FullName, "driver.lua");
             File.WriteAllText(casesPath, RandomPatternGenerator.ToLua(cases));
             File.WriteAllText(driverPath, DifferentialDriver.Source);
 
-            var (exitCode, reference) = DebianLpeg.Run([driverPath, casesPath], TimeSpan.FromMinutes(2));
+            var (exitCode, reference) = DebianLpeg.Run([driverPath, casesPath], TimeSpan.FromMinutes(10));
             Assert.True(exitCode == 0, "reference driver failed: " + reference);
             var theirs = reference.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
@@ -81,10 +98,11 @@ public sealed class DifferentialTests(ITestOutputHelper output)
             Assert.Equal(cases.Count, mine.Length);
             var mismatches = Enumerable.Range(0, cases.Count).Where(i => mine[i] != theirs[i]).ToList();
             var agreed = cases.Count - mismatches.Count;
-            var matched = theirs.Count(line => line.StartsWith("ok ") && line != "ok 1:nil");
+            var matched = theirs.Count(line => line.StartsWith("ok ") && !line.StartsWith("ok 1:nil"));
             var errors = theirs.Count(line => line.StartsWith("error "));
-            output.WriteLine($"lpeg differential (seed {seed}, depth {depth}): {agreed} of {cases.Count} cases agreed "
-                             + $"({matched} matched, {errors} raised errors in the reference)");
+            var logged = theirs.Count(line => line.Contains(" log="));
+            output.WriteLine($"lpeg differential ({label}): {agreed} of {cases.Count} cases agreed "
+                             + $"({matched} matched, {errors} raised errors in the reference, {logged} ran mt_log)");
             foreach (var i in mismatches.Take(25))
             {
                 var c = cases[i];

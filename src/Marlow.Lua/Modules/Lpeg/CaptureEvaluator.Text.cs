@@ -50,6 +50,7 @@ internal sealed unsafe partial class CaptureEvaluator
 
     private void StringCapture(ByteBuffer buffer)
     {
+        EnsureNestingRoom();
         match.PushValue(caps[_cap].Id);
         var formatSlot = _lua.GetTop();
         var format = LuaNative.lua_tolstring(_lua.Handle, formatSlot, out var formatLength);
@@ -100,6 +101,7 @@ internal sealed unsafe partial class CaptureEvaluator
 
     private void SubstCapture(ByteBuffer buffer)
     {
+        EnsureNestingRoom();
         var current = caps[_cap].Pos;
         if (!caps[_cap].IsOpen)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Marlow.Lua.Modules.Lpeg;
@@ -5,6 +6,8 @@ namespace Marlow.Lua.Modules.Lpeg;
 /// <summary>
 /// Builds Lua values from a capture list, after a match or when a match-time capture fires. Values are
 /// pushed on the Lua stack; functions are called in protected mode so script errors pass through unchanged.
+/// Every push that follows the values of nested captures checks the stack again: a check made before them
+/// says nothing about the room left after them.
 /// </summary>
 internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureRecord[] caps, int start)
 {
@@ -32,6 +35,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
     {
         var open = caps[_cap];
         _cap++;
+        EnsureStack();
         if (!open.IsOpen)
         {
             match.PushSubject(open.Pos, open.Size - 1);
@@ -46,6 +50,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
 
         if (addWholeMatch || n == 0)
         {
+            EnsureStack();
             match.PushSubject(open.Pos, caps[_cap].Pos - open.Pos);
             n++;
         }
@@ -106,6 +111,19 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
         if (!_lua.CheckStack(4))
         {
             throw new LpegException("stack overflow (too many captures)");
+        }
+    }
+
+    /// <summary>
+    /// Before evaluating a capture nested in text captures, which have no nesting limit of their own: very
+    /// deep nesting is refused before the host's stack runs out.
+    /// </summary>
+    private void EnsureNestingRoom()
+    {
+        EnsureStack();
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new LpegException("subcapture nesting too deep");
         }
     }
 
@@ -366,6 +384,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
             throw new LpegException($"no capture '{index}'");
         }
 
+        EnsureStack();
         _lua.PushCopy(-(n - index + 1));
         _lua.Replace(-(n + 1));
         _lua.Pop(n - 1);
@@ -376,6 +395,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
     {
         var id = caps[_cap].Id;
         PushOneNestedValue();
+        EnsureStack();
         match.PushValue(id);
         _lua.Insert(-2);
         match.IndexTable();
