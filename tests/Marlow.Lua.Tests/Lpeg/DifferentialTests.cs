@@ -17,7 +17,11 @@ public sealed class DifferentialTests(ITestOutputHelper output)
     private static readonly int? CountOverride =
         int.TryParse(Environment.GetEnvironmentVariable("LPEG_DIFF_COUNT"), out var count) ? count : null;
 
-    /// <summary>Deepest nesting each grammar matches under a given setmaxstack, found by bisection.</summary>
+    /// <summary>
+    /// Deepest nesting each grammar matches under a given setmaxstack, found by bisection: it shows how many
+    /// backtrack entries each level takes, so where a choice, loop or predicate pushes an entry and where a
+    /// first-byte test or an enclosing entry does instead.
+    /// </summary>
     private const string StackThresholds = """
         local lpeg = require 'lpeg'
         local P, V = lpeg.P, lpeg.V
@@ -25,6 +29,24 @@ public sealed class DifferentialTests(ITestOutputHelper output)
           { 'nested', P{ P'(' * V(1) * P')' + P'' }, '(', ')' },
           { 'list', P{ 'S', S = P'(' * V'S' * P')' * V'S' + P'' }, '(', ')' },
           { 'choice', P{ (P'a' * V(1) + P'b' * V(1)) * P'x' + P'' }, 'a', 'x' },
+          { 'optional', P{ P'(' * V(1)^-1 * ')' }, '(', ')' },
+          { 'optional in optional', P{ P'(' * (P'a' * V(1)^-1)^-1 * ')' }, '(a', ')' },
+          { 'optional at the end', P{ P'(' * (P'a' * V(1))^-1 }, '(a', '' },
+          { 'optional tail of a tested alternative', P{ (P'(' * ((P'[' * V(1)^-1) + P'x')^-1)^-1 }, '([', '' },
+          { 'optional tail of an alternative', P{ (P'(' * ((P'[' * V(1)^-1 * 'y') + P'[')^-1)^-1 }, '([', '' },
+          { 'loop left by its first byte', P{ P'(' * (P'a' * V(1))^0 * ')' }, '(a', ')' },
+          { 'loop overlapping what follows', P{ P'(' * (P'a' * V(1))^0 * 'a' }, '(a', 'a' },
+          { 'loop at an optional tail', P{ P'(' * (P'x' * (P'a' * V(1) * 'b')^0)^-1 * ')' }, '(xa', 'b)' },
+          { 'loop at the end', P{ P'(' * (P'x' * (P'a' * V(1))^0)^-1 }, '(xa', '' },
+          { 'three alternatives', P{ P'(' * (P'a' * V(1) + P'b' + P'c')^-1 * ')' }, '(a', ')' },
+          { 'overlapping alternatives', P{ P'(' * (P'ab' * V(1)^-1 + P'ac')^-1 * ')' }, '(ab', ')' },
+          { 'disjoint alternatives', P{ P'(' * (P'ab' * V(1)^-1 + P'b')^-1 * ')' }, '(ab', ')' },
+          { 'never failing alternative', P{ P'(' * (V(1)^-1 + 'q') * ')' }, '(', ')' },
+          { 'difference', P{ (P'(' * (V(1) - P'x')^-1) * ')' }, '(', ')' },
+          { 'not predicate', P{ P'(' * -P'x' * V(1)^-1 * ')' }, '(', ')' },
+          { 'and predicate', P{ (P'(' * #P'(' * V(1) + P'(') * ')' }, '(', ')' },
+          { 'group in optional', P{ (P'(' * lpeg.Cg(P'a' * V(1))^-1) * ')' }, '(a', ')' },
+          { 'bounded repetition', P{ P'(' * (P'a' * V(1))^-3 * ')' }, '(a', ')' },
         }
         local out = {}
         for _, g in ipairs(grammars) do

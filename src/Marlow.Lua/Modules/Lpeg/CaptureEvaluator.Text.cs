@@ -15,7 +15,7 @@ internal sealed unsafe partial class CaptureEvaluator
     /// What "%n" can refer to: piece 0 is the whole match; nested simple captures become text pieces (their
     /// own nested ones follow them), other captures are kept to be evaluated only if a "%n" names them.
     /// </summary>
-    private int StringPieces(StringPiece[] pieces, int n)
+    private int StringPieces(Span<StringPiece> pieces, int n)
     {
         var k = n++;
         pieces[k].IsText = true;
@@ -54,7 +54,7 @@ internal sealed unsafe partial class CaptureEvaluator
         match.PushValue(caps[_cap].Id);
         var formatSlot = _lua.GetTop();
         var format = LuaNative.lua_tolstring(_lua.Handle, formatSlot, out var formatLength);
-        var pieces = new StringPiece[LpegLimits.MaxStringCaptures];
+        Span<StringPiece> pieces = stackalloc StringPiece[LpegLimits.MaxStringCaptures];
         var count = StringPieces(pieces, 0) - 1;
         var length = (int)formatLength;
         for (var i = 0; i < length; i++)

@@ -147,7 +147,7 @@ internal sealed class Compiler
                     GenChoice(t, follow, optionalTail);
                     return;
                 case NodeTag.Rep:
-                    GenRep(t.First, follow);
+                    GenRep(t.First, follow, optionalTail);
                     return;
                 case NodeTag.Not:
                     GenNot(t.First);
@@ -248,7 +248,7 @@ internal sealed class Compiler
         for (var i = 0; i < count; i++)
         {
             var alternative = alternatives[i];
-            if (i == count - 1 || PatternAnalysis.NoFail(alternative))
+            if (i == count - 1)
             {
                 // Entered with the entries of earlier alternatives gone, and ends where the choice ends.
                 Gen(alternative, follow, optionalTail);
@@ -298,7 +298,7 @@ internal sealed class Compiler
         }
     }
 
-    private void GenRep(Node body, CharSet follow)
+    private void GenRep(Node body, CharSet follow, bool optionalTail)
     {
         if (PatternAnalysis.ToCharSet(body, out var set))
         {
@@ -308,8 +308,10 @@ internal sealed class Compiler
 
         // Failing the test ends the loop, so it may only look at the body itself.
         var mayBeEmpty = PatternAnalysis.First(body, FullSet, out var first);
-        if (PatternAnalysis.HeadFail(body))
+        if (PatternAnalysis.HeadFail(body) || (!mayBeEmpty && first.Disjoint(follow)))
         {
+            // Once the first byte passes, either the body succeeds or the match could not have gone on:
+            // ending the loop there would leave a byte that neither the body nor what follows accepts.
             // No entry: a failure inside the body resumes where a failure after the loop would, and after
             // the body comes either the body again or what follows the loop.
             var loop = Here;
@@ -322,12 +324,23 @@ internal sealed class Compiler
         {
             // A failure inside the body ends the loop at the last iteration's end; a failure after it
             // resumes elsewhere (the next iteration's end, or outside the loop): the body gets the full set.
+            // At an optional tail the enclosing entry, moved on to here, serves as the loop's entry: ending
+            // the loop there resumes after the enclosing choice, which is where the loop's end leads.
             var test = mayBeEmpty ? -1 : EmitTest(first);
-            var choicePoint = Emit(Opcode.Choice);
+            var choicePoint = optionalTail ? Emit(Opcode.PartialCommit) : Emit(Opcode.Choice);
             var loop = Here;
+            if (optionalTail)
+            {
+                Patch(choicePoint, loop);
+            }
+
             Gen(body, FullSet);
             Emit(Opcode.PartialCommit, b: loop);
-            Patch(choicePoint, Here);
+            if (!optionalTail)
+            {
+                Patch(choicePoint, Here);
+            }
+
             if (test >= 0)
             {
                 Patch(test, Here);
@@ -352,10 +365,18 @@ internal sealed class Compiler
         }
         else
         {
+            // A first byte the body cannot start with makes the predicate succeed without running the body
+            // (nor any match-time function in it), as in LPeg.
+            var mayBeEmpty = PatternAnalysis.First(body, FullSet, out var first);
+            var test = mayBeEmpty ? -1 : EmitTest(first);
             var choicePoint = Emit(Opcode.Choice);
             Gen(body, FullSet);
             Emit(Opcode.FailTwice);
             Patch(choicePoint, Here);
+            if (test >= 0)
+            {
+                Patch(test, Here);
+            }
         }
     }
 

@@ -181,6 +181,11 @@ internal sealed unsafe class MatchState
 
         Lua.Remove(first);
         var values = Lua.GetTop() - oldTop;
+        if (values > LpegLimits.MaxMatchTimeResults)
+        {
+            throw new LpegException("too many results in match-time capture");
+        }
+
         if (values > 0)
         {
             matcher.EnsureCaptures(captop + values + 3);

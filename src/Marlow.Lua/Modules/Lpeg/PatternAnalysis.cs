@@ -412,7 +412,9 @@ internal static class PatternAnalysis
                     set = CharSet.Intersect(inner, follow);
                     break;
                 case NodeTag.Not:
-                    set = ToCharSet(t.First, out var excluded) ? CharSet.Difference(follow, excluded) : follow;
+                    // Not narrowed by what follows: a looser set keeps the backtrack entries, and so the stack
+                    // depth a match needs, the same as LPeg's.
+                    set = ToCharSet(t.First, out var excluded) ? CharSet.Difference(CharSet.Full(), excluded) : follow;
                     // A match-time capture under the predicate still has to run.
                     flags = MayBeEmpty | (FirstFlags(t.First, CharSet.Full(), out _) & MatchTime);
                     break;
