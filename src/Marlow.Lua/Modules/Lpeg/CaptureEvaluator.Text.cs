@@ -1,7 +1,7 @@
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>String captures (patt / "text with %n") and substitution captures (Cs): values built as text.</summary>
-internal sealed unsafe partial class CaptureEvaluator
+internal unsafe partial struct CaptureEvaluator
 {
     private struct StringPiece
     {

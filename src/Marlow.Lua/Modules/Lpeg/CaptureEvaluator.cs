@@ -7,14 +7,15 @@ namespace Marlow.Lua.Modules.Lpeg;
 /// Builds Lua values from a capture list, after a match or when a match-time capture fires. Values are
 /// pushed on the Lua stack; functions are called in protected mode so script errors pass through unchanged.
 /// Every push that follows the values of nested captures checks the stack again: a check made before them
-/// says nothing about the room left after them.
+/// says nothing about the room left after them. A struct, used as one local per evaluation.
 /// </summary>
-internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureRecord[] caps, int start)
+internal unsafe partial struct CaptureEvaluator(MatchState match, CaptureRecord[] caps, int start)
 {
     private const int MultipleResults = -1;
 
     private readonly KeraLua.Lua _lua = match.Lua;
-    private readonly Stack<ByteBuffer> _buffers = new();
+    // Text buffers of finished string and substitution captures, for the next ones (made on first use).
+    private Stack<ByteBuffer>? _buffers;
     private int _cap = start;
     private int _depth;
 
@@ -205,6 +206,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
             case CaptureKind.String:
             case CaptureKind.Subst:
             {
+                _buffers ??= new Stack<ByteBuffer>();
                 var buffer = _buffers.Count > 0 ? _buffers.Pop() : new ByteBuffer();
                 buffer.Clear();
                 if (record.Kind == CaptureKind.String)

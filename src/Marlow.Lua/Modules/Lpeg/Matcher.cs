@@ -31,6 +31,9 @@ internal sealed unsafe class Matcher
 
     public CaptureRecord[] Captures = new CaptureRecord[64];
 
+    /// <summary>The Lua side of the call this matcher serves.</summary>
+    public readonly MatchState State = new();
+
     /// <summary>Entries in <see cref="Captures"/> after a successful match (a close entry follows them).</summary>
     public int CaptureCount;
 
@@ -43,6 +46,7 @@ internal sealed unsafe class Matcher
 
     public static void Return(Matcher matcher)
     {
+        matcher.State.Finish();
         if (matcher._stack.Length > KeepStack)
         {
             matcher._stack = new Backtrack[64];
