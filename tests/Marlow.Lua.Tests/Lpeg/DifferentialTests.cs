@@ -39,6 +39,7 @@ public sealed class DifferentialTests(ITestOutputHelper output)
           { 'loop at an optional tail', P{ P'(' * (P'x' * (P'a' * V(1) * 'b')^0)^-1 * ')' }, '(xa', 'b)' },
           { 'loop at the end', P{ P'(' * (P'x' * (P'a' * V(1))^0)^-1 }, '(xa', '' },
           { 'three alternatives', P{ P'(' * (P'a' * V(1) + P'b' + P'c')^-1 * ')' }, '(a', ')' },
+          { 'left-nested alternatives', P{ P'(' * ((P'ab' * V(1) + P'ac') + P'ad') * ')' }, '(ab', ')' },
           { 'overlapping alternatives', P{ P'(' * (P'ab' * V(1)^-1 + P'ac')^-1 * ')' }, '(ab', ')' },
           { 'disjoint alternatives', P{ P'(' * (P'ab' * V(1)^-1 + P'b')^-1 * ')' }, '(ab', ')' },
           { 'never failing alternative', P{ P'(' * (V(1)^-1 + 'q') * ')' }, '(', ')' },

@@ -161,6 +161,7 @@ internal sealed class Compiler
                         Emit(Opcode.Behind, t.N);
                     }
 
+                    // The body ends where the predicate started; kept to the full set, which is always sound.
                     t = t.First;
                     follow = FullSet;
                     optionalTail = false;
@@ -169,6 +170,8 @@ internal sealed class Compiler
                     GenCapture(t, follow);
                     return;
                 case NodeTag.RunTime:
+                    // The function may reject the match or move the position on: what follows tells
+                    // nothing about the byte after the pattern.
                     Emit(Opcode.OpenCapture, t.N, kind: CaptureKind.Group);
                     Gen(t.First, FullSet);
                     Emit(Opcode.CloseRunTime);
@@ -210,7 +213,11 @@ internal sealed class Compiler
         return operands;
     }
 
-    /// <summary>A sequence, flattened; each item is compiled knowing which bytes may come after it.</summary>
+    /// <summary>
+    /// A sequence, flattened; each item is compiled knowing which bytes may come after it: the first bytes
+    /// of the items after it, and the sequence's follow set where they may all match empty. Sound as far as
+    /// the sequence's own follow set is: no entry is pushed between one item and the next.
+    /// </summary>
     private void GenSequence(Node sequence, CharSet follow, bool optionalTail)
     {
         var items = Operands(sequence);
@@ -348,10 +355,12 @@ internal sealed class Compiler
         }
     }
 
+    /// <summary>The body of a predicate runs under its own entry (or none, when a test decides): full set.</summary>
     private void GenNot(Node body)
     {
         if (PatternAnalysis.HeadFail(body))
         {
+            // The body fails exactly when its first byte is not one it starts with.
             PatternAnalysis.First(body, FullSet, out var first);
             var test = EmitTest(first);
             Emit(Opcode.Fail);
@@ -382,6 +391,8 @@ internal sealed class Compiler
 
     private void GenAnd(Node body)
     {
+        // After the body comes a step back (or the restored position), not what follows the predicate: the
+        // body gets the full set.
         var length = PatternAnalysis.FixedLength(body);
         if (length >= 0 && !PatternAnalysis.HasCaptures(body))
         {
@@ -403,6 +414,7 @@ internal sealed class Compiler
         Patch(backCommit, Here);
     }
 
+    /// <summary>A capture pushes no entry and consumes nothing of its own: its pattern has its follow set.</summary>
     private void GenCapture(Node t, CharSet follow)
     {
         var length = PatternAnalysis.FixedLength(t.First);
@@ -438,6 +450,7 @@ internal sealed class Compiler
                 continue;
             }
 
+            // A rule is called from many places, under their entries: the full set.
             _ruleAddress[rule] = Here;
             Gen(rule.Body, FullSet);
             Emit(Opcode.Ret);

@@ -408,6 +408,7 @@ internal static class PatternAnalysis
                     t = t.Rules![0].Body;
                     continue;
                 case NodeTag.And:
+                    // It consumes nothing: the byte that follows must start both its body and what follows.
                     flags = FirstFlags(t.First, follow, out var inner);
                     set = CharSet.Intersect(inner, follow);
                     break;
