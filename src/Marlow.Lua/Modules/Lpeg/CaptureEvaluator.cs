@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using KeraLua;
+using Marlow.Lua.Native;
 
 namespace Marlow.Lua.Modules.Lpeg;
 
@@ -34,9 +35,9 @@ internal unsafe partial struct CaptureEvaluator(MatchState match, CaptureRecord[
     /// <summary>Pushes the values nested in the current capture (the whole match when there are none).</summary>
     public int PushNestedValues(bool addWholeMatch)
     {
+        // Every caller has checked the room for the one value a capture without nested ones gives.
         var open = caps[_cap];
         _cap++;
-        EnsureStack();
         if (!open.IsOpen)
         {
             match.PushSubject(open.Pos, open.Size - 1);
@@ -51,7 +52,11 @@ internal unsafe partial struct CaptureEvaluator(MatchState match, CaptureRecord[
 
         if (addWholeMatch || n == 0)
         {
-            EnsureStack();
+            if (n > 0)
+            {
+                EnsureStack();
+            }
+
             match.PushSubject(open.Pos, caps[_cap].Pos - open.Pos);
             n++;
         }
@@ -109,7 +114,7 @@ internal unsafe partial struct CaptureEvaluator(MatchState match, CaptureRecord[
 
     private void EnsureStack()
     {
-        if (!_lua.CheckStack(4))
+        if (LuaApi.lua_checkstack(_lua.Handle, 4) == 0)
         {
             throw new LpegException("stack overflow (too many captures)");
         }
