@@ -7,7 +7,9 @@ using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
+using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Scenes;
+using Marlow.Engine.Storage;
 using Marlow.Engine.Timing;
 using Marlow.Player.Automation;
 using Marlow.Player.Embedded;
@@ -17,12 +19,12 @@ using System.Text.Json.Nodes;
 namespace Marlow.Player;
 
 /// <summary>
-/// The desktop player: loads the settings, opens the window (or runs headless), loads the start scene
-/// "MainGame" from the built-in resources, whose boot component starts the shell, and runs frames until the
-/// window closes, the game quits or the frame budget given on the command line is spent. Without a
-/// configuration server named (--server URL or the setting "player.server") it first packs the demo and
-/// starts the development server in this process, and points the settings at it.
-/// Exit codes: 0 done, 1 bad arguments or start-up failure, 2 no display to open a window on.
+/// The desktop player: loads and checks the settings, opens the window (or runs headless), loads the start
+/// scene "MainGame" from the built-in resources, whose boot component starts the shell, and runs frames until
+/// it is asked to stop (<see cref="PlayerStop"/>) or the frame budget given on the command line is spent.
+/// Without a configuration server named (--server URL or the setting "player.server") it first packs the
+/// content and starts the development server in this process, and points the settings at it.
+/// Exit codes: <see cref="ExitCodes"/>.
 /// </summary>
 internal static class PlayerHost
 {
@@ -33,9 +35,16 @@ internal static class PlayerHost
 
     /// <summary>
     /// Runs the player with the given way of opening the drawing surface (tests pass their own);
-    /// <paramref name="serverStarted"/> sees the embedded server once it listens, before the first frame.
+    /// <paramref name="serverStarted"/> sees the embedded server once it listens, before the first frame;
+    /// <paramref name="displayProblem"/> tells why no window can be opened (null: it can), asked before
+    /// anything is packed or started.
     /// </summary>
-    internal static int Run(PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, Action<EmbeddedServer>? serverStarted = null)
+    internal static int Run(
+        PlayerOptions options,
+        Func<Settings, bool, IRenderBackend> openBackend,
+        TextWriter errors,
+        Action<EmbeddedServer>? serverStarted = null,
+        Func<string?>? displayProblem = null)
     {
         Settings settings;
         try
@@ -44,15 +53,43 @@ internal static class PlayerHost
         }
         catch (SettingsException e)
         {
-            errors.WriteLine($"marlow: {e.Message}");
-            return 1;
+            foreach (var problem in e.Problems)
+            {
+                errors.WriteLine($"marlow: {problem}");
+            }
+
+            return ExitCodes.BadInput;
+        }
+
+        if (PlatformProblem(settings) is { } platform)
+        {
+            errors.WriteLine($"marlow: {platform}");
+            return ExitCodes.BadInput;
+        }
+
+        if (DataDirectoryCheck.Problem(Application.PersistentDataPathFor(settings)) is { } unusable)
+        {
+            errors.WriteLine($"marlow: {unusable}");
+            return ExitCodes.BadInput;
         }
 
         Settings.Current = settings;
         LogFile.StartDefault();
-
-        EmbeddedServer? embedded = null;
         var serverUrl = options.Server ?? PlayerSettings.ServerUrl(settings);
+        Log.Info(StartLine.Describe(settings, serverUrl));
+
+        displayProblem ??= () => DisplayProbe.MissingDisplayReason();
+        if (!options.Headless && displayProblem() is { } noDisplay)
+        {
+            Log.Error("player: " + noDisplay);
+            errors.WriteLine("marlow: to run the game without a window, start it with --headless");
+            LogFile.Current?.Flush();
+            return ExitCodes.NoDisplay;
+        }
+
+        using var stop = new PlayerStop(PlayerSettings.StopTimeoutOf(settings));
+        stop.HandleSignals();
+        EmbeddedServer? embedded = null;
         try
         {
             if (serverUrl == null)
@@ -77,21 +114,29 @@ internal static class PlayerHost
             }
 
             Settings.Current = settings;
-            return RunWithSettings(settings, options, openBackend, errors);
+            return stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop);
         }
         catch (EmbeddedServerException e)
         {
             Log.Error("player: " + e.Message);
             errors.WriteLine($"marlow: {e.Message}");
-            return 1;
+            return ExitCodes.Failure;
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            stop.Request("the run ended");
+            if (embedded != null)
+            {
+                embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Log.Info("player: the embedded servers stopped");
+            }
+
+            Log.Info($"player: stopped ({stop.Reason})");
+            LogFile.Current?.Flush();
         }
     }
 
-    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors)
+    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop)
     {
         IRenderBackend backend;
         try
@@ -100,29 +145,32 @@ internal static class PlayerHost
         }
         catch (DisplayUnavailableException e)
         {
-            errors.WriteLine($"marlow: {e.Message}");
+            Log.Error("player: " + e.Message);
             errors.WriteLine("marlow: to run the game without a window, start it with --headless");
-            return 2;
+            return ExitCodes.NoDisplay;
         }
         catch (WindowBackendException e)
         {
+            Log.Error("player: " + e.Message);
             errors.WriteLine($"marlow: {e.Message}");
-            return 1;
+            return ExitCodes.Failure;
         }
 
         using (backend)
         {
-            return RunFrames(backend, options, errors);
+            return RunFrames(backend, options, errors, stop);
         }
     }
 
     /// <summary>
     /// The defaults file beside the executable, then the user file (--settings FILE, or "marlow.settings.json"
-    /// in the data directory, which the defaults and the command line may move), then the "--set" overrides.
+    /// in the data directory, which the defaults and the command line may move), then the "--set" overrides
+    /// and --data-dir. Throws <see cref="SettingsException"/> for a key or value the defaults do not allow.
     /// </summary>
     internal static Settings LoadSettings(PlayerOptions options)
     {
         var defaults = Path.Combine(AppContext.BaseDirectory, Settings.DefaultsFileName);
+        var overrides = options.AllOverrides;
         var userFile = options.SettingsFile;
         if (userFile != null)
         {
@@ -133,61 +181,61 @@ internal static class PlayerHost
         }
         else
         {
-            var previous = Settings.Current;
-            try
-            {
-                Settings.Current = Settings.Load(defaults, null, options.Overrides);
-                userFile = Path.Combine(Application.PersistentDataPath, Settings.UserFileName);
-            }
-            finally
-            {
-                Settings.Current = previous;
-            }
+            userFile = Path.Combine(Application.PersistentDataPathFor(Settings.Load(defaults, null, overrides)), Settings.UserFileName);
         }
 
-        return Settings.Load(defaults, userFile, options.Overrides);
+        return Settings.Load(defaults, userFile, overrides);
+    }
+
+    /// <summary>A platform name the engine does not know would silently play the desktop player instead.</summary>
+    private static string? PlatformProblem(Settings settings)
+    {
+        var name = settings.GetString(PlayerSettings.PlatformSetting).Trim();
+        return name.Length == 0 || (Enum.TryParse<RuntimePlatform>(name, ignoreCase: true, out var platform) && Enum.IsDefined(platform))
+            ? null
+            : $"{PlayerSettings.PlatformSetting} '{name}' is not a platform; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}";
     }
 
     private static IRenderBackend OpenBackend(Settings settings, bool headless)
     {
         var window = WindowOptions.FromSettings(settings);
-        return headless ? new HeadlessRenderBackend(window.Width, window.Height) : RaylibRenderBackend.Open(window);
+        if (!headless)
+        {
+            return RaylibRenderBackend.Open(window);
+        }
+
+        var (width, height) = window.HeadlessSize;
+        return new HeadlessRenderBackend(width, height);
     }
 
-    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors)
+    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors, PlayerStop stop)
     {
         var frameBudget = options.Frames;
-        using var stop = new RunStop(options.Until, options.Screenshot);
+        using var until = new RunStop(options.Until, options.Screenshot);
         var frame = 0;
         var saved = true;
         EngineLoop.Reset();
         Time.UseClock();
-        var quit = false;
-        var exitCode = 0;
+
+        // Each session starts the shell as a fresh process would, also when one ran before in this process.
+        ShellProcess.Reset();
+        var exitCode = ExitCodes.Done;
         void OnQuit(int code)
         {
-            quit = true;
             exitCode = code;
-        }
-
-        void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            // Ctrl+C ends the loop after this frame, so the managers are destroyed and the log is flushed.
-            e.Cancel = true;
-            quit = true;
+            stop.Request($"the game quit with exit code {code}");
         }
 
         Application.QuitRequested += OnQuit;
-        Console.CancelKeyPress += OnCancel;
         // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
         using var render = RenderHost.Attach(backend);
         try
         {
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
             {
-                if (backend.InFrame && stop.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
+                if (backend.InFrame && until.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
                 {
-                    saved = stop.Save(backend, errors);
+                    saved = until.Save(backend, errors);
                 }
             });
             if (options.TraceEvents)
@@ -198,13 +246,13 @@ internal static class PlayerHost
             ButtonPresser? presser = null;
             if (options.Press.Count > 0)
             {
-                if (backend is HeadlessRenderBackend headless)
+                if (backend is IInputInjector injector)
                 {
-                    presser = new ButtonPresser(headless, options.Press);
+                    presser = new ButtonPresser(backend, injector, options.Press);
                 }
                 else
                 {
-                    Log.Warning("player: --press takes effect only with --headless; no button is pressed");
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --press presses no button");
                 }
             }
 
@@ -215,21 +263,30 @@ internal static class PlayerHost
             if (!SceneManager.LoadStartScene(StartScene))
             {
                 errors.WriteLine($"marlow: the start scene \"{StartScene}\" is missing or broken in {BuiltInResources.ShippedFolder} (see the log above)");
-                return 1;
+                return ExitCodes.Failure;
             }
 
             // The window paces itself to its target frame rate; headless frames sleep off what is left of theirs.
             var paced = backend.Name == "headless";
             for (frame = 0; frameBudget == null || frame < frameBudget; frame++)
             {
-                if (quit || backend.CloseRequested || stop.Done)
+                if (backend.CloseRequested)
+                {
+                    stop.Request("the window was closed");
+                }
+                else if (until.Done)
+                {
+                    stop.Request($"\"{options.Until}\" was reached");
+                }
+
+                if (stop.IsRequested)
                 {
                     break;
                 }
 
                 var started = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
-                stop.FrameEnded();
+                until.FrameEnded();
                 presser?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
@@ -241,14 +298,34 @@ internal static class PlayerHost
                 }
             }
 
+            if (frameBudget != null && frame >= frameBudget)
+            {
+                stop.Request($"{frameBudget} frames ran");
+            }
+
+            // The world goes first: the managers' destruction disposes the Lua environment and stops the
+            // download worker; then the preferences the game left unsaved are written.
             EngineLoop.Shutdown();
-            return saved ? exitCode : 1;
+            SavePreferences();
+            return saved ? exitCode : ExitCodes.Failure;
         }
         finally
         {
             EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
-            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    private static void SavePreferences()
+    {
+        try
+        {
+            Preferences.Close();
+            Log.Info("player: preferences saved");
+        }
+        catch (Exception e) when (e is PreferenceStoreException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"player: the preferences could not be saved: {e.Message}");
         }
     }
 }

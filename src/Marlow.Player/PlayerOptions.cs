@@ -19,4 +19,11 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
 
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
+
+    /// <summary>"--data-dir DIR": the data directory, a shortcut of the setting engine.dataDirectory.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The "--set" overrides, then --data-dir, in the order they apply.</summary>
+    public IReadOnlyList<string> AllOverrides =>
+        DataDirectory == null ? Overrides : [.. Overrides, $"{PlayerSettings.DataDirectorySetting}={DataDirectory}"];
 }

@@ -13,6 +13,9 @@ internal static class PlayerSettings
     public const string Content = "player.contentDirectory";
     public const string PackCache = "player.packCacheDirectory";
     public const string StreamingDirectory = "engine.streamingDirectory";
+    public const string DataDirectorySetting = "engine.dataDirectory";
+    public const string PlatformSetting = "engine.platform";
+    public const string StopTimeout = "player.stopTimeoutSeconds";
 
     /// <summary>The demo content copied beside the executable at build time.</summary>
     public const string ShippedContentFolder = "demo";
@@ -26,29 +29,22 @@ internal static class PlayerSettings
             ? Path.GetFullPath(folder)
             : Path.Combine(AppContext.BaseDirectory, ShippedContentFolder);
 
-    /// <summary>Relative paths lie under the data directory of <paramref name="settings"/>.</summary>
+    /// <summary>
+    /// The setting, else "&lt;content folder's name&gt;-pack" (so two content folders keep their own packs);
+    /// relative paths lie under the data directory of <paramref name="settings"/>.
+    /// </summary>
     public static string PackCacheDirectory(Settings settings)
     {
         var folder = settings.GetString(PackCache).Trim();
         if (folder.Length == 0)
         {
-            folder = "demo-pack";
+            folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(ContentDirectory(settings))) + "-pack";
         }
 
-        return Path.IsPathRooted(folder) ? folder : Path.Combine(DataDirectory(settings), folder);
+        return Path.IsPathRooted(folder) ? folder : Path.Combine(Application.PersistentDataPathFor(settings), folder);
     }
 
-    private static string DataDirectory(Settings settings)
-    {
-        var previous = Settings.Current;
-        try
-        {
-            Settings.Current = settings;
-            return Application.PersistentDataPath;
-        }
-        finally
-        {
-            Settings.Current = previous;
-        }
-    }
+    /// <summary>How long a stop may take before the player exits anyway.</summary>
+    public static TimeSpan StopTimeoutOf(Settings settings) =>
+        TimeSpan.FromSeconds(Math.Clamp(settings.GetDouble(StopTimeout, 10), 1, 600));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Hosting;
@@ -12,68 +11,23 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "--render-check --screenshot FILE --frames N [--headless]": builds a small scene with the engine's own
+/// "marlow render-check --screenshot FILE [--frames N] [--headless]": builds a small scene with the engine's own
 /// components (a camera, a sprite, a canvas with images, a material-effect pair, a clipped scrolling strip,
 /// Chinese and English text and a button with a label), runs N frames and saves the last as a PNG. Exit
-/// codes: 0 saved, 1 bad arguments or failure, 2 no display, 3 saved but glyphs are missing.
+/// codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
-    public const string Switch = "--render-check";
-
     internal const string ChineseLine = "正在检查更新，请稍候";
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static int Run(string[] args)
+    public static int Run(string screenshot, int frames, bool headless)
     {
-        string? screenshot = null;
-        var frames = 3;
-        var headless = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case Switch:
-                    break;
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) && frames > 0:
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine($"render check: unexpected argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: marlow --render-check --screenshot FILE [--frames N] [--headless]");
-                    return 1;
-            }
-        }
-
-        if (screenshot == null)
-        {
-            Console.Error.WriteLine("render check: --screenshot FILE is required");
-            return 1;
-        }
-
         var settings = LoadSettings();
-        IRenderBackend backend;
-        try
+        if (CheckFrame.OpenBackend(settings, headless, "render check", out var failed) is not { } backend)
         {
-            var window = WindowOptions.FromSettings(settings);
-            backend = headless ? new HeadlessRenderBackend(window.Width, window.Height) : RaylibRenderBackend.Open(window);
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine($"render check: {e.Message}");
-            return 2;
-        }
-        catch (WindowBackendException e)
-        {
-            Console.Error.WriteLine($"render check: {e.Message}");
-            return 1;
+            return failed;
         }
 
         using var host = new HeadlessHost(1f / 60f);
@@ -100,27 +54,22 @@ internal static class RenderCheck
         if (shot == null)
         {
             Console.Error.WriteLine("render check: the window was closed before the last frame");
-            return 1;
+            return ExitCodes.Failure;
         }
 
-        try
+        if (!CheckFrame.Save(shot, screenshot, "render check"))
         {
-            shot.SavePng(screenshot);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"render check: cannot write {screenshot}: {e.Message}");
-            return 1;
+            return ExitCodes.Failure;
         }
 
         Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
         if (missing.Count > 0)
         {
-            Console.Error.WriteLine($"render check: the font lacks {missing.Count} of the check's characters");
-            return 3;
+            Console.Error.WriteLine($"render check: the font lacks {missing.Count} of the check's characters: {string.Concat(missing.Select(char.ConvertFromUtf32))}");
+            return ExitCodes.MissingGlyphs;
         }
 
-        return 0;
+        return ExitCodes.Done;
     }
 
     private static Settings LoadSettings()

@@ -14,56 +14,27 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Player;
 
 /// <summary>
-/// "--shell-shot maintenance|update|loading --screenshot FILE [--headless]": opens the start scene without
-/// asking any server, shows the maintenance dialog, the forced-update dialog or the loading screen half-way
-/// through a download, and saves a frame as a PNG. Exit codes: 0 saved, 1 bad arguments or failure, 2 no display.
+/// "marlow shell-shot maintenance|update|loading|download-error --screenshot FILE [--headless]": opens the start
+/// scene without asking any configuration server, shows the maintenance dialog, the forced-update dialog, the
+/// loading screen half-way through a download, or the update pipeline's prompt while an update server that
+/// does not answer is asked again, and saves a frame as a PNG. Exit codes: 0 saved, 1 failure, 3 no display.
 /// </summary>
 internal static class ShellShot
 {
-    public const string Switch = "--shell-shot";
+    public static readonly string[] Kinds = ["maintenance", "update", "loading", DownloadError];
 
-    public static int Run(string[] args)
+    private const string DownloadError = "download-error";
+
+    /// <summary>An update server nobody answers at (the port is reserved and unused).</summary>
+    private const string SilentUpdateServer = "http://127.0.0.1:1/";
+
+    public static int Run(string kind, string file, bool headless)
     {
-        string? kind = null;
-        string? file = null;
-        var headless = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case Switch when i + 1 < args.Length:
-                    kind = args[++i];
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    file = args[++i];
-                    break;
-                case "--headless":
-                    headless = true;
-                    break;
-                default:
-                    Console.Error.WriteLine($"shell shot: unexpected argument '{args[i]}'");
-                    return 1;
-            }
-        }
-
-        if (kind is not ("maintenance" or "update" or "loading") || file == null)
-        {
-            Console.Error.WriteLine("usage: marlow --shell-shot maintenance|update|loading --screenshot FILE [--headless]");
-            return 1;
-        }
-
         // No configuration request: the boot hands over to the (absent) pipeline after its delay.
         Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.DefaultsFileName), null, ["shell.boot.isResUpdate=false"]);
-        IRenderBackend backend;
-        try
+        if (CheckFrame.OpenBackend(Settings.Current, headless, "shell shot", out var failed) is not { } backend)
         {
-            var window = WindowOptions.FromSettings(Settings.Current);
-            backend = headless ? new HeadlessRenderBackend(window.Width, window.Height) : RaylibRenderBackend.Open(window);
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine($"shell shot: {e.Message}");
-            return 2;
+            return failed;
         }
 
         using var host = new HeadlessHost(1f / 60f);
@@ -74,12 +45,26 @@ internal static class ShellShot
         if (!SceneManager.LoadStartScene(PlayerHost.StartScene))
         {
             Console.Error.WriteLine("shell shot: the start scene is missing or broken");
-            return 1;
+            return ExitCodes.Failure;
         }
 
         host.RunFrames(2);
         Stage(kind);
-        host.RunFor(1.5f);
+        if (kind == DownloadError)
+        {
+            // The prompt shows when a manifest pass fails and stays for the second before the next pass.
+            if (!host.RunUntil(() => SysPrompt.sysObj != null, TimeSpan.FromSeconds(10)))
+            {
+                Console.Error.WriteLine("shell shot: the update pipeline showed no prompt");
+                return 1;
+            }
+
+            host.RunFor(0.3f);
+        }
+        else
+        {
+            host.RunFor(1.5f);
+        }
         RenderImage? shot = null;
         using (EngineLoop.AddPhase(FramePhase.FrameEnd, () => shot = backend.CaptureFrame()))
         {
@@ -89,12 +74,16 @@ internal static class ShellShot
         if (shot == null)
         {
             Console.Error.WriteLine("shell shot: no frame was drawn");
-            return 1;
+            return ExitCodes.Failure;
         }
 
-        shot.SavePng(file);
+        if (!CheckFrame.Save(shot, file, "shell shot"))
+        {
+            return ExitCodes.Failure;
+        }
+
         Console.WriteLine($"shell shot: saved {file} ({shot.Width}x{shot.Height}, {backend.Name} back end)");
-        return 0;
+        return ExitCodes.Done;
     }
 
     private static void Stage(string kind)
@@ -112,6 +101,11 @@ internal static class ShellShot
             case "maintenance":
                 GameConfig.maintain = new Maintain { maintainOpen = 1, maintainStartTime = now - 1_800_000, maintainEndTime = now + 5_400_000 };
                 ui.RefreshWeiHu(GameConfig.maintain, static () => { });
+                break;
+            case DownloadError:
+                AppConfig.isResUpdate = true;
+                GameConfig.HotfixURL = SilentUpdateServer;
+                GameManager.Ready(ResUpdateManager.Instance, "the update pipeline")?.Init();
                 break;
             case "update":
                 ui.OpenUpdataDialog(

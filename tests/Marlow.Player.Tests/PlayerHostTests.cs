@@ -31,6 +31,7 @@ public sealed class PlayerHostTests : IDisposable
 
     public void Dispose()
     {
+        ShellProcess.Reset();
         Settings.Current = _savedSettings;
         LogFile.Current?.Dispose();
         try
@@ -43,8 +44,11 @@ public sealed class PlayerHostTests : IDisposable
         }
     }
 
-    [Fact]
-    public void AHeadlessRunLoadsTheStartSceneAndTheBootAsksForTheConfigurationAndRetries()
+    [Theory]
+    [InlineData("DesktopPlayer", "platform DesktopPlayer,")]
+    [InlineData("Android", "platform Android (emulated on the desktop),")]
+    [InlineData("IPhonePlayer", "platform IPhonePlayer (emulated on the desktop),")]
+    public void AHeadlessRunLoadsTheStartSceneAndTheBootAsksTheNamedServerWhicheverPlatformIsEmulatedAndRetries(string platform, string named)
     {
         const string url = "http://127.0.0.1:1/maintain";
         var lines = new List<LogEntry>();
@@ -60,7 +64,7 @@ public sealed class PlayerHostTests : IDisposable
         int code;
         try
         {
-            code = PlayerHost.Run(new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data], url), Headless, TextWriter.Null);
+            code = PlayerHost.Run(new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data, "engine.platform=" + platform], url), Headless, TextWriter.Null);
         }
         finally
         {
@@ -73,6 +77,14 @@ public sealed class PlayerHostTests : IDisposable
         {
             messages = lines.Select(l => l.Message).ToArray();
         }
+
+        // The run's first line says what runs where: version, platform, data directory, settings files, server.
+        var first = messages.First(m => m.StartsWith("marlow ", StringComparison.Ordinal));
+        Assert.StartsWith("marlow 1.0.0 starts", first, StringComparison.Ordinal);
+        Assert.Contains(named, first, StringComparison.Ordinal);
+        Assert.Contains($"data directory {_data}", first, StringComparison.Ordinal);
+        Assert.Contains(Settings.DefaultsFileName, first, StringComparison.Ordinal);
+        Assert.Contains($"server: configuration server {url}", first, StringComparison.Ordinal);
 
         // 100 frames at 60 per second: the first request, its failure, and the silent repeat one second later.
         Assert.True(messages.Count(m => m == "HttpPost: " + url) >= 2, string.Join("\n", messages));
@@ -234,18 +246,58 @@ public sealed class PlayerHostTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADisplayThePlayerSaysSoAndHowToRunHeadless()
+    public void WithoutADisplayThePlayerSaysSoInTheLogAndHowToRunHeadlessBeforePackingOrStartingServers()
     {
+        using var content = new TinyContent();
         var errors = new StringWriter();
+        var lines = new List<LogEntry>();
+        void Record(LogEntry e)
+        {
+            lock (lines)
+            {
+                lines.Add(e);
+            }
+        }
 
-        var code = PlayerHost.Run(
-            new PlayerOptions(false, null, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain"),
-            (_, _) => throw new DisplayUnavailableException("no display to open a window on"),
-            errors);
+        var started = false;
+        Log.MessageReceived += Record;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(false, null, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
+                (_, _) => throw new InvalidOperationException("no window may open"),
+                errors,
+                _ => started = true,
+                () => "no display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set");
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
 
-        Assert.Equal(2, code);
-        Assert.Contains("no display to open a window on", errors.ToString());
+        Assert.Equal(3, code);
+        Assert.False(started);
+        Assert.False(Directory.Exists(content.Cache), "nothing was packed");
         Assert.Contains("--headless", errors.ToString());
+        LogFile.Current!.Flush();
+        Assert.Contains("no display to open a window on", File.ReadAllText(Path.Combine(_data, "logs", "marlow.log")));
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("no display to open a window on", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Message.StartsWith("pack:", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("/games/demo", "", "demo-pack")]
+    [InlineData("/games/space-race/", "", "space-race-pack")]
+    [InlineData("/games/demo", "mine", "mine")]
+    public void ThePackCacheIsNamedAfterTheContentFolderUnlessTheSettingNamesOne(string content, string setting, string folder)
+    {
+        var settings = Settings.FromJson($$"""{ "engine": { "dataDirectory": {{System.Text.Json.JsonSerializer.Serialize(_data)}} }, "player": { "contentDirectory": "{{content}}", "packCacheDirectory": "{{setting}}" } }""");
+
+        Assert.Equal(Path.Combine(_data, folder), PlayerSettings.PackCacheDirectory(settings));
     }
 
     private static IRenderBackend Headless(Settings settings, bool headless)

@@ -44,6 +44,10 @@ public static class Application
     /// <summary>The per-user writable data directory; created on first use.</summary>
     public static string PersistentDataPath => Paths.EnsurePersistent();
 
+    /// <summary>The per-user data directory that <paramref name="settings"/> name, without creating it.</summary>
+    public static string PersistentDataPathFor(Settings settings) =>
+        ReferenceEquals(settings, Settings.Current) ? Paths.Persistent : new AppPaths(settings).Persistent;
+
     /// <summary>Read-only content packaged with the application: the "streaming" folder beside the executable.</summary>
     public static string StreamingAssetsPath => Paths.Streaming;
 

@@ -1,5 +1,6 @@
 using Marlow.Engine.Assets;
 using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Rendering.Window;
 using Raylib_cs;
 
 namespace Marlow.Engine.Audio;
@@ -19,15 +20,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public string Name => "raylib audio device";
 
-    /// <summary>Opens the device, or returns null (with a warning) when there is none.</summary>
+    /// <summary>Opens the device, or returns null (with one line saying audio is off and why) when there is none.</summary>
     public static RaylibAudioOutput? TryCreate()
     {
         try
         {
-            Raylib.InitAudioDevice();
+            AlsaErrorSilencer.Install();
+            var said = RaylibLogCapture.During(Raylib.InitAudioDevice);
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("audio: no audio device could be opened; sounds are silent");
+                var why = said.Count > 0 ? string.Join("; ", said) : "the audio library opened no device";
+                Log.Warning($"audio: off, sounds are silent: no audio device could be opened ({why}{NoSoundCardHint()})");
                 return null;
             }
 
@@ -38,6 +41,27 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             Log.Warning($"audio: the audio library is not available ({e.Message}); sounds are silent");
             return null;
+        }
+    }
+
+    /// <summary>On Linux, whether the kernel knows any sound card (the usual reason on servers and containers).</summary>
+    private static string NoSoundCardHint()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "";
+        }
+
+        try
+        {
+            var cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : "";
+            return cards.Trim().Length == 0 || cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase)
+                ? "; this machine has no sound card and no sound server answered"
+                : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 

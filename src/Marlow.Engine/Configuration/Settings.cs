@@ -14,8 +14,17 @@ public sealed class Settings
     public const string UserFileName = "marlow.settings.json";
 
     private readonly JsonObject _root;
+    private readonly SettingsSchema? _schema;
 
-    private Settings(JsonObject root) => _root = root;
+    private Settings(JsonObject root, SettingsSchema? schema = null, IReadOnlyList<string>? files = null)
+    {
+        _root = root;
+        _schema = schema;
+        Files = files ?? [];
+    }
+
+    /// <summary>The settings files read, in the order they were laid over each other (empty for built settings).</summary>
+    public IReadOnlyList<string> Files { get; }
 
     /// <summary>The settings in force for the process; tests may replace it.</summary>
     public static Settings Current { get; set; } = Empty();
@@ -37,6 +46,7 @@ public sealed class Settings
     /// <summary>
     /// Loads the defaults file (next to the executable unless given), the user file when it exists,
     /// and applies the overrides. A missing defaults file is an error; a broken user file is reported by name.
+    /// The user file and the overrides may only name keys of the defaults, with values of the defaults' kinds.
     /// </summary>
     public static Settings Load(string? defaultsPath = null, string? userPath = null, IEnumerable<string>? overrides = null)
     {
@@ -46,13 +56,23 @@ public sealed class Settings
             throw new SettingsException($"settings defaults file not found: {defaultsPath}");
         }
 
-        var root = ParseObject(File.ReadAllText(defaultsPath), defaultsPath);
+        var root = ParseObject(ReadFile(defaultsPath), defaultsPath);
+        var schema = SettingsSchema.FromDefaults(root);
+        var files = new List<string> { Path.GetFullPath(defaultsPath) };
         if (userPath != null && File.Exists(userPath))
         {
-            Merge(root, ParseObject(File.ReadAllText(userPath), userPath));
+            var layer = ParseObject(ReadFile(userPath), userPath);
+            var problems = schema.Check(layer, userPath);
+            if (problems.Count > 0)
+            {
+                throw new SettingsException(problems);
+            }
+
+            Merge(root, layer);
+            files.Add(Path.GetFullPath(userPath));
         }
 
-        var settings = new Settings(root);
+        var settings = new Settings(root, schema, files);
         foreach (var assignment in overrides ?? [])
         {
             settings.Apply(assignment);
@@ -72,6 +92,12 @@ public sealed class Settings
 
         var key = assignment[..eq].Trim();
         var text = assignment[(eq + 1)..];
+        if (_schema != null)
+        {
+            Set(key, _schema.ParseOverride(key, text, $"--set {assignment}"));
+            return;
+        }
+
         JsonNode? value;
         try
         {
@@ -140,6 +166,18 @@ public sealed class Settings
         return node;
     }
 
+    private static string ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"cannot read the settings file {path}: {e.Message}");
+        }
+    }
+
     private static JsonObject ParseObject(string text, string source)
     {
         try
@@ -169,4 +207,19 @@ public sealed class Settings
     }
 }
 
-public sealed class SettingsException(string message) : Exception(message);
+/// <summary>Settings that cannot be used; <see cref="Problems"/> holds one line per problem.</summary>
+public sealed class SettingsException : Exception
+{
+    public SettingsException(string message)
+        : this([message])
+    {
+    }
+
+    public SettingsException(IReadOnlyList<string> problems)
+        : base(string.Join("\n", problems))
+    {
+        Problems = problems;
+    }
+
+    public IReadOnlyList<string> Problems { get; }
+}

@@ -22,6 +22,7 @@ internal static class ObjectCopier
         foreach (var (from, to) in pairs)
         {
             CopyFields(from, to, map);
+            AtlasSpriteBindings.CopyPending(from, to);
         }
 
         foreach (var (_, to) in pairs)

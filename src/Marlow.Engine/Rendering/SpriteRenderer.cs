@@ -32,7 +32,11 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set
+        {
+            AtlasSpriteBindings.Forget(this, "sprite");
+            _sprite = value;
+        }
     }
 
     public Color Color
@@ -112,6 +116,7 @@ public sealed class SpriteRenderer : Renderer
         Sequence = ++_nextSequence;
         ListVersion++;
         RenderHost.EnsureAttached();
+        AtlasSpriteBindings.Request(this); // a sprite named by atlas whose atlas was not there yet
     }
 
     protected override void OnDisable()

@@ -13,7 +13,9 @@ namespace Marlow.Engine.Serialization;
 /// numbers, strings, booleans, enums by name (or number), vectors and rectangles as number arrays,
 /// quaternions as [x, y, z, w] (or Euler degrees [x, y, z]), colours as "#RRGGBB[AA]" or [r, g, b, a],
 /// lists as arrays, nested data as objects, references to objects and components of the same document as
-/// { "ref": id }, assets as { "asset": "path" }, and null. Comments and trailing commas are allowed.
+/// { "ref": id }, assets as { "asset": "path" }, and null. A sprite may instead be named by its atlas,
+/// { "atlas": "icons", "sprite": "star" }: it is asked for through <see cref="Assets.SpriteAtlasManager"/> once
+/// the document is built (see <see cref="AtlasSpriteBindings"/>). Comments and trailing commas are allowed.
 /// </summary>
 public static class DocumentFormat
 {

@@ -31,6 +31,10 @@ public sealed class DocumentReader
     private readonly Dictionary<long, EngineObject> _ids = [];
     private readonly List<(Component Component, JsonElement Fields, string Location)> _pendingFields = [];
     private readonly List<SceneObject> _built = [];
+    private readonly List<(Component Component, SerializedField Field, int Index, string Atlas, string Sprite, string Location)> _atlasSprites = [];
+
+    // The component field (and list element) the value being read goes to; none inside nested data.
+    private (Component? Component, SerializedField? Field, int Index) _slot;
 
     private DocumentReader(string file, IAssetResolver? resolver)
     {
@@ -52,6 +56,7 @@ public sealed class DocumentReader
         {
             var obj = reader.BuildObject(element, "root", 0);
             reader.ApplyPendingFields();
+            reader.RequestAtlasSprites();
             return obj;
         }
         catch (DataFormatException)
@@ -87,6 +92,7 @@ public sealed class DocumentReader
             }
 
             reader.ApplyPendingFields();
+            reader.RequestAtlasSprites();
             return roots;
         }
         catch (DataFormatException)
@@ -292,7 +298,23 @@ public sealed class DocumentReader
                 continue;
             }
 
+            _slot = depth == 0 && target is Component component ? (component, field, -1) : default;
             field.Info.SetValue(target, ReadValue(property.Value, field.Shape, fieldLocation, depth));
+            _slot = default;
+        }
+    }
+
+    /// <summary>Once the whole document is built, the sprites it names by atlas are asked for.</summary>
+    private void RequestAtlasSprites()
+    {
+        foreach (var (component, field, index, atlas, sprite, location) in _atlasSprites)
+        {
+            AtlasSpriteBindings.Add(component, field, index, atlas, sprite, $"{_file}: {location}");
+        }
+
+        foreach (var component in _atlasSprites.Select(a => a.Component).Distinct())
+        {
+            AtlasSpriteBindings.Request(component);
         }
     }
 
@@ -395,8 +417,11 @@ public sealed class DocumentReader
             ? Array.CreateInstance(element.Type, count)
             : (IList)Activator.CreateInstance(shape.Type, count)!;
         var i = 0;
+        var owner = _slot;
         foreach (var item in v.EnumerateArray())
         {
+            // Elements of a component's own list can wait for an atlas; those of lists inside them cannot.
+            _slot = owner.Component != null && owner.Index < 0 ? owner with { Index = i } : default;
             var value = ReadValue(item, element, $"{location}[{i}]", depth + 1);
             if (shape.Kind == ValueKind.Array)
             {
@@ -446,6 +471,11 @@ public sealed class DocumentReader
 
     private Asset? ReadAsset(JsonElement v, Type type, string location)
     {
+        if (type == typeof(Sprite) && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("atlas", out _))
+        {
+            return ReadAtlasSprite(v, location);
+        }
+
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var pathElement) || pathElement.ValueKind != JsonValueKind.String)
         {
             throw Error(location, $"expected an asset reference {{\"asset\": \"path\"}}, found {Describe(v)}");
@@ -469,6 +499,25 @@ public sealed class DocumentReader
         }
 
         return asset;
+    }
+
+    /// <summary>A sprite named by atlas: the field stays empty until the atlas is handed over (see <see cref="AtlasSpriteBindings"/>).</summary>
+    private Sprite? ReadAtlasSprite(JsonElement v, string location)
+    {
+        if (!v.TryGetProperty("atlas", out var atlas) || atlas.ValueKind != JsonValueKind.String || atlas.GetString()!.Length == 0
+            || !v.TryGetProperty("sprite", out var sprite) || sprite.ValueKind != JsonValueKind.String || sprite.GetString()!.Length == 0)
+        {
+            throw Error(location, $"expected a sprite of an atlas {{\"atlas\": \"name\", \"sprite\": \"name\"}}, found {Describe(v)}");
+        }
+
+        if (_slot is not ({ } component, { } field, var index))
+        {
+            Log.Warning($"{_file}: {location}: a sprite named by atlas is read in a component's own fields and lists only; the field stays empty");
+            return null;
+        }
+
+        _atlasSprites.Add((component, field, index, atlas.GetString()!, sprite.GetString()!, location));
+        return null;
     }
 
     private Color ReadColor(JsonElement v, string location)

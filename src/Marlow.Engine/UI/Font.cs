@@ -7,8 +7,9 @@ namespace Marlow.Engine.UI;
 
 /// <summary>
 /// A typeface texts are drawn with, its glyphs rasterised per size as texts need them. Texts without a
-/// font of their own use <see cref="Default"/>: the font file of the settings, else a CJK font found on the
-/// system, else the back end's built-in font. Main thread only.
+/// font of their own use <see cref="Default"/>: a chain tried glyph by glyph of the font file of the
+/// settings, the system's CJK font, the system's Latin font and the back end's built-in font
+/// (<see cref="FontLibrary"/>). Main thread only.
 /// </summary>
 public sealed class Font : Asset
 {

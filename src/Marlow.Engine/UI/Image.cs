@@ -105,6 +105,7 @@ public class Image : Graphic, ILayoutElement
         get => _sprite;
         set
         {
+            AtlasSpriteBindings.Forget(this, "sprite");
             if (_sprite != value)
             {
                 _sprite = value;
@@ -177,6 +178,12 @@ public class Image : Graphic, ILayoutElement
     }
 
     public virtual float MinWidth => 0f;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        AtlasSpriteBindings.Request(this); // a sprite named by atlas whose atlas was not loaded yet
+    }
 
     public virtual float PreferredWidth => _sprite == null ? 0f : _sprite.Rect.Width / PixelsPerUnit;
 

@@ -1,7 +1,7 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Rendering.Headless;
+using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.UI;
 
@@ -10,10 +10,10 @@ namespace Marlow.Player.Automation;
 /// <summary>
 /// "--press NAME": plays a tapping player for unattended runs. About once a second, every named button that
 /// is on screen and interactable is clicked in its middle, through the back end's input like a real pointer
-/// (move, press, release on the next frame), so the click goes through the event system's raycast. Only the
-/// headless back end takes synthetic input.
+/// (move, press, release on the next frame), so the click goes through the event system's raycast. The
+/// back ends that take synthetic input (headless and the window) are given it.
 /// </summary>
-internal sealed class ButtonPresser(HeadlessRenderBackend backend, IReadOnlyList<string> names)
+internal sealed class ButtonPresser(IRenderBackend backend, IInputInjector input, IReadOnlyList<string> names)
 {
     private const int FramesBetweenPresses = 60;
 
@@ -26,7 +26,7 @@ internal sealed class ButtonPresser(HeadlessRenderBackend backend, IReadOnlyList
     {
         if (_pressedAt is var (x, y))
         {
-            backend.EnqueueInput(new PointerButtonEvent(PointerButton.Left, false, x, y));
+            input.EnqueueInput(new PointerButtonEvent(PointerButton.Left, false, x, y));
             _pressedAt = null;
             return;
         }
@@ -46,8 +46,8 @@ internal sealed class ButtonPresser(HeadlessRenderBackend backend, IReadOnlyList
                 var middle = RectTransformUtility.WorldToScreenPoint(rect, (_corners[0] + _corners[2]) * 0.5f);
                 var point = (middle.X, backend.ScreenHeight - middle.Y);
                 Log.Info($"player: pressing the button \"{name}\" at {point.X:F0}, {point.Item2:F0}");
-                backend.EnqueueInput(new PointerMoveEvent(point.X, point.Item2));
-                backend.EnqueueInput(new PointerButtonEvent(PointerButton.Left, true, point.X, point.Item2));
+                input.EnqueueInput(new PointerMoveEvent(point.X, point.Item2));
+                input.EnqueueInput(new PointerButtonEvent(PointerButton.Left, true, point.X, point.Item2));
                 _pressedAt = point;
                 return;
             }

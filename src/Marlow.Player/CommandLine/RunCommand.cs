@@ -8,58 +8,23 @@ internal static class RunCommand
     public static void AddTo(Command command, Func<PlayerOptions, int> runPlayer)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (the same boot, drawn off-screen)." };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames (default: until the window closes or the game quits)." };
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is <= 0)
-            {
-                result.AddError("--frames needs a positive number");
-            }
-        });
-        var settingsFile = new Option<FileInfo?>("--settings") { Description = "A settings file laid over the defaults (default: marlow.settings.json in the data directory)." };
-        settingsFile.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<FileInfo?>() is { Exists: false } file)
-            {
-                result.AddError($"settings file not found: {file.FullName}");
-            }
-        });
-        var overrides = new Option<string[]>("--set") { Description = "Override one setting, section.key=value (repeatable)." };
-        overrides.Validators.Add(result =>
-        {
-            foreach (var assignment in result.GetValueOrDefault<string[]>() ?? [])
-            {
-                if (assignment.IndexOf('=') <= 0)
-                {
-                    result.AddError($"--set needs section.key=value, not '{assignment}'");
-                }
-            }
-        });
-        var server = new Option<Uri?>("--server")
-        {
-            Description = "The login configuration URL of a real configuration server; no embedded server is started (default: setting player.server, else the embedded one).",
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-                if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
-                {
-                    return uri;
-                }
-
-                result.AddError($"--server needs an http or https URL, not '{text}'");
-                return null;
-            },
-        };
-
+        var frames = OptionParsers.PositiveCount("--frames", "Stop after N frames (default: until the window closes or the game quits).");
+        var settingsFile = OptionParsers.ExistingFile("--settings", "A settings file laid over the defaults (default: marlow.settings.json in the data directory).");
+        var overrides = OptionParsers.SettingOverrides("Override one setting, section.key=value (repeatable); the key must be one of the defaults file's.");
+        var dataDirectory = new Option<DirectoryInfo?>("--data-dir") { Description = "The data directory: log, preferences, downloads, pack cache (the setting engine.dataDirectory)." };
+        var server = OptionParsers.HttpUrl(
+            "--server",
+            "The login configuration URL of a real configuration server, whichever platform engine.platform emulates; no embedded server is started (default: setting player.server, else the embedded one).");
         var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
-        var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended headless runs (repeatable)." };
+        var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended runs (repeatable)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
 
         command.Options.Add(headless);
         command.Options.Add(frames);
         command.Options.Add(settingsFile);
         command.Options.Add(overrides);
+        command.Options.Add(dataDirectory);
         command.Options.Add(server);
         command.Options.Add(until);
         command.Options.Add(screenshot);
@@ -76,6 +41,7 @@ internal static class RunCommand
             Screenshot = result.GetValue(screenshot)?.FullName,
             Press = result.GetValue(press) ?? [],
             TraceEvents = result.GetValue(traceEvents),
+            DataDirectory = result.GetValue(dataDirectory)?.FullName,
         }));
     }
 }

@@ -138,8 +138,6 @@ public sealed class DeviceInteract : Behaviour
         if (Instance == null)
         {
             _instance = this;
-            BootLinks.RequestDeviceIdentifier = static () => DeviceUtil.Instance.SDKRequestIDEA();
-            BootLinks.ReportStartStep = static step => Instance?.SendStartStep(step);
         }
     }
 

@@ -80,6 +80,15 @@ public sealed class DeviceUtil
         dialogCancel = null;
     }
 
+    /// <summary>Forgets the facade, so the next use chooses the device of the platform in force then.</summary>
+    internal static void Forget()
+    {
+        lock (Gate)
+        {
+            _instance = null;
+        }
+    }
+
     /// <summary>Replaces the facade (tests: a chosen device and store); null parts take the defaults.</summary>
     internal static DeviceUtil Replace(IDevice? device = null, DeviceIdentifier? identifier = null)
     {

@@ -29,34 +29,17 @@ public sealed class ModuleLoader : IDisposable
     private readonly Behaviour _host;
     private bool _disposed;
 
-    /// <summary>Loading on the routines of <paramref name="host"/>; becomes <see cref="Current"/> and answers atlas requests.</summary>
+    /// <summary>Loading on the routines of <paramref name="host"/>; answers atlas requests from now on.</summary>
     public ModuleLoader(Behaviour host)
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
         firstLoadCallFunc = FirstLoadCallFunc;
         SpriteAtlasManager.AtlasRequested += OnAtlasRequested;
-        Current = this;
     }
-
-    /// <summary>The loader of the update pipeline's component, while it lives.</summary>
-    public static ModuleLoader? Current { get; private set; }
 
     /// <summary>Run when the lobby's bundles are loaded: starts the Lua game.</summary>
     public LoadEndCallFunc firstLoadCallFunc;
-
-    /// <summary>Runs <paramref name="step"/> on <see cref="Current"/>, or logs that no loader is installed; true when it ran.</summary>
-    public static bool Run(Action<ModuleLoader> step, string name)
-    {
-        if (Current is not { } loader)
-        {
-            Log.Warning($"module loading: {name} is not installed; skipped");
-            return false;
-        }
-
-        step(loader);
-        return true;
-    }
 
     /// <summary>Loads a module's bundles, then runs <paramref name="callFunc"/>, its package's init object and its scene.</summary>
     public void LoadIntoMoudle(int moudleId, LoadEndCallFunc? callFunc) => _host.StartRoutine(LoadMoudleRoutine(moudleId, callFunc));
@@ -93,10 +76,6 @@ public sealed class ModuleLoader : IDisposable
 
         _disposed = true;
         SpriteAtlasManager.AtlasRequested -= OnAtlasRequested;
-        if (Current == this)
-        {
-            Current = null;
-        }
     }
 
     private void SwitchScene(Func<AsyncOperation?> begin, Action? endCall)

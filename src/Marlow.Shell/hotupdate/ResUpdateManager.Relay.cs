@@ -40,13 +40,13 @@ public sealed partial class ResUpdateManager
 
                     break;
                 case (int)GameEventType.Res_DownLoadError:
-                    UpdatePipelineLinks.Dialogs.ShowSysPrompt(DownloadErrorPrompt);
+                    SysPrompt.ShowSysPrompt(DownloadErrorPrompt);
                     break;
                 case (int)GameEventType.Res_RecoverDownLoad:
-                    UpdatePipelineLinks.Dialogs.HideSysPrompt();
+                    SysPrompt.HideSysPrompt();
                     break;
                 case (int)GameEventType.Res_ManualRecoverDownLoad:
-                    UpdatePipelineLinks.Dialogs.OpenUpdataDialog(
+                    GameManager.Ready(CSUIManager.Instance, "the connection-lost dialog")?.OpenUpdataDialog(
                         ConnectionLostMessage,
                         () => ResDownLoadManager.Instance.ResumeDownload(),
                         () => Application.Quit(),

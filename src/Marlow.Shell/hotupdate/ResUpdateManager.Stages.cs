@@ -30,7 +30,7 @@ public sealed partial class ResUpdateManager
         while (true)
         {
             Log.Info("---------------加载配置文件");
-            UpdatePipelineLinks.Dialogs.HideSysPrompt();
+            SysPrompt.HideSysPrompt();
             foreach (var name in loadingFileName)
             {
                 Log.Info("正在加载 " + name);
@@ -63,7 +63,7 @@ public sealed partial class ResUpdateManager
                 break;
             }
 
-            UpdatePipelineLinks.Dialogs.ShowSysPrompt(DownloadErrorPrompt);
+            SysPrompt.ShowSysPrompt(DownloadErrorPrompt);
             yield return new WaitForSeconds(loadFileFaildWaitTime);
         }
 
@@ -96,7 +96,7 @@ public sealed partial class ResUpdateManager
     private IEnumerator DownLoad()
     {
         Log.Info("---------------Itor_DownLoad");
-        UpdatePipelineLinks.StepReports.Report(1);
+        ReportStartStep(1);
         if (AppConfig.isResUpdate)
         {
             LoadConfigFiles.Init();
@@ -132,8 +132,8 @@ public sealed partial class ResUpdateManager
             }
         }
 
-        UpdatePipelineLinks.ModuleLoading.InitSDKEnd_LoadModule(this);
-        UpdatePipelineLinks.StepReports.Report(2);
+        InitSDKEnd_LoadModule();
+        ReportStartStep(2);
         yield break;
     }
 
@@ -157,7 +157,7 @@ public sealed partial class ResUpdateManager
         if (root == null)
         {
             Log.Error("ResUpdateManager: the server's version.json is not a JSON object; the update stops");
-            UpdatePipelineLinks.Dialogs.OpenUpdataDialog(
+            GameManager.Ready(CSUIManager.Instance, "the dialog that fetches the manifests again")?.OpenUpdataDialog(
                 ConnectionLostMessage,
                 () => Next(UpdateType.loadFiles),
                 () => Engine.App.Application.Quit(),
@@ -197,6 +197,9 @@ public sealed partial class ResUpdateManager
         SavePreferences();
         return true;
     }
+
+    private static void ReportStartStep(int stepId) =>
+        GameManager.Ready(Device.DeviceInteract.Instance, "start-up step report " + stepId)?.SendStartStep(stepId);
 
     // The per-file tags stay, so every listed file downloads again. The engine keeps no cache of opened
     // bundles besides these files, so deleting them is the whole wipe.

@@ -70,8 +70,6 @@ public sealed partial class ResUpdateManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        // The boot starts the pipeline through its link; one installed already (a host's own) is kept.
-        BootLinks.StartUpdatePipeline ??= Init;
         _stages = new Dictionary<UpdateType, Func<IEnumerator>>
         {
             [UpdateType.skipFilesOperation] = SkipFilesOperation,
@@ -164,11 +162,6 @@ public sealed partial class ResUpdateManager : Behaviour
         if (Instance == this)
         {
             Instance = null;
-        }
-
-        if (BootLinks.StartUpdatePipeline == Init)
-        {
-            BootLinks.StartUpdatePipeline = null;
         }
     }
 

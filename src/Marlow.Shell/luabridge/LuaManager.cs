@@ -163,7 +163,6 @@ public sealed class LuaManager : Behaviour, INetScriptSink
     protected override void Awake()
     {
         Instance = this;
-        BootLinks.InitLuaEnvironment = InitLuaEnv;
     }
 
     /// <summary>Per frame: the environment's housekeeping, then "Update" with the scaled and unscaled time steps.</summary>
@@ -255,11 +254,6 @@ public sealed class LuaManager : Behaviour, INetScriptSink
         if (Instance == this)
         {
             Instance = null;
-        }
-
-        if (BootLinks.InitLuaEnvironment == InitLuaEnv)
-        {
-            BootLinks.InitLuaEnvironment = null;
         }
     }
 

@@ -41,7 +41,7 @@ public static class MoudleManager
         }
 
         // The routine's first step runs at once: without bundles the init object exists before the id changes.
-        ModuleLoader.Run(loader => loader.LoadIntoMoudle(moudleID, null), "ResUpdateManager.LoadIntoMoudle");
+        GameManager.Ready(ResUpdateManager.Instance, "loading module " + moudleID)?.LoadIntoMoudle(moudleID, null);
         currentMoudle = moudleID;
         Log.Info("   不需要更新  " + moudleID);
     }
@@ -49,7 +49,7 @@ public static class MoudleManager
     /// <summary>Leaves the current module: opens the lobby scene, unloads the module's script bundles, back to module 1.</summary>
     public static void BackToLobby()
     {
-        ModuleLoader.Run(loader => loader.LoadScene(LobbyScene, null), "ResUpdateManager.LoadScene");
+        GameManager.Ready(ResUpdateManager.Instance, "opening the lobby scene")?.LoadScene(LobbyScene, null);
         if (LoadConfigFiles.GetMoudleFileList(currentMoudle) is { } item)
         {
             foreach (var file in item.file)

@@ -50,24 +50,14 @@ public sealed partial class CSUIManager : Behaviour
         ls_AllOpenUI = [];
         ls_StackOpenUI = new Stack<UIInfo>();
         Init();
-        BootLinks.OpenUpdateDialog = OpenUpdataDialog;
-        BootLinks.OpenMessageDialog = data => OpenMessageDialog(data);
-        BootLinks.RefreshMaintenanceDialog = RefreshWeiHu;
-        BootLinks.CloseMaintenanceDialog = CloseWeiHu;
     }
 
     protected override void OnDestroy()
     {
-        if (instance != this)
+        if (instance == this)
         {
-            return;
+            instance = null;
         }
-
-        instance = null;
-        BootLinks.OpenUpdateDialog = null;
-        BootLinks.OpenMessageDialog = null;
-        BootLinks.RefreshMaintenanceDialog = null;
-        BootLinks.CloseMaintenanceDialog = null;
     }
 
     /// <summary>Finds the event system, the two canvases and the UI camera; each survives scene changes.</summary>

@@ -109,19 +109,6 @@ internal static class ConfigJson
         return milliseconds;
     }
 
-    /// <summary>A dotted decimal version ("1.2.3"), or empty when <paramref name="allowEmpty"/>.</summary>
-    public static string Version(JsonElement parent, string key, string path, bool allowEmpty)
-    {
-        var name = Join(path, key);
-        var text = String(parent, key, path);
-        if ((text.Length == 0 && allowEmpty) || VersionOrder.IsDotted(text))
-        {
-            return text;
-        }
-
-        throw new LoginConfigException(name, $"\"{name}\" must be a dotted decimal version such as 1.2.3{(allowEmpty ? " or empty" : "")}, not \"{Shorten(text)}\"");
-    }
-
     private static JsonElement Required(JsonElement parent, string key, string path)
     {
         if (parent.TryGetProperty(key, out var value))

@@ -73,7 +73,7 @@ public static class GameConfig
     public static Maintain? maintain { get; set; }
 
     /// <summary>The login configuration URL of <see cref="serverNetType"/>, computed at every read.</summary>
-    public static string requstUrl => LoginConfigUrl.Resolve(serverNetType, Settings.Current, Application.Platform, DateTime.Now);
+    public static string requstUrl => LoginConfigUrl.Resolve(serverNetType, Settings.Current, DateTime.Now);
 
     /// <summary>Puts every static back to its initial value (tests, and a host that restarts the shell).</summary>
     internal static void Reset()

@@ -1,3 +1,4 @@
+using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.Analytics.Ads;
@@ -104,5 +105,22 @@ public sealed class GameManager : Singleton<GameManager>
     }
 
     /// <summary>Starts the Lua environment once the base game module is loaded (the module loader calls it).</summary>
-    public void StartGame() => BootLinks.Run(BootLinks.InitLuaEnvironment, "LuaManager.InitLuaEnv");
+    public void StartGame() => Ready(LuaManager.Instance, "starting the Lua game")?.InitLuaEnv();
+
+    /// <summary>
+    /// The manager <paramref name="manager"/> (a part's own instance) when it is alive; otherwise none, after a
+    /// warning that <paramref name="step"/> is skipped because that manager is not there yet. Parts reach each
+    /// other through the managers' instances with this: <c>GameManager.Ready(CSUIManager.Instance, "...")?.Open...</c>.
+    /// </summary>
+    public static T? Ready<T>(T? manager, string step)
+        where T : Component
+    {
+        if (EngineObject.IsAlive(manager))
+        {
+            return manager;
+        }
+
+        Log.Warning($"{typeof(T).Name} is not there yet; {step} is skipped");
+        return null;
+    }
 }

@@ -20,7 +20,7 @@ public partial class IOSMaintain
         hotFixTest = ConfigJson.String(json, "hotFixTest", path);
         review = ConfigJson.Integer(json, "review", path);
         hotfixVersion = ConfigJson.String(json, "hotfixVersion", path);
-        version = ConfigJson.Version(json, "version", path, allowEmpty: false);
+        version = ConfigJson.String(json, "version", path);
         param = ConfigJson.String(json, "param", path);
     }
 }

@@ -11,8 +11,8 @@ namespace Marlow.Shell;
 /// <summary>
 /// Reads the server login configuration into the game settings and owns the decisions taken from it before
 /// the game may update: maintenance, white list, forced application update, store review, and whether the
-/// applied hotfix matches the server's. Lives on the manager object; its creation hook plugs the reader and
-/// the gate into the boot. Main thread only.
+/// applied hotfix matches the server's. Lives on the manager object; the boot reaches it through
+/// <see cref="Instance"/>. Main thread only.
 /// </summary>
 public sealed class LoginConfigMgr : Behaviour
 {
@@ -24,23 +24,19 @@ public sealed class LoginConfigMgr : Behaviour
 
     private static LoginConfigMgr? instance;
 
+    // Set by the last review decision when the application's and the iOS record's versions could not be compared.
+    private bool _reviewUndecided;
+
     /// <summary>The manager the registry created; none before that.</summary>
     public static LoginConfigMgr? Instance => instance is { IsDestroyed: false } live ? live : null;
 
-    protected override void Awake()
-    {
-        instance = this;
-        BootLinks.ParseLoginConfig = ParseForBoot;
-        BootLinks.DecideGameStatus = boot => boot.ApplyGate(this);
-    }
+    protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
         if (instance == this)
         {
             instance = null;
-            BootLinks.ParseLoginConfig = null;
-            BootLinks.DecideGameStatus = null;
         }
     }
 
@@ -48,7 +44,7 @@ public sealed class LoginConfigMgr : Behaviour
     /// Reads the configuration document and replaces every record and derived value in <see cref="GameConfig"/>.
     /// The whole document is checked before anything is replaced, so a refused document changes nothing.
     /// </summary>
-    /// <exception cref="LoginConfigException">Not JSON, a required key missing, or a value of the wrong type or form.</exception>
+    /// <exception cref="LoginConfigException">Not JSON, a required key missing, or a value of the wrong JSON type.</exception>
     public void Parse(string text)
     {
         var document = LoginConfigDocument.Read(text);
@@ -64,9 +60,13 @@ public sealed class LoginConfigMgr : Behaviour
         Apply(ios, android);
     }
 
-    /// <summary>On an iOS device: in review when the application is newer than the store's version and the record says review; never elsewhere.</summary>
+    /// <summary>
+    /// On an iOS device: in review when the record says review and the application is newer than the store's
+    /// version; never elsewhere. Versions that cannot be compared mean no review (logged).
+    /// </summary>
     public void SetReviewState()
     {
+        _reviewUndecided = false;
         var ios = GameConfig.iOSHotfix;
         if (Application.Platform != RuntimePlatform.IPhonePlayer || ios == null || ios.review != 1)
         {
@@ -74,14 +74,30 @@ public sealed class LoginConfigMgr : Behaviour
             return;
         }
 
-        GameConfig.isReview = IsGreater(Application.Version, ios.version, "the review state");
+        var newer = IsGreater(Application.Version, ios.version, "the review state (\"Ios.version\" against the application's version)");
+        _reviewUndecided = newer == null;
+        GameConfig.isReview = newer == true;
     }
 
-    /// <summary>True when this platform's required version (iOS or Android only) is set and above the application's version.</summary>
-    public bool CheckForceUpdate()
+    /// <summary>
+    /// True when this platform's required version (iOS or Android only) is set and above the application's
+    /// version. Versions that cannot be compared mean no forced update here (logged).
+    /// </summary>
+    public bool CheckForceUpdate() => ForceUpdate() == true;
+
+    /// <summary>
+    /// The forced-update decision as the boot's gate takes it: none when the required and the application's
+    /// versions cannot be compared, in which case it is logged and the configuration dialog asks again.
+    /// </summary>
+    internal bool? DecideForceUpdate()
     {
-        var required = RequiredVersion();
-        return !string.IsNullOrEmpty(required) && IsGreater(required, Application.Version, "the forced update");
+        var force = ForceUpdate();
+        if (force == null)
+        {
+            OpenConfigErrorDialog();
+        }
+
+        return force;
     }
 
     /// <summary>
@@ -93,14 +109,8 @@ public sealed class LoginConfigMgr : Behaviour
         var maintain = GameConfig.maintain;
         var required = RequiredVersion();
         var message = required == null || maintain == null ? "" : FormatNotice(maintain.forceMsg, required);
-        var open = BootLinks.OpenUpdateDialog;
-        if (open == null)
-        {
-            Log.Warning("boot: CSUIManager.OpenUpdataDialog is not installed; the forced update is not shown");
-            return;
-        }
-
-        open(message, OpenStoreAndQuit, null, ForceTitle, ForceConfirm, "", 1);
+        GameManager.Ready(CSUIManager.Instance, "the forced-update dialog")
+            ?.OpenUpdataDialog(message, OpenStoreAndQuit, null, ForceTitle, ForceConfirm, "", 1);
     }
 
     /// <summary>True when scripts have white-listed this player (<see cref="Maintain.isWhite"/> is 1).</summary>
@@ -139,22 +149,29 @@ public sealed class LoginConfigMgr : Behaviour
 
     /// <summary>
     /// The boot's reader: a refused document is logged with the key at fault, the settings stay as they were,
-    /// and the message dialog offers to ask for the configuration again.
+    /// and the message dialog offers to ask for the configuration again. The same dialog stops the start when
+    /// the review state cannot be decided. False when the boot goes no further.
     /// </summary>
     internal bool ParseForBoot(string text)
     {
         try
         {
             Parse(text);
-            return true;
         }
         catch (LoginConfigException e)
         {
             Log.Error("LoginConfigMgr: the login configuration is refused: " + e.Message);
+            OpenConfigErrorDialog();
+            return false;
         }
 
-        BootLinks.Run(BootLinks.OpenMessageDialog, ConfigErrorDialog(), "the message dialog (CSUIManager)");
-        return false;
+        if (_reviewUndecided)
+        {
+            OpenConfigErrorDialog();
+            return false;
+        }
+
+        return true;
     }
 
     internal static MsgData ConfigErrorDialog() => new()
@@ -165,6 +182,9 @@ public sealed class LoginConfigMgr : Behaviour
         MsgType = 1,
         action = RequestConfigurationAgain,
     };
+
+    private static void OpenConfigErrorDialog() =>
+        GameManager.Ready(CSUIManager.Instance, "the configuration dialog")?.OpenMessageDialog(ConfigErrorDialog());
 
     private static void RequestConfigurationAgain()
     {
@@ -202,7 +222,20 @@ public sealed class LoginConfigMgr : Behaviour
         };
     }
 
-    private static bool IsGreater(string a, string b, string decision)
+    // False, true, or none when a version is empty or not dotted decimal (logged).
+    private static bool? ForceUpdate()
+    {
+        var required = RequiredVersion();
+        if (string.IsNullOrEmpty(required))
+        {
+            return false;
+        }
+
+        var key = Application.Platform == RuntimePlatform.IPhonePlayer ? "maintain.forceVersionIos" : "maintain.forceVersionAndroid";
+        return IsGreater(required, Application.Version, $"the forced update (\"{key}\" against the application's version)");
+    }
+
+    private static bool? IsGreater(string a, string b, string decision)
     {
         try
         {
@@ -210,8 +243,8 @@ public sealed class LoginConfigMgr : Behaviour
         }
         catch (FormatException e)
         {
-            Log.Error($"LoginConfigMgr: {decision} cannot be decided, so it is off: {e.Message}");
-            return false;
+            Log.Error($"LoginConfigMgr: {decision} cannot be decided: {e.Message}");
+            return null;
         }
     }
 

@@ -8,8 +8,9 @@ namespace Marlow.Shell;
 
 /// <summary>
 /// The URL of the server login configuration for a server selection. Hosts come from the settings; scheme,
-/// port, path and query are fixed. On the desktop player a non-empty "shell.loginConfigUrl" replaces the
-/// URL (the development server sets it) without changing what the other platforms ask.
+/// port, path and query are fixed. A non-empty "shell.loginConfigUrl" replaces the URL whichever platform
+/// "engine.platform" emulates: the desktop player points it at its embedded development server or at the
+/// configuration server it was given, and a phone played on the desktop must ask that one too.
 /// </summary>
 public static class LoginConfigUrl
 {
@@ -19,15 +20,12 @@ public static class LoginConfigUrl
     /// The URL, or "" for a selection outside 1 to 8. <paramref name="now"/> (local time) feeds the
     /// cache-defeating query of the official selection. An empty host setting is logged and gives "".
     /// </summary>
-    public static string Resolve(NetType netType, Settings settings, RuntimePlatform platform, DateTime now)
+    public static string Resolve(NetType netType, Settings settings, DateTime now)
     {
-        if (platform == RuntimePlatform.DesktopPlayer)
+        var overridden = settings.GetString(ShellSettings.LoginConfigUrl).Trim();
+        if (overridden.Length > 0)
         {
-            var overridden = settings.GetString(ShellSettings.LoginConfigUrl).Trim();
-            if (overridden.Length > 0)
-            {
-                return overridden;
-            }
+            return overridden;
         }
 
         return netType switch

@@ -3,6 +3,7 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
 using Marlow.Engine.Scenes;
+using Marlow.Shell.HotUpdate;
 
 namespace Marlow.Shell;
 
@@ -22,26 +23,23 @@ public partial class MainGame
     {
         if (!gate.isMaintain() || gate.CheckWhite())
         {
-            if (gate.CheckForceUpdate())
+            switch (gate.DecideForceUpdate())
             {
-                gate.ShowForceView();
-                return;
+                case true:
+                    gate.ShowForceView();
+                    return;
+                case null:
+                    // The versions could not be compared: the gate has logged it and asks for the configuration again.
+                    return;
             }
 
             Log.Info(PipelineStartLine);
-            BootLinks.CloseMaintenanceDialog?.Invoke();
-            BootLinks.Run(BootLinks.StartUpdatePipeline, "ResUpdateManager.Init");
+            CSUIManager.Instance?.CloseWeiHu();
+            GameManager.Ready(ResUpdateManager.Instance, "starting the update pipeline")?.Init();
             return;
         }
 
-        var refresh = BootLinks.RefreshMaintenanceDialog;
-        if (refresh == null)
-        {
-            Log.Warning("boot: CSUIManager.RefreshWeiHu is not installed; the game stays in maintenance");
-            return;
-        }
-
-        refresh(GameConfig.maintain!, RequestConfigurationSoon);
+        GameManager.Ready(CSUIManager.Instance, "the maintenance dialog")?.RefreshWeiHu(GameConfig.maintain!, RequestConfigurationSoon);
     }
 
     /// <summary>The boot component of the loaded scenes (the first live one), or none.</summary>

@@ -7,6 +7,8 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
+using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using EngineTime = Marlow.Engine.Timing.Time;
 
@@ -73,7 +75,7 @@ public partial class MainGame : Behaviour
         AppConfig.isConnectNetWork = isConnectNetWork;
         AppConfig.isResUpdate = isResUpdate;
         AppConfig.isOpenLogin = isOpenLogin;
-        BootLinks.Run(BootLinks.InitTextTable, "Multiple.InitValueDic");
+        Multiple.InitValueDic();
         GameManager.Instance.Init();
         AnalyticsBoot.Start(Settings.Current, new GameEventAnalyticsEvents());
         CanvasScale();
@@ -115,22 +117,28 @@ public partial class MainGame : Behaviour
             return;
         }
 
-        BootLinks.Run(BootLinks.RequestDeviceIdentifier, "DeviceInteract.SDKRequestIDEA");
+        DeviceUtil.Instance.SDKRequestIDEA();
         var text = request.DownloadHandler?.Text ?? "";
         Log.Info("Success HttpPost: " + text);
-        if (!BootLinks.Run(BootLinks.ParseLoginConfig, text, "LoginConfigMgr.Parse"))
+        var config = GameManager.Ready(LoginConfigMgr.Instance, "reading the login configuration");
+        if (config == null || !config.ParseForBoot(text))
         {
             return;
         }
 
         Log.Info("LoginConfigMgr.Instance.Parse Over");
-        BootLinks.Run(BootLinks.ReportStartStep, 0, "the start-up step report");
+        GameManager.Ready(DeviceInteract.Instance, "start-up step report 0")?.SendStartStep(0);
         CheckGameStatus();
     }
 
     /// <summary>The decision after a configuration arrived (also the handler of <see cref="GameEventType.Weihu_finish"/>); the arguments are ignored.</summary>
-    public void CheckGameStatus(params object[] args) =>
-        BootLinks.Run(BootLinks.DecideGameStatus, this, "the login gate (LoginConfigMgr)");
+    public void CheckGameStatus(params object[] args)
+    {
+        if (GameManager.Ready(LoginConfigMgr.Instance, "the login gate") is { } gate)
+        {
+            ApplyGate(gate);
+        }
+    }
 
     /// <summary>Writes the screen's <see cref="CanvasMatch"/> into the scalers of the five UI canvases.</summary>
     public void CanvasScale()
@@ -182,20 +190,14 @@ public partial class MainGame : Behaviour
             yield break;
         }
 
-        var open = BootLinks.OpenUpdateDialog;
-        if (open == null)
-        {
-            Log.Warning("boot: CSUIManager.OpenUpdataDialog is not installed; the configuration request is not repeated");
-            yield break;
-        }
-
-        open(RetryDialogMessage, SendConfigRequest, null, RetryDialogTitle, RetryDialogConfirm, "", 1);
+        GameManager.Ready(CSUIManager.Instance, "the dialog that repeats the configuration request")
+            ?.OpenUpdataDialog(RetryDialogMessage, SendConfigRequest, null, RetryDialogTitle, RetryDialogConfirm, "", 1);
     }
 
     private IEnumerator StartPipelineLater()
     {
         yield return new WaitForSeconds(PipelineDelayWithoutUpdate);
-        BootLinks.Run(BootLinks.StartUpdatePipeline, "ResUpdateManager.Init");
+        GameManager.Ready(ResUpdateManager.Instance, "starting the update pipeline")?.Init();
     }
 
     /// <summary>"shell.boot.&lt;field&gt;" settings win over the values the start scene gave.</summary>

@@ -17,8 +17,8 @@ public partial class Maintain
         maintainEndTime = ConfigJson.Milliseconds(json, "maintainEndTime", path);
         androidUrl = ConfigJson.String(json, "androidUrl", path);
         iosUrl = ConfigJson.String(json, "iosUrl", path);
-        forceVersionAndroid = ConfigJson.Version(json, "forceVersionAndroid", path, allowEmpty: true);
-        forceVersionIos = ConfigJson.Version(json, "forceVersionIos", path, allowEmpty: true);
+        forceVersionAndroid = ConfigJson.String(json, "forceVersionAndroid", path);
+        forceVersionIos = ConfigJson.String(json, "forceVersionIos", path);
         maintainMsg = ConfigJson.String(json, "maintainMsg", path);
         forceMsg = ConfigJson.String(json, "forceMsg", path);
         isWhite = 0;

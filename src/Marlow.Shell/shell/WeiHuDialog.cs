@@ -16,6 +16,9 @@ public class WeiHuDialog : MessageDialog
     /// <summary>How the window's start and end appear in the message (12-hour clock, no AM or PM mark).</summary>
     public const string TimeFormat = "yyyy-MM-dd hh:mm:ss";
 
+    // True while a refresh that found the maintenance over sends Weihu_finish.
+    private static bool announcingFinish;
+
     /// <summary>The rectangle holding the texts.</summary>
     public RectTransform? panel;
 
@@ -49,7 +52,23 @@ public class WeiHuDialog : MessageDialog
 
         isWeiHu = false;
         CSUIManager.Instance?.CloseWeiHu();
-        GameEvent.SendEvent(GameEventType.Weihu_finish);
+        if (announcingFinish)
+        {
+            // A handler of the announcement refreshed again (a gate that still sees maintenance, say): announcing
+            // once more would loop without end.
+            Log.Warning("WeiHuDialog: refreshed with the maintenance over while that is being announced; not announced again");
+            return;
+        }
+
+        announcingFinish = true;
+        try
+        {
+            GameEvent.SendEvent(GameEventType.Weihu_finish);
+        }
+        finally
+        {
+            announcingFinish = false;
+        }
     }
 
     /// <summary>The maintenance message (or the default notice) with the window's local start and end filled in.</summary>

@@ -40,7 +40,7 @@ public sealed class ButtonPresserTests : IDisposable
         int okClicks = 0, otherClicks = 0;
         ok.OnClick.AddListener(() => okClicks++);
         other.OnClick.AddListener(() => otherClicks++);
-        var presser = new ButtonPresser(_backend, ["OK"]);
+        var presser = new ButtonPresser(_backend, _backend, ["OK"]);
 
         for (var frame = 0; frame < 200; frame++)
         {

@@ -9,6 +9,7 @@ using Marlow.Engine.UI.Events;
 using Marlow.Lua.Runtime;
 using Marlow.Player.Automation;
 using Marlow.Player.Embedded;
+using Marlow.Shell;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
 using Marlow.Tools.Packing;
@@ -47,6 +48,7 @@ public sealed class DemoUiTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
+        ShellProcess.Reset();
         _bundle?.Unload(true);
         _render.Dispose();
         _host.Dispose();
@@ -73,7 +75,7 @@ public sealed class DemoUiTests : IDisposable
             Ui.OnClick(Row, 'Enter', function() Clicks = Clicks + 1 end)
             Missing = Ui.Get(Row, 'Nowhere', 'Text') == nil and Ui.Get(Row, 'Name', 'Image') == nil
             """);
-        var presser = new ButtonPresser(_backend, ["Enter"]);
+        var presser = new ButtonPresser(_backend, _backend, ["Enter"]);
         for (var frame = 0; frame < 70; frame++)
         {
             _host.RunFrames(1);

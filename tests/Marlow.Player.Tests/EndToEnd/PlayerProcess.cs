@@ -20,7 +20,7 @@ internal sealed class PlayerProcess : IDisposable
     private readonly Timer _sampler;
     private long _peakBytes;
 
-    public PlayerProcess(IEnumerable<string> arguments)
+    public PlayerProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -36,6 +36,11 @@ internal sealed class PlayerProcess : IDisposable
             start.ArgumentList.Add(argument);
         }
 
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         _process = new Process { StartInfo = start };
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.OutputDataReceived += (_, _) => { };
@@ -49,6 +54,9 @@ internal sealed class PlayerProcess : IDisposable
     public long PeakWorkingSet => Interlocked.Read(ref _peakBytes);
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>The process id (to send it signals).</summary>
+    public int Id => _process.Id;
 
     /// <summary>When the first log entry containing <paramref name="text"/> arrived, from the process start; null when none did.</summary>
     public TimeSpan? TimeOf(string text)

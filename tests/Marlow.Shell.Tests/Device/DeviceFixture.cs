@@ -26,6 +26,7 @@ public sealed class DeviceFixture : IDisposable
     public DeviceFixture(IDevice? device = null)
     {
         Host = new HeadlessHost();
+        ShellProcess.Reset();
         Store = PreferenceStore.Open(StorePath);
         Util = DeviceUtil.Replace(device ?? new WinDevice(), new DeviceIdentifier(Store));
         Manager = new SceneObject("GameManager");
@@ -65,10 +66,8 @@ public sealed class DeviceFixture : IDisposable
 
     public void Dispose()
     {
-        GameEvent.RemoveEvent(Owner);
-        BootLinks.Clear();
         Host.Dispose();
-        DeviceUtil.Replace(new WinDevice());
+        ShellProcess.Reset();
         Store.Dispose();
         Directory.Delete(_directory, recursive: true);
     }

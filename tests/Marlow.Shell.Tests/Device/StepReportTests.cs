@@ -20,7 +20,6 @@ public sealed class StepReportTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _world.Dispose();
-        GameConfig.Reset();
         await _server.DisposeAsync();
     }
 
@@ -72,8 +71,8 @@ public sealed class StepReportTests : IAsyncLifetime
         GameConfig.loginVersionData = new AndroidMaintain { recodeUrl = _server.Url("/echo") };
         using var log = new LogCapture();
 
-        Assert.NotNull(BootLinks.ReportStartStep);
-        BootLinks.ReportStartStep!(0);
+        Assert.Same(_world.Bridge, DeviceInteract.Instance);
+        DeviceInteract.Instance!.SendStartStep(0);
 
         WaitForReportLine(log);
         var query = Assert.Single(_server.Received).Query;

@@ -55,12 +55,8 @@ public sealed class FirstStartToLuaTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
-        MoudleManager.Reset();
         _world.Dispose();
         await _server.DisposeAsync();
-        AppConfig.LuaBundleMode = false;
-        AppConfig.ResBundleMode = false;
     }
 
     private void PackAndPublish()

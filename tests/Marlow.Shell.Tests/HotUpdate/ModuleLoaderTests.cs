@@ -2,8 +2,10 @@ using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
 using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Scenes;
+using Marlow.Engine.UI;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
@@ -19,8 +21,16 @@ public sealed class ModuleLoaderTests : IDisposable
     private const string HallScene = """{ "format": "marlow.scene", "version": 1, "name": "LobbyHall", "objects": [ { "name": "Hall" } ] }""";
 
     private readonly ModuleWorld _world = new();
+    private readonly List<ResourceBundle> _opened = [];
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        foreach (var bundle in _opened)
+        {
+            bundle.Unload(true);
+        }
+    }
 
     private void WriteSceneBundle(string fileName)
     {
@@ -174,42 +184,87 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Null(SceneManager.GetSceneByName("LobbyHall"));
     }
 
-    [Fact]
-    public void An_atlas_in_the_atlas_map_is_loaded_from_its_bundle_and_bound()
+    /// <summary>A scene whose image names its sprite by atlas: "star" of the atlas "icons".</summary>
+    private const string IconScene = """
+        { "format": "marlow.scene", "version": 1, "name": "IconHall", "objects": [
+          { "name": "icon", "components": [
+            { "type": "Marlow.Engine.UI.Image", "fields": { "sprite": { "atlas": "icons", "sprite": "star" } } } ] } ] }
+        """;
+
+    private Image OpenIconScene()
     {
-        AppConfig.ResBundleMode = true;
-        var atlas = """{ "format": "marlow.spriteatlas", "version": 1, "name": "Icons", "sprites": [] }""";
-        var file = _world.WriteBundle("res_icons.asset3d", LuaHostWorld.Text("Atlas/Icons.spriteatlas", atlas));
-        ResouseManager.AddBundle("res_icons.asset3d", ResourceBundle.LoadFromFile(file), true, 1);
-        LoadConfigFiles.spriteAtlasMaping["Icons"] = "res_icons.asset3d";
-        SpriteAtlas? received = null;
+        var writer = new ResourceBundleWriter("res_iconhall.asset3d") { IsSceneBundle = true };
+        writer.Add("Assets/ResProject/Lobby/Scenes/IconHall.scene", Encoding.UTF8.GetBytes(IconScene));
+        var file = _world.Host.BundleDirectory + "res_iconhall.asset3d";
+        writer.Write(file);
+        _opened.Add(ResourceBundle.LoadFromFile(file));
 
-        Assert.True(SpriteAtlasManager.RequestAtlas("Icons", a => received = a));
-
-        Assert.NotNull(received);
-        Assert.Same(received, SpriteAtlasManager.GetBound("Icons"));
-        Assert.Contains("获取图集成功 Icons", _world.Host.World.Lines(LogLevel.Info));
+        // The scripts' way to switch scenes.
+        _world.Loader.LoadScene("IconHall", null);
+        _world.RunUntil(() => SceneManager.ActiveSceneName == "IconHall", "the scene");
+        return SceneObject.Find("icon")!.GetComponent<Image>()!;
     }
 
-    /// <summary>Bundle mode, the atlas map's entry (null = none), and the error line.</summary>
+    /// <summary>Writes the bundle holding the atlas "icons" (one sprite "star" on a 16-pixel texture) and names it in the stored atlas map.</summary>
+    private string WriteIconsBundle()
+    {
+        var png = new Texture2D(16, 16).EncodeToPNG();
+        var atlas = SpriteAtlasDocument.Write("icons.png", [new SpriteAtlasEntry("star", new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f))]);
+        var file = _world.WriteBundle("res_icons.asset3d", ("Atlas/icons.png", png), LuaHostWorld.Text("Atlas/icons.spriteatlas", atlas));
+        Engine.Storage.Preferences.SetString(ManifestNames.SpriteAtlasTxt, "icons|res_icons.asset3d\n");
+        LoadConfigFiles.Init();
+        return file;
+    }
+
+    [Fact]
+    public void A_sprite_a_scene_names_by_atlas_is_bound_from_the_bundle_the_atlas_map_names()
+    {
+        AppConfig.ResBundleMode = true;
+        var file = WriteIconsBundle();
+        ResouseManager.AddBundle("res_icons.asset3d", ResourceBundle.LoadFromFile(file), true, 1);
+
+        var image = OpenIconScene();
+
+        Assert.Equal("star", image.Sprite?.Name);
+        Assert.Same(SpriteAtlasManager.GetBound("icons")?.GetSprite("star"), image.Sprite);
+        Assert.Equal(new Vector2(16, 16), new Vector2(image.Sprite!.Rect.Width, image.Sprite.Rect.Height));
+        Assert.Contains("获取图集成功 icons", _world.Host.World.Lines(LogLevel.Info));
+        Assert.Empty(_world.Errors);
+    }
+
+    /// <summary>Bundle mode, whether the atlas map names a bundle (that is not open), and the error line.</summary>
     [Theory]
-    [InlineData(true, null, "获取图集失败 Nowhere")]
-    [InlineData(true, "res_gone.asset3d", "获取图集失败 Nowhere\tres_gone.asset3d")]
-    [InlineData(false, null, "获取图集失败 Nowhere")]
-    public void An_atlas_that_cannot_be_found_is_logged_and_the_requester_gets_nothing(bool bundleMode, string? bundle, string error)
+    [InlineData(true, false, "获取图集失败 icons")]
+    [InlineData(true, true, "获取图集失败 icons\tres_icons.asset3d")]
+    [InlineData(false, false, "获取图集失败 icons")] // no built-in "Atlas/icons"
+    public void A_sprite_whose_atlas_cannot_be_found_stays_empty_and_the_failure_is_logged(bool bundleMode, bool mapped, string error)
     {
         AppConfig.ResBundleMode = bundleMode;
-        if (bundle != null)
+        if (mapped)
         {
-            LoadConfigFiles.spriteAtlasMaping["Nowhere"] = bundle;
+            WriteIconsBundle();
         }
 
-        var called = false;
+        var image = OpenIconScene();
 
-        SpriteAtlasManager.RequestAtlas("Nowhere", _ => called = true);
-        _world.RunFrames(1);
-
-        Assert.False(called);
+        Assert.Null(image.Sprite);
         Assert.Equal([error], _world.Errors);
+    }
+
+    [Fact]
+    public void An_image_whose_atlas_bundle_was_not_open_yet_is_bound_when_it_is_shown_again()
+    {
+        AppConfig.ResBundleMode = true;
+        var file = WriteIconsBundle();
+        var image = OpenIconScene();
+        Assert.Null(image.Sprite);
+
+        ResouseManager.AddBundle("res_icons.asset3d", ResourceBundle.LoadFromFile(file), true, 1);
+        image.SceneObject.SetActive(false);
+        _world.RunFrames(1);
+        image.SceneObject.SetActive(true);
+
+        Assert.Equal("star", image.Sprite?.Name);
+        Assert.Contains("获取图集成功 icons", _world.Host.World.Lines(LogLevel.Info));
     }
 }

@@ -30,7 +30,6 @@ public sealed class StaticServerDownloadTests
         using var nginx = NginxServer.Start(root);
         GameConfig.HotfixURL = nginx.BaseUrl + UpdateServer.Version + "/";
         GameConfig.loginVersionData = new AndroidMaintain { hotfix = nginx.BaseUrl, hotfixVersion = UpdateServer.Version };
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
         var engine = new ResDownLoadManager { waitSleepTime = 20 };
         using var recorder = new NotifyRecorder();
         try

@@ -15,30 +15,33 @@ public sealed class UpdatePipelineRelayTests
     private static readonly byte[] A = UpdateServer.Bytes(20_000, 1);
 
     [Fact]
-    public async Task EngineEventsBecomePromptsADialogAndBusEventsButTheInstalledRecordStaysInside()
+    public async Task EngineEventsBecomeTheConnectionDialogAndBusEventsButTheInstalledRecordStaysInside()
     {
         await using var fx = await PipelineFixture.StartAsync();
         var a = fx.Server.AddFile("a.bin", A);
         fx.Publish([a]);
         fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.Truncate, Times = 4 });
         using var start = fx.Start();
-        var dialogsWhenRelayed = -1;
-        GameEvent.RegisterEvent("probe", GameEventType.Res_ManualRecoverDownLoad, _ => dialogsWhenRelayed = start.Dialogs.Dialogs.Count);
+        var dialogOnScreenWhenRelayed = false;
+        GameEvent.RegisterEvent("probe", GameEventType.Res_ManualRecoverDownLoad, _ => dialogOnScreenWhenRelayed = start.Screen.Dialog<ForcedUpdating>() != null);
 
         start.Manager.Init();
-        Assert.True(start.RunUntil(() => start.Dialogs.Dialogs.Count > 0));
+        Assert.True(start.RunUntil(() => start.Screen.Dialog<ForcedUpdating>() != null));
         start.RunFrames(2);
 
-        var dialog = Assert.Single(start.Dialogs.Dialogs);
-        Assert.Equal(("連接中斷，請確認網路狀況後，再次嘗試。", "提示", "重試", "退出", 2), (dialog.Msg, dialog.Title, dialog.Confirm, dialog.Cancel, dialog.MsgType));
-        Assert.Equal(1, dialogsWhenRelayed);
-        var prompt = "show " + ResUpdateManager.DownloadErrorPrompt;
-        Assert.Equal(["hide", "hide", prompt, "hide", prompt, "hide", prompt, "hide", "dialog " + dialog.Msg], start.Dialogs.Calls);
+        var dialog = start.Screen.Dialog<ForcedUpdating>()!;
+        Assert.Equal(
+            ("提示", "連接中斷，請確認網路狀況後，再次嘗試。", "重試", "退出"),
+            (dialog.text_title!.Value, dialog.text_msg!.Value, dialog.text_confire!.Value, dialog.text_cancle!.Value));
+        Assert.Equal((false, true, true), (dialog.btn_ok!.SceneObject.ActiveSelf, dialog.btn_confire!.SceneObject.ActiveSelf, dialog.btn_cancle!.SceneObject.ActiveSelf));
+        Assert.True(dialogOnScreenWhenRelayed);
+        Assert.Null(start.Screen.PromptText); // the last attempt's start took the error prompt away
         Assert.Equal([7002, 7008], start.Relayed.Select(r => r.Id).Where(id => id != 7001));
         Assert.Equal(1000, (int)start.Manager.loadStage);
 
-        dialog.Confirmed!();
-        Assert.True(start.RunUntil(() => start.ModuleLoading.Calls > 0));
+        dialog.btn_confire.Press();
+        Assert.True(dialog.IsDestroyed);
+        Assert.True(start.RunUntil(() => start.Finished));
 
         Assert.DoesNotContain(start.Relayed, r => r.Id is 7005 or 7006 or 7007);
         var ids = start.Relayed.Select(r => r.Id).Where(id => id != 7001).ToArray();
@@ -48,36 +51,38 @@ public sealed class UpdatePipelineRelayTests
         Assert.Equal(1, (int)start.Relayed.First(r => r.Id == 7003).Args[0]);
         Assert.Equal(a.md5, Preferences.GetString("a.bin"));
         Assert.False(Preferences.Store.HasUnsavedChanges);
+        Assert.True(start.RunUntil(() => start.StepReports.Length == 2));
+        Assert.Equal([1, 2], start.StepReports.Order());
     }
 
     [Fact]
-    public async Task TheBootStartsThePipelineAndItsLinksCarryTheStepReportsAndTheUpdateDialog()
+    public async Task ADownloadErrorShowsThePromptOnTheSystemCanvasUntilTheNextAttemptOrFiveSeconds()
     {
         await using var fx = await PipelineFixture.StartAsync();
-        fx.Publish([fx.Server.AddFile("a.bin", A)]);
-        fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.Reset, Times = 4 });
         using var start = fx.Start();
-        UpdatePipelineLinks.Dialogs = new BootUpdateDialogs();
-        UpdatePipelineLinks.StepReports = new BootStartStepReports();
-        var steps = new List<int>();
-        var dialogs = new List<(string Msg, Action? Confirm)>();
-        BootLinks.ReportStartStep = steps.Add;
-        BootLinks.OpenUpdateDialog = (msg, action, _, _, _, _, _) => dialogs.Add((msg, action));
 
-        Assert.NotNull(BootLinks.StartUpdatePipeline);
-        BootLinks.StartUpdatePipeline!();
-        Assert.True(start.RunUntil(() => dialogs.Count == 1));
-        Assert.Equal(ResUpdateManager.ConnectionLostMessage, dialogs[0].Msg);
-        dialogs[0].Confirm!();
-        Assert.True(start.RunUntil(() => start.ModuleLoading.Calls > 0));
+        ResDownLoadManager.NotifyQueue.Add(new ResQueueItem((int)GameEventType.Res_DownLoadError, "a.bin"));
+        start.RunFrames(1);
+        Assert.Equal("Downloading error...", start.Screen.PromptText);
+        Assert.Equal(["SysPrompt"], start.Screen.SystemPanels());
 
-        Assert.Equal([1, 2], steps);
-        EngineObject.DestroyImmediate(start.Manager.SceneObject);
-        Assert.Null(BootLinks.StartUpdatePipeline);
+        ResDownLoadManager.NotifyQueue.Add(new ResQueueItem((int)GameEventType.Res_RecoverDownLoad, "a.bin"));
+        start.RunFrames(1);
+        Assert.Null(start.Screen.PromptText);
+        Assert.Empty(start.Screen.SystemPanels());
+
+        // Without a next attempt the prompt takes itself away 5 seconds after it was shown.
+        ResDownLoadManager.NotifyQueue.Add(new ResQueueItem((int)GameEventType.Res_DownLoadError, "a.bin"));
+        start.RunFrames(1);
+        start.RunFrames(60 * 5 - 10);
+        Assert.Equal("Downloading error...", start.Screen.PromptText);
+        start.RunFrames(20);
+        Assert.Null(start.Screen.PromptText);
+        Assert.Empty(start.Relayed);
     }
 
     [Fact]
-    public async Task AFailedManifestFetchStartsThePassAgainAfterAPromptUntilItSucceeds()
+    public async Task AManifestServerThatFailsTwiceShowsThePromptOnScreenAndThePipelineGoesOn()
     {
         await using var fx = await PipelineFixture.StartAsync();
         var a = fx.Server.AddFile("a.bin", A);
@@ -85,13 +90,18 @@ public sealed class UpdatePipelineRelayTests
         fx.Server.Faults.Add(new FaultRule { Path = "gamelist.json", Mode = FaultMode.ServerError, Times = 2 });
         using var start = fx.Start();
 
-        start.RunToEnd();
+        start.Manager.Init();
+        Assert.True(start.RunUntil(() => start.Screen.PromptText != null));
+        Assert.Equal("Downloading error...", start.Screen.PromptText);
+        Assert.Equal(["SysPrompt"], start.Screen.SystemPanels());
+        Assert.True(start.RunUntil(() => start.Finished));
 
         Assert.Equal([15, 20, 17, 90, 1000, 95], start.Stages);
         string[] pass = ["version.json", "gamelist.json"];
         Assert.Equal([.. pass, .. pass, .. ManifestNames.All], fx.ManifestRequests());
-        var prompt = "show " + ResUpdateManager.DownloadErrorPrompt;
-        Assert.Equal(["hide", prompt, "hide", prompt, "hide"], start.Dialogs.Calls.Take(5));
+        // Shown after each failed pass, taken away when the next pass begins a second later.
+        Assert.Equal(["Downloading error...", null, "Downloading error...", null], start.Screen.PromptsSeen);
+        Assert.Empty(start.Screen.SystemPanels());
         Assert.False(start.Manager.loadFileFaild);
     }
 
@@ -120,14 +130,16 @@ public sealed class UpdatePipelineRelayTests
         using var start = fx.Start();
 
         start.Manager.Init();
-        Assert.True(start.RunUntil(() => start.Dialogs.Dialogs.Count > 0));
+        Assert.True(start.RunUntil(() => start.Screen.Dialog<ForcedUpdating>() != null));
         start.RunFrames(10);
+        var dialog = start.Screen.Dialog<ForcedUpdating>()!;
+        Assert.Equal(("連接中斷，請確認網路狀況後，再次嘗試。", "重試", "退出"), (dialog.text_msg!.Value, dialog.text_confire!.Value, dialog.text_cancle!.Value));
         Assert.Equal([15, 20], start.Stages);
-        Assert.Equal(0, start.ModuleLoading.Calls);
+        Assert.False(start.Finished);
 
         fx.Server.WriteManifest(ManifestNames.VersionJson, """{"resVersion":"1.0.1"}""");
-        start.Dialogs.Dialogs[0].Confirmed!();
-        Assert.True(start.RunUntil(() => start.ModuleLoading.Calls > 0));
+        dialog.btn_confire!.Press();
+        Assert.True(start.RunUntil(() => start.Finished));
         Assert.Equal([15, 20, 15, 20, 17, 90, 1000, 95], start.Stages);
         Assert.Equal("1.0.1", start.Manager.netResVersion);
     }

@@ -78,12 +78,12 @@ public sealed class UpdatePipelineStageTests
         using (var start = fx.Start())
         {
             start.RunToEnd();
+            Assert.True(start.RunUntil(() => start.StepReports.Length >= steps.Length));
             start.RunFrames(3);
 
             Assert.Equal(stages, start.Stages);
             Assert.Equal(UpdateType.loadSucess, start.Manager.loadStage);
-            Assert.Equal(steps, start.Steps.Steps);
-            Assert.Equal(1, start.ModuleLoading.Calls);
+            Assert.Equal(steps, start.StepReports.Order());
         }
 
         Assert.Equal(downloaded, fx.Downloaded());

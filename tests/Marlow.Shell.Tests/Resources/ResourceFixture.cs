@@ -26,7 +26,7 @@ public sealed class ResourceFixture : IDisposable
     public ResourceFixture()
     {
         Host = new HeadlessHost();
-        AppConfig.ResBundleMode = false;
+        ShellProcess.Reset();
         BuiltInFolder = Path.Combine(_directory, "Resources");
         WriteBuiltIn("Config/Hello.txt", Text("builtin"));
         WriteBuiltIn("Prefab/Panel.prefab", Template("Panel", "FromBuiltIn"));
@@ -78,10 +78,7 @@ public sealed class ResourceFixture : IDisposable
 
     public void Dispose()
     {
-        ResouseManager._share.Release();
-        ResouseManager.Release();
-        LoadConfigFiles.Reset();
-        AppConfig.ResBundleMode = false;
+        ShellProcess.Reset();
         BuiltInResources.RemoveRoot(BuiltInFolder);
         Host.Dispose();
         try

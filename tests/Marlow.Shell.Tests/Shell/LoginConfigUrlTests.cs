@@ -27,7 +27,7 @@ public sealed class LoginConfigUrlTests
     {
         using var env = new ShellEnvironment(RuntimePlatform.Android);
 
-        Assert.Equal(expected, LoginConfigUrl.Resolve((NetType)netType, Settings.Current, RuntimePlatform.Android, Noon));
+        Assert.Equal(expected, LoginConfigUrl.Resolve((NetType)netType, Settings.Current, Noon));
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public sealed class LoginConfigUrlTests
         Assert.StartsWith("https://asset.test/maintain/maintain.json?", url, StringComparison.Ordinal);
         Assert.InRange(long.Parse(query, CultureInfo.InvariantCulture), before, after);
         Assert.NotEqual(
-            LoginConfigUrl.Resolve(NetType.net_Official, Settings.Current, RuntimePlatform.Android, Noon),
-            LoginConfigUrl.Resolve(NetType.net_Official, Settings.Current, RuntimePlatform.Android, Noon.AddTicks(1)));
+            LoginConfigUrl.Resolve(NetType.net_Official, Settings.Current, Noon),
+            LoginConfigUrl.Resolve(NetType.net_Official, Settings.Current, Noon.AddTicks(1)));
     }
 
     [Fact]
@@ -58,12 +58,12 @@ public sealed class LoginConfigUrlTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.DesktopPlayer, true)]
-    [InlineData(RuntimePlatform.WindowsPlayer, false)]
-    [InlineData(RuntimePlatform.Android, false)]
-    [InlineData(RuntimePlatform.IPhonePlayer, false)]
-    [InlineData(RuntimePlatform.WindowsEditor, false)]
-    public void TheDevelopmentUrlReplacesEverySelectionOnTheDesktopPlayerOnly(RuntimePlatform platform, bool replaced)
+    [InlineData(RuntimePlatform.DesktopPlayer)]
+    [InlineData(RuntimePlatform.WindowsPlayer)]
+    [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.IPhonePlayer)]
+    [InlineData(RuntimePlatform.WindowsEditor)]
+    public void TheConfiguredUrlReplacesEverySelectionWhicheverPlatformIsEmulated(RuntimePlatform platform)
     {
         using var env = new ShellEnvironment(platform);
         env.Set("shell.loginConfigUrl", " http://127.0.0.1:8090/maintain.json ");
@@ -71,15 +71,7 @@ public sealed class LoginConfigUrlTests
         foreach (var netType in Enum.GetValues<NetType>())
         {
             GameConfig.serverNetType = netType;
-            var url = GameConfig.requstUrl;
-            if (replaced)
-            {
-                Assert.Equal("http://127.0.0.1:8090/maintain.json", url);
-            }
-            else
-            {
-                Assert.Contains(netType is NetType.net_Test_In_101 or NetType.net_Test_In_102 or NetType.net_Test_In_103 or NetType.net_Test_Out ? ":8084/" : "asset.test", url, StringComparison.Ordinal);
-            }
+            Assert.Equal("http://127.0.0.1:8090/maintain.json", GameConfig.requstUrl);
         }
     }
 
@@ -90,7 +82,7 @@ public sealed class LoginConfigUrlTests
         env.Set("shell.hosts.asset", "");
         using var log = new LogLines();
 
-        Assert.Equal("", LoginConfigUrl.Resolve(NetType.net_Test_Review, Settings.Current, RuntimePlatform.Android, Noon));
+        Assert.Equal("", LoginConfigUrl.Resolve(NetType.net_Test_Review, Settings.Current, Noon));
         Assert.Contains(log.Errors, e => e.Contains("shell.hosts.asset", StringComparison.Ordinal));
     }
 
@@ -98,16 +90,17 @@ public sealed class LoginConfigUrlTests
     public void TheShippedDefaultsGiveAUrlForEverySelectionAndAValidScrambleKey()
     {
         var defaults = Settings.Load(Path.Combine(RepositoryRoot(), "config", Settings.DefaultsFileName));
+        // The desktop player asks the development server on loopback unless a user file says otherwise.
+        Assert.StartsWith("http://127.0.0.1:", defaults.GetString(ShellSettings.LoginConfigUrl), StringComparison.Ordinal);
+        defaults.Set(ShellSettings.LoginConfigUrl, "");
 
         foreach (var netType in Enum.GetValues<NetType>())
         {
-            Assert.StartsWith("http", LoginConfigUrl.Resolve(netType, defaults, RuntimePlatform.Android, Noon), StringComparison.Ordinal);
+            Assert.StartsWith("http", LoginConfigUrl.Resolve(netType, defaults, Noon), StringComparison.Ordinal);
         }
 
         Assert.Equal(16, ShellSettings.ReadEncryptKey(defaults).Length);
         Assert.Equal(3, ShellSettings.ReadEncryptHead(defaults).Length);
-        // The desktop player asks the development server on loopback unless a user file says otherwise.
-        Assert.StartsWith("http://127.0.0.1:", defaults.GetString(ShellSettings.LoginConfigUrl), StringComparison.Ordinal);
     }
 
     private static string RepositoryRoot()

@@ -4,6 +4,7 @@ using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using Marlow.Shell.Tests.Support;
 using EngineTime = Marlow.Engine.Timing.Time;
@@ -15,6 +16,7 @@ public sealed class MainGameBootTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
     private ShellWorld _world = null!;
+    private ShellScreen _screen = null!;
 
     /// <summary>World time of each "HttpPost: " and "Error HttpPost: " line, in order.</summary>
     private readonly List<(string Line, double At)> _timeline = [];
@@ -23,12 +25,14 @@ public sealed class MainGameBootTests : IAsyncLifetime
     {
         _server = await LocalWebServer.StartAsync();
         _world = new ShellWorld($$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}" } }""");
+        _screen = new ShellScreen();
         Log.MessageReceived += RecordTimeline;
     }
 
     public async Task DisposeAsync()
     {
         Log.MessageReceived -= RecordTimeline;
+        _screen.Dispose();
         _world.Dispose();
         await _server.DisposeAsync();
     }
@@ -81,44 +85,36 @@ public sealed class MainGameBootTests : IAsyncLifetime
     [Fact]
     public void WeihuFinishReEntersTheGateDecision()
     {
-        var decided = new List<MainGame>();
         _server.RefuseConfig = int.MaxValue / 2;
-        var boot = new SceneObject("Boot").AddComponent<MainGame>();
-        BootLinks.DecideGameStatus = decided.Add; // in place of the login gate the registry installed
+        new SceneObject("Boot").AddComponent<MainGame>();
+        GameConfig.maintain = new Maintain { maintainOpen = 0 };
 
         GameEvent.SendEvent(GameEventType.Weihu_finish);
 
-        Assert.Equal([boot], decided);
+        // Out of maintenance, the gate hands over to the update pipeline.
+        Assert.Contains("ResUpdateManager.Instance.Init", _world.Lines(LogLevel.Info));
+        Assert.NotEqual(UpdateType.none, GameManager.Instance.resMar!.loadStage);
     }
 
     [Fact]
     public void ThreeFailuresGiveTwoSilentRetriesOneSecondApartThenTheDialogWhoseOkRetriesAtOnce()
     {
-        var dialogs = new List<(string Msg, Action? Action, Action? Cancel, string Title, string Confirm, string CancelLabel, int Type)>();
-        string? parsed = null;
-        var reported = new List<int>();
-        var decided = 0;
         _server.RefuseConfig = 4;
-        _server.ConfigText = "{\"maintain\":{\"maintainOpen\":0}}";
+        _server.ConfigText = Login.LoginDocs.Text(d =>
+        {
+            d["Android"]!["recodeUrl"] = _server.Url("/record");
+            d["Android"]!["hotFix"] = _server.Url("/updates/");
+        });
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
 
-        // In place of the UI manager and the login configuration manager the registry installed (the first request goes out at the first frame).
-        BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
-            dialogs.Add((msg, action, cancel, title, confirm, cancelLabel, type));
-        BootLinks.ParseLoginConfig = text =>
-        {
-            parsed = text;
-            return true;
-        };
-        BootLinks.ReportStartStep = reported.Add;
-        BootLinks.DecideGameStatus = _ => decided++;
-
-        _world.RunUntil(() => dialogs.Count == 1, "the dialog after three failures");
+        _world.RunUntil(() => _screen.Dialog<ForcedUpdating>() != null, "the dialog after three failures");
         Assert.Equal(3, _server.RequestsTo("/config").Length);
         Assert.Equal(4, boot.loginURLCount);
-        var (msg, ok, cancel, title, confirm, cancelLabel, type) = dialogs[0];
-        Assert.Equal(("連接中斷，請確認網路狀況後，再次嘗試。", "提示", "OK", "", 1), (msg, title, confirm, cancelLabel, type));
-        Assert.Null(cancel);
+        var dialog = _screen.Dialog<ForcedUpdating>()!;
+        Assert.Equal(
+            ("連接中斷，請確認網路狀況後，再次嘗試。", "提示", "OK"),
+            (dialog.text_msg!.Value, dialog.text_title!.Value, dialog.text_ok!.Value));
+        Assert.Equal((true, false), (dialog.btn_ok!.SceneObject.ActiveSelf, dialog.btn_cancle!.SceneObject.ActiveSelf));
 
         // Each silent retry is sent waitRequestTime (1 s) after the failure it answers; the dialog follows the third at once.
         var lines = _timeline.Select(t => t.Line).ToArray();
@@ -130,16 +126,17 @@ public sealed class MainGameBootTests : IAsyncLifetime
         }
 
         // OK sends the request again at once; the fourth failure shows the dialog again, with no silent retry.
-        ok!();
+        dialog.btn_ok.Press();
+        Assert.True(dialog.IsDestroyed);
         Assert.Equal("HttpPost: ", _timeline[^1].Line);
-        _world.RunUntil(() => dialogs.Count == 2, "the dialog after the fourth failure");
+        _world.RunUntil(() => _screen.Dialog<ForcedUpdating>() != null, "the dialog after the fourth failure");
         Assert.Equal(4, _server.RequestsTo("/config").Length);
         Assert.Equal(5, boot.loginURLCount);
 
-        dialogs[1].Action!();
-        _world.RunUntil(() => decided == 1, "the gate decision after the answer");
-        Assert.Equal(_server.ConfigText, parsed);
-        Assert.Equal([0], reported);
+        _screen.Dialog<ForcedUpdating>()!.btn_ok!.Press();
+        _world.RunUntil(() => GameManager.Instance.resMar!.loadStage != UpdateType.none && _server.RequestsTo("/record").Length == 1, "the gate decision after the answer");
+        Assert.Equal(_server.Url("/updates/android-7/"), GameConfig.HotfixURL);
+        Assert.Equal("0", Assert.Single(_server.RequestsTo("/record")).Query["stepId"]);
         Assert.Contains("Success HttpPost: " + _server.ConfigText, _world.Lines(LogLevel.Info));
         Assert.Contains("LoginConfigMgr.Instance.Parse Over", _world.Lines(LogLevel.Info));
         Assert.Equal(5, _server.RequestsTo("/config").Length);
@@ -152,7 +149,7 @@ public sealed class MainGameBootTests : IAsyncLifetime
         _world = new ShellWorld(
             $$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}", "boot": { "isResUpdate": false } } }""");
         double? startedAt = null;
-        BootLinks.StartUpdatePipeline = () => startedAt = EngineTime.TimeSinceStartAsDouble;
+        GameEvent.RegisterEvent("test", GameEventType.Res_UpdateStatus, _ => startedAt ??= EngineTime.TimeSinceStartAsDouble);
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
         Assert.False(boot.isResUpdate);
 
@@ -167,19 +164,17 @@ public sealed class MainGameBootTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnAnswerWithNoConfigurationReaderInstalledStopsAfterLoggingIt()
+    public void AnAnswerWithNoConfigurationManagerStopsAfterLoggingIt()
     {
-        var decided = 0;
         new SceneObject("Boot").AddComponent<MainGame>();
-        BootLinks.ParseLoginConfig = null;
-        BootLinks.DecideGameStatus = _ => decided++;
+        EngineObject.DestroyImmediate(GameManager.Instance.configMgr!);
 
         _world.RunUntil(() => _world.Lines(LogLevel.Info).Any(l => l.StartsWith("Success HttpPost: ", StringComparison.Ordinal)), "the answer");
         _world.Host.RunFrames(3);
 
-        Assert.Contains(_world.Lines(LogLevel.Warning), l => l.Contains("LoginConfigMgr.Parse", StringComparison.Ordinal));
+        Assert.Contains("LoginConfigMgr is not there yet; reading the login configuration is skipped", _world.Lines(LogLevel.Warning));
         Assert.DoesNotContain("LoginConfigMgr.Instance.Parse Over", _world.Lines(LogLevel.Info));
-        Assert.Equal(0, decided);
+        Assert.Equal(UpdateType.none, GameManager.Instance.resMar!.loadStage);
     }
 
     [Theory]

@@ -7,11 +7,11 @@ public sealed class MultipleTests : IDisposable
 {
     public MultipleTests()
     {
-        Multiple.Reset();
+        ShellProcess.Reset();
         Multiple.InitValueDic();
     }
 
-    public void Dispose() => Multiple.Reset();
+    public void Dispose() => ShellProcess.Reset();
 
     [Theory]
     [InlineData("connect", "Connecting...")]           // the part before "|"

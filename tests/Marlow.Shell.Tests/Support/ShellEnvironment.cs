@@ -2,13 +2,12 @@ using System.Text.Json.Nodes;
 using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Storage;
-using Marlow.Shell.HotUpdate;
 
 namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh installation per test: temporary install and data directories, settings naming them and a
-/// platform, the shell's settings, an empty preference store, and the shell's statics at their initial values.
+/// platform, the shell's settings, an empty preference store, and the shell's process-wide state reset.
 /// </summary>
 internal sealed class ShellEnvironment : IDisposable
 {
@@ -65,9 +64,7 @@ internal sealed class ShellEnvironment : IDisposable
         }
 
         Settings.Current = settings;
-        AppConfig.Reset();
-        GameConfig.Reset();
-        LoadConfigFiles.Reset();
+        ShellProcess.Reset();
     }
 
     public void Set(string key, JsonNode? value)
@@ -83,9 +80,7 @@ internal sealed class ShellEnvironment : IDisposable
     {
         Preferences.Close();
         Settings.Current = _saved;
-        AppConfig.Reset();
-        GameConfig.Reset();
-        LoadConfigFiles.Reset();
+        ShellProcess.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

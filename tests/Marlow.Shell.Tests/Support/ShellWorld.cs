@@ -2,12 +2,10 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Storage;
-using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Storage;
 
 namespace Marlow.Shell.Tests.Support;
 
-/// <summary>The engine's world, the settings, the registry and the boot links are process-wide; these tests run alone.</summary>
+/// <summary>The engine's world, the settings and the shell's process-wide state are shared; these tests run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShellWorldCollection
 {
@@ -15,8 +13,8 @@ public sealed class ShellWorldCollection
 }
 
 /// <summary>
-/// A fresh process per test: a deterministic headless world, settings with a temporary data directory, no
-/// registry, no boot links, no analytics, and the log lines of every thread collected.
+/// A fresh process per test: a deterministic headless world, settings with a temporary data directory, the
+/// shell's process-wide state reset (<see cref="ShellProcess.Reset"/>), and the log lines of every thread collected.
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
@@ -32,7 +30,7 @@ internal sealed class ShellWorld : IDisposable
             ["{ \"engine\": { \"dataDirectory\": " + data + " }, \"shell\": { \"net\": { \"payloadKey\": \"mLw\" } } }", .. settingsLayers]);
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost();
-        ResetShell();
+        ShellProcess.Reset();
         _capture = entry =>
         {
             lock (_logged)
@@ -69,24 +67,11 @@ internal sealed class ShellWorld : IDisposable
         }
     }
 
-    private static void ResetShell()
-    {
-        GameManager.ForgetInstance();
-        BootLinks.Clear();
-        GameEvent.RemoveEvent(null);
-        AppConfig.Reset();
-        GameConfig.Reset();
-        Multiple.Reset();
-        ShellPlatform.Reset();
-        ADSDK.Reset(new LocalStorage());
-        AnalyticsBoot.Reset();
-    }
-
     public void Dispose()
     {
         Host.Dispose();
         Log.MessageReceived -= _capture;
-        ResetShell();
+        ShellProcess.Reset();
         Preferences.Close();
         Settings.Current = _previousSettings;
         try

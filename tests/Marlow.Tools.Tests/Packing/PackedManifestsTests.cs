@@ -17,6 +17,7 @@ public sealed class PackedManifestsTests : IDisposable
         var data = Path.Combine(_content.Root, "device").Replace('\\', '/');
         Preferences.Close();
         Settings.Current = Settings.FromJson($$"""{ "engine": { "platform": "Android", "dataDirectory": "{{data}}" } }""");
+        ShellProcess.Reset();
         _content.Pack();
     }
 
@@ -87,6 +88,7 @@ public sealed class PackedManifestsTests : IDisposable
     {
         Preferences.Close();
         Settings.Current = _saved;
+        ShellProcess.Reset();
         _content.Dispose();
     }
 }

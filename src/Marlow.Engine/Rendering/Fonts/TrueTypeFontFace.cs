@@ -13,14 +13,18 @@ public sealed unsafe class TrueTypeFontFace : FontFace
     private readonly Dictionary<int, int> _glyphIndex = [];
     private bool _disposed;
 
-    private TrueTypeFontFace(stbtt_fontinfo font, string name, int faceIndex)
+    private TrueTypeFontFace(stbtt_fontinfo font, string name, int faceIndex, string? path)
     {
         _font = font;
         Name = name;
         FaceIndex = faceIndex;
+        Path = path;
     }
 
     public override string Name { get; }
+
+    /// <summary>The file the face was read from (null when it came from bytes).</summary>
+    public string? Path { get; }
 
     public int FaceIndex { get; }
 
@@ -37,11 +41,13 @@ public sealed unsafe class TrueTypeFontFace : FontFace
             throw new FontLoadException($"cannot read font file {path}: {e.Message}", e);
         }
 
-        return FromBytes(data, $"\"{path}\"" + (faceIndex != 0 ? $" face {faceIndex}" : ""), faceIndex);
+        return FromBytes(data, $"\"{path}\"" + (faceIndex != 0 ? $" face {faceIndex}" : ""), faceIndex, path);
     }
 
     /// <summary>A face from the bytes of a font file or collection.</summary>
-    public static TrueTypeFontFace FromBytes(byte[] data, string name, int faceIndex = 0)
+    public static TrueTypeFontFace FromBytes(byte[] data, string name, int faceIndex = 0) => FromBytes(data, name, faceIndex, null);
+
+    private static TrueTypeFontFace FromBytes(byte[] data, string name, int faceIndex, string? path)
     {
         if (data.Length < 12)
         {
@@ -81,7 +87,7 @@ public sealed unsafe class TrueTypeFontFace : FontFace
             throw new FontLoadException($"font {name} could not be read (face {faceIndex} at offset {offset})");
         }
 
-        return new TrueTypeFontFace(font, name, faceIndex);
+        return new TrueTypeFontFace(font, name, faceIndex, path);
     }
 
     public override bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;

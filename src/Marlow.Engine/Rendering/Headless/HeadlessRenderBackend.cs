@@ -10,7 +10,7 @@ namespace Marlow.Engine.Rendering.Headless;
 /// that nobody looks at cost little more than copying their vertices. Input comes from
 /// <see cref="EnqueueInput"/> (tests and simulations).
 /// </summary>
-public sealed class HeadlessRenderBackend : RenderBackendBase
+public sealed class HeadlessRenderBackend : RenderBackendBase, IInputInjector
 {
     private readonly SoftwareRasterizer _raster;
     private readonly List<RecordedDraw> _draws = [];

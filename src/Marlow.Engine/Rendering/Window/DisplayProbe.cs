@@ -33,10 +33,14 @@ public static class DisplayProbe
         return failure == null ? null : $"cannot open a window on the X display '{display}': {failure}";
     }
 
+    /// <summary>Why no window can be opened in this process's environment, or null when it can.</summary>
+    public static string? MissingDisplayReason() =>
+        MissingDisplayReason(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable, TryConnectX11);
+
     /// <summary>Throws <see cref="DisplayUnavailableException"/> when no window can be opened here.</summary>
     public static void EnsureDisplay()
     {
-        var reason = MissingDisplayReason(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable, TryConnectX11);
+        var reason = MissingDisplayReason();
         if (reason != null)
         {
             throw new DisplayUnavailableException(reason);

@@ -12,7 +12,7 @@ namespace Marlow.Engine.Rendering.Window;
 /// triangles go through rlgl's batch; the material's fill and gray effects run in a small shader.
 /// One window per process.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : RenderBackendBase
+public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInjector
 {
     /// <summary>Vertices per rlgl begin/end block; well under the batch's capacity, a multiple of 3.</summary>
     private const int ChunkVertices = 3 * 1024;
@@ -31,23 +31,32 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
 
     private RaylibRenderBackend(WindowOptions options)
     {
-        var flags = (ConfigFlags)0;
+        // Opened hidden: the size that fits is known only once the library can see the monitors.
+        var flags = ConfigFlags.HiddenWindow;
+        if (PointsAreNotPixels)
+        {
+            // macOS lays windows out in points; this asks for a framebuffer at the display's pixel density.
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (options.Hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
-
         RaylibLog.Attach();
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var first = WindowSize.Choose(options.Width, options.Height, 0, 0);
+        Raylib.InitWindow(first.Width, first.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new WindowBackendException($"could not open a {options.Width}x{options.Height} window (no usable display or OpenGL 3.3 driver; see the graphics log above)");
+            throw new WindowBackendException($"could not open a {first.Width}x{first.Height} window (no usable display or OpenGL 3.3 driver; see the graphics log above)");
+        }
+
+        FitToMonitor(options);
+        if (!options.Hidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
         // The game owns Escape (it is the back key); only the window's close button ends the loop.
@@ -57,8 +66,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
             Raylib.SetTargetFPS(options.TargetFrameRate);
         }
 
-        _width = Raylib.GetScreenWidth();
-        _height = Raylib.GetScreenHeight();
+        (_width, _height) = FramebufferSize();
         _whiteTexture = Rlgl.GetTextureIdDefault();
         try
         {
@@ -71,8 +79,13 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
         }
 
         _seenDisposals = RenderTexture.DisposedCount;
-        Log.Info($"window: {_width}x{_height}, OpenGL through raylib");
+        var scale = Raylib.GetWindowScaleDPI();
+        Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {Monitor.Width}x{Monitor.Height} monitor, " +
+                 $"drawn at {_width}x{_height} pixels (monitor scale {scale.X:0.##}), OpenGL through raylib");
     }
+
+    /// <summary>The monitor the window opened on, in window coordinates (0x0 when the library knows none).</summary>
+    public (int Width, int Height) Monitor { get; private set; }
 
     public override string Name => "window";
 
@@ -106,6 +119,67 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
         }
     }
 
+    /// <summary>
+    /// Sizes the window for its monitor (<see cref="WindowSize"/>) and centres it there. Monitor and window
+    /// sizes are both in window coordinates, so a high-DPI monitor gets the same share of its screen.
+    /// </summary>
+    private void FitToMonitor(WindowOptions options)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        Monitor = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = WindowSize.Choose(options.Width, options.Height, Monitor.Width, Monitor.Height);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+
+        if (Monitor.Width > 0 && Monitor.Height > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Monitor.Width - width) / 2), (int)origin.Y + Math.Max(0, (Monitor.Height - height) / 2));
+        }
+    }
+
+    /// <summary>
+    /// Whether window coordinates are points rather than pixels (macOS). On X11 and Windows they are pixels:
+    /// a window sized from the monitor's pixels is drawn pixel for pixel at any scale setting.
+    /// </summary>
+    private static bool PointsAreNotPixels => OperatingSystem.IsMacOS();
+
+    /// <summary>Pixels per window coordinate: the monitor's scale where windows are laid out in points, else 1.</summary>
+    private static (float X, float Y) PixelsPerPoint()
+    {
+        if (!PointsAreNotPixels)
+        {
+            return (1f, 1f);
+        }
+
+        var scale = Raylib.GetWindowScaleDPI();
+        return (scale.X > 0 ? scale.X : 1f, scale.Y > 0 ? scale.Y : 1f);
+    }
+
+    /// <summary>
+    /// The drawing surface in pixels: the window's size times its pixels per point. The engine lays out and
+    /// draws in these pixels, so text is rasterised at the monitor's resolution and stays sharp.
+    /// </summary>
+    private static (int Width, int Height) FramebufferSize()
+    {
+        var (sx, sy) = PixelsPerPoint();
+        return ((int)MathF.Round(Raylib.GetScreenWidth() * sx), (int)MathF.Round(Raylib.GetScreenHeight() * sy));
+    }
+
+    /// <summary>Queues input as if it came from the pointer: the mouse is moved there too (for unattended runs).</summary>
+    public void EnqueueInput(InputEvent inputEvent)
+    {
+        if (inputEvent is PointerMoveEvent move)
+        {
+            var (sx, sy) = PixelsPerPoint();
+            Raylib.SetMousePosition((int)(move.X / sx), (int)(move.Y / sy));
+        }
+
+        _pendingEvents.Add(inputEvent);
+    }
+
     public override InputFrame PollInput()
     {
         var events = new List<InputEvent>(_pendingEvents);
@@ -121,6 +195,15 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
         CheckResize(_pendingEvents);
         FreeDisposedTextures();
         Raylib.BeginDrawing();
+
+        // Framebuffer pixels, whatever scale the library applies to window coordinates.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _width, _height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.ClearBackground(ToRaylib(clearColor));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader.Shader);
@@ -135,13 +218,16 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
 
     protected override void OnClipChanged(PixelRect? clip)
     {
+        // In framebuffer pixels (the library's own scissor call rescales by the monitor's scale).
+        Rlgl.DrawRenderBatchActive();
         if (clip is { } c)
         {
-            Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, _height - (c.Y + c.Height), c.Width, c.Height);
         }
         else
         {
-            Raylib.EndScissorMode();
+            Rlgl.DisableScissorTest();
         }
     }
 
@@ -207,21 +293,21 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
     protected override RenderImage OnCapture(PixelRect area)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var pixels = Rlgl.ReadScreenPixels(_width, _height);
+        if (pixels == null)
+        {
+            throw new WindowBackendException("the screen could not be read back");
+        }
+
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null)
-            {
-                throw new WindowBackendException($"screen read-back gave pixel format {image.Format}, not RGBA");
-            }
-
-            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            var full = new RenderImage(image.Width, image.Height, bytes.ToArray());
-            return area.X == 0 && area.Y == 0 && area.Width == image.Width && area.Height == image.Height ? full : full.Crop(area);
+            var bytes = new ReadOnlySpan<byte>(pixels, _width * _height * 4);
+            var full = new RenderImage(_width, _height, bytes.ToArray());
+            return area.X == 0 && area.Y == 0 && area.Width == _width && area.Height == _height ? full : full.Crop(area);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.MemFree(pixels);
         }
     }
 
@@ -261,8 +347,10 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
 
     private void CheckResize(List<InputEvent> events)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        // Pointer positions in framebuffer pixels, like everything the engine draws.
+        var (sx, sy) = PixelsPerPoint();
+        Raylib.SetMouseScale(sx, sy);
+        var (w, h) = FramebufferSize();
         if (w == _width && h == _height)
         {
             return;
@@ -367,6 +455,45 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase
     }
 }
 
+/// <summary>
+/// Holds raylib's log lines back while a call runs on this thread, so the caller can report its outcome in
+/// one line of its own (the audio probe does).
+/// </summary>
+internal static class RaylibLogCapture
+{
+    [ThreadStatic]
+    private static List<string>? _lines;
+
+    public static IReadOnlyList<string> During(Action call)
+    {
+        RaylibLog.Attach();
+        var lines = new List<string>();
+        _lines = lines;
+        try
+        {
+            call();
+        }
+        finally
+        {
+            _lines = null;
+        }
+
+        return lines;
+    }
+
+    /// <summary>Keeps the line when a capture runs on this thread.</summary>
+    public static bool Take(string line)
+    {
+        if (_lines is not { } lines)
+        {
+            return false;
+        }
+
+        lines.Add(line.Trim());
+        return true;
+    }
+}
+
 /// <summary>Sends raylib's own log lines (warnings and worse) to the engine log.</summary>
 internal static unsafe class RaylibLog
 {
@@ -389,7 +516,13 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var said = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (RaylibLogCapture.Take(said))
+            {
+                return;
+            }
+
+            var message = "raylib: " + said;
             if (level >= (int)TraceLogLevel.Error)
             {
                 Log.Error(message);

@@ -1,4 +1,5 @@
 using Marlow.Engine.Diagnostics;
+using Marlow.Tools.Server.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -50,6 +51,9 @@ public sealed class GrpcGameServer : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(_options.Address, _options.Port, o => o.Protocols = HttpProtocols.Http2));
         builder.Services.AddGrpc();
         builder.Services.AddSingleton(Hub);
+        // The console lifetime of the slim builder would take SIGTERM and Ctrl+C for itself, stopping this
+        // server behind its owner's back and leaving the owner running; the owner stops it.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         // Open calls end when the hub stops; this bounds the wait for any that do not.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();

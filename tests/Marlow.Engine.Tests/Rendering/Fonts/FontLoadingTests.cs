@@ -79,32 +79,65 @@ public class FontLoadingTests
     }
 
     [Fact]
-    public void Unusable_configured_and_system_fonts_fall_back_to_the_back_end_default()
+    public void Unusable_configured_and_system_fonts_fall_back_to_the_back_end_default_and_say_what_to_install()
     {
         var junk = Path.Combine(Path.GetTempPath(), $"marlow-junk-{Guid.NewGuid():N}.ttf");
         File.WriteAllBytes(junk, new byte[64]);
+        var warnings = new List<string>();
+        void Record(Marlow.Engine.Diagnostics.LogEntry e)
+        {
+            if (e.Level == Marlow.Engine.Diagnostics.LogLevel.Warning && e.Message.StartsWith("font: no font", StringComparison.Ordinal))
+            {
+                lock (warnings)
+                {
+                    warnings.Add(e.Message);
+                }
+            }
+        }
+
+        Marlow.Engine.Diagnostics.Log.MessageReceived += Record;
         try
         {
             var settings = Settings.FromJson($$"""{ "engine": { "fontFile": {{System.Text.Json.JsonSerializer.Serialize(junk + ".missing")}} } }""");
             using var backend = new HeadlessRenderBackend(8, 8);
 
-            using var library = FontLibrary.Load(settings, backend.CreateDefaultFont, () => new SystemFontMatch(junk, 0));
+            using var library = FontLibrary.Load(settings, backend.CreateDefaultFont, () => new SystemFontMatch(junk, 0), () => null);
 
             Assert.Equal(FontSource.BackendDefault, library.Source);
             Assert.IsType<PlaceholderFontFace>(library.Face);
+            Assert.False(library.HasCjk || library.HasLatin);
         }
         finally
         {
+            Marlow.Engine.Diagnostics.Log.MessageReceived -= Record;
             File.Delete(junk);
+        }
+
+        lock (warnings)
+        {
+            Assert.Contains(warnings, w => w.Contains("Chinese (CJK)", StringComparison.Ordinal) && w.Contains(OperatingSystem.IsLinux() ? "fonts-wqy-microhei" : "engine.fontFile", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("Latin letters", StringComparison.Ordinal));
         }
     }
 
     [LatinOnlyFontFact]
-    public void System_match_without_chinese_glyphs_is_not_taken()
+    public void A_latin_only_system_match_draws_the_latin_text_and_the_chain_ends_with_the_built_in_font()
     {
-        using var library = FontLibrary.Load(Settings.Empty(), () => new PlaceholderFontFace(), () => new SystemFontMatch(SystemFonts.LatinOnly!, 0));
+        var searchedLatin = false;
+        using var library = FontLibrary.Load(Settings.Empty(), () => new PlaceholderFontFace(), () => new SystemFontMatch(SystemFonts.LatinOnly!, 0), () =>
+        {
+            searchedLatin = true;
+            return null;
+        });
 
-        Assert.Equal(FontSource.BackendDefault, library.Source);
+        Assert.Equal(FontSource.System, library.Source);
+        Assert.True(library.HasLatin);
+        Assert.False(library.HasCjk);
+        Assert.False(searchedLatin, "the CJK search's Latin answer is kept instead of asking again");
+        var chain = Assert.IsType<FallbackFontFace>(library.Face);
+        Assert.IsType<TrueTypeFontFace>(chain.OwnerOf('A'));
+        Assert.IsType<PlaceholderFontFace>(chain.Faces[^1]);
+        Assert.Equal([(int)'中'], library.Face.FindMissingGlyphs("Back 中"));
     }
 
     [CjkFontFact]
@@ -118,10 +151,14 @@ public class FontLoadingTests
         {
             searched = true;
             return null;
+        }, () =>
+        {
+            searched = true;
+            return null;
         });
 
         Assert.Equal(FontSource.SettingsFile, library.Source);
-        Assert.False(searched);
+        Assert.False(searched, "a configured font with Chinese and Latin glyphs needs no system font");
         Assert.True(library.Face.HasGlyph('检'));
     }
 

@@ -76,7 +76,19 @@ public sealed class LatinOnlyFontFactAttribute : FactAttribute
     {
         if (SystemFonts.LatinOnly == null)
         {
-            Skip = "no Latin-only font (DejaVu Sans) found through fontconfig";
+            Skip = "no Latin-only font (DejaVu Sans, fonts-dejavu-core) found through fontconfig";
+        }
+    }
+}
+
+/// <summary>A fact that runs only when both a CJK font and a Latin-only font are installed.</summary>
+public sealed class CjkAndLatinFontFactAttribute : FactAttribute
+{
+    public CjkAndLatinFontFactAttribute()
+    {
+        if (SystemFonts.Cjk == null || SystemFonts.LatinOnly == null)
+        {
+            Skip = "needs a font with Chinese glyphs (fonts-wqy-microhei) and DejaVu Sans (fonts-dejavu-core) through fontconfig";
         }
     }
 }

@@ -39,13 +39,14 @@ public class WindowSetupTests
     }
 
     [Fact]
-    public void Window_options_come_from_the_settings_and_bad_values_keep_the_defaults()
+    public void Window_options_come_from_the_settings_and_a_side_not_set_is_chosen_later()
     {
         var settings = Settings.FromJson("""{ "engine": { "window": { "width": 1080, "height": -5, "title": "游戏" }, "targetFrameRate": 30 } }""");
 
         var options = WindowOptions.FromSettings(settings);
 
-        Assert.Equal(new WindowOptions(1080, 1280, "游戏", 30), options);
-        Assert.Equal(new WindowOptions(), WindowOptions.FromSettings(Settings.Empty()));
+        Assert.Equal(new WindowOptions(1080, 0, "游戏", 30), options);
+        Assert.Equal((1080, 1920), options.HeadlessSize);
+        Assert.Equal((720, 1280), WindowOptions.FromSettings(Settings.Empty()).HeadlessSize);
     }
 }

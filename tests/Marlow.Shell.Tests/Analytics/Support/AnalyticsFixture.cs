@@ -13,17 +13,16 @@ namespace Marlow.Shell.Tests.Analytics.Support;
 public sealed class AnalyticsFixture : IDisposable
 {
     private PreferenceStore _store;
+    private (RuntimePlatform Platform, string OperatingSystem) _device;
 
     public AnalyticsFixture(string now = "2024-03-10 10:00:00")
     {
         Directory = Path.Combine(Path.GetTempPath(), "marlow-tests", "analytics-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
         Clock = new FakeClock(FakeClock.At(now));
-        DateTimeHelper.Clock = Clock;
         _store = PreferenceStore.Open(StorePath);
         Storage = new LocalStorage(_store);
-        ADSDK.Reset(Storage);
-        AnalyticsBoot.Reset();
+        StartProcess();
         SetDevice(RuntimePlatform.DesktopPlayer, "Desktop");
     }
 
@@ -39,8 +38,11 @@ public sealed class AnalyticsFixture : IDisposable
 
     private string StorePath => Path.Combine(Directory, "preferences.db");
 
-    public void SetDevice(RuntimePlatform platform, string operatingSystem) =>
+    public void SetDevice(RuntimePlatform platform, string operatingSystem)
+    {
+        _device = (platform, operatingSystem);
         AnalyticsDevice.Override(() => platform, () => operatingSystem);
+    }
 
     public void Now(string localTime) => Clock.Now = FakeClock.At(localTime);
 
@@ -50,16 +52,13 @@ public sealed class AnalyticsFixture : IDisposable
         _store.Dispose();
         _store = PreferenceStore.Open(StorePath);
         Storage = new LocalStorage(_store);
-        ADSDK.Reset(Storage);
-        AnalyticsBoot.Reset();
+        StartProcess();
+        SetDevice(_device.Platform, _device.OperatingSystem);
     }
 
     public void Dispose()
     {
-        ADSDK.Reset(new LocalStorage());
-        AnalyticsBoot.Reset();
-        AnalyticsDevice.Override(null, null);
-        DateTimeHelper.Clock = SystemClock.Instance;
+        ShellProcess.Reset();
         _store.Dispose();
         try
         {
@@ -69,5 +68,13 @@ public sealed class AnalyticsFixture : IDisposable
         {
             // Cleaned with the temp folder eventually.
         }
+    }
+
+    // A fresh process on this fixture's store and clock.
+    private void StartProcess()
+    {
+        ShellProcess.Reset();
+        DateTimeHelper.Clock = Clock;
+        ADSDK.Reset(Storage);
     }
 }

@@ -17,7 +17,6 @@ internal sealed class DownloadFixture : IAsyncDisposable
     {
         Env = env;
         Server = server;
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
         Engine = new ResDownLoadManager
         {
             waitSleepTime = 20,
@@ -54,11 +53,11 @@ internal sealed class DownloadFixture : IAsyncDisposable
         }
     }
 
-    /// <summary>Points the shell at the server as a parsed login configuration would.</summary>
+    /// <summary>Points the shell at the server (updates and step reports) as a parsed login configuration would.</summary>
     public static void UsePipelineServer(UpdateServer server)
     {
         GameConfig.HotfixURL = server.HotfixUrl;
-        GameConfig.loginVersionData = new AndroidMaintain { hotfix = server.HotfixBase, hotfixVersion = UpdateServer.Version };
+        GameConfig.loginVersionData = new AndroidMaintain { hotfix = server.HotfixBase, hotfixVersion = UpdateServer.Version, recodeUrl = server.Server.Urls.Report };
     }
 
     /// <summary>Stores "files.txt" and "gamelist.json" naming the modules' files, then rebuilds the update lists.</summary>
@@ -129,7 +128,6 @@ internal sealed class DownloadFixture : IAsyncDisposable
         Engine.Abort();
         thread?.Join(TimeSpan.FromSeconds(5));
         Recorder.Dispose();
-        ResDownLoadManager.NotifyQueue.Clear();
         await Server.DisposeAsync();
         Env.Dispose();
     }

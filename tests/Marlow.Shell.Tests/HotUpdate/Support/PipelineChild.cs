@@ -13,13 +13,6 @@ namespace Marlow.Shell.Tests.HotUpdate.Support;
 /// </summary>
 internal static class PipelineChild
 {
-    private sealed class Done : IUpdateModuleLoading
-    {
-        public bool Reached { get; private set; }
-
-        public void InitSDKEnd_LoadModule(ResUpdateManager manager) => Reached = true;
-    }
-
     public static int Run(string root, string hotfixBase, int readTimeoutMs)
     {
         Log.ConsoleEnabled = false;
@@ -29,14 +22,13 @@ internal static class PipelineChild
         var engine = ResDownLoadManager.Instance;
         engine.waitSleepTime = 20;
         engine.ResponseReadTimeoutMs = readTimeoutMs;
-        var done = new Done();
-        UpdatePipelineLinks.ModuleLoading = done;
 
         using var host = new HeadlessHost();
         var manager = new SceneObject("GameManager").AddComponent<ResUpdateManager>();
         manager.Init();
         var reported = new HashSet<string>();
-        while (!done.Reached)
+        // The last stage hands over to module loading as soon as it is announced.
+        while (manager.loadStage != UpdateType.loadSucess)
         {
             host.RunFrames(1);
             foreach (var (name, item) in LoadConfigFiles.fileListItems)

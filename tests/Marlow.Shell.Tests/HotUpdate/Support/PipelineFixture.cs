@@ -1,78 +1,39 @@
 using System.IO.Compression;
 using Marlow.Engine.Hosting;
-using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
+using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate.Support;
 
-/// <summary>A call to the update dialog as the pipeline made it.</summary>
-internal sealed record DialogCall(string Msg, string Title, string Confirm, string Cancel, int MsgType, Action? Confirmed, Action? Cancelled);
-
-/// <summary>Records the prompts and dialogs; can answer the dialog's confirm button at once.</summary>
-internal sealed class RecordingDialogs : IUpdateDialogs
-{
-    public List<string> Calls { get; } = [];
-
-    public List<DialogCall> Dialogs { get; } = [];
-
-    public bool ConfirmAtOnce { get; set; }
-
-    public void ShowSysPrompt(string text) => Calls.Add("show " + text);
-
-    public void HideSysPrompt() => Calls.Add("hide");
-
-    public void OpenUpdataDialog(string msg, Action? action, Action? canleAction, string title, string confire, string cancle, int msgType)
-    {
-        Calls.Add("dialog " + msg);
-        Dialogs.Add(new DialogCall(msg, title, confire, cancle, msgType, action, canleAction));
-        if (ConfirmAtOnce)
-        {
-            action?.Invoke();
-        }
-    }
-}
-
-internal sealed class RecordingSteps : IStartStepReports
-{
-    public List<int> Steps { get; } = [];
-
-    public void Report(int stepId) => Steps.Add(stepId);
-}
-
-internal sealed class RecordingModuleLoading : IUpdateModuleLoading
-{
-    public int Calls { get; private set; }
-
-    public void InitSDKEnd_LoadModule(ResUpdateManager manager) => Calls++;
-}
-
 /// <summary>
-/// One start of the application for the update pipeline: the headless frame loop, the manager object with
-/// <see cref="ResUpdateManager"/>, recorders for the stages and the relayed events, and stand-ins for the
-/// dialogs, step reports and module loading. The installation (preferences, cache, packaged content) and the
-/// update server outlive it, so a test can start the application again.
+/// One start of the application for the update pipeline, as a new process on the same installation: the
+/// headless frame loop, the start scene's canvases, and the registry's managers that the pipeline works with
+/// (the UI manager, the pipeline, the login configuration manager, the device bridge), with recorders for the
+/// stages and the relayed events. The boot's settings for the start (bundle modes, hot update, review, the
+/// packaged content's location) are those set before it. The installation (preferences, cache, packaged
+/// content) and the update server outlive it, so a test can start the application again.
 /// </summary>
 internal sealed class PipelineStart : IDisposable
 {
     public const string Owner = "test";
 
     private readonly HeadlessHost _host;
+    private readonly UpdateServer _server;
 
     public PipelineStart(UpdateServer server, Action<ResDownLoadManager>? adjustEngine = null)
     {
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
-        UpdatePipelineLinks.Reset();
-        BootLinks.Clear();
-        GameEvent.RemoveEvent(null);
+        _server = server;
+        var boot = (AppConfig.LuaBundleMode, AppConfig.ResBundleMode, AppConfig.isResUpdate, GameConfig.isReview, GameConfig.adir, GameConfig.dir);
+        _host = new HeadlessHost();
+        ShellProcess.Reset();
+        (AppConfig.LuaBundleMode, AppConfig.ResBundleMode, AppConfig.isResUpdate, GameConfig.isReview, GameConfig.adir, GameConfig.dir) = boot;
         DownloadFixture.UsePipelineServer(server);
+        server.Server.Reports.Clear();
         var engine = ResDownLoadManager.Instance;
         engine.waitSleepTime = 20;
         adjustEngine?.Invoke(engine);
-        UpdatePipelineLinks.Dialogs = Dialogs;
-        UpdatePipelineLinks.StepReports = Steps;
-        UpdatePipelineLinks.ModuleLoading = ModuleLoading;
         GameEvent.RegisterEvent(Owner, GameEventType.Res_UpdateStatus, args => Stages.Add((int)(UpdateType)args[0]));
         for (var id = 7001; id <= 7008; id++)
         {
@@ -80,20 +41,19 @@ internal sealed class PipelineStart : IDisposable
             GameEvent.RegisterEvent(Owner, eventId, args => Relayed.Add((eventId, args)));
         }
 
-        _host = new HeadlessHost();
-        var managers = new SceneObject("GameManager");
-        Manager = managers.AddComponent<ResUpdateManager>();
+        Screen = new ShellScreen();
+        var registry = GameManager.Instance;
+        registry.AddOnecComponent<CSUIManager>();
+        Manager = registry.AddOnecComponent<ResUpdateManager>();
         // Its installed-hotfix check decides the first stage.
-        managers.AddComponent<LoginConfigMgr>();
+        registry.AddOnecComponent<LoginConfigMgr>();
+        registry.AddOnecComponent<DeviceInteract>();
     }
 
     public ResUpdateManager Manager { get; }
 
-    public RecordingDialogs Dialogs { get; } = new();
-
-    public RecordingSteps Steps { get; } = new();
-
-    public RecordingModuleLoading ModuleLoading { get; } = new();
+    /// <summary>The system canvas the prompts and dialogs appear on.</summary>
+    public ShellScreen Screen { get; }
 
     /// <summary>The stages announced with event 7000, in order.</summary>
     public List<int> Stages { get; } = [];
@@ -101,24 +61,29 @@ internal sealed class PipelineStart : IDisposable
     /// <summary>What reached the event bus from the download engine.</summary>
     public List<(int Id, object[] Args)> Relayed { get; } = [];
 
-    /// <summary>Starts the pipeline and runs frames until it has handed over to module loading.</summary>
+    /// <summary>The step ids of the start-up step reports the server received, in order.</summary>
+    public int[] StepReports => _server.Server.Reports.Reports.Select(r => r.StepId).ToArray();
+
+    /// <summary>Whether the pipeline's last stage has run (it hands over to module loading and reports step 2).</summary>
+    public bool Finished => Stages.Contains((int)UpdateType.loadSucess);
+
+    /// <summary>Starts the pipeline and runs frames until it has handed over to module loading and step 2 has arrived.</summary>
     public void RunToEnd(TimeSpan? timeout = null)
     {
         Manager.Init();
-        Assert.True(RunUntil(() => ModuleLoading.Calls > 0, timeout), "the pipeline did not finish; stages " + string.Join(",", Stages));
+        Assert.True(RunUntil(() => Finished, timeout), "the pipeline did not finish; stages " + string.Join(",", Stages));
+        Assert.True(RunUntil(() => StepReports.Contains(2), timeout), "step report 2 did not arrive; reports " + string.Join(",", StepReports));
     }
 
     public bool RunUntil(Func<bool> condition, TimeSpan? timeout = null) => _host.RunUntil(condition, timeout ?? TimeSpan.FromSeconds(20));
 
     public void RunFrames(int count) => _host.RunFrames(count);
 
+    /// <summary>The process ends: the managers are destroyed, which stops the download engine.</summary>
     public void Dispose()
     {
+        Screen.Dispose();
         _host.Dispose();
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
-        GameEvent.RemoveEvent(null);
-        UpdatePipelineLinks.Reset();
-        BootLinks.Clear();
     }
 }
 

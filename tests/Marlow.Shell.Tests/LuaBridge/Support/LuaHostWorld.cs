@@ -32,7 +32,6 @@ internal sealed class LuaHostWorld : IDisposable
             shell = new { encryptKey = Key, encryptHead = "AKL" },
         });
         World = new ShellWorld(layer);
-        ResetLuaBridge();
     }
 
     public ShellWorld World { get; }
@@ -128,16 +127,6 @@ internal sealed class LuaHostWorld : IDisposable
 
     public void RunFrames(int count) => World.Host.RunFrames(count);
 
-    private static void ResetLuaBridge()
-    {
-        if (LuaFileManager.HasInstance)
-        {
-            LuaFileManager.Instance.Dispose();
-        }
-
-        LuaManager.CreateEnvironment = LuaManager.DefaultEnvironmentFactory;
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -147,7 +136,6 @@ internal sealed class LuaHostWorld : IDisposable
 
         _disposed = true;
         World.Dispose();
-        ResetLuaBridge();
         foreach (var bundle in _opened)
         {
             bundle.Unload(true);

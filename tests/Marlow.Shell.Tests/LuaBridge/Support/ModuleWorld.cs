@@ -10,29 +10,25 @@ namespace Marlow.Shell.Tests.LuaBridge.Support;
 
 /// <summary>
 /// The Lua host world with module loading: a running Lua host whose bootstrap records the start order in
-/// the global "Order", a routine host standing in for the update pipeline's component with its
-/// <see cref="ModuleLoader"/>, a game list set per test, and the module statics reset.
+/// the global "Order", the update pipeline's component (whose module loading is under test) on the manager
+/// object, and a game list set per test.
 /// </summary>
 internal sealed class ModuleWorld : IDisposable
 {
     public ModuleWorld()
     {
         Host = new LuaHostWorld();
-        ResetModules();
         Host.WriteScript("FrameWork/Base/BaseRequire.lua", "Order = { 'BaseRequire' }");
         LuaHost = Host.AddHost();
-        PipelineObject = new SceneObject("Pipeline");
-        PipelineObject.MarkSurvivesSceneChange();
-        Loader = new ModuleLoader(PipelineObject.AddComponent<RoutineHost>());
+        Loader = GameManager.Instance.AddOnecComponent<ResUpdateManager>();
     }
 
     public LuaHostWorld Host { get; }
 
     public LuaManager LuaHost { get; }
 
-    public SceneObject PipelineObject { get; }
-
-    public ModuleLoader Loader { get; }
+    /// <summary>The update pipeline's component, which loads modules and scenes.</summary>
+    public ResUpdateManager Loader { get; }
 
     public LuaEnvironment Lua => Host.Lua(LuaHost);
 
@@ -89,27 +85,5 @@ internal sealed class ModuleWorld : IDisposable
 
     public void RunUntil(Func<bool> condition, string what) => Host.World.RunUntil(condition, what, 10);
 
-    public void Dispose()
-    {
-        Loader.Dispose();
-        ResouseManager._share.Release();
-        ResouseManager.Release();
-        Host.Dispose();
-        AppConfig.ResBundleMode = false;
-        AppConfig.LuaBundleMode = false;
-        ResetModules();
-    }
-
-    private static void ResetModules()
-    {
-        MoudleManager.Reset();
-        ResDownLoadManager.ResetInstance(TimeSpan.FromSeconds(5));
-        LoadConfigFiles.Reset();
-        SpriteAtlasManager.Clear();
-    }
-}
-
-/// <summary>A bare component that carries routines, as the update pipeline's component does.</summary>
-internal sealed class RoutineHost : Behaviour
-{
+    public void Dispose() => Host.Dispose();
 }

@@ -1,6 +1,3 @@
-using Marlow.Engine.Objects;
-using Marlow.Engine.Storage;
-using Marlow.Shell.Device;
 using Marlow.Shell.Tests.Shell.Login;
 using Marlow.Shell.Tests.Support;
 
@@ -10,61 +7,52 @@ namespace Marlow.Shell.Tests.Shell.Dialogs;
 [Collection(ShellWorldCollection.Name)]
 public sealed class BrokenConfigDialogTests : IAsyncLifetime
 {
-    private LocalWebServer _server = null!;
-    private DialogWorld _world = null!;
-    private int _pipelineStarts;
+    private BootWorld _boot = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await LocalWebServer.StartAsync();
-        _world = new DialogWorld($$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}" } }""");
+        _boot = await BootWorld.StartAsync();
+        Multiple.InitValueDic();
     }
 
-    public async Task DisposeAsync()
-    {
-        _world.Dispose();
-        await _server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _boot.DisposeAsync();
 
     [Fact]
     public void ABrokenConfigurationShowsTheMessageDialogWhoseButtonAsksAgain()
     {
-        _server.ConfigText = LoginDocs.Text(d => d["Android"]!["review"] = "0");
-        Preferences.SetString(DeviceIdentifier.PreferenceKey, "device-42");
-        new SceneObject("Boot").AddComponent<MainGame>();
-        BootLinks.StartUpdatePipeline = () => _pipelineStarts++;
+        _boot.Server.ConfigText = _boot.Config(d => d["Android"]!["review"] = "0");
+        _boot.Boot();
 
-        _world.World.RunUntil(() => _world.RootUp.GetComponentInChildren<MessageDialog>() != null, "the message dialog");
-        _world.World.Host.RunFrames(2);
-        var dialog = _world.RootUp.GetComponentInChildren<MessageDialog>()!;
+        _boot.RunUntil(() => _boot.Screen.Dialog<MessageDialog>() != null, "the message dialog");
+        _boot.World.Host.RunFrames(2);
+        var dialog = _boot.Screen.Dialog<MessageDialog>()!;
         Assert.Equal(("Notice", "The network is abnormal. Please try again later.", "Try again"), (dialog.text_title!.Value, dialog.text_msg!.Value, dialog.text_ok!.Value));
-        Assert.Equal(0, _pipelineStarts);
-        Assert.Single(_server.RequestsTo("/config"));
+        Assert.Equal(0, _boot.PipelineStarts);
+        Assert.Single(_boot.Server.RequestsTo("/config"));
 
-        _server.ConfigText = LoginDocs.Text();
+        _boot.Server.ConfigText = _boot.Config();
         dialog.btn_ok!.Press();
 
         Assert.True(dialog.IsDestroyed);
-        _world.World.RunUntil(() => _pipelineStarts == 1, "the update pipeline after asking again");
-        Assert.Equal(2, _server.RequestsTo("/config").Length);
-        Assert.Empty(_world.SystemPanels());
+        _boot.RunUntil(() => _boot.PipelineStarts == 1, "the update pipeline after asking again");
+        Assert.Equal(2, _boot.Server.RequestsTo("/config").Length);
+        Assert.DoesNotContain("MessageDialog", _boot.Screen.SystemPanels());
     }
 
     [Fact]
     public void InMaintenanceTheBootShowsTheMaintenanceDialogAndGoesOnOnceItIsOver()
     {
-        _server.ConfigText = LoginDocs.Text(d => d["maintain"]!["maintainOpen"] = 1);
-        new SceneObject("Boot").AddComponent<MainGame>();
-        BootLinks.StartUpdatePipeline = () => _pipelineStarts++;
+        _boot.Server.ConfigText = _boot.Config(d => d["maintain"]!["maintainOpen"] = 1);
+        _boot.Boot();
 
-        _world.World.RunUntil(() => CSUIManager.Instance!.weihu != null, "the maintenance dialog");
-        Assert.Equal(["WeihuDialog"], _world.SystemPanels());
+        _boot.RunUntil(() => CSUIManager.Instance!.weihu != null, "the maintenance dialog");
+        Assert.Equal(["WeihuDialog"], _boot.Screen.SystemPanels());
 
         // The maintenance ends; the dialog's refresh closes it and event 8001 lets the boot go on.
         GameConfig.maintain!.maintainOpen = 0;
         CSUIManager.Instance!.RefreshWeiHu(GameConfig.maintain, () => { });
 
-        Assert.Equal(1, _pipelineStarts);
-        Assert.Empty(_world.SystemPanels());
+        Assert.Equal(1, _boot.PipelineStarts);
+        Assert.DoesNotContain("WeihuDialog", _boot.Screen.SystemPanels());
     }
 }

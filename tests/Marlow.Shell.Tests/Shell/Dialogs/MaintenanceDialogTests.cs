@@ -65,6 +65,34 @@ public sealed class MaintenanceDialogTests : IDisposable
         Assert.Equal(["WeihuDialog"], _world.SystemPanels());
     }
 
+    [Fact]
+    public void ARefreshWithTheMaintenanceOverThatAHandlerOfTheAnnouncementRepeatsDoesNotLoop()
+    {
+        // A gate that still sees maintenance refreshes the dialog again from its Weihu_finish handler.
+        var over = Maintenance(open: 0, "");
+        var repeats = 0;
+        GameEvent.RegisterEvent("faulty gate", GameEventType.Weihu_finish, _ =>
+        {
+            // Bounded, so that a loop fails this test instead of the test process.
+            if (++repeats <= 20)
+            {
+                _ui.RefreshWeiHu(over, () => { });
+            }
+        });
+
+        _ui.RefreshWeiHu(over, () => { });
+
+        Assert.Single(_finished);
+        Assert.Equal(1, repeats);
+        Assert.Empty(_world.SystemPanels());
+        Assert.Contains(_world.World.Lines(Marlow.Engine.Diagnostics.LogLevel.Warning), l => l.StartsWith("WeiHuDialog: refreshed with the maintenance over", StringComparison.Ordinal));
+
+        // The next end of a maintenance is announced again.
+        GameEvent.RemoveEvent("faulty gate");
+        _ui.RefreshWeiHu(over, () => { });
+        Assert.Equal(2, _finished.Count);
+    }
+
     [Theory]
     [InlineData("", null)]
     [InlineData("From {0} to {1}, {2}", "From START to END, 0")]

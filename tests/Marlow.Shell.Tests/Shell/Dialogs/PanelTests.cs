@@ -14,18 +14,15 @@ public sealed class PanelTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void TheManagerTakesTheTwoCanvasesAndInstallsTheDialogLinks()
+    public void TheManagerTakesTheTwoCanvasesAndIsTheInstanceWhileItLives()
     {
         var ui = _world.AddManager();
 
         Assert.Same(ui, CSUIManager.Instance);
         Assert.Same(_world.Root, ui.UI_Root);
         Assert.Same(_world.RootUp, ui.UI_RootUp);
-        Assert.NotNull(BootLinks.OpenUpdateDialog);
-        Assert.NotNull(BootLinks.RefreshMaintenanceDialog);
 
         DestroyNow(ui);
-        Assert.Null(BootLinks.OpenUpdateDialog);
         Assert.Null(CSUIManager.Instance);
     }
 

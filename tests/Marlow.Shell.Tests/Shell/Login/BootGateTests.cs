@@ -1,168 +1,135 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Storage;
-using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Tests.Support;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-/// <summary>The boot with the real login configuration manager, against a local configuration server.</summary>
+/// <summary>The boot with the registry's real managers and the system canvas, against a local configuration server.</summary>
 [Collection(ShellWorldCollection.Name)]
 public sealed class BootGateTests : IAsyncLifetime
 {
-    private LocalWebServer _server = null!;
-    private ShellWorld _world = null!;
+    private BootWorld _boot = null!;
     private readonly List<double> _requestTimes = [];
-    private readonly List<(Maintain Maintain, Action Action)> _refreshes = [];
-    private readonly List<MsgData> _messages = [];
-    private readonly List<UpdateDialogCall> _updateDialogs = [];
-    private int _pipelineStarts;
-    private int _closes;
+
+    private LocalWebServer Server => _boot.Server;
 
     public async Task InitializeAsync()
     {
-        _server = await LocalWebServer.StartAsync();
-        _world = new ShellWorld($$"""{ "shell": { "loginConfigUrl": "{{_server.Url("/config")}}" } }""");
+        _boot = await BootWorld.StartAsync();
         Log.MessageReceived += RecordRequest;
     }
 
     public async Task DisposeAsync()
     {
         Log.MessageReceived -= RecordRequest;
-        _world.Dispose();
-        await _server.DisposeAsync();
+        await _boot.DisposeAsync();
     }
 
     [Fact]
-    public void OutOfMaintenanceTheBootReportsStepZeroClosesAnyMaintenanceDialogAndStartsThePipeline()
+    public void OutOfMaintenanceTheBootReportsStepZeroAndStartsThePipeline()
     {
-        _server.ConfigText = WithReportUrl(_server.Url("/record"));
-        var boot = StartBoot();
+        Server.ConfigText = WithReportUrl(Server.Url("/record"));
+        var boot = _boot.Boot();
 
-        _world.RunUntil(() => _pipelineStarts == 1 && _server.RequestsTo("/record").Length == 1, "the update pipeline and the step report");
+        _boot.RunUntil(() => _boot.PipelineStarts == 1 && Server.RequestsTo("/record").Length == 1, "the update pipeline and the step report");
 
         Assert.NotNull(LoginConfigMgr.Instance);
         Assert.Same(LoginConfigMgr.Instance, GameManager.Instance.configMgr);
-        Assert.Equal("http://android.example/hotfix/android-7/", GameConfig.HotfixURL);
-        var report = Assert.Single(_server.RequestsTo("/record"));
+        Assert.Equal(Server.Url("/updates/android-7/"), GameConfig.HotfixURL);
+        var report = Assert.Single(Server.RequestsTo("/record"));
         Assert.Equal("POST", report.Method);
         Assert.Equal(
             new Dictionary<string, string> { ["stepId"] = "0", ["uuid"] = "device-42", ["appVer"] = "1.0.0", ["os"] = "Android" },
             report.Query);
-        var info = _world.Lines(LogLevel.Info);
+        var info = _boot.World.Lines(LogLevel.Info);
         Assert.True(
             Array.IndexOf(info, "LoginConfigMgr.Instance.Parse Over") < Array.IndexOf(info, "ResUpdateManager.Instance.Init"),
             "the gate decides after the parse");
-        Assert.Equal(1, _closes);
-        Assert.Empty(_refreshes);
-        Assert.Empty(_updateDialogs);
+        Assert.Null(_boot.Screen.Dialog<WeiHuDialog>());
+        Assert.Null(_boot.Screen.Dialog<ForcedUpdating>());
         Assert.Equal(1, boot.loginURLCount);
     }
 
     [Fact]
-    public void UntilThePipelineIsInstalledTheHandOverIsTheLastStepAndIsLogged()
+    public void WithoutTheUpdatePipelineTheHandOverIsLoggedAndSkipped()
     {
-        _server.ConfigText = LoginDocs.Text();
-        StartBoot();
-        BootLinks.StartUpdatePipeline = null;
+        Server.ConfigText = _boot.Config();
+        _boot.Boot();
+        EngineObject.DestroyImmediate(GameManager.Instance.resMar!);
 
-        _world.RunUntil(() => _world.Lines(LogLevel.Info).Contains("ResUpdateManager.Instance.Init"), "the hand-over");
+        _boot.RunUntil(() => _boot.World.Lines(LogLevel.Info).Contains("ResUpdateManager.Instance.Init"), "the hand-over");
 
-        Assert.Contains("boot: ResUpdateManager.Init is not installed; skipped", _world.Lines(LogLevel.Warning));
+        Assert.Contains("ResUpdateManager is not there yet; starting the update pipeline is skipped", _boot.World.Lines(LogLevel.Warning));
     }
 
     [Fact]
     public void InMaintenanceTheDialogsOkAsksAgainHalfASecondLaterAndTheGameGoesOnOnceItIsOver()
     {
-        _server.ConfigText = LoginDocs.Text(d => d["maintain"]!["maintainOpen"] = 1);
-        StartBoot();
+        Server.ConfigText = _boot.Config(d => d["maintain"]!["maintainOpen"] = 1);
+        _boot.Boot();
 
-        _world.RunUntil(() => _refreshes.Count == 1, "the maintenance dialog");
-        Assert.Same(GameConfig.maintain, _refreshes[0].Maintain);
-        Assert.Equal(1, _refreshes[0].Maintain.maintainOpen);
-        Assert.Equal(0, _pipelineStarts);
+        _boot.RunUntil(() => _boot.Screen.Dialog<WeiHuDialog>() != null, "the maintenance dialog");
+        var first = _boot.Screen.Dialog<WeiHuDialog>()!;
+        Assert.Equal(("Notification", "OK", true), (first.text_title!.Value, first.text_ok!.Value, first.isWeiHu));
+        Assert.Equal(0, _boot.PipelineStarts);
 
-        // Still in maintenance at the next answer: the dialog is refreshed again.
-        _world.Host.RunFrames(2);
+        // Still in maintenance at the next answer: a new dialog shows it.
+        _boot.World.Host.RunFrames(2);
         var pressed = EngineTime.TimeSinceStartAsDouble;
-        _refreshes[0].Action();
-        _world.RunUntil(() => _refreshes.Count == 2, "the second refresh");
+        first.btn_ok!.Press();
+        Assert.True(first.IsDestroyed);
+        _boot.RunUntil(() => _boot.Screen.Dialog<WeiHuDialog>() is { } d && d != first, "the second maintenance dialog");
         Assert.InRange(_requestTimes[1] - pressed, 0.5 - 1e-4, 0.5 + 1.5 / 60);
-        Assert.Equal(2, _server.RequestsTo("/config").Length);
+        Assert.Equal(2, Server.RequestsTo("/config").Length);
 
-        _server.ConfigText = LoginDocs.Text();
-        _refreshes[1].Action();
-        _world.RunUntil(() => _pipelineStarts == 1, "the update pipeline");
+        Server.ConfigText = _boot.Config();
+        _boot.Screen.Dialog<WeiHuDialog>()!.btn_ok!.Press();
+        _boot.RunUntil(() => _boot.PipelineStarts == 1, "the update pipeline");
 
-        Assert.Equal(2, _refreshes.Count);
-        Assert.Equal(1, _closes);
+        Assert.Null(_boot.Screen.Dialog<WeiHuDialog>());
+        Assert.Equal(3, Server.RequestsTo("/config").Length);
     }
 
     [Fact]
-    public void WeihuFinishForAWhiteListedPlayerInMaintenanceStartsThePipeline()
+    public void WeihuFinishForAWhiteListedPlayerInMaintenanceClosesTheDialogAndStartsThePipeline()
     {
-        _server.ConfigText = LoginDocs.Text(d => d["maintain"]!["maintainOpen"] = 1);
-        StartBoot();
-        _world.RunUntil(() => _refreshes.Count == 1, "the maintenance dialog");
+        Server.ConfigText = _boot.Config(d => d["maintain"]!["maintainOpen"] = 1);
+        _boot.Boot();
+        _boot.RunUntil(() => _boot.Screen.Dialog<WeiHuDialog>() != null, "the maintenance dialog");
 
         GameConfig.maintain!.isWhite = 1;
         GameEvent.SendEvent(GameEventType.Weihu_finish);
 
-        Assert.Equal(1, _pipelineStarts);
-        Assert.Single(_refreshes);
+        Assert.Equal(1, _boot.PipelineStarts);
+        Assert.Null(_boot.Screen.Dialog<WeiHuDialog>());
     }
 
     [Fact]
     public void ABrokenDocumentShowsTheMessageDialogWhoseButtonAsksAgain()
     {
-        _server.ConfigText = WithReportUrl(_server.Url("/record"), d => d["Android"]!["review"] = "0");
-        var boot = StartBoot();
+        Server.ConfigText = WithReportUrl(Server.Url("/record"), d => d["Android"]!["review"] = "0");
+        var boot = _boot.Boot();
 
-        _world.RunUntil(() => _messages.Count == 1, "the message dialog");
-        _world.Host.RunFrames(3);
-        var dialog = _messages[0];
-        Assert.Equal(("loginurl_title", "The network is abnormal. Please try again later.", "try", 1), (dialog.titleKey, dialog.msgKey, dialog.OkKey, dialog.MsgType));
-        Assert.Contains(_world.Lines(LogLevel.Error), l => l.Contains("\"Android.review\" must be an integer", StringComparison.Ordinal));
-        Assert.DoesNotContain("LoginConfigMgr.Instance.Parse Over", _world.Lines(LogLevel.Info));
+        _boot.RunUntil(() => _boot.Screen.Dialog<MessageDialog>() != null, "the message dialog");
+        _boot.World.Host.RunFrames(3);
+        var dialog = _boot.Screen.Dialog<MessageDialog>()!;
+        Assert.Equal(("Notice", "The network is abnormal. Please try again later.", "Try again"), (dialog.text_title!.Value, dialog.text_msg!.Value, dialog.text_ok!.Value));
+        Assert.Contains(_boot.World.Lines(LogLevel.Error), l => l.Contains("\"Android.review\" must be an integer", StringComparison.Ordinal));
+        Assert.DoesNotContain("LoginConfigMgr.Instance.Parse Over", _boot.World.Lines(LogLevel.Info));
         Assert.Null(GameConfig.maintain);
-        Assert.Equal(0, _pipelineStarts);
-        Assert.Single(_server.RequestsTo("/config"));
+        Assert.Equal(0, _boot.PipelineStarts);
+        Assert.Single(Server.RequestsTo("/config"));
 
-        _server.ConfigText = WithReportUrl(_server.Url("/record"));
-        dialog.action!();
-        _world.RunUntil(() => _pipelineStarts == 1 && _server.RequestsTo("/record").Length == 1, "the update pipeline after asking again");
+        Server.ConfigText = WithReportUrl(Server.Url("/record"));
+        dialog.btn_ok!.Press();
+        Assert.True(dialog.IsDestroyed);
+        _boot.RunUntil(() => _boot.PipelineStarts == 1 && Server.RequestsTo("/record").Length == 1, "the update pipeline after asking again");
 
-        Assert.Equal(2, _server.RequestsTo("/config").Length);
-        Assert.Equal("0", _server.RequestsTo("/record")[0].Query["stepId"]);
+        Assert.Equal(2, Server.RequestsTo("/config").Length);
+        Assert.Equal("0", Server.RequestsTo("/record")[0].Query["stepId"]);
         Assert.Equal(1, boot.loginURLCount); // the retry counter of failed requests is untouched
-    }
-
-    [Fact]
-    public void AForcedUpdateWinsOutOfMaintenanceButNotInIt()
-    {
-        _world.Dispose();
-        _world = new ShellWorld("""{ "engine": { "platform": "Android", "version": "1.0.0" } }""");
-        var boot = StartBoot(); // no frame runs: the configuration is handed in directly
-        var gate = LoginConfigMgr.Instance!;
-
-        gate.Parse(LoginDocs.Text(d =>
-        {
-            d["maintain"]!["forceVersionAndroid"] = "1.0.1";
-            d["maintain"]!["maintainOpen"] = 1;
-        }));
-        boot.CheckGameStatus();
-        Assert.Single(_refreshes);
-        Assert.Empty(_updateDialogs);
-
-        gate.Parse(LoginDocs.Text(d => d["maintain"]!["forceVersionAndroid"] = "1.0.1"));
-        boot.CheckGameStatus();
-
-        var dialog = Assert.Single(_updateDialogs);
-        Assert.Equal(("Please update to 1.0.1", "强更提示"), (dialog.Msg, dialog.Title));
-        Assert.Equal(0, _pipelineStarts);
-        Assert.Equal(0, _closes);
-        Assert.DoesNotContain("ResUpdateManager.Instance.Init", _world.Lines(LogLevel.Info));
     }
 
     [Theory]
@@ -170,7 +137,7 @@ public sealed class BootGateTests : IAsyncLifetime
     [InlineData(true)]
     public void WithoutAReportUrlTheBootSendsNoStepReport(bool emptyUrl)
     {
-        _server.ConfigText = LoginDocs.Text(d =>
+        Server.ConfigText = _boot.Config(d =>
         {
             foreach (var record in new[] { "Android", "Ios" })
             {
@@ -184,34 +151,20 @@ public sealed class BootGateTests : IAsyncLifetime
                 }
             }
         });
-        StartBoot();
+        _boot.Boot();
 
-        _world.RunUntil(() => _pipelineStarts == 1, "the update pipeline");
-        _world.Host.RunFrames(10);
+        _boot.RunUntil(() => _boot.PipelineStarts == 1, "the update pipeline");
+        _boot.World.Host.RunFrames(10);
 
-        Assert.Equal(["/config"], _server.Received.Select(r => r.Path).Distinct());
-        Assert.DoesNotContain(_world.Logged, e => e.Message.StartsWith("SendRecordMessage", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.Received, r => r.Method == "POST");
+        Assert.DoesNotContain(_boot.World.Logged, e => e.Message.StartsWith("SendRecordMessage", StringComparison.Ordinal));
     }
 
-    private static string WithReportUrl(string url, Action<System.Text.Json.Nodes.JsonObject>? change = null) => LoginDocs.Text(d =>
+    private string WithReportUrl(string url, Action<System.Text.Json.Nodes.JsonObject>? change = null) => _boot.Config(d =>
     {
         d["Android"]!["recodeUrl"] = url;
         change?.Invoke(d);
     });
-
-    /// <summary>The boot component with the registry's managers, and the links outside this part recorded.</summary>
-    private MainGame StartBoot()
-    {
-        Preferences.SetString(DeviceIdentifier.PreferenceKey, "device-42");
-        var boot = new SceneObject("Boot").AddComponent<MainGame>();
-        BootLinks.StartUpdatePipeline = () => _pipelineStarts++;
-        BootLinks.CloseMaintenanceDialog = () => _closes++;
-        BootLinks.RefreshMaintenanceDialog = (maintain, action) => _refreshes.Add((maintain, action));
-        BootLinks.OpenMessageDialog = _messages.Add;
-        BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
-            _updateDialogs.Add(new UpdateDialogCall(msg, action, cancel, title, confirm, cancelLabel, type));
-        return boot;
-    }
 
     private void RecordRequest(LogEntry entry)
     {

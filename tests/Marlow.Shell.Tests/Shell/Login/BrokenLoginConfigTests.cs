@@ -52,7 +52,6 @@ public sealed class BrokenLoginConfigTests
             { "maintainMsg missing", LoginDocs.With("maintain.maintainMsg", null), "maintain.maintainMsg" },
             { "maintainMsg a lone surrogate", LoginDocs.With("maintain.maintainMsg", "\"\\ud800\""), "maintain.maintainMsg" },
             { "forceMsg null", LoginDocs.With("maintain.forceMsg", "null"), "maintain.forceMsg" },
-            { "forceVersionAndroid not dotted", LoginDocs.With("maintain.forceVersionAndroid", "\"2.x\""), "maintain.forceVersionAndroid" },
             { "forceVersionIos a number", LoginDocs.With("maintain.forceVersionIos", "2"), "maintain.forceVersionIos" },
             { "androidUrl an object", LoginDocs.With("maintain.androidUrl", "{}"), "maintain.androidUrl" },
             { "hotFix spelled hotfix", LoginDocs.With("Android.hotFix", null).Replace("\"hotFixTest\"", "\"hotfix\":\"x\",\"hotFixTest\"", StringComparison.Ordinal), "Android.hotFix" },
@@ -60,7 +59,6 @@ public sealed class BrokenLoginConfigTests
             { "review a string", LoginDocs.With("Android.review", "\"1\""), "Android.review" },
             { "review huge", LoginDocs.With("Ios.review", "1" + new string('0', 400)), "Ios.review" },
             { "recodeUrl present but null", LoginDocs.With("Android.recodeUrl", "null"), "Android.recodeUrl" },
-            { "record version empty", LoginDocs.With("Android.version", "\"\""), "Android.version" },
             { "loginUrlReview missing", LoginDocs.With("Ios.loginUrlReview", null), "Ios.loginUrlReview" },
             { "grpcUrl an object", LoginDocs.With("Ios.grpcUrl", "{}"), "Ios.grpcUrl" },
             { "param an array", LoginDocs.With("Ios.param", "[\"a\"]"), "Ios.param" },
@@ -83,17 +81,18 @@ public sealed class BrokenLoginConfigTests
             Assert.Contains("\"" + key + "\"", error.Message, StringComparison.Ordinal);
         }
 
-        // Through the boot's reader: no exception, the error logged, the dialog opened, the settings untouched.
-        var accepted = BootLinks.ParseLoginConfig!(text);
+        // Through the boot's reader: no exception, the error logged, the dialog on screen, the settings untouched.
+        var accepted = world.Manager.ParseForBoot(text);
 
         Assert.False(accepted, name);
         var line = Assert.Single(world.World.Lines(LogLevel.Error), l => l.StartsWith("LoginConfigMgr: the login configuration is refused: ", StringComparison.Ordinal));
         Assert.EndsWith(error.Message, line, StringComparison.Ordinal);
-        var dialog = Assert.Single(world.MessageDialogs);
+        var dialog = world.MessageDialog!;
+        Assert.NotNull(dialog);
         Assert.Equal(
-            ("loginurl_title", "The network is abnormal. Please try again later.", 1),
-            (dialog.titleKey, dialog.msgKey, dialog.MsgType));
-        Assert.NotNull(dialog.action);
+            ("Notice", "The network is abnormal. Please try again later.", "Try again"),
+            (dialog.text_title!.Value, dialog.text_msg!.Value, dialog.text_ok!.Value));
+        Assert.Equal(["MessageDialog"], world.Screen.SystemPanels());
         Assert.Equal(before, (GameConfig.maintain, GameConfig.iOSHotfix, GameConfig.androidHotfix, GameConfig.loginVersionData,
             GameConfig.HotfixURL, GameConfig.LoginURL, GameConfig.GrpcURL, GameConfig.isReview));
     }

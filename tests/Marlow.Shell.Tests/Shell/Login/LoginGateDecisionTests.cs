@@ -75,13 +75,14 @@ public sealed class LoginGateDecisionTests
 
         world.Manager.ShowForceView();
 
-        var dialog = Assert.Single(world.UpdateDialogs);
-        Assert.Equal((message, "强更提示", "更新", "", 1), (dialog.Msg, dialog.Title, dialog.Confirm, dialog.CancelLabel, dialog.Type));
-        Assert.Null(dialog.Cancel);
+        var dialog = world.UpdateDialog!;
+        Assert.NotNull(dialog);
+        Assert.Equal((message, "强更提示", "更新"), (dialog.text_msg!.Value, dialog.text_title!.Value, dialog.text_ok!.Value));
+        Assert.Equal((true, false, false), (dialog.btn_ok!.SceneObject.ActiveSelf, dialog.btn_confire!.SceneObject.ActiveSelf, dialog.btn_cancle!.SceneObject.ActiveSelf));
         Assert.Empty(world.Opened);
         Assert.Equal(0, world.Quits);
 
-        dialog.Action!();
+        dialog.btn_ok.Press();
 
         Assert.Equal([store], world.Opened);
         Assert.Equal(1, world.Quits);
@@ -101,10 +102,10 @@ public sealed class LoginGateDecisionTests
         }));
 
         world.Manager.ShowForceView();
-        var dialog = Assert.Single(world.UpdateDialogs);
-        dialog.Action!();
+        var dialog = world.UpdateDialog!;
+        Assert.Equal(shown, dialog.text_msg!.Value);
+        dialog.btn_ok!.Press();
 
-        Assert.Equal(shown, dialog.Msg);
         Assert.Equal(opened, world.Opened.Count);
         Assert.Equal(1, world.Quits);
     }

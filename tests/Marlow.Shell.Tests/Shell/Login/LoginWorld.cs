@@ -1,5 +1,4 @@
 using Marlow.Engine.App;
-using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Shell.Device;
 using Marlow.Shell.Tests.Support;
@@ -7,8 +6,9 @@ using Marlow.Shell.Tests.Support;
 namespace Marlow.Shell.Tests.Shell.Login;
 
 /// <summary>
-/// A fresh shell world on a chosen platform and application version, with a login configuration manager
-/// and its boot links, and the dialogs and platform calls it makes recorded instead of shown or sent.
+/// A fresh shell world on a chosen platform and application version, with the start scene's canvases, the
+/// UI manager and the login configuration manager on the manager object; the store page opened and the quit
+/// are recorded instead of done.
 /// </summary>
 internal sealed class LoginWorld : IDisposable
 {
@@ -18,10 +18,9 @@ internal sealed class LoginWorld : IDisposable
     {
         _world = new ShellWorld([$$"""{ "engine": { "platform": "{{platform}}", "version": "{{appVersion}}" } }""", .. settingsLayers]);
         Multiple.InitValueDic();
-        Manager = new SceneObject("GameManager").AddComponent<LoginConfigMgr>();
-        BootLinks.OpenUpdateDialog = (msg, action, cancel, title, confirm, cancelLabel, type) =>
-            UpdateDialogs.Add(new UpdateDialogCall(msg, action, cancel, title, confirm, cancelLabel, type));
-        BootLinks.OpenMessageDialog = MessageDialogs.Add;
+        Screen = new ShellScreen();
+        GameManager.Instance.AddOnecComponent<CSUIManager>();
+        Manager = GameManager.Instance.AddOnecComponent<LoginConfigMgr>();
         DeviceId = "device-42";
         ShellPlatform.OpenURL = url =>
         {
@@ -33,6 +32,8 @@ internal sealed class LoginWorld : IDisposable
 
     public ShellWorld World => _world;
 
+    public ShellScreen Screen { get; }
+
     public LoginConfigMgr Manager { get; }
 
     /// <summary>This installation's identifier (the device facade keeps it in the preference store).</summary>
@@ -42,15 +43,19 @@ internal sealed class LoginWorld : IDisposable
         set => Preferences.SetString(DeviceIdentifier.PreferenceKey, value);
     }
 
-    public List<UpdateDialogCall> UpdateDialogs { get; } = [];
+    /// <summary>The update dialog on screen (the forced update), or none.</summary>
+    public ForcedUpdating? UpdateDialog => Screen.Dialog<ForcedUpdating>();
 
-    public List<MsgData> MessageDialogs { get; } = [];
+    /// <summary>The message dialog on screen (a refused configuration), or none.</summary>
+    public MessageDialog? MessageDialog => Screen.Dialog<MessageDialog>();
 
     public List<string> Opened { get; } = [];
 
     public int Quits { get; private set; }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        Screen.Dispose();
+        _world.Dispose();
+    }
 }
-
-internal sealed record UpdateDialogCall(string Msg, Action? Action, Action? Cancel, string Title, string Confirm, string CancelLabel, int Type);
