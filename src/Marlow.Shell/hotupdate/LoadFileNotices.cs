@@ -26,6 +26,9 @@ internal static class LoadFileNotices
     /// <summary>Notices not raised yet.</summary>
     public static int Count => Queue.Count;
 
+    /// <summary>Drops the notices not raised yet (a fresh start of the shell).</summary>
+    public static void Clear() => Queue.Clear();
+
     /// <summary>Queues an event of <paramref name="loader"/>; safe from any thread.</summary>
     public static void Post(HttpLoadFile loader, Kind kind, HttpLoadFileEventArgs args)
     {

@@ -12,7 +12,7 @@ namespace Marlow.Shell;
 
 /// <summary>
 /// The shell's process-wide state in one place: the manager registry, the event bus, the app and game settings,
-/// the text table, the manifests, the module state, the download engine, the script store, the resource bundles
+/// the text table, the manifests, the module state, the download engine, the segmented loaders' pending events, the script store, the resource bundles
 /// of the asset loader, the device facade,
 /// the analytics hub, the system prompt and the atlases bound so far. <see cref="Reset"/> puts all of it back to
 /// a fresh start, so a host that runs the shell again in the same process (the player's sessions, every test
@@ -26,6 +26,7 @@ public static class ShellProcess
     public static void Reset()
     {
         ResDownLoadManager.ResetInstance(WorkerStopWait);
+        LoadFileNotices.Clear();
         if (LuaFileManager.HasInstance)
         {
             LuaFileManager.Instance.Dispose();
