@@ -28,7 +28,8 @@ internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDict
 /// bytes of <see cref="Files"/>[NAME], then waits for <see cref="Release"/> before the rest;
 /// "/ranged/NAME[?reset=START]" serves <see cref="Files"/>[NAME] with byte ranges (206, Content-Range, 416), except
 /// that a range beginning at START gets a 206 head and part of its bytes and then a reset connection;
-/// "/whole/NAME" answers every request, ranged or not, with the whole file and its length.
+/// "/whole/NAME" answers every request, ranged or not, with the whole file and its length; "/cdn/PATH" serves
+/// <see cref="Files"/>[PATH] (PATH may hold "/") with its length, or 404.
 /// </summary>
 internal sealed class LocalWebServer : IAsyncDisposable
 {
@@ -142,6 +143,17 @@ internal sealed class LocalWebServer : IAsyncDisposable
         app.MapGet("/whole/{name}", async (HttpContext context, string name) =>
         {
             var bytes = server!.Files[name];
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes);
+        });
+        app.MapGet("/cdn/{**path}", async (HttpContext context, string path) =>
+        {
+            if (!server!.Files.TryGetValue(path, out var bytes))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+
             context.Response.ContentLength = bytes.Length;
             await context.Response.Body.WriteAsync(bytes);
         });
