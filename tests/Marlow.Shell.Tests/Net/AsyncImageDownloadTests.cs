@@ -264,3 +264,80 @@ public sealed class AsyncImageDownloadTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_cache.SavePath)!, "evil.png")));
     }
 }
+
+/// <summary>The image cache across a process killed while it stores an image.</summary>
+[Collection(ShellWorldCollection.Name)]
+public sealed class AsyncImageCrashTests
+{
+    private const int Side = 2048;
+
+    [Fact]
+    public async Task A_process_killed_while_storing_an_image_leaves_no_copy_and_the_next_start_downloads_it_again()
+    {
+        await using var server = await LocalWebServer.StartAsync();
+        server.Files["big.png"] = NoisyPicture(Side, 1);
+        var root = Path.Combine(Path.GetTempPath(), "marlow-tests", "image-crash-" + Guid.NewGuid().ToString("N"));
+        var cached = Path.Combine(root, "user", "marlow", "Android", "big.png");
+        var killedWhileWriting = false;
+        var downloads = 0;
+        for (var attempt = 0; attempt < 5 && !killedWhileWriting; attempt++)
+        {
+            using var child = Marlow.Shell.Tests.Support.ChildProcess.Start("image-cache", root, server.Url("/cdn"), "/big.png");
+            downloads++;
+            Assert.Equal("arrived", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+            var folder = Path.GetDirectoryName(cached)!;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any()) && !child.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.SpinWait(100);
+            }
+
+            child.Kill();
+            await child.WaitForExitAsync();
+            // A kill that came only after the copy was complete shows nothing of a crash mid-write: try again.
+            killedWhileWriting = !IsWholePicture(cached);
+            if (!killedWhileWriting)
+            {
+                File.Delete(cached);
+            }
+        }
+
+        Assert.True(killedWhileWriting, "no child was killed while it wrote the image");
+        using var env = new ShellEnvironment(root: root);
+        using var host = new Marlow.Engine.Hosting.HeadlessHost();
+        ShellProcess.Reset();
+        var cache = GameManager.Instance.AddOnecComponent<AsyncImageDownload>();
+        host.RunFrames(1);
+        GameConfig.CdnAssetUrl = server.Url("/cdn");
+        var events = new List<bool>();
+        cache.DownloadComplate += (_, e) => events.Add(e.IsFinish);
+        var image = new SceneObject("banner").AddComponent<Image>();
+
+        cache.SetAsyncImage("/big.png", image);
+        Assert.True(host.RunUntil(() => image.Sprite != null, TimeSpan.FromSeconds(60)));
+
+        Assert.Equal([false, true], events);
+        Assert.Equal(downloads + 1, server.RequestsTo("/cdn/big.png").Length);
+        Assert.Equal((Side, Side), (image.Sprite!.Texture.Width, image.Sprite.Texture.Height));
+        Assert.True(IsWholePicture(cached));
+        Assert.Equal(["big.png"], Directory.GetFiles(Path.GetDirectoryName(cached)!).Select(Path.GetFileName));
+        ShellProcess.Reset();
+    }
+
+    private static bool IsWholePicture(string file) =>
+        File.Exists(file) && Texture2D.FromImage(File.ReadAllBytes(file)) is { Width: Side, Height: Side };
+
+    private static byte[] NoisyPicture(int side, int seed)
+    {
+        var texture = new Texture2D(side, side);
+        var bytes = new byte[side * side * 4];
+        new Random(seed).NextBytes(bytes);
+        for (var i = 3; i < bytes.Length; i += 4)
+        {
+            bytes[i] = 255;
+        }
+
+        texture.SetPixelBytes(bytes);
+        return texture.EncodeToPNG();
+    }
+}
