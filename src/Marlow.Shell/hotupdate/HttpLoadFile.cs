@@ -229,15 +229,7 @@ public sealed partial class HttpLoadFile
     {
         IsFinish = false;
         ErrMsg = message;
-        Error?.Invoke(this, new HttpLoadFileEventArgs
-        {
-            TaskCount = TaskCount,
-            SourceUrl = SourceUrl,
-            SaveFilePath = SaveFilePath,
-            ErrMsg = message,
-            IsFinish = false,
-            TaskIndex = TaskCount,
-        });
+        Error?.Invoke(this, LoadPlan.Args(SourceUrl, SaveFilePath, TaskCount, false, message, TaskCount));
         return false;
     }
 

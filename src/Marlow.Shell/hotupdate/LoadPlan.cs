@@ -18,11 +18,13 @@ internal sealed record LoadPlan(
     HttpClient Client)
 {
     /// <summary>The event arguments of this download for one task (or <paramref name="index"/> = task count for the whole).</summary>
-    public HttpLoadFileEventArgs Args(bool finished, string message, int index) => new()
+    public HttpLoadFileEventArgs Args(bool finished, string message, int index) => Args(Url, Target, TaskCount, finished, message, index);
+
+    public static HttpLoadFileEventArgs Args(string url, string target, int taskCount, bool finished, string message, int index) => new()
     {
-        TaskCount = TaskCount,
-        SourceUrl = Url,
-        SaveFilePath = Target,
+        TaskCount = taskCount,
+        SourceUrl = url,
+        SaveFilePath = target,
         ErrMsg = message,
         IsFinish = finished,
         TaskIndex = index,

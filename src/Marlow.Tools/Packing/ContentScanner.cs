@@ -47,17 +47,7 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
             AddScript(relative);
         }
 
-        var onDisk = ListFiles(resources).ToList();
-        var drawn = (generated ?? new Dictionary<string, byte[]>()).Keys
-            .Where(k => k.StartsWith(ResourceFolder + "/", StringComparison.Ordinal))
-            .Select(k => k[(ResourceFolder.Length + 1)..])
-            .ToList();
-        foreach (var clash in drawn.Intersect(onDisk, StringComparer.Ordinal))
-        {
-            problems.Add($"{ResourceFolder}/{clash}: is both a file and drawn by {Images.ImageRecipes.FileName}; keep one");
-        }
-
-        foreach (var relative in onDisk.Union(drawn, StringComparer.Ordinal).Order(StringComparer.Ordinal))
+        foreach (var relative in FilesAndDrawn(ResourceFolder))
         {
             AddResource(relative);
         }
@@ -74,17 +64,7 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
     private void AddRemoteImages()
     {
         var folder = Packer.RemoteImageFolder;
-        var onDisk = ListFiles(Path.Combine(contentDirectory, folder)).ToList();
-        var drawn = (generated ?? new Dictionary<string, byte[]>()).Keys
-            .Where(k => k.StartsWith(folder + "/", StringComparison.Ordinal))
-            .Select(k => k[(folder.Length + 1)..])
-            .ToList();
-        foreach (var clash in drawn.Intersect(onDisk, StringComparer.Ordinal))
-        {
-            problems.Add($"{folder}/{clash}: is both a file and drawn by {Images.ImageRecipes.FileName}; keep one");
-        }
-
-        foreach (var relative in onDisk.Union(drawn, StringComparer.Ordinal).Order(StringComparer.Ordinal))
+        foreach (var relative in FilesAndDrawn(folder))
         {
             var source = folder + "/" + relative;
             if (!relative.EndsWith(".png", StringComparison.Ordinal) && !relative.EndsWith(".jpg", StringComparison.Ordinal) &&
@@ -105,6 +85,22 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
                 RemoteImages[relative] = bytes;
             }
         }
+    }
+
+    /// <summary>The paths inside a content folder of its files and of the images drawn into it, in order; a path that is both is a problem.</summary>
+    private List<string> FilesAndDrawn(string folder)
+    {
+        var onDisk = ListFiles(Path.Combine(contentDirectory, folder)).ToList();
+        var drawn = (generated ?? new Dictionary<string, byte[]>()).Keys
+            .Where(k => k.StartsWith(folder + "/", StringComparison.Ordinal))
+            .Select(k => k[(folder.Length + 1)..])
+            .ToList();
+        foreach (var clash in drawn.Intersect(onDisk, StringComparer.Ordinal))
+        {
+            problems.Add($"{folder}/{clash}: is both a file and drawn by {Images.ImageRecipes.FileName}; keep one");
+        }
+
+        return onDisk.Union(drawn, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
     }
 
     private void AddScript(string relative)

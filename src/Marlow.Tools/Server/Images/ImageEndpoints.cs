@@ -1,7 +1,5 @@
-using Marlow.Engine.Diagnostics;
 using Marlow.Tools.Packing;
 using Marlow.Tools.Server.Faults;
-using Marlow.Tools.Server.Http;
 using Marlow.Tools.Server.Updates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -29,17 +27,7 @@ internal sealed class ImageEndpoints(string? contentDirectory, string cdnPath, F
             : ContentPath.Resolve(Path.Join(contentDirectory, Packer.RemoteImageFolder), rest);
         if (resolved.Status != ContentPathStatus.Found)
         {
-            var refused = resolved.Status == ContentPathStatus.Refused;
-            if (refused)
-            {
-                Log.Warning($"devserver: refused image path {path}: {resolved.Reason}");
-            }
-
-            await ServerJson.WriteErrorAsync(
-                context,
-                refused ? StatusCodes.Status400BadRequest : StatusCodes.Status404NotFound,
-                refused ? "bad_path" : "not_found",
-                refused ? $"path refused: {resolved.Reason}" : $"no image at {path}");
+            await ContentFileWriter.WriteUnservedAsync(context, resolved, path, "image");
             return;
         }
 

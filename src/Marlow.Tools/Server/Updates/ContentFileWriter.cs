@@ -14,6 +14,22 @@ internal static class ContentFileWriter
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
+    /// <summary>The answer for a path that found no file: 400 for a refused path (and a warning), 404 otherwise.</summary>
+    public static Task WriteUnservedAsync(HttpContext context, ContentPathResult resolved, string requestPath, string what)
+    {
+        var refused = resolved.Status == ContentPathStatus.Refused;
+        if (refused)
+        {
+            Log.Warning($"devserver: refused {what} path {requestPath}: {resolved.Reason}");
+        }
+
+        return ServerJson.WriteErrorAsync(
+            context,
+            refused ? StatusCodes.Status400BadRequest : StatusCodes.Status404NotFound,
+            refused ? "bad_path" : "not_found",
+            refused ? $"path refused: {resolved.Reason}" : $"no {what} at {requestPath}");
+    }
+
     public static async Task ServeAsync(HttpContext context, string fullPath, string requestPath, FaultInjector faults, CancellationToken stopping)
     {
         FileStream file;

@@ -40,17 +40,7 @@ internal sealed class UpdateFileEndpoints(
             : ContentPath.Resolve(versionRoot, rest[(slash + 1)..]);
         if (resolved.Status != ContentPathStatus.Found)
         {
-            var refused = resolved.Status == ContentPathStatus.Refused;
-            if (refused)
-            {
-                Log.Warning($"devserver: refused update path {path}: {resolved.Reason}");
-            }
-
-            await ServerJson.WriteErrorAsync(
-                context,
-                refused ? StatusCodes.Status400BadRequest : StatusCodes.Status404NotFound,
-                refused ? "bad_path" : "not_found",
-                refused ? $"path refused: {resolved.Reason}" : $"no update file at {path}");
+            await ContentFileWriter.WriteUnservedAsync(context, resolved, path, "update file");
             return;
         }
 
