@@ -17,7 +17,7 @@ internal static class RunCommand
             "The login configuration URL of a real configuration server, whichever platform engine.platform emulates; no embedded server is started (default: setting player.server, else the embedded one).");
         var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
-        var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended runs (repeatable)." };
+        var press = new Option<string[]>("--press") { Description = "Press the button, or tap the scene object with a 2D collider, named NAME about once a second while it is on screen, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
 
         command.Options.Add(headless);

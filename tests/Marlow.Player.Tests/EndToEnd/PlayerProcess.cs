@@ -16,9 +16,11 @@ internal sealed class PlayerProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _entries = [];
     private readonly List<TimeSpan> _arrivals = [];
+    private readonly List<string> _errors = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Timer _sampler;
     private long _peakBytes;
+    private bool _lastWasError;
 
     public PlayerProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -81,6 +83,18 @@ internal sealed class PlayerProcess : IDisposable
 
     public string Log => string.Join("\n", Entries);
 
+    /// <summary>The entries logged as errors or exceptions.</summary>
+    public string[] Errors
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return [.. _errors];
+            }
+        }
+    }
+
     /// <summary>Waits for a log entry containing <paramref name="text"/>; false when the time ran out or the process ended first.</summary>
     public bool WaitFor(string text, TimeSpan timeout)
     {
@@ -142,11 +156,21 @@ internal sealed class PlayerProcess : IDisposable
             if (prefix == null && _entries.Count > 0)
             {
                 _entries[^1] += "\n" + line;
+                if (_lastWasError)
+                {
+                    _errors[^1] += "\n" + line;
+                }
+
                 return;
             }
 
             _entries.Add(prefix == null ? line : line[prefix.Length..]);
             _arrivals.Add(_clock.Elapsed);
+            _lastWasError = prefix is "[error] " or "[exception] ";
+            if (_lastWasError)
+            {
+                _errors.Add(_entries[^1]);
+            }
         }
     }
 
