@@ -37,7 +37,7 @@ end
 
 function LobbyPanel:ShowNews()
   local cache = Host.AsyncImageDownload.Instance
-  local image = Ui.Get(self.go, 'News', 'Image')
+  local image = Ui.Get(self.go, 'News', Host.Image)
   if cache == nil or image == nil then
     return
   end
@@ -51,7 +51,8 @@ function LobbyPanel:ShowNews()
       return true
     end
     self.newsWait = nil
-    Host.Log.Info('Lobby: news banner shown, ' .. math.floor(image.PreferredWidth) .. 'x' .. math.floor(image.PreferredHeight))
+    local texture = image.Sprite.Texture
+    Host.Log.Info('Lobby: news banner shown, ' .. texture.Width .. 'x' .. texture.Height)
     return false
   end)
 end
