@@ -1,6 +1,7 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
 using Marlow.Engine.Assets;
@@ -17,6 +18,7 @@ using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
+using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
@@ -119,6 +121,29 @@ public static class ExampleGenConfig
         typeof(AnimationState),
         typeof(TrackEntry),
 
+        // Tweens, the world skeleton and its events, legacy animations and property blocks, for the utility library.
+        typeof(Tween),
+        typeof(Tweens),
+        typeof(Sequence),
+        typeof(Ease),
+        typeof(PathType),
+        typeof(PathMode),
+        typeof(ScrambleMode),
+        typeof(LoopType),
+        typeof(SkeletonAnimation),
+        typeof(EventData),
+        typeof(MeshRenderer),
+        typeof(MaterialPropertyBlock),
+        typeof(LegacyAnimation),
+        typeof(LegacyAnimationState),
+        typeof(AnimationClip),
+        typeof(AnimationCurve),
+        typeof(Keyframe),
+        typeof(Marlow.Engine.Animation.Legacy.WrapMode),
+
+        // The tweening library's easing is listed a second time, as scripts written for this shell expect.
+        typeof(Ease),
+
         // The shell.
         typeof(AppConfig),
         typeof(GameConfig),
@@ -144,6 +169,12 @@ public static class ExampleGenConfig
         typeof(MoudleManager),
         typeof(Util),
         typeof(GameHelpUtil),
+        typeof(GoUtil),
+        typeof(SkeletonUtil),
+        typeof(EngineObjectExtention),
+        typeof(GameLog),
+        typeof(GameLogData),
+        typeof(IUserData),
         typeof(ResouseManager),
         typeof(ResObjectArray),
         typeof(ResObject),
@@ -223,6 +254,10 @@ public static class ExampleGenConfig
         typeof(Action<InitializationStatus>),
         typeof(Action<TrackEntry>),
         typeof(Action<Vector2>),
+        typeof(Action<TrackEntry, EventData>),
+        typeof(Action<Texture2D>),
+        typeof(Action<object?>),
+        typeof(Action<Exception>),
     ];
 
     /// <summary>
@@ -238,6 +273,10 @@ public static class ExampleGenConfig
         ["Log", "ConsoleEnabled"],
         ["Log", "ConsoleLevel"],
         ["GameEvent", "Bus"],
+        ["Util", "Clock"],
+        ["Util", "Reachability"],
+        ["Tweens", "Step"],
+        ["GameLog", "Flush"],
         ["GameEvent", "RegisterEvent", "String", "GameEventType", "EventDelegate"],
         ["GameEvent", "RegisterEvent", "String", "Int32", "EventDelegate"],
 

@@ -28,6 +28,7 @@ public sealed class GameManager : Singleton<GameManager>
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
     private AsyncImageDownload? _asyncImage;
+    private GameLog? _gameLog;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
     public GameManager() => InitManager(gameMarName, ref _gameMar);
@@ -57,6 +58,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>The image download cache.</summary>
     public AsyncImageDownload? AsyncImage => _asyncImage;
+
+    /// <summary>The log capture (error and exception lines for the scripts).</summary>
+    public GameLog? GameLog => _gameLog;
 
     /// <summary>
     /// Leaves a live <paramref name="objMar"/> alone; otherwise takes the active scene object named
@@ -104,7 +108,7 @@ public sealed class GameManager : Singleton<GameManager>
         AddOnecComponent<DeviceInteract>(); // 8.
         AddOnecComponent<WebRequestManager>(); // 9.
         _grpcClient = AddOnecComponent<GrpcClient>(); // 10.
-        // 11. GameLog, kept as GameLog (log capture).
+        _gameLog = AddOnecComponent<GameLog>(); // 11.
         AddOnecComponent<ATTrackingManager>(); // 12.
     }
 

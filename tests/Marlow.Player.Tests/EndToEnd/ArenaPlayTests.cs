@@ -61,7 +61,7 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
         var taps = run.Entries.Where(e => e.StartsWith("player: pressing the object \"Slime1\" at ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, taps.Distinct().Count());
 
-        Assert.Empty(run.Errors);
+        Road.NoErrorLines("the arena run", run);
     }
 
     [GeneratedRegex(@"^Arena: hit \d+ for \d+ points, score (\d+)$")]

@@ -6,8 +6,8 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// <summary>
 /// One start of the player as its own process ("dotnet marlow.dll run --headless ..."), so that every start
 /// begins with a fresh process as on a device. Its log (written to the error stream, one entry per
-/// "[info] "/"[warn] "/"[error] " line, continuation lines joined) is collected as it runs; the peak working
-/// set is sampled while it runs.
+/// "[info] "/"[warn] "/"[error] "/"[exception] " line, continuation lines joined, with its level) is
+/// collected as it runs; the peak working set is sampled while it runs.
 /// </summary>
 internal sealed class PlayerProcess : IDisposable
 {
@@ -83,8 +83,8 @@ internal sealed class PlayerProcess : IDisposable
 
     public string Log => string.Join("\n", Entries);
 
-    /// <summary>The entries logged as errors or exceptions.</summary>
-    public string[] Errors
+    /// <summary>The entries written as error or exception lines, with their prefix and any lines that continue them.</summary>
+    public string[] ErrorLines
     {
         get
         {
@@ -169,7 +169,7 @@ internal sealed class PlayerProcess : IDisposable
             _lastWasError = prefix is "[error] " or "[exception] ";
             if (_lastWasError)
             {
-                _errors.Add(_entries[^1]);
+                _errors.Add(prefix + _entries[^1]);
             }
         }
     }
