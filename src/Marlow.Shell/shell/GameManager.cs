@@ -27,6 +27,7 @@ public sealed class GameManager : Singleton<GameManager>
     private CSUIManager? _uiMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
+    private AsyncImageDownload? _asyncImage;
     private GameLog? _gameLog;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
@@ -54,6 +55,9 @@ public sealed class GameManager : Singleton<GameManager>
     public LuaTableRef? MInitLuaTable { get; set; }
 
     public GrpcClient? grpcClient => _grpcClient;
+
+    /// <summary>The image download cache.</summary>
+    public AsyncImageDownload? AsyncImage => _asyncImage;
 
     /// <summary>The log capture (error and exception lines for the scripts).</summary>
     public GameLog? GameLog => _gameLog;
@@ -99,7 +103,7 @@ public sealed class GameManager : Singleton<GameManager>
         _resMar = AddOnecComponent<ResUpdateManager>(); // 3.
         _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.
         _netCompt = AddOnecComponent<NetComponent>(); // 5.
-        // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
+        _asyncImage = AddOnecComponent<AsyncImageDownload>(); // 6.
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.
         AddOnecComponent<DeviceInteract>(); // 8.
         AddOnecComponent<WebRequestManager>(); // 9.

@@ -14,7 +14,7 @@ namespace Marlow.Shell;
 
 /// <summary>
 /// The shell's process-wide state in one place: the manager registry, the event bus, the app and game settings,
-/// the text table, the manifests, the module state, the download engine, the script store, the resource bundles
+/// the text table, the manifests, the module state, the download engine, the segmented loaders' pending events, the script store, the resource bundles
 /// of the asset loader, the device facade,
 /// the analytics hub, the system prompt, the atlases bound so far, and the utility library's clock, network
 /// state, skeleton event callback, vibrator and file dialogs. <see cref="Reset"/> puts all of it back to
@@ -29,6 +29,7 @@ public static class ShellProcess
     public static void Reset()
     {
         ResDownLoadManager.ResetInstance(WorkerStopWait);
+        LoadFileNotices.Clear();
         if (LuaFileManager.HasInstance)
         {
             LuaFileManager.Instance.Dispose();
