@@ -27,7 +27,7 @@ public static partial class TextureUtility
     private static int h;
     private static int _running;
     private static Exception? _sliceFailure;
-    private static readonly List<int> SliceThreads = [];
+    private static readonly List<(int Thread, int Start, int End)> SliceThreads = [];
 
     /// <summary>Resizes <paramref name="tex"/> in place, each new pixel taken from the nearest source pixel.</summary>
     public static void ScalePoint(Texture2D tex, int newWidth, int newHeight) => ThreadedScale(tex, newWidth, newHeight, false);
@@ -42,8 +42,8 @@ public static partial class TextureUtility
     /// <summary>Whether a scale is running now.</summary>
     internal static bool IsScaling => Volatile.Read(ref _running) != 0;
 
-    /// <summary>The managed thread ids that ran the slices of the last scale, the calling thread's last.</summary>
-    internal static int[] LastSliceThreads
+    /// <summary>The slices of the last scale (rows start ≤ y &lt; end) with the managed thread id that ran each, in the order they finished.</summary>
+    internal static (int Thread, int Start, int End)[] LastSlices
     {
         get
         {
@@ -158,7 +158,7 @@ public static partial class TextureUtility
                 finishCount++;
                 lock (SliceThreads)
                 {
-                    SliceThreads.Add(Environment.CurrentManagedThreadId);
+                    SliceThreads.Add((Environment.CurrentManagedThreadId, data.start, data.end));
                 }
             }
         }
