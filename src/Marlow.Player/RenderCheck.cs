@@ -11,10 +11,11 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets]": builds a small
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects]": builds a small
 /// scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect pair, a
 /// clipped scrolling strip, Chinese and English text and a button with a label), or with the shell's widgets
-/// (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), runs N frames and saves the
+/// (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or with the mesh and screen
+/// effects (the camera's vignette, mirrored pictures, letter spacing, <see cref="EffectsCheckScene"/>), runs N frames and saves the
 /// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
@@ -23,7 +24,7 @@ internal static class RenderCheck
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static readonly string[] Scenes = ["engine", "widgets"];
+    public static readonly string[] Scenes = ["engine", "widgets", "effects"];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -38,13 +39,17 @@ internal static class RenderCheck
         var font = Font.Default;
         var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
         var widgets = scene == "widgets";
-        if (widgets)
+        switch (scene)
         {
-            WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
-        }
-        else
-        {
-            CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+            case "widgets":
+                WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+                break;
+            case "effects":
+                EffectsCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+                break;
+            default:
+                CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+                break;
         }
 
         RenderImage? shot = null;
