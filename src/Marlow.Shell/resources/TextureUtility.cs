@@ -73,51 +73,8 @@ public static partial class TextureUtility
 
         try
         {
-            texColors = tex.GetPixels();
-            newColors = new Color[newWidth * newHeight];
-            if (useBilinear)
-            {
-                ratioX = (tex.Width - 1) / (float)newWidth;
-                ratioY = (tex.Height - 1) / (float)newHeight;
-            }
-            else
-            {
-                ratioX = tex.Width / (float)newWidth;
-                ratioY = tex.Height / (float)newHeight;
-            }
-
-            w = tex.Width;
-            w2 = newWidth;
-            h = tex.Height;
-            var cores = Math.Min(processorCount, newHeight);
-            finishCount = 0;
-            mutex ??= new Lock();
-            _sliceFailure = null;
-            lock (SliceThreads)
-            {
-                SliceThreads.Clear();
-            }
-
-            if (cores > 1)
-            {
-                var slice = newHeight / cores;
-                for (var i = 0; i < cores - 1; i++)
-                {
-                    var data = new ThreadData(slice * i, slice * (i + 1));
-                    new Thread(() => RunSlice(data, useBilinear)) { IsBackground = true, Name = "texture scale" }.Start();
-                }
-
-                RunSlice(new ThreadData(slice * (cores - 1), newHeight), useBilinear);
-                while (Volatile.Read(ref finishCount) < cores)
-                {
-                    Thread.Sleep(1);
-                }
-            }
-            else
-            {
-                RunSlice(new ThreadData(0, newHeight), useBilinear);
-            }
-
+            Load(tex, newWidth, newHeight, useBilinear);
+            RunSlices(newHeight, useBilinear, processorCount);
             if (_sliceFailure is { } failure)
             {
                 throw new InvalidOperationException($"TextureUtility: scaling \"{tex.Name}\" failed: {failure.Message}", failure);
@@ -130,6 +87,68 @@ public static partial class TextureUtility
         finally
         {
             Volatile.Write(ref _running, 0);
+        }
+    }
+
+    /// <summary>
+    /// The scale's working state: the source pixels, the destination array, the ratios and widths. Only
+    /// <see cref="ThreadedScale(Texture2D, int, int, bool, int)"/> and the benchmarks, which run alone, call it
+    /// and <see cref="RunSlices"/> directly.
+    /// </summary>
+    internal static void Load(Texture2D tex, int newWidth, int newHeight, bool useBilinear)
+    {
+        texColors = tex.GetPixels();
+        newColors = new Color[newWidth * newHeight];
+        if (useBilinear)
+        {
+            ratioX = (tex.Width - 1) / (float)newWidth;
+            ratioY = (tex.Height - 1) / (float)newHeight;
+        }
+        else
+        {
+            ratioX = tex.Width / (float)newWidth;
+            ratioY = tex.Height / (float)newHeight;
+        }
+
+        w = tex.Width;
+        w2 = newWidth;
+        h = tex.Height;
+    }
+
+    /// <summary>
+    /// Fills the destination rows from the loaded state: slices over at most <paramref name="processorCount"/>
+    /// threads and never more than the rows, the last slice on the calling thread, which then waits for the
+    /// others' finished count, polling every millisecond.
+    /// </summary>
+    internal static void RunSlices(int newHeight, bool useBilinear, int processorCount)
+    {
+        var cores = Math.Min(processorCount, newHeight);
+        finishCount = 0;
+        mutex ??= new Lock();
+        _sliceFailure = null;
+        lock (SliceThreads)
+        {
+            SliceThreads.Clear();
+        }
+
+        if (cores > 1)
+        {
+            var slice = newHeight / cores;
+            for (var i = 0; i < cores - 1; i++)
+            {
+                var data = new ThreadData(slice * i, slice * (i + 1));
+                new Thread(() => RunSlice(data, useBilinear)) { IsBackground = true, Name = "texture scale" }.Start();
+            }
+
+            RunSlice(new ThreadData(slice * (cores - 1), newHeight), useBilinear);
+            while (Volatile.Read(ref finishCount) < cores)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        else
+        {
+            RunSlice(new ThreadData(0, newHeight), useBilinear);
         }
     }
 
