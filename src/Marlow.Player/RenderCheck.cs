@@ -11,18 +11,24 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless]": builds a small scene with the engine's own
-/// components (a camera, a sprite, a canvas with images, a material-effect pair, a clipped scrolling strip,
-/// Chinese and English text and a button with a label), runs N frames and saves the last as a PNG. Exit
-/// codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene ui|effects]": builds a small scene
+/// with the engine's own components, runs N frames and saves the last as a PNG. The "ui" scene (a camera, a
+/// sprite, a canvas with images, a material-effect pair, a clipped scrolling strip, Chinese and English text and
+/// a button with a label) is <see cref="CheckScene"/>; the "effects" scene (particles, lines, lights) is
+/// <see cref="EffectsScene"/>. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing
+/// (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
+    internal const string UiScene = "ui";
+    internal const string EffectsSceneName = "effects";
+    internal static readonly string[] Scenes = [UiScene, EffectsSceneName];
+
     internal const string ChineseLine = "正在检查更新，请稍候";
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static int Run(string screenshot, int frames, bool headless)
+    public static int Run(string screenshot, int frames, bool headless, string scene = UiScene)
     {
         var settings = LoadSettings();
         if (CheckFrame.OpenBackend(settings, headless, "render check", out var failed) is not { } backend)
@@ -33,8 +39,16 @@ internal static class RenderCheck
         using var host = new HeadlessHost(1f / 60f);
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
-        var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
-        CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        var effects = scene == EffectsSceneName;
+        var missing = effects ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
+        if (effects)
+        {
+            EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
+        else
+        {
+            CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
 
         RenderImage? shot = null;
         for (var frame = 1; frame <= frames && !backend.CloseRequested; frame++)
@@ -62,7 +76,7 @@ internal static class RenderCheck
             return ExitCodes.Failure;
         }
 
-        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
+        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {scene} scene, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
         if (missing.Count > 0)
         {
             Console.Error.WriteLine($"render check: the font lacks {missing.Count} of the check's characters: {string.Concat(missing.Select(char.ConvertFromUtf32))}");

@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir" })]
     [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
-    [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless" })]
+    [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless", "--scene", "effects" })]
     [InlineData("shell-shot --help", new[] { "maintenance", "update", "loading", "--screenshot" })]
     public void Every_command_explains_itself(string args, string[] mentioned)
     {
@@ -80,6 +80,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("serve --port eighty", "eighty")]
     [InlineData("render-check", "--screenshot")]
     [InlineData("render-check --screenshot x.png --frames many", "--frames needs a positive whole number, not 'many'")]
+    [InlineData("render-check --screenshot x.png --scene fireworks", "fireworks")]
     [InlineData("shell-shot credits --screenshot x.png", "credits")]
     [InlineData("--headless --set engine.window.width=abc", "--set engine.window.width=abc: engine.window.width must be a whole number, not the text \"abc\"")]
     [InlineData("--headless --set engine.nosuch=1", "--set engine.nosuch=1: unknown setting engine.nosuch (did you mean ")]
