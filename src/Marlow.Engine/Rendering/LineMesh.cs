@@ -19,6 +19,9 @@ internal static class LineMesh
     /// <summary>cos(120°): sharper turns are bevelled instead of mitred.</summary>
     private const float MitreLimit = -0.5f;
 
+    /// <summary>Reused between builds (main thread only), so a line drawn every frame allocates nothing.</summary>
+    private static readonly List<Rung> Rungs = [];
+
     public static void Build(
         ReadOnlySpan<Vector3> points,
         bool loop,
@@ -55,7 +58,8 @@ internal static class LineMesh
             return;
         }
 
-        var rungs = new List<Rung>(count + 2);
+        var rungs = Rungs;
+        rungs.Clear();
         for (var i = 0; i < count; i++)
         {
             var p = points[i % n];
