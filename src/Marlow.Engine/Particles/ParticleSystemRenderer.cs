@@ -130,7 +130,10 @@ public sealed class ParticleSystemRenderer : Renderer
         var tint = DrawTint;
         var sheet = system.TextureSheetAnimation;
         var tiles = sheet.Enabled;
-        var colorOverLifetime = system.ColorOverLifetime;
+        var colorOverLifetime = system.ColorOverLifetime.Enabled;
+        var lifetimeColor = system.ColorOverLifetime.Color;
+        var sizeOverLifetime = system.SizeOverLifetime;
+        var sized = sizeOverLifetime.Enabled;
         var particles = system.Particles;
         var n = particles.Length;
         var span = draw.Frame.Batcher.Reserve(texture, draw.Lit(DrawMaterial), n * 6);
@@ -139,17 +142,17 @@ public sealed class ParticleSystemRenderer : Renderer
         for (var k = 0; k < n; k++)
         {
             ref readonly var p = ref particles[oldestOnTop ? n - 1 - k : k];
-            var half = SizeOf(system, p) * 0.5f;
+            var progress = p.Progress;
+            var half = (sized ? p.StartSize * sizeOverLifetime.Evaluate(progress) : p.StartSize) * 0.5f;
             if (!(half > 0f))
             {
                 continue;
             }
 
-            var progress = p.Progress;
             var c = p.StartColor;
-            if (colorOverLifetime.Enabled)
+            if (colorOverLifetime)
             {
-                c *= colorOverLifetime.Color.Evaluate(progress, p.Random);
+                c *= lifetimeColor.Evaluate(progress, p.Random);
             }
 
             if (tint is { } t)
