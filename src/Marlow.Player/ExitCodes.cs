@@ -16,4 +16,10 @@ internal static class ExitCodes
 
     /// <summary>The render check saved its frame, but the font lacks some of the check's characters.</summary>
     public const int MissingGlyphs = 4;
+
+    /// <summary>The run ended without the log line that --until waits for.</summary>
+    public const int UntilNotReached = 5;
+
+    /// <summary>With --fail-on-error: an error or exception line was logged during the run.</summary>
+    public const int ErrorsLogged = 6;
 }

@@ -4,7 +4,8 @@ namespace Marlow.Player;
 /// How the player runs: headless or in a window, for how many frames (null: until the window closes or the
 /// game quits), with which settings file and overrides, and against which configuration server (null: the
 /// embedded development server over the packed demo, unless the settings name one); optionally until a log
-/// line appears, saving a screenshot, and with the road's events written to the log.
+/// line appears, saving a screenshot, with the road's events written to the log, and failing when an error
+/// line was logged.
 /// </summary>
 internal sealed record PlayerOptions(bool Headless, int? Frames, string? SettingsFile, IReadOnlyList<string> Overrides, string? Server = null)
 {
@@ -26,4 +27,7 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>The "--set" overrides, then --data-dir, in the order they apply.</summary>
     public IReadOnlyList<string> AllOverrides =>
         DataDirectory == null ? Overrides : [.. Overrides, $"{PlayerSettings.DataDirectorySetting}={DataDirectory}"];
+
+    /// <summary>End with a failure exit code when an error or exception line was logged.</summary>
+    public bool FailOnError { get; init; }
 }

@@ -22,7 +22,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("--help", new[] { "run", "pack", "serve", "render-check", "shell-shot", "Exit codes" })]
-    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir" })]
+    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir", "--until", "exit code 5", "--fail-on-error", "code 6" })]
     [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
     [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless", "--scene", "effects" })]
@@ -53,6 +53,18 @@ public sealed class CommandLineTests : IDisposable
         var options = Assert.Single(_runs);
         Assert.Equal((headless, frames, server), (options.Headless, options.Frames, options.Server));
         Assert.Equal(dataDir == null ? null : Path.GetFullPath(dataDir), options.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("run --until Lobby", "Lobby", false)]
+    [InlineData("--fail-on-error", null, true)]
+    [InlineData("run --fail-on-error --until x", "x", true)]
+    public void The_unattended_stops_are_passed_on(string args, string? until, bool failOnError)
+    {
+        Run(args.Split(' '));
+
+        var options = Assert.Single(_runs);
+        Assert.Equal((until, failOnError), (options.Until, options.FailOnError));
     }
 
     [Fact]

@@ -15,10 +15,11 @@ internal static class RunCommand
         var server = OptionParsers.HttpUrl(
             "--server",
             "The login configuration URL of a real configuration server, whichever platform engine.platform emulates; no embedded server is started (default: setting player.server, else the embedded one).");
-        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
+        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\"); exit code 5 when the run ends without it." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
-        var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended runs (repeatable)." };
+        var press = new Option<string[]>("--press") { Description = "Press the button, or tap the scene object with a 2D collider, named NAME about once a second while it is on screen, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
+        var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 6 when an error or exception line was logged during the run (a script error, for example)." };
 
         command.Options.Add(headless);
         command.Options.Add(frames);
@@ -30,6 +31,7 @@ internal static class RunCommand
         command.Options.Add(screenshot);
         command.Options.Add(press);
         command.Options.Add(traceEvents);
+        command.Options.Add(failOnError);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
             result.GetValue(frames),
@@ -42,6 +44,7 @@ internal static class RunCommand
             Press = result.GetValue(press) ?? [],
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
+            FailOnError = result.GetValue(failOnError),
         }));
     }
 }

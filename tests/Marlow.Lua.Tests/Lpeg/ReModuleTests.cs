@@ -1,16 +1,9 @@
+using Marlow.TestSupport;
+
 namespace Marlow.Lua.Tests.Lpeg;
 
-/// <summary>A fact skipped when lua-lpeg's "re" module file is not installed.</summary>
-public sealed class InstalledReModuleFactAttribute : FactAttribute
-{
-    public InstalledReModuleFactAttribute()
-    {
-        if (DebianLpeg.ReModulePath is null)
-        {
-            Skip = "re.lua of the Debian package lua-lpeg is not installed";
-        }
-    }
-}
+/// <summary>A fact that needs lua-lpeg's "re" module file.</summary>
+public sealed class InstalledReModuleFactAttribute() : SystemPackageFactAttribute(DebianLpeg.MissingReModule);
 
 /// <summary>
 /// The pure-Lua "re" module that lua-lpeg installs, loaded from its installed path into our Lua state, built

@@ -7,7 +7,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// The road of one start, end to end: each start is a fresh player process (headless) on a data directory of
 /// its own, against the development servers running in the test, checked step by step from the player's log
 /// (with --trace-events, the event bus's road events are log lines too), from what the servers saw and from
-/// what the start left on disk.
+/// what the start left on disk. Every start of every test must log no error or exception line.
 /// </summary>
 [Collection(PlayerGlobals.Name)]
 public sealed class StartRoadTests : IAsyncLifetime
@@ -17,6 +17,7 @@ public sealed class StartRoadTests : IAsyncLifetime
     private static readonly string[] LobbyFiles = ["framework", "luamain", "package_share", "package_fight", "package_lobby", "lobby_ui", "lobby_scenes"];
     private static readonly string[] ArenaFiles = ["package_arena", "arena_sprites", "arena_scenes"];
 
+    private readonly List<(string What, PlayerProcess Run)> _runs = [];
     private RoadServer _server = null!;
     private string _data = "";
 
@@ -26,7 +27,16 @@ public sealed class StartRoadTests : IAsyncLifetime
         _data = Path.Combine(_server.Root, "data");
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+
+        // Whatever a test checked, a start that logged an error (a script error the game survived) fails it.
+        foreach (var (what, run) in _runs)
+        {
+            Road.NoErrorLines(what, run);
+        }
+    }
 
     private string Version => _server.Embedded.Pack.HotfixVersion;
 
@@ -64,7 +74,6 @@ public sealed class StartRoadTests : IAsyncLifetime
                 "LuaManager: OnLoginOk",
                 LobbyOpen);
             Assert.Equal(0, first.ExitCode);
-            Assert.DoesNotContain(first.Entries, e => e.StartsWith("Marlow.Lua exception", StringComparison.Ordinal));
             Report("first start", first, LobbyOpen);
         }
 
@@ -214,12 +223,17 @@ public sealed class StartRoadTests : IAsyncLifetime
         return false;
     }
 
-    private PlayerProcess Start(string until, params string[] more) => new([
-        "run", "--headless", "--server", _server.Embedded.LoginConfigUrl, "--trace-events", "--until", until, "--frames", "5400",
-        "--set", "engine.dataDirectory=" + _data,
-        "--set", "engine.streamingDirectory=" + _server.StreamingDirectory,
-        .. more,
-    ]);
+    private PlayerProcess Start(string until, params string[] more)
+    {
+        var run = new PlayerProcess([
+            "run", "--headless", "--server", _server.Embedded.LoginConfigUrl, "--trace-events", "--until", until, "--frames", "5400",
+            "--set", "engine.dataDirectory=" + _data,
+            "--set", "engine.streamingDirectory=" + _server.StreamingDirectory,
+            .. more,
+        ]);
+        _runs.Add(($"start {_runs.Count + 1} (until \"{until}\" {string.Join(' ', more)})", run));
+        return run;
+    }
 
     private string PackedMd5(string file) => FileMd5(Path.Combine(_server.Embedded.Pack.Folder, "Android", file + ".asset3d"));
 
