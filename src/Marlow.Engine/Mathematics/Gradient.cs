@@ -2,26 +2,36 @@ using Marlow.Engine.Serialization;
 
 namespace Marlow.Engine.Mathematics;
 
+/// <summary>What the gradient's lookups read of either kind of key.</summary>
+internal interface IGradientKey
+{
+    float KeyTime { get; }
+}
+
 /// <summary>A colour at a point of a <see cref="Gradient"/> (time 0..1).</summary>
 [Serializable]
-public struct GradientColorKey(Color color, float time)
+public struct GradientColorKey(Color color, float time) : IGradientKey
 {
     [Serialized("color")]
     public Color Color = color;
 
     [Serialized("time")]
     public float Time = time;
+
+    readonly float IGradientKey.KeyTime => Time;
 }
 
 /// <summary>An opacity at a point of a <see cref="Gradient"/> (time 0..1).</summary>
 [Serializable]
-public struct GradientAlphaKey(float alpha, float time)
+public struct GradientAlphaKey(float alpha, float time) : IGradientKey
 {
     [Serialized("alpha")]
     public float Alpha = alpha;
 
     [Serialized("time")]
     public float Time = time;
+
+    readonly float IGradientKey.KeyTime => Time;
 }
 
 /// <summary>How a <see cref="Gradient"/> goes from one key to the next.</summary>
@@ -95,14 +105,14 @@ public sealed class Gradient : ISerializationCallbacks
         var keys = _colorKeys;
         if (keys.Length > 0)
         {
-            var (i, t) = _mode == GradientMode.Fixed ? (FixedColor(keys, time), 0f) : BlendColor(keys, time);
+            var (i, t) = _mode == GradientMode.Fixed ? (Fixed(keys, time), 0f) : Blend(keys, time);
             color = t == 0f ? keys[i].Color : Color.Lerp(keys[i].Color, keys[i + 1].Color, t);
         }
 
         var alphas = _alphaKeys;
         if (alphas.Length > 0)
         {
-            var (i, t) = _mode == GradientMode.Fixed ? (FixedAlpha(alphas, time), 0f) : BlendAlpha(alphas, time);
+            var (i, t) = _mode == GradientMode.Fixed ? (Fixed(alphas, time), 0f) : Blend(alphas, time);
             color.A = t == 0f ? alphas[i].Alpha : Mathf.Lerp(alphas[i].Alpha, alphas[i + 1].Alpha, t);
         }
         else
@@ -127,36 +137,19 @@ public sealed class Gradient : ISerializationCallbacks
     }
 
     // The key to use and the blend toward the next one (0: the key's value as it is).
-    private static (int Index, float Blend) BlendColor(GradientColorKey[] keys, float time)
+    private static (int Index, float Blend) Blend<T>(T[] keys, float time)
+        where T : struct, IGradientKey
     {
-        if (time <= keys[0].Time)
+        if (time <= keys[0].KeyTime)
         {
             return (0, 0f);
         }
 
         for (var i = 0; i + 1 < keys.Length; i++)
         {
-            if (time < keys[i + 1].Time)
+            if (time < keys[i + 1].KeyTime)
             {
-                return (i, (time - keys[i].Time) / (keys[i + 1].Time - keys[i].Time));
-            }
-        }
-
-        return (keys.Length - 1, 0f);
-    }
-
-    private static (int Index, float Blend) BlendAlpha(GradientAlphaKey[] keys, float time)
-    {
-        if (time <= keys[0].Time)
-        {
-            return (0, 0f);
-        }
-
-        for (var i = 0; i + 1 < keys.Length; i++)
-        {
-            if (time < keys[i + 1].Time)
-            {
-                return (i, (time - keys[i].Time) / (keys[i + 1].Time - keys[i].Time));
+                return (i, (time - keys[i].KeyTime) / (keys[i + 1].KeyTime - keys[i].KeyTime));
             }
         }
 
@@ -164,24 +157,12 @@ public sealed class Gradient : ISerializationCallbacks
     }
 
     // In fixed mode a key's value holds up to and including its time.
-    private static int FixedColor(GradientColorKey[] keys, float time)
+    private static int Fixed<T>(T[] keys, float time)
+        where T : struct, IGradientKey
     {
         for (var i = 0; i < keys.Length; i++)
         {
-            if (keys[i].Time >= time)
-            {
-                return i;
-            }
-        }
-
-        return keys.Length - 1;
-    }
-
-    private static int FixedAlpha(GradientAlphaKey[] keys, float time)
-    {
-        for (var i = 0; i < keys.Length; i++)
-        {
-            if (keys[i].Time >= time)
+            if (keys[i].KeyTime >= time)
             {
                 return i;
             }
