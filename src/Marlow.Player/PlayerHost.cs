@@ -247,6 +247,8 @@ internal static class PlayerHost
         Application.QuitRequested += OnQuit;
         // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
         using var render = RenderHost.Attach(backend);
+        GesturePlayer? gesture = null;
+        PhaseRegistration? guides = null;
         try
         {
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
@@ -273,6 +275,20 @@ internal static class PlayerHost
                     Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --press presses no button");
                 }
             }
+
+            if (options.Gesture != null)
+            {
+                if (backend is IInputInjector injector)
+                {
+                    gesture = new GesturePlayer(backend, injector, options.Gesture, options.GestureAfter);
+                }
+                else
+                {
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --gesture plays nothing");
+                }
+            }
+
+            guides = SceneGuides.Start(Settings.Current);
 
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
@@ -306,6 +322,7 @@ internal static class PlayerHost
                 EngineLoop.RunFrame();
                 until.FrameEnded();
                 presser?.FrameEnded();
+                gesture?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
@@ -340,6 +357,8 @@ internal static class PlayerHost
         }
         finally
         {
+            guides?.Dispose();
+            gesture?.Dispose();
             EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
         }

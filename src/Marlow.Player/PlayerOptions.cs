@@ -18,6 +18,12 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Buttons clicked about once a second while they are on screen (headless only).</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
 
+    /// <summary>A gesture played once through synthetic input (headless), e.g. the lobby's mouse gesture.</summary>
+    public Automation.GestureSpec? Gesture { get; init; }
+
+    /// <summary>Play <see cref="Gesture"/> once a log line contains this text (null: from the first frame).</summary>
+    public string? GestureAfter { get; init; }
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 

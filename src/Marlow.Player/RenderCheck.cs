@@ -11,24 +11,25 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene ui|effects]": builds a small scene
-/// with the engine's own components, runs N frames and saves the last as a PNG. The "ui" scene (a camera, a
-/// sprite, a canvas with images, a material-effect pair, a clipped scrolling strip, Chinese and English text and
-/// a button with a label) is <see cref="CheckScene"/>; the "effects" scene (particles, lines, lights) is
-/// <see cref="EffectsScene"/>. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects]": builds a
+/// small scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect
+/// pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the shell's
+/// widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or with the world's
+/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), runs N frames and
+/// saves the last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing
 /// (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
-    internal const string UiScene = "ui";
-    internal const string EffectsSceneName = "effects";
-    internal static readonly string[] Scenes = [UiScene, EffectsSceneName];
-
     internal const string ChineseLine = "正在检查更新，请稍候";
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static int Run(string screenshot, int frames, bool headless, string scene = UiScene)
+    internal const string EffectsSceneName = "effects";
+
+    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName];
+
+    public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
         var settings = LoadSettings();
         if (CheckFrame.OpenBackend(settings, headless, "render check", out var failed) is not { } backend)
@@ -41,7 +42,12 @@ internal static class RenderCheck
         var font = Font.Default;
         var effects = scene == EffectsSceneName;
         var missing = effects ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
-        if (effects)
+        var widgets = scene == "widgets";
+        if (widgets)
+        {
+            WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
+        else if (effects)
         {
             EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
@@ -53,6 +59,11 @@ internal static class RenderCheck
         RenderImage? shot = null;
         for (var frame = 1; frame <= frames && !backend.CloseRequested; frame++)
         {
+            if (widgets)
+            {
+                WidgetCheckScene.Touch(backend, frame);
+            }
+
             if (frame < frames)
             {
                 host.RunFrames(1);

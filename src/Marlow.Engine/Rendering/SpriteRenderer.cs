@@ -81,41 +81,28 @@ public sealed class SpriteRenderer : Renderer
         set => _size = new Vector2(MathF.Max(0f, value.X), MathF.Max(0f, value.Y));
     }
 
-    /// <summary>The drawn rectangle's corners in world space, as a box.</summary>
-    public override Bounds Bounds
-    {
-        get
-        {
-            if (_sprite == null)
-            {
-                return new Bounds(Transform.Position, Vector3.Zero);
-            }
+    internal override Sprite? DrawnSprite => _sprite;
 
-            GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
-            return LocalRectBounds(x0, y0, x1, y1);
-        }
-    }
+    internal override Color DrawnColor => _color;
 
-    /// <summary>The drawn rectangle in local units around the pivot (flips applied).</summary>
-    internal void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
+    internal override bool DrawnFlipX => _flipX;
+
+    internal override bool DrawnFlipY => _flipY;
+
+    /// <summary>The drawn rectangle in local units around the pivot (flips applied): the sprite's, or <see cref="Size"/> when sliced or tiled.</summary>
+    internal override void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
     {
-        var s = _sprite!;
         if (_drawMode == SpriteDrawMode.Simple)
         {
-            var ppu = s.PixelsPerUnit;
-            x0 = -s.Pivot.X * s.Rect.Width / ppu;
-            y0 = -s.Pivot.Y * s.Rect.Height / ppu;
-            x1 = x0 + s.Rect.Width / ppu;
-            y1 = y0 + s.Rect.Height / ppu;
-        }
-        else
-        {
-            x0 = -s.Pivot.X * _size.X;
-            y0 = -s.Pivot.Y * _size.Y;
-            x1 = x0 + _size.X;
-            y1 = y0 + _size.Y;
+            base.GetLocalCorners(out x0, out y0, out x1, out y1);
+            return;
         }
 
+        var s = _sprite!;
+        x0 = -s.Pivot.X * _size.X;
+        y0 = -s.Pivot.Y * _size.Y;
+        x1 = x0 + _size.X;
+        y1 = y0 + _size.Y;
         if (_flipX)
         {
             (x0, x1) = (-x0, -x1);
@@ -129,49 +116,17 @@ public sealed class SpriteRenderer : Renderer
 
     internal override bool Draw(in WorldDraw draw)
     {
-        if (_sprite is not { IsUnloaded: false } sprite)
-        {
-            return false;
-        }
-
-        var texture = draw.Frame.Textures.Get(sprite.Texture);
-        if (texture == null)
-        {
-            return false;
-        }
-
-        var m = draw.ToScreen.After(Transform.LocalToWorldMatrix);
-        GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
-        float ax = m.X(x0, y1, 0), ay = m.Y(x0, y1, 0);
-        float bx = m.X(x1, y1, 0), by = m.Y(x1, y1, 0);
-        float cx = m.X(x1, y0, 0), cy = m.Y(x1, y0, 0);
-        float dx = m.X(x0, y0, 0), dy = m.Y(x0, y0, 0);
-        if (draw.OffScreen(
-                MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx)),
-                MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)),
-                MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx)),
-                MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy))))
-        {
-            return false;
-        }
-
-        var c = _color;
-        if (DrawTint is { } tint)
-        {
-            c *= tint;
-        }
-
-        var color = RenderColor.FromFloats(c.R, c.G, c.B, c.A);
-        var material = SharedMaterial;
-        Vector2? scale = material is { HasTextureScale: true } ? material.MainTextureScale : null;
-        var uv = sprite.UvRect;
         if (_drawMode == SpriteDrawMode.Simple)
         {
-            var span = draw.Frame.Batcher.Reserve(texture, draw.Lit(DrawMaterial), 6);
-            WorldQuad(span, ax, ay, bx, by, cx, cy, dx, dy, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height, scale, color);
-            return true;
+            return base.Draw(draw);
         }
 
+        if (_sprite is not { IsUnloaded: false } sprite || draw.Frame.Textures.Get(sprite.Texture) is not { } texture)
+        {
+            return false;
+        }
+
+        GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
         Quads.Clear();
         if (_drawMode == SpriteDrawMode.Sliced)
         {
@@ -182,6 +137,22 @@ public sealed class SpriteRenderer : Renderer
             Tile(sprite, x0, y0, x1, y1);
         }
 
+        var m = draw.ToScreen.After(Transform.LocalToWorldMatrix);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (px, py) in (ReadOnlySpan<(float, float)>)[(x0, y0), (x1, y0), (x1, y1), (x0, y1)])
+        {
+            var sx = m.X(px, py, 0);
+            var sy = m.Y(px, py, 0);
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
+        }
+
+        if (Quads.Count == 0 || draw.OffScreen(minX, minY, maxX, maxY))
+        {
+            return false;
+        }
+
+        var color = DrawnVertexColor;
+        var scale = TextureScale;
         var quads = draw.Frame.Batcher.Reserve(texture, draw.Lit(DrawMaterial), Quads.Count * 6);
         for (var i = 0; i < Quads.Count; i++)
         {
@@ -193,29 +164,7 @@ public sealed class SpriteRenderer : Renderer
                 q.U0, q.V0, q.U1, q.V1, scale, color);
         }
 
-        return Quads.Count > 0;
-    }
-
-    /// <summary>
-    /// One quad as two triangles: a top-left, b top-right, c bottom-right, d bottom-left in drawing pixels;
-    /// u0..u1 left to right, v0..v1 bottom to top in the texture's upward coordinates.
-    /// </summary>
-    private static void WorldQuad(Span<RenderVertex> span, float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy,
-        float u0, float v0, float u1, float v1, Vector2? textureScale, RenderColor color)
-    {
-        float vTop = 1f - v1, vBottom = 1f - v0;
-        if (textureScale is { } scale)
-        {
-            (u0, u1) = (u0 * scale.X, u1 * scale.X);
-            (vTop, vBottom) = (1f - (1f - vTop) * scale.Y, 1f - (1f - vBottom) * scale.Y);
-        }
-
-        span[0] = new RenderVertex(ax, ay, u0, vTop, color);
-        span[1] = new RenderVertex(bx, by, u1, vTop, color);
-        span[2] = new RenderVertex(cx, cy, u1, vBottom, color);
-        span[3] = span[2];
-        span[4] = new RenderVertex(dx, dy, u0, vBottom, color);
-        span[5] = span[0];
+        return true;
     }
 
     /// <summary>Nine quads over the (flipped) rectangle; the border is the sprite's, in world units.</summary>

@@ -12,16 +12,16 @@ internal static class CheckCommands
         var headless = Headless();
         var scene = new Option<string>("--scene")
         {
-            Description = "ui: sprites, images, material effects, Chinese and English text, a button (the default); effects: a particle burst, lines, lit and unlit pictures.",
-            DefaultValueFactory = _ => Player.RenderCheck.UiScene,
+            Description = "engine (the default), widgets (rounded images and a joystick) or effects (a particle burst, lines, a lit and an unlit picture).",
+            DefaultValueFactory = _ => "engine",
         };
         scene.AcceptOnlyFromAmong(Player.RenderCheck.Scenes);
-        var command = new Command("render-check", "Draw one of the engine's check scenes and save its last frame. " +
+        var command = new Command("render-check", "Draw one of the check scenes (by default the engine's: sprites, images, effects, Chinese and English text, a button) and save its last frame. " +
                                                   "Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but the font lacks some of its characters.")
         {
             screenshot, frames, headless, scene,
         };
-        command.SetAction(result => Player.RenderCheck.Run(result.GetRequiredValue(screenshot).FullName, result.GetValue(frames) ?? 3, result.GetValue(headless), result.GetValue(scene) ?? Player.RenderCheck.UiScene));
+        command.SetAction(result => Player.RenderCheck.Run(result.GetRequiredValue(screenshot).FullName, result.GetValue(frames) ?? 3, result.GetValue(headless), result.GetValue(scene) ?? "engine"));
         return command;
     }
 

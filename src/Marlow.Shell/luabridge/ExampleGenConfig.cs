@@ -1,6 +1,7 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
 using Marlow.Engine.Assets;
@@ -18,6 +19,7 @@ using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
+using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
@@ -30,6 +32,8 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
+using Marlow.Shell.TileScene;
+using Marlow.Shell.Widgets;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -90,6 +94,7 @@ public static class ExampleGenConfig
         typeof(StreamReader),
         typeof(SpriteRenderer),
         typeof(Sprite),
+        typeof(Gizmos),
         typeof(AudioClip),
         typeof(AudioSource),
         typeof(Dns),
@@ -97,6 +102,21 @@ public static class ExampleGenConfig
         typeof(Exception),
         typeof(SceneManager),
         typeof(Guid),
+        typeof(Ray),
+        typeof(Ray2D),
+        typeof(LayerMask),
+        typeof(SystemInfo),
+        typeof(CharacterInfo),
+        typeof(ImageConversion),
+        typeof(FastArchive),
+        typeof(FastArchiveEvents),
+        typeof(ArchiveEntryEventArgs),
+        typeof(ArchiveFailureEventArgs),
+        typeof(ArchiveProgressEventArgs),
+        typeof(JsonMapper),
+        typeof(JsonData),
+        typeof(WebView),
+        typeof(WebViewOrientation),
 
         // Particles, lines and 2D lights, and the values they are set with.
         typeof(Bounds),
@@ -150,6 +170,35 @@ public static class ExampleGenConfig
         typeof(AnimationState),
         typeof(TrackEntry),
 
+        // Tweens, the world skeleton and its events, legacy animations and property blocks, for the utility library.
+        typeof(Tween),
+        typeof(Tweens),
+        typeof(Sequence),
+        typeof(Ease),
+        typeof(PathType),
+        typeof(PathMode),
+        typeof(ScrambleMode),
+        typeof(LoopType),
+        typeof(SkeletonAnimation),
+        typeof(EventData),
+        typeof(MeshRenderer),
+        typeof(MaterialPropertyBlock),
+        typeof(LegacyAnimation),
+        typeof(LegacyAnimationState),
+        typeof(AnimationClip),
+        typeof(AnimationCurve),
+        typeof(Keyframe),
+        typeof(Marlow.Engine.Animation.Legacy.WrapMode),
+
+        // The tweening library's easing is listed a second time, as scripts written for this shell expect.
+        typeof(Ease),
+
+        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick.
+        typeof(UIEventListener),
+        typeof(RoundedImage),
+        typeof(RoundedCornersImage),
+        typeof(Joystick),
+
         // The shell.
         typeof(AppConfig),
         typeof(GameConfig),
@@ -173,6 +222,12 @@ public static class ExampleGenConfig
         typeof(MoudleManager),
         typeof(Util),
         typeof(GameHelpUtil),
+        typeof(GoUtil),
+        typeof(SkeletonUtil),
+        typeof(EngineObjectExtention),
+        typeof(GameLog),
+        typeof(GameLogData),
+        typeof(IUserData),
         typeof(ResouseManager),
         typeof(ResObjectArray),
         typeof(ResObject),
@@ -185,6 +240,17 @@ public static class ExampleGenConfig
         typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
+
+        // Tile scenes: the map pieces and the records scripts store and rebuild maps from.
+        typeof(SceneParamType),
+        typeof(SceneBornType),
+        typeof(Tile),
+        typeof(Cell),
+        typeof(CellParam),
+        typeof(SceneRoot),
+        typeof(SceneTileParam),
+        typeof(SceneBoundParam),
+        typeof(SceneParamBase),
 
         // What the manifests say of each module (its list entry and the size still to download), for lobbies.
         typeof(LoadConfigFiles),
@@ -245,6 +311,26 @@ public static class ExampleGenConfig
         typeof(Action<InitializationStatus>),
         typeof(Action<TrackEntry>),
         typeof(Action<Vector2>),
+        typeof(Action<TrackEntry, EventData>),
+        typeof(Action<Texture2D>),
+        typeof(Action<object?>),
+        typeof(Action<Exception>),
+        typeof(UIEventListener.VoidDelegate),
+        typeof(UIEventListener.VectorDelegate),
+        typeof(UIEventListener.EventDataDelegate),
+        typeof(EventHandler<ArchiveEntryEventArgs>),
+        typeof(EventHandler<ArchiveFailureEventArgs>),
+        typeof(EventHandler<ArchiveProgressEventArgs>),
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewPageProgressChanged),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewOrientationChanged),
+        typeof(WebViewContentProcessTerminated),
+        typeof(WebViewMultipleWindowOpened),
+        typeof(WebViewMultipleWindowClosed),
     ];
 
     /// <summary>
@@ -260,6 +346,10 @@ public static class ExampleGenConfig
         ["Log", "ConsoleEnabled"],
         ["Log", "ConsoleLevel"],
         ["GameEvent", "Bus"],
+        ["Util", "Clock"],
+        ["Util", "Reachability"],
+        ["Tweens", "Step"],
+        ["GameLog", "Flush"],
         ["GameEvent", "RegisterEvent", "String", "GameEventType", "EventDelegate"],
         ["GameEvent", "RegisterEvent", "String", "Int32", "EventDelegate"],
 

@@ -1,3 +1,5 @@
+using Marlow.Engine.App;
+using Marlow.Engine.App.Dialogs;
 using Marlow.Engine.Assets;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Storage;
@@ -14,7 +16,8 @@ namespace Marlow.Shell;
 /// The shell's process-wide state in one place: the manager registry, the event bus, the app and game settings,
 /// the text table, the manifests, the module state, the download engine, the script store, the resource bundles
 /// of the asset loader, the device facade,
-/// the analytics hub, the system prompt and the atlases bound so far. <see cref="Reset"/> puts all of it back to
+/// the analytics hub, the system prompt, the atlases bound so far, and the utility library's clock, network
+/// state, skeleton event callback, vibrator and file dialogs. <see cref="Reset"/> puts all of it back to
 /// a fresh start, so a host that runs the shell again in the same process (the player's sessions, every test
 /// world) begins as a new process would. Main thread, with no manager object alive.
 /// </summary>
@@ -51,5 +54,10 @@ public static class ShellProcess
         AnalyticsBoot.Reset();
         AnalyticsDevice.Override(null, null);
         DateTimeHelper.Clock = SystemClock.Instance;
+        Util.Clock = SystemClock.Instance;
+        Util.Reachability = null;
+        SkeletonUtil.eventCall = null;
+        Vibration.Use(null);
+        FileDialogs.Backend = null;
     }
 }

@@ -41,6 +41,8 @@ public sealed class ReModuleTests : IDisposable
             ("re.compile('({ \\'x\\' } { \\'y\\' }) -> cat', { cat = function(a, b) return a .. b end }):match('xyz')", "ok 1:\"xy\""),
             ("re.match('[==[ text ]==]', \"'[' {:eq: '='* :} '[' {(!(']' =eq ']') .)*} ']' =eq ']'\")", "ok 1:\" text \""),
             ("re.match('ab', '[a-c]+ !.')", "ok 1:3"),
+            ("re.match('aabe', \"('aa' 'bc'? / 'aab') 'e'\")", "ok 1:nil"),
+            ("re.match('aabce', \"('aa' 'bc'? / 'aab') 'e'\")", "ok 1:6"),
         ];
         foreach (var (expression, expected) in cases)
         {

@@ -24,7 +24,7 @@ internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDict
 /// the server side what went over the wire. Routes:
 /// "/echo" (any method) answers "ok"; "/status/N" answers status N;
 /// "/config" drops the connection without an answer <see cref="RefuseConfig"/> times, then answers <see cref="ConfigText"/>;
-/// "/file/NAME" serves <see cref="Files"/>[NAME] or 404; "/held/NAME[?head=N]" writes <see cref="HeldHead"/> (or N)
+/// "/file/NAME" serves <see cref="Files"/>[NAME] (as HTML when NAME ends in ".html") or 404; "/held/NAME[?head=N]" writes <see cref="HeldHead"/> (or N)
 /// bytes of <see cref="Files"/>[NAME], then waits for <see cref="Release"/> before the rest.
 /// </summary>
 internal sealed class LocalWebServer : IAsyncDisposable
@@ -108,6 +108,11 @@ internal sealed class LocalWebServer : IAsyncDisposable
                 context.Response.StatusCode = 404;
                 await context.Response.WriteAsync("no such file");
                 return;
+            }
+
+            if (name.EndsWith(".html", StringComparison.Ordinal))
+            {
+                context.Response.ContentType = "text/html; charset=utf-8";
             }
 
             await context.Response.Body.WriteAsync(bytes);
