@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
@@ -53,8 +54,7 @@ internal static class EffectsScene
         fade.SetKeys([new(Color.White, 0f), new(new Color(1f, 0.5f, 0.4f), 1f)], [new(1f, 0f), new(1f, 0.5f), new(0f, 1f)]);
         system.ColorOverLifetime.Color = new ParticleSystem.MinMaxGradient(fade);
         system.SizeOverLifetime.Enabled = true;
-        system.SizeOverLifetime.SizeStart = 1f;
-        system.SizeOverLifetime.SizeEnd = 0.4f;
+        system.SizeOverLifetime.Size = new ParticleSystem.MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0.4f));
 
         // Half a second into the burst, then on with the frames the check runs.
         system.Simulate(0.5f);

@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Serialization;
 
@@ -6,9 +7,10 @@ namespace Marlow.Engine.Particles;
 public sealed partial class ParticleSystem
 {
     /// <summary>
-    /// The cycle and what every particle starts with. Times are seconds, speeds world units per second in the
-    /// simulation space, sizes world units, rotations radians counter-clockwise. A multiplier property reads
-    /// the constant (a range's upper end); setting it sets the constant, or scales both ends of a range.
+    /// The cycle and what every particle starts with (curves are read at the point of the cycle it is emitted
+    /// in). Times are seconds, speeds world units per second in the simulation space, sizes world units,
+    /// rotations radians counter-clockwise. A multiplier property reads the constant (a range's upper end) or
+    /// the curves' multiplier; setting it sets the constant, scales both ends of a range, or sets the multiplier.
     /// </summary>
     [Serializable]
     public sealed class MainModule
@@ -88,7 +90,7 @@ public sealed partial class ParticleSystem
 
         public float StartDelayMultiplier
         {
-            get => _startDelay.Constant;
+            get => MultiplierOf(_startDelay);
             set => _startDelay = Scaled(_startDelay, value);
         }
 
@@ -100,7 +102,7 @@ public sealed partial class ParticleSystem
 
         public float StartLifetimeMultiplier
         {
-            get => _startLifetime.Constant;
+            get => MultiplierOf(_startLifetime);
             set => _startLifetime = Scaled(_startLifetime, value);
         }
 
@@ -112,7 +114,7 @@ public sealed partial class ParticleSystem
 
         public float StartSpeedMultiplier
         {
-            get => _startSpeed.Constant;
+            get => MultiplierOf(_startSpeed);
             set => _startSpeed = Scaled(_startSpeed, value);
         }
 
@@ -124,7 +126,7 @@ public sealed partial class ParticleSystem
 
         public float StartSizeMultiplier
         {
-            get => _startSize.Constant;
+            get => MultiplierOf(_startSize);
             set => _startSize = Scaled(_startSize, value);
         }
 
@@ -136,7 +138,7 @@ public sealed partial class ParticleSystem
 
         public float StartRotationMultiplier
         {
-            get => _startRotation.Constant;
+            get => MultiplierOf(_startRotation);
             set => _startRotation = Scaled(_startRotation, value);
         }
 
@@ -155,7 +157,7 @@ public sealed partial class ParticleSystem
 
         public float GravityModifierMultiplier
         {
-            get => _gravityModifier.Constant;
+            get => MultiplierOf(_gravityModifier);
             set => _gravityModifier = Scaled(_gravityModifier, value);
         }
 
@@ -193,11 +195,18 @@ public sealed partial class ParticleSystem
             set => _maxParticles = Math.Max(0, value);
         }
 
-        /// <summary>A constant set to <paramref name="value"/>, or a range scaled so that its upper end is it.</summary>
-        internal static MinMaxCurve Scaled(MinMaxCurve curve, float value) =>
-            curve.Mode == ParticleSystemCurveMode.Constant ? new MinMaxCurve(value)
-            : curve.ConstantMax == 0f ? new MinMaxCurve(value, value)
-            : new MinMaxCurve(curve.ConstantMin * (value / curve.ConstantMax), value);
+        /// <summary>A constant set to <paramref name="value"/>, a range scaled so that its upper end is it, or curves with it as their multiplier.</summary>
+        internal static MinMaxCurve Scaled(MinMaxCurve curve, float value) => curve.Mode switch
+        {
+            ParticleSystemCurveMode.Curve or ParticleSystemCurveMode.TwoCurves => curve with { CurveMultiplier = value },
+            ParticleSystemCurveMode.TwoConstants when curve.ConstantMax != 0f => new MinMaxCurve(curve.ConstantMin * (value / curve.ConstantMax), value),
+            ParticleSystemCurveMode.TwoConstants => new MinMaxCurve(value, value),
+            _ => new MinMaxCurve(value),
+        };
+
+        /// <summary>The multiplier property's reading: the constant, or the curves' multiplier.</summary>
+        internal static float MultiplierOf(MinMaxCurve curve) =>
+            curve.Mode is ParticleSystemCurveMode.Curve or ParticleSystemCurveMode.TwoCurves ? curve.CurveMultiplier : curve.Constant;
     }
 
     /// <summary>How many particles are emitted: a rate per second over the cycle, and bursts.</summary>
@@ -228,7 +237,7 @@ public sealed partial class ParticleSystem
 
         public float RateOverTimeMultiplier
         {
-            get => _rateOverTime.Constant;
+            get => MainModule.MultiplierOf(_rateOverTime);
             set => _rateOverTime = MainModule.Scaled(_rateOverTime, value);
         }
 
@@ -376,18 +385,15 @@ public sealed partial class ParticleSystem
         }
     }
 
-    /// <summary>Multiplies each particle's size over its lifetime: from <see cref="SizeStart"/> at birth to <see cref="SizeEnd"/> at death.</summary>
+    /// <summary>Multiplies each particle's size by <see cref="Size"/> over its lifetime (by default a straight fall from 1 at birth to 0 at death).</summary>
     [Serializable]
     public sealed class SizeOverLifetimeModule
     {
         [Serialized("enabled")]
         private bool _enabled;
 
-        [Serialized("sizeStart")]
-        private float _sizeStart = 1f;
-
-        [Serialized("sizeEnd")]
-        private float _sizeEnd;
+        [Serialized("size")]
+        private MinMaxCurve _size = new(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
 
         public bool Enabled
         {
@@ -395,19 +401,18 @@ public sealed partial class ParticleSystem
             set => _enabled = value;
         }
 
-        public float SizeStart
+        /// <summary>The factor over the lifetime (0 at birth, 1 at death); a range or two curves pick per particle.</summary>
+        public MinMaxCurve Size
         {
-            get => _sizeStart;
-            set => _sizeStart = value;
+            get => _size;
+            set => _size = value;
         }
 
-        public float SizeEnd
+        public float SizeMultiplier
         {
-            get => _sizeEnd;
-            set => _sizeEnd = value;
+            get => MainModule.MultiplierOf(_size);
+            set => _size = MainModule.Scaled(_size, value);
         }
-
-        internal float Evaluate(float progress) => _sizeStart + (_sizeEnd - _sizeStart) * progress;
     }
 
     /// <summary>
@@ -434,6 +439,9 @@ public sealed partial class ParticleSystem
 
         [Serialized("useRandomRow")]
         private bool _useRandomRow;
+
+        [Serialized("frameOverTime")]
+        private MinMaxCurve _frameOverTime = new(1f, AnimationCurve.Linear(0f, 0f, 1f, 1f));
 
         [Serialized("startFrame")]
         private MinMaxCurve _startFrame = new(0f);
@@ -478,6 +486,16 @@ public sealed partial class ParticleSystem
             set => _useRandomRow = value;
         }
 
+        /// <summary>
+        /// How far through the frames a particle is over its lifetime, 0..1 for one pass (times
+        /// <see cref="CycleCount"/>); by default straight through.
+        /// </summary>
+        public MinMaxCurve FrameOverTime
+        {
+            get => _frameOverTime;
+            set => _frameOverTime = value;
+        }
+
         /// <summary>The frame a particle starts at (a range picks one per particle).</summary>
         public MinMaxCurve StartFrame
         {
@@ -495,10 +513,10 @@ public sealed partial class ParticleSystem
         public int FrameCount => _animation == ParticleSystemAnimationType.SingleRow ? _numTilesX : _numTilesX * _numTilesY;
 
         /// <summary>The tile (column, row from the top) a particle shows at a point of its life.</summary>
-        internal (int Column, int Row) TileAt(float progress, float startFrame, int row)
+        internal (int Column, int Row) TileAt(float progress, float lerp, float startFrame, int row)
         {
             var frames = FrameCount;
-            var frame = (int)MathF.Floor(startFrame + progress * _cycleCount * frames);
+            var frame = (int)MathF.Floor(startFrame + _frameOverTime.Evaluate(progress, lerp) * _cycleCount * frames);
             frame = ((frame % frames) + frames) % frames;
 
             return _animation == ParticleSystemAnimationType.SingleRow

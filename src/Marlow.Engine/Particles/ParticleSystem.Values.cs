@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Serialization;
 
@@ -5,7 +6,11 @@ namespace Marlow.Engine.Particles;
 
 public sealed partial class ParticleSystem
 {
-    /// <summary>A number of the system's settings: one constant, or a range a value is picked from.</summary>
+    /// <summary>
+    /// A number of the system's settings: one constant, a range a value is picked from, or a curve over time
+    /// (over a particle's lifetime, or along the system's cycle for start values and rates) times a
+    /// multiplier, or a value picked between two such curves.
+    /// </summary>
     [Serializable]
     public struct MinMaxCurve
     {
@@ -18,8 +23,18 @@ public sealed partial class ParticleSystem
         [Serialized("constantMax")]
         private float _constantMax;
 
+        [Serialized("curveMultiplier")]
+        private float _curveMultiplier;
+
+        [Serialized("curveMin")]
+        private AnimationCurve? _curveMin;
+
+        [Serialized("curveMax")]
+        private AnimationCurve? _curveMax;
+
         public MinMaxCurve(float constant)
         {
+            this = default;
             _mode = ParticleSystemCurveMode.Constant;
             _constantMin = constant;
             _constantMax = constant;
@@ -28,9 +43,32 @@ public sealed partial class ParticleSystem
         /// <summary>A value between <paramref name="min"/> and <paramref name="max"/>, picked per use.</summary>
         public MinMaxCurve(float min, float max)
         {
+            this = default;
             _mode = ParticleSystemCurveMode.TwoConstants;
             _constantMin = min;
             _constantMax = max;
+        }
+
+        /// <summary>The curve's value at the time asked for, times <paramref name="multiplier"/>.</summary>
+        public MinMaxCurve(float multiplier, AnimationCurve curve)
+        {
+            ArgumentNullException.ThrowIfNull(curve);
+            this = default;
+            _mode = ParticleSystemCurveMode.Curve;
+            _curveMultiplier = multiplier;
+            _curveMax = curve;
+        }
+
+        /// <summary>A value picked per use between the two curves at the time asked for, times <paramref name="multiplier"/>.</summary>
+        public MinMaxCurve(float multiplier, AnimationCurve min, AnimationCurve max)
+        {
+            ArgumentNullException.ThrowIfNull(min);
+            ArgumentNullException.ThrowIfNull(max);
+            this = default;
+            _mode = ParticleSystemCurveMode.TwoCurves;
+            _curveMultiplier = multiplier;
+            _curveMin = min;
+            _curveMax = max;
         }
 
         public ParticleSystemCurveMode Mode
@@ -58,15 +96,50 @@ public sealed partial class ParticleSystem
             set => _constantMax = value;
         }
 
-        /// <summary>The value for a pick <paramref name="lerp"/> in 0..1 (ignored by a constant).</summary>
-        public readonly float Evaluate(float lerp) =>
-            _mode == ParticleSystemCurveMode.TwoConstants ? _constantMin + (_constantMax - _constantMin) * lerp : _constantMax;
+        /// <summary>The curve in curve mode (the upper one of two).</summary>
+        public AnimationCurve? Curve
+        {
+            readonly get => _curveMax;
+            set => _curveMax = value;
+        }
 
-        /// <summary>The value at <paramref name="time"/> (0..1); constants do not change with time.</summary>
-        public readonly float Evaluate(float time, float lerp) => Evaluate(lerp);
+        public AnimationCurve? CurveMin
+        {
+            readonly get => _curveMin;
+            set => _curveMin = value;
+        }
 
-        public override readonly string ToString() =>
-            _mode == ParticleSystemCurveMode.TwoConstants ? $"{_constantMin}..{_constantMax}" : _constantMax.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public AnimationCurve? CurveMax
+        {
+            readonly get => _curveMax;
+            set => _curveMax = value;
+        }
+
+        /// <summary>Multiplies the curves' values.</summary>
+        public float CurveMultiplier
+        {
+            readonly get => _curveMultiplier;
+            set => _curveMultiplier = value;
+        }
+
+        /// <summary>The value at <paramref name="time"/> (0..1) for a pick <paramref name="lerp"/> in 0..1. Allocates nothing.</summary>
+        public readonly float Evaluate(float time, float lerp) => _mode switch
+        {
+            ParticleSystemCurveMode.TwoConstants => _constantMin + (_constantMax - _constantMin) * lerp,
+            ParticleSystemCurveMode.Curve => (_curveMax?.Evaluate(time) ?? 0f) * _curveMultiplier,
+            ParticleSystemCurveMode.TwoCurves => Mathf.LerpUnclamped(_curveMin?.Evaluate(time) ?? 0f, _curveMax?.Evaluate(time) ?? 0f, lerp) * _curveMultiplier,
+            _ => _constantMax,
+        };
+
+        /// <summary>The value at the start of the time for a pick <paramref name="lerp"/>.</summary>
+        public readonly float Evaluate(float lerp) => Evaluate(0f, lerp);
+
+        public override readonly string ToString() => _mode switch
+        {
+            ParticleSystemCurveMode.TwoConstants => $"{_constantMin}..{_constantMax}",
+            ParticleSystemCurveMode.Curve or ParticleSystemCurveMode.TwoCurves => $"{_mode} × {_curveMultiplier}",
+            _ => _constantMax.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
     }
 
     /// <summary>A colour setting of the system: one colour, a gradient, or a range a colour is picked from.</summary>

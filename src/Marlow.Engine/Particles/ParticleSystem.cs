@@ -312,6 +312,7 @@ public sealed partial class ParticleSystem : Behaviour
         }
 
         var modifier = _main.GravityModifier;
+        var cycle = _time / _main.Duration;
         var kept = 0;
         for (var i = 0; i < _count; i++)
         {
@@ -322,7 +323,7 @@ public sealed partial class ParticleSystem : Behaviour
                 continue;
             }
 
-            p.Velocity += gravity * (modifier.Evaluate(p.Random) * dt);
+            p.Velocity += gravity * (modifier.Evaluate(cycle, p.Random) * dt);
             p.Position += p.Velocity * dt;
             if (kept != i)
             {
@@ -441,15 +442,17 @@ public sealed partial class ParticleSystem : Behaviour
             return false;
         }
 
+        // Start values that vary over the cycle are read where the cycle is now.
+        var cycle = _time / _main.Duration;
         ParticleShapes.Sample(_shape, ref _random, out var position, out var direction);
-        var lifetime = _main.StartLifetime.Evaluate(_random.Next());
-        var speed = _main.StartSpeed.Evaluate(_random.Next());
-        var size = _main.StartSize.Evaluate(_random.Next());
-        var rotation = _main.StartRotation.Evaluate(_random.Next());
-        var color = _main.StartColor.Evaluate(_time / _main.Duration, _random.Next());
+        var lifetime = _main.StartLifetime.Evaluate(cycle, _random.Next());
+        var speed = _main.StartSpeed.Evaluate(cycle, _random.Next());
+        var size = _main.StartSize.Evaluate(cycle, _random.Next());
+        var rotation = _main.StartRotation.Evaluate(cycle, _random.Next());
+        var color = _main.StartColor.Evaluate(cycle, _random.Next());
         var own = _random.Next();
         var sheet = _textureSheetAnimation;
-        var startFrame = sheet.StartFrame.Evaluate(_random.Next());
+        var startFrame = sheet.StartFrame.Evaluate(cycle, _random.Next());
         var row = sheet.UseRandomRow ? (int)(_random.Next() * sheet.NumTilesY) : sheet.RowIndex;
         if (!(lifetime > 0f) || age >= lifetime)
         {
@@ -477,7 +480,7 @@ public sealed partial class ParticleSystem : Behaviour
                 gravity = Transform.InverseTransformDirection(gravity);
             }
 
-            velocity += gravity * (_main.GravityModifier.Evaluate(own) * age);
+            velocity += gravity * (_main.GravityModifier.Evaluate(cycle, own) * age);
             position += velocity * age;
         }
 

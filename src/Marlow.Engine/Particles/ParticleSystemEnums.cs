@@ -45,6 +45,12 @@ public enum ParticleSystemCurveMode
     /// <summary>One value.</summary>
     Constant = 0,
 
+    /// <summary>A curve's value at the time asked for, times the multiplier.</summary>
+    Curve = 1,
+
+    /// <summary>A value chosen per particle (or per use) between two curves at the time asked for.</summary>
+    TwoCurves = 2,
+
     /// <summary>A value chosen per particle (or per use) between two constants.</summary>
     TwoConstants = 3,
 }

@@ -132,8 +132,8 @@ public sealed class ParticleSystemRenderer : Renderer
         var tiles = sheet.Enabled;
         var colorOverLifetime = system.ColorOverLifetime.Enabled;
         var lifetimeColor = system.ColorOverLifetime.Color;
-        var sizeOverLifetime = system.SizeOverLifetime;
-        var sized = sizeOverLifetime.Enabled;
+        var sized = system.SizeOverLifetime.Enabled;
+        var lifetimeSize = system.SizeOverLifetime.Size;
         var particles = system.Particles;
         var n = particles.Length;
         var span = draw.Frame.Batcher.Reserve(texture, draw.Lit(DrawMaterial), n * 6);
@@ -143,7 +143,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly var p = ref particles[oldestOnTop ? n - 1 - k : k];
             var progress = p.Progress;
-            var half = (sized ? p.StartSize * sizeOverLifetime.Evaluate(progress) : p.StartSize) * 0.5f;
+            var half = (sized ? p.StartSize * lifetimeSize.Evaluate(progress, p.Random) : p.StartSize) * 0.5f;
             if (!(half > 0f))
             {
                 continue;
@@ -183,7 +183,7 @@ public sealed class ParticleSystemRenderer : Renderer
             float u0 = 0f, u1 = 1f, vTop = 0f, vBottom = 1f;
             if (tiles)
             {
-                var (column, row) = sheet.TileAt(progress, p.StartFrame, p.Row);
+                var (column, row) = sheet.TileAt(progress, p.Random, p.StartFrame, p.Row);
                 u0 = (float)column / sheet.NumTilesX;
                 u1 = (float)(column + 1) / sheet.NumTilesX;
                 vTop = (float)row / sheet.NumTilesY;
@@ -209,6 +209,6 @@ public sealed class ParticleSystemRenderer : Renderer
     private static float SizeOf(ParticleSystem system, in Particle p)
     {
         var sizeOverLifetime = system.SizeOverLifetime;
-        return sizeOverLifetime.Enabled ? p.StartSize * sizeOverLifetime.Evaluate(p.Progress) : p.StartSize;
+        return sizeOverLifetime.Enabled ? p.StartSize * sizeOverLifetime.Size.Evaluate(p.Progress, p.Random) : p.StartSize;
     }
 }

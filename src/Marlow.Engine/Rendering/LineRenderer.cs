@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Serialization;
@@ -5,8 +6,8 @@ using Marlow.Engine.Serialization;
 namespace Marlow.Engine.Rendering;
 
 /// <summary>
-/// Draws a line through its points in the drawing's x-y plane: its width goes from
-/// <see cref="StartWidth"/> to <see cref="EndWidth"/> along the length (times <see cref="WidthMultiplier"/>),
+/// Draws a line through its points in the drawing's x-y plane: its width follows <see cref="WidthCurve"/>
+/// along the length (0 at the first point, 1 at the last; times <see cref="WidthMultiplier"/>),
 /// its colour follows <see cref="ColorGradient"/> along the length (times the material's tint), and with
 /// <see cref="Loop"/> it closes back to the first point. The points are world positions, or positions in the
 /// object's space when <see cref="UseWorldSpace"/> is off. Corners are mitred (round with
@@ -26,11 +27,8 @@ public sealed class LineRenderer : Renderer
     [Serialized("loop")]
     private bool _loop;
 
-    [Serialized("startWidth")]
-    private float _startWidth = 1f;
-
-    [Serialized("endWidth")]
-    private float _endWidth = 1f;
+    [Serialized("widthCurve")]
+    private AnimationCurve _widthCurve = AnimationCurve.Linear(0f, 1f, 1f, 1f);
 
     [Serialized("widthMultiplier")]
     private float _widthMultiplier = 1f;
@@ -74,18 +72,28 @@ public sealed class LineRenderer : Renderer
         set => _loop = value;
     }
 
-    /// <summary>The width at the first point, in world units (times the multiplier).</summary>
-    public float StartWidth
+    /// <summary>The width along the length, in world units (times the multiplier); the renderer keeps the curve it is given.</summary>
+    public AnimationCurve WidthCurve
     {
-        get => _startWidth;
-        set => _startWidth = MathF.Max(0f, value);
+        get => _widthCurve;
+        set => _widthCurve = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The width at the last point.</summary>
+    /// <summary>
+    /// The width at the first point. Setting it on a curve of up to two keys makes the curve a straight line
+    /// to the end width; on a longer one it moves the first key.
+    /// </summary>
+    public float StartWidth
+    {
+        get => _widthCurve.Evaluate(0f);
+        set => SetEndWidth(MathF.Max(0f, value), first: true);
+    }
+
+    /// <summary>The width at the last point (set like <see cref="StartWidth"/>).</summary>
     public float EndWidth
     {
-        get => _endWidth;
-        set => _endWidth = MathF.Max(0f, value);
+        get => _widthCurve.Evaluate(1f);
+        set => SetEndWidth(MathF.Max(0f, value), first: false);
     }
 
     public float WidthMultiplier
@@ -157,7 +165,13 @@ public sealed class LineRenderer : Renderer
                 box.Encapsulate(Place(p, m));
             }
 
-            var widest = MathF.Max(_startWidth, _endWidth) * _widthMultiplier;
+            var widest = 0f;
+            foreach (var key in _widthCurve.Keys)
+            {
+                widest = MathF.Max(widest, key.Value);
+            }
+
+            widest = MathF.Max(widest, MathF.Max(StartWidth, EndWidth)) * _widthMultiplier;
             box.Expand(new Vector3(widest, widest, 0f));
             return box;
         }
@@ -183,8 +197,8 @@ public sealed class LineRenderer : Renderer
         return _positions.Length;
     }
 
-    /// <summary>The width at a share 0..1 of the length.</summary>
-    public float WidthAt(float t) => (_startWidth + (_endWidth - _startWidth) * Mathf.Clamp01(t)) * _widthMultiplier;
+    /// <summary>The width at a share 0..1 of the length (never below 0).</summary>
+    public float WidthAt(float t) => MathF.Max(0f, _widthCurve.Evaluate(Mathf.Clamp01(t))) * _widthMultiplier;
 
     /// <summary>The triangles of the line, in its points' space.</summary>
     internal void BuildMesh(List<LineVertex> triangles) =>
@@ -231,6 +245,21 @@ public sealed class LineRenderer : Renderer
         }
 
         return true;
+    }
+
+    private void SetEndWidth(float width, bool first)
+    {
+        var keys = _widthCurve.Keys;
+        if (keys.Count <= 2)
+        {
+            _widthCurve = first ? AnimationCurve.Linear(0f, width, 1f, EndWidth) : AnimationCurve.Linear(0f, StartWidth, 1f, width);
+            return;
+        }
+
+        var moved = keys.ToArray();
+        ref var key = ref moved[first ? 0 : ^1];
+        key.Value = width;
+        _widthCurve = new AnimationCurve(moved);
     }
 
     private Vector3 Place(Vector3 p, in Matrix4x4 m) => _useWorldSpace ? p : m.MultiplyPoint3x4(p);

@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
@@ -78,15 +79,46 @@ public sealed class ParticleRenderingTests : UITest
     [InlineData(1, 20)]
     [InlineData(30, 10)]
     [InlineData(45, 5)]
-    public void SizeOverLifetimeShrinksEachParticleAsItAges(int frames, int pixels)
+    public void SizeOverLifetimeShrinksEachParticleAsItAgesByDefault(int frames, int pixels)
     {
         var system = System();
         system.SizeOverLifetime.Enabled = true;
-        system.SizeOverLifetime.SizeStart = 1f;
-        system.SizeOverLifetime.SizeEnd = 0f;
         system.Emit(1);
 
         Assert.InRange(PaintedAcross(After(frames)), pixels - 1, pixels);
+    }
+
+    // A flat-topped swell (zero slopes at its keys), times 1.5 of 20 pixels: 30 at mid-life, and a tenth of
+    // a life from either end 30 × (3 × 0.2² − 2 × 0.2³) = 30 × 0.104.
+    [Theory]
+    [InlineData(6, 3)]
+    [InlineData(30, 30)]
+    [InlineData(54, 3)]
+    public void ASizeCurveAndItsMultiplierShapeEachLife(int frames, int pixels)
+    {
+        var system = System();
+        system.SizeOverLifetime.Enabled = true;
+        var swell = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
+        system.SizeOverLifetime.Size = new ParticleSystem.MinMaxCurve(1f, swell);
+        system.SizeOverLifetime.SizeMultiplier = 1.5f;
+        system.Emit(1);
+
+        Assert.InRange(PaintedAcross(After(frames)), pixels - 1, pixels + 1);
+    }
+
+    [Fact]
+    public void TheStartSizeCurveIsReadAlongTheCycle()
+    {
+        var system = System();
+        system.Main.Duration = 1f;
+        system.Main.StartLifetime = new ParticleSystem.MinMaxCurve(0.1f);
+        system.Main.StartSize = new ParticleSystem.MinMaxCurve(4f, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        system.Emission.RateOverTime = new ParticleSystem.MinMaxCurve(60f);
+        system.Play();
+
+        // Half a second into the cycle new particles are 2 units wide; at nine tenths, 3.6.
+        Assert.InRange(PaintedAcross(After(30)), 19, 21);
+        Assert.InRange(PaintedAcross(After(24)), 35, 37);
     }
 
     [Theory]
@@ -106,6 +138,23 @@ public sealed class ParticleRenderingTests : UITest
         system.Emit(1);
 
         Assert.Equal(new RenderColor(r, g, b), PixelAt(After(frames), 100, 50));
+    }
+
+    [Fact]
+    public void FrameOverTimeChoosesWhereInTheSheetEachLifeIs()
+    {
+        var sheet = Pixels(2, 2,
+            new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255),
+            new Color32(0, 0, 255, 255), new Color32(255, 255, 0, 255));
+        var system = System(sheet);
+        system.TextureSheetAnimation.Enabled = true;
+        system.TextureSheetAnimation.NumTilesX = 2;
+        system.TextureSheetAnimation.NumTilesY = 2;
+        system.TextureSheetAnimation.FrameOverTime = new ParticleSystem.MinMaxCurve(0.6f);
+        system.Emit(1);
+
+        Assert.Equal(new RenderColor(0, 0, 255), PixelAt(After(6), 100, 50));
+        Assert.Equal(new RenderColor(0, 0, 255), PixelAt(After(50), 100, 50));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
@@ -78,6 +79,23 @@ public sealed class LineRendererTests : UITest
 
         line.TextureMode = LineTextureMode.Tile;
         Assert.Contains(Mesh(line), v => v.Position.X == 10f && MathF.Abs(v.U - 10f / 3f) < 1e-4f);
+    }
+
+    [Fact]
+    public void TheWidthCurveShapesTheLineAndTheEndWidthsReshapeIt()
+    {
+        var line = Line(1f, new(0, 0), new(5, 0), new(10, 0));
+        line.WidthCurve = new AnimationCurve(new Keyframe(0f, 0.5f), new Keyframe(0.5f, 3f), new Keyframe(1f, 0.5f));
+        var mesh = Mesh(line);
+        Assert.Contains(mesh, v => v.Position == new Vector3(5, 1.5f, 0));
+        Assert.Contains(mesh, v => v.Position == new Vector3(10, -0.25f, 0));
+
+        // With three keys the end width moves only the last key; with two it makes a straight line.
+        line.EndWidth = 1f;
+        Assert.Equal((0.5f, 3f, 1f), (line.WidthAt(0f), line.WidthAt(0.5f), line.WidthAt(1f)));
+        line.WidthCurve = AnimationCurve.Linear(0f, 1f, 1f, 1f);
+        line.StartWidth = 3f;
+        Assert.Equal(2f, line.WidthAt(0.5f), 4);
     }
 
     [Fact]

@@ -20,11 +20,12 @@ public sealed class EffectDocumentTests : EngineTest
                             "startColor": { "mode": "Color", "colorMax": "#FF8000" }, "maxParticles": 50, "simulationSpace": "World" },
                   "emission": { "rateOverTime": { "constantMax": 0 }, "bursts": [ { "time": 0, "count": { "constantMax": 40 }, "cycleCount": 2, "repeatInterval": 0.1, "probability": 1 } ] },
                   "shape": { "shapeType": "Circle", "radius": 0.5 },
+                  "sizeOverLifetime": { "enabled": true, "size": { "mode": "Curve", "curveMultiplier": 2, "curveMax": { "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 3 } ] } } },
                   "colorOverLifetime": { "enabled": true, "color": { "mode": "Gradient", "gradientMax": {
                       "colorKeys": [ { "color": "#0000FF", "time": 1 }, { "color": "#FF0000", "time": 0 } ],
                       "alphaKeys": [ { "alpha": 1, "time": 0 }, { "alpha": 0, "time": 1 } ] } } } } },
               { "type": "ParticleSystemRenderer", "fields": { "sortingOrder": 3, "sortMode": "OldestInFront" } },
-              { "type": "LineRenderer", "fields": { "positions": [ [0, 0, 0], [1, 2, 0] ], "loop": true, "startWidth": 0.25,
+              { "type": "LineRenderer", "fields": { "positions": [ [0, 0, 0], [1, 2, 0] ], "loop": true, "widthCurve": { "keys": [ { "time": 1, "value": 0.5 }, { "time": 0, "value": 0.25 } ] },
                   "colorGradient": { "mode": "Fixed", "colorKeys": [ { "color": "#00FF00", "time": 0.5 } ], "alphaKeys": [] } } },
               { "type": "Light", "fields": { "type": "Global", "color": "#FFFF00", "intensity": 0.5, "range": 3, "cullingMask": 2 } } ] } }
         """;
@@ -43,6 +44,7 @@ public sealed class EffectDocumentTests : EngineTest
         Assert.Equal(ParticleSystemSimulationSpace.World, system.Main.SimulationSpace);
         Assert.Equal(2f, system.Main.StartLifetime.ConstantMin);
         Assert.Equal(ParticleSystemShapeType.Circle, system.Shape.ShapeType);
+        Assert.Equal(4f, system.SizeOverLifetime.Size.Evaluate(0.5f, 0f));
         var gradient = system.ColorOverLifetime.Color.Gradient!;
         Assert.Equal(new Color(0.5f, 0f, 0.5f, 0.5f), gradient.Evaluate(0.5f));
         Assert.Equal(3, first.GetComponent<ParticleSystemRenderer>()!.SortingOrder);
@@ -61,6 +63,7 @@ public sealed class EffectDocumentTests : EngineTest
 
         var line = first.GetComponent<LineRenderer>()!;
         Assert.True(line.Loop);
+        Assert.Equal((0.25f, 0.5f), (line.StartWidth, line.EndWidth));
         Assert.Equal(new Vector3(1, 2, 0), line.GetPosition(1));
         Assert.Equal(new Color(0, 1, 0), line.ColorGradient.Evaluate(0.9f));
         var light = first.GetComponent<Light>()!;
@@ -80,6 +83,8 @@ public sealed class EffectDocumentTests : EngineTest
         Assert.Equal(a.Emission.GetBursts(), b.Emission.GetBursts());
         Assert.Equal(a.Main.StartLifetime, b.Main.StartLifetime);
         Assert.Equal(a.ColorOverLifetime.Color.Gradient!.ColorKeys, b.ColorOverLifetime.Color.Gradient!.ColorKeys);
+        Assert.Equal(a.SizeOverLifetime.Size.Curve!.Keys, b.SizeOverLifetime.Size.Curve!.Keys);
+        Assert.Equal(template.GetComponent<LineRenderer>()!.WidthCurve.Keys, again.GetComponent<LineRenderer>()!.WidthCurve.Keys);
         Assert.Equal(DocumentWriter.WriteTemplate(again), text);
     }
 }

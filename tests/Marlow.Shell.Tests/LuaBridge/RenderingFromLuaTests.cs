@@ -84,6 +84,8 @@ public sealed class RenderingFromLuaTests : IDisposable
             ps.Emission:SetBursts({ Host.ParticleSystem.Burst(0, 80) })
             ps.Shape.ShapeType = Host.ParticleSystemShapeType.Circle
             ps.Shape.Radius = 0.5
+            ps.SizeOverLifetime.Enabled = true
+            ps.SizeOverLifetime.Size = Host.ParticleSystem.MinMaxCurve(1, Host.AnimationCurve(Host.Keyframe(0, 1), Host.Keyframe(0.5, 1)))
             ps:GetComponent(Host.ParticleSystemRenderer).SortingOrder = 2
             ps:Play()
             return ps.ParticleCount
@@ -128,6 +130,12 @@ public sealed class RenderingFromLuaTests : IDisposable
         Assert.Equal(new RenderColor(0, 0, 255), Round(frame.GetPixel(179, 50)));
         Assert.Equal(Background, frame.GetPixel(100, 39));
 
+        _world.Run("line.WidthCurve = Host.AnimationCurve(Host.Keyframe(0, 0.5, 2.5, 2.5), Host.Keyframe(1, 3, 2.5, 2.5))");
+        var widening = Frame();
+        Assert.Equal(Background, widening.GetPixel(30, 45)); // two thirds of a unit wide near the start
+        Assert.NotEqual(Background, widening.GetPixel(170, 37)); // nearly three units near the end
+        Assert.Equal<object?>([0.5, 3.0], _world.Run("return line.StartWidth, line.EndWidth"));
+
         _world.Run("""
             line.PositionCount = 4
             line:SetPosition(0, Host.Vector3(-3, -3, 0))
@@ -140,7 +148,8 @@ public sealed class RenderingFromLuaTests : IDisposable
         var square = Frame();
         Assert.Equal(Background, square.GetPixel(100, 50));
         Assert.NotEqual(Background, square.GetPixel(70, 50)); // the edge the loop closes
-        Assert.Equal<object?>([0.0, 7.0], _world.Run("return line.Bounds.center.x, line.Bounds.size.y"));
+        // The points' box grown by the widest width: 3 at the curve's end, times 0.5.
+        Assert.Equal<object?>([0.0, 7.5], _world.Run("return line.Bounds.center.x, line.Bounds.size.y"));
     }
 
     [Fact]
