@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Journal;
 
 namespace Marlow.Shell.Tests.Analytics.Support;
 

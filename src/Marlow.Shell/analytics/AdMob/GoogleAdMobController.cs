@@ -1,8 +1,8 @@
 using Marlow.Engine.Objects;
 using EngineTime = Marlow.Engine.Timing.Time;
-using Marlow.Shell.Analytics.Vendors.AdMob;
+using Marlow.Shell.Analytics.AdMob.Client;
 
-namespace Marlow.Shell.Analytics.Ads;
+namespace Marlow.Shell.Analytics.AdMob;
 
 /// <summary>
 /// Rewarded video ads for the scripts, which supply the ad unit ids and the callbacks and own the loaded ads.

@@ -1,9 +1,9 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
-using Marlow.Shell.Analytics.Vendors.AdMob;
+using Marlow.Shell.Analytics.AdMob.Client;
 
-namespace Marlow.Shell.Analytics.Ads;
+namespace Marlow.Shell.Analytics.AdMob;
 
 /// <summary>
 /// Draws the desktop ad library's rewarded ad while it is shown: a full-screen panel over every canvas with the

@@ -1,8 +1,7 @@
-using Marlow.Shell.Analytics.Appsflyer;
+using Marlow.Shell.Analytics.Appsflyer.Client;
 using Marlow.Shell.Analytics.Appsflyer.Tracker;
-using Marlow.Shell.Analytics.Vendors.AppsFlyer;
 
-namespace Marlow.Shell.Analytics.Adapters;
+namespace Marlow.Shell.Analytics.Appsflyer;
 
 /// <summary>
 /// AppsFlyer attribution: drops every second event but the tutorial completion (its one tracker) and sends
@@ -14,14 +13,14 @@ public sealed class ADVendorAppsflyer : ADVendor
 
     private readonly EventFliter eventFliter = new();
     private readonly Dictionary<string, IEventTracker> SecondEventTracker;
-    private readonly IAppsFlyerClient client;
+    private readonly IAppsflyerClient client;
     private readonly string devKey;
     private readonly string appID;
     private bool shouldEnable;
 
     /// <param name="devKey">The developer key (a setting; a credential, never logged in full).</param>
     /// <param name="appID">The app's store identifier (a setting).</param>
-    public ADVendorAppsflyer(IAppsFlyerClient client, string devKey, string appID)
+    public ADVendorAppsflyer(IAppsflyerClient client, string devKey, string appID)
     {
         this.client = client;
         this.devKey = devKey ?? "";

@@ -1,9 +1,8 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Analytics.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
 using Marlow.Shell.Analytics.Facebook.Tracker;
-using Marlow.Shell.Analytics.Vendors.Facebook;
 
-namespace Marlow.Shell.Analytics.Adapters;
+namespace Marlow.Shell.Analytics.Facebook;
 
 /// <summary>
 /// Facebook app events: drops the events of its filter, translates the known ones through its trackers and

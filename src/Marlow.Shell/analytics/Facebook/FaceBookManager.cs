@@ -1,8 +1,8 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
-using Marlow.Shell.Analytics.Vendors.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
 
-namespace Marlow.Shell.Analytics.Ads;
+namespace Marlow.Shell.Analytics.Facebook;
 
 /// <summary>
 /// Starts the Facebook library on its own (scenes that carry it) and reports "FB Init Ok" once it is up. The

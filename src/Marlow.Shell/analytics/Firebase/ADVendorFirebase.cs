@@ -1,10 +1,9 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Analytics.ADFirebase;
-using Marlow.Shell.Analytics.ADFirebase.Tracker;
+using Marlow.Shell.Analytics.Firebase.Client;
+using Marlow.Shell.Analytics.Firebase.Tracker;
 using Marlow.Shell.Analytics.Storage;
-using Marlow.Shell.Analytics.Vendors.Firebase;
 
-namespace Marlow.Shell.Analytics.Adapters;
+namespace Marlow.Shell.Analytics.Firebase;
 
 /// <summary>
 /// Firebase Analytics and Cloud Messaging. Unusable until the library's dependency check reports success:

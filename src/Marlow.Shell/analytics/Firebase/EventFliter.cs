@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.ADFirebase;
+namespace Marlow.Shell.Analytics.Firebase;
 
 /// <summary>The hub events Firebase does not receive.</summary>
 public sealed class EventFliter

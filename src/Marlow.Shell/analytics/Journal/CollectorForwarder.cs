@@ -1,7 +1,7 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 
-namespace Marlow.Shell.Analytics.Vendors.Journal;
+namespace Marlow.Shell.Analytics.Journal;
 
 /// <summary>
 /// Posts journal lines to a collector (the development server shows them), fire and forget. The first failure

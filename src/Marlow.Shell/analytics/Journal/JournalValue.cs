@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Marlow.Shell.Analytics.Vendors.Journal;
+namespace Marlow.Shell.Analytics.Journal;
 
 /// <summary>
 /// The journal's typed form of a value: a one-member object whose name is the type, so a reader can tell a

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Analytics.Time;
 
-namespace Marlow.Shell.Analytics.Vendors.Journal;
+namespace Marlow.Shell.Analytics.Journal;
 
 /// <summary>
 /// The record of what one vendor's client library was asked to do: one JSON line per call,

@@ -1,7 +1,8 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Lua.Runtime;
-using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Analytics;
+using Marlow.Shell.Analytics.AdMob;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;

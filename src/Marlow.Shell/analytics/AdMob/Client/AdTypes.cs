@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.AdMob;
+namespace Marlow.Shell.Analytics.AdMob.Client;
 
 /// <summary>State of one mediation adapter after the ads library's initialisation.</summary>
 public sealed record AdapterStatus(bool IsReady, string Description, int LatencyMilliseconds);

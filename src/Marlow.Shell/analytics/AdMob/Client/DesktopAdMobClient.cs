@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Journal;
 
-namespace Marlow.Shell.Analytics.Vendors.AdMob;
+namespace Marlow.Shell.Analytics.AdMob.Client;
 
 /// <summary>
 /// The rewarded-ads library on the desktop, driven by <see cref="Tick"/>: initialisation reports on the next

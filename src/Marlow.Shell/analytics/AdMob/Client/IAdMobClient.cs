@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.AdMob;
+namespace Marlow.Shell.Analytics.AdMob.Client;
 
 /// <summary>The calls the shell makes on the rewarded-ads library.</summary>
 public interface IAdMobClient

@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.AdMob;
+namespace Marlow.Shell.Analytics.AdMob.Client;
 
 /// <summary>A loaded rewarded ad; it belongs to whoever received it (the scripts) and is shown once.</summary>
 public sealed class RewardedAd

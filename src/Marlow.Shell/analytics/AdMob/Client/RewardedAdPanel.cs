@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.AdMob;
+namespace Marlow.Shell.Analytics.AdMob.Client;
 
 /// <summary>The full-screen panel of a rewarded ad being shown on the desktop, for the window to draw.</summary>
 public sealed class RewardedAdPanel

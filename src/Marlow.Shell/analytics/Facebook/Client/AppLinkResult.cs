@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Facebook;
+namespace Marlow.Shell.Analytics.Facebook.Client;
 
 /// <summary>A deferred app link as the Facebook library answers it; handed to the scripts as it is.</summary>
 public sealed record AppLinkResult(

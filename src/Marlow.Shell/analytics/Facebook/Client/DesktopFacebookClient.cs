@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Journal;
 
-namespace Marlow.Shell.Analytics.Vendors.Facebook;
+namespace Marlow.Shell.Analytics.Facebook.Client;
 
 /// <summary>
 /// The Facebook library on the desktop: every call is recorded in the journal. A deferred app link is answered

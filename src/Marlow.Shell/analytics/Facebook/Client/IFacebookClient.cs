@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Facebook;
+namespace Marlow.Shell.Analytics.Facebook.Client;
 
 /// <summary>The calls the shell makes on the Facebook app-events library.</summary>
 public interface IFacebookClient

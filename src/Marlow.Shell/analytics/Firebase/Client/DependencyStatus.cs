@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Firebase;
+namespace Marlow.Shell.Analytics.Firebase.Client;
 
 /// <summary>Outcome of the Firebase library's dependency check.</summary>
 public enum DependencyStatus

@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Journal;
 
-namespace Marlow.Shell.Analytics.Vendors.Firebase;
+namespace Marlow.Shell.Analytics.Firebase.Client;
 
 /// <summary>
 /// The Firebase libraries on the desktop: every call is recorded in the journal. The dependency check answers

@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Firebase;
+namespace Marlow.Shell.Analytics.Firebase.Client;
 
 /// <summary>The visible part of a cloud notification.</summary>
 public sealed record FirebaseNotification(string Title, string Body);

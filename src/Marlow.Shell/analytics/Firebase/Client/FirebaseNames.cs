@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Firebase;
+namespace Marlow.Shell.Analytics.Firebase.Client;
 
 /// <summary>Firebase Analytics' predefined event and parameter names, as that service documents them.</summary>
 public static class FirebaseNames

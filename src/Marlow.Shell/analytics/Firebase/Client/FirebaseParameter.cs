@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Firebase;
+namespace Marlow.Shell.Analytics.Firebase.Client;
 
 /// <summary>One Firebase Analytics event parameter: a name with a text, 64-bit integer or double value.</summary>
 public sealed record FirebaseParameter

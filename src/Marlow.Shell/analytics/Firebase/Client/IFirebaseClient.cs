@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Firebase;
+namespace Marlow.Shell.Analytics.Firebase.Client;
 
 /// <summary>The calls the shell makes on the Firebase Analytics and Cloud Messaging libraries.</summary>
 public interface IFirebaseClient

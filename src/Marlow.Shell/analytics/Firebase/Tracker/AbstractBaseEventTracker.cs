@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>
 /// Shared shape of the Firebase trackers: hub keys are renamed by <see cref="MapParamsName"/>, keys in

@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>"earn_virtual_currency" as the predefined earn-virtual-currency event with the currency name, value and currency.</summary>
 public sealed class EarnVirtualCurrencyEventTracker : AbstractBaseEventTracker

@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>"join_group" as the predefined join-group event with the group id.</summary>
 public sealed class JoinGroupEventTracker : AbstractBaseEventTracker

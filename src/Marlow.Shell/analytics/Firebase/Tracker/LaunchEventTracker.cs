@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>"LAUNCH" under its own name, without parameters.</summary>
 public sealed class LaunchEventTracker : AbstractBaseEventTracker

@@ -1,7 +1,7 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>"SIGN_UP" with its own single parameter, the predefined method "guest"; the hub's parameters are ignored.</summary>
 public sealed class SignUpEventTracker : AbstractBaseEventTracker

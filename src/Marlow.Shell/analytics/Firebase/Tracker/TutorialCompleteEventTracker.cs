@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>"tutorial_complete" as the predefined tutorial-complete event, without the hub's parameters.</summary>
 public sealed class TutorialCompleteEventTracker : AbstractBaseEventTracker

@@ -1,6 +1,6 @@
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
+namespace Marlow.Shell.Analytics.Firebase.Tracker;
 
 /// <summary>"unlock_achievement" as the predefined unlock-achievement event with the achievement id.</summary>
 public sealed class UnlockAchievementEventTracker : AbstractBaseEventTracker

@@ -1,10 +1,10 @@
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Journal;
 
-namespace Marlow.Shell.Analytics.Vendors.AppsFlyer;
+namespace Marlow.Shell.Analytics.Appsflyer.Client;
 
 /// <summary>The AppsFlyer library on the desktop: every call is recorded in the journal, the developer key and
 /// the uninstall token masked (they are credentials and the journal may be forwarded).</summary>
-public sealed class DesktopAppsFlyerClient(VendorJournal journal) : IAppsFlyerClient
+public sealed class DesktopAppsflyerClient(VendorJournal journal) : IAppsflyerClient
 {
     public VendorJournal Journal => journal;
 

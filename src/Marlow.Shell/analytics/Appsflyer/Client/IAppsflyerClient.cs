@@ -1,7 +1,7 @@
-namespace Marlow.Shell.Analytics.Vendors.AppsFlyer;
+namespace Marlow.Shell.Analytics.Appsflyer.Client;
 
 /// <summary>The calls the shell makes on the AppsFlyer attribution library.</summary>
-public interface IAppsFlyerClient
+public interface IAppsflyerClient
 {
     /// <summary>Prepares the library (no conversion-data listener).</summary>
     void InitSDK(string devKey, string appID);
