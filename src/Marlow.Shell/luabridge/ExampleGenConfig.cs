@@ -23,10 +23,11 @@ using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Adapters;
-using Marlow.Shell.Analytics.Ads;
-using Marlow.Shell.Analytics.Vendors.AdMob;
-using Marlow.Shell.Analytics.Vendors.Facebook;
+using Marlow.Shell.Analytics.AdMob;
+using Marlow.Shell.Analytics.AdMob.Client;
+using Marlow.Shell.Analytics.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
+using Marlow.Shell.Analytics.Firebase;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
@@ -215,6 +216,8 @@ public static class ExampleGenConfig
         typeof(Main_LoadingUI),
         typeof(ResUpdateManager),
         typeof(ResQueueItem),
+        typeof(HttpLoadFile),
+        typeof(HttpLoadFileEventArgs),
         typeof(FileUtil),
         typeof(LuaManager),
         typeof(LuaFileManager),
@@ -234,6 +237,11 @@ public static class ExampleGenConfig
         typeof(ResPrefab),
         typeof(XXTEA),
         typeof(WebRequestManager),
+        typeof(NetHttpPost),
+        typeof(HttpPost),
+        typeof(YP_SMS_Verify),
+        typeof(DNSUtil),
+        typeof(AsyncImageDownload),
         typeof(NetComponent),
         typeof(NetTcpClient),
         typeof(NetWorkManager),
@@ -302,7 +310,9 @@ public static class ExampleGenConfig
         typeof(Action<string>),
         typeof(Action<double>),
         typeof(Action<float, float>),
+        typeof(EventHandler<HttpLoadFileEventArgs>),
         typeof(EventHandler),
+        typeof(HttpPostCall),
         typeof(Func<double, double, double>),
         typeof(Action<HttpRequest>),
         typeof(Action<LogEntry>),

@@ -7,7 +7,7 @@ using Marlow.Engine.Rendering;
 using Marlow.Engine.Storage;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Analytics.AdMob;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;

@@ -1,5 +1,6 @@
 using Marlow.Engine.Objects;
-using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Analytics;
+using Marlow.Shell.Analytics.AdMob;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
@@ -29,7 +30,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(holder.GetComponent<CSUIManager>(), registry.uiMar);
         Assert.Equal(
             [typeof(Transform), typeof(CSUIManager), typeof(LuaManager), typeof(ResUpdateManager), typeof(LoginConfigMgr), typeof(NetComponent),
-                typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(Marlow.Shell.LuaBridge.GameLog), typeof(ATTrackingManager)],
+                typeof(AsyncImageDownload), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(Marlow.Shell.LuaBridge.GameLog), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
@@ -38,6 +39,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
         Assert.Same(holder.GetComponent<NetComponent>(), registry.netCompt);
         Assert.Same(registry.netCompt, NetComponent.Instance);
+        Assert.Same(holder.GetComponent<AsyncImageDownload>(), registry.AsyncImage);
+        Assert.Same(registry.AsyncImage, AsyncImageDownload.Instance);
         Assert.Same(holder.GetComponent<GrpcClient>(), registry.grpcClient);
         Assert.Same(registry.grpcClient, GrpcClient.Instance);
         Assert.Same(holder.GetComponent<Marlow.Shell.LuaBridge.GameLog>(), registry.GameLog);
