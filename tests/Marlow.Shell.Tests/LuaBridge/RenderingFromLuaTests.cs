@@ -1,5 +1,3 @@
-using Marlow.Engine.Mathematics;
-using Marlow.Engine.Particles;
 using Marlow.Engine.Rendering;
 using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
