@@ -15,34 +15,9 @@ public static class ContainedPath
     public static bool TryResolveListedPath(string root, string listedPath, out string localFile, out string reason)
     {
         localFile = "";
-        if (!listedPath.StartsWith('/'))
+        if (ListedPathProblem(listedPath) is { } problem)
         {
-            reason = "does not begin with \"/\"";
-            return false;
-        }
-
-        if (FindUnsafeCharacter(listedPath) is { } bad)
-        {
-            reason = bad;
-            return false;
-        }
-
-        if (listedPath.Length > 1 && listedPath[1] == '/')
-        {
-            reason = "is an absolute path";
-            return false;
-        }
-
-        var segments = listedPath[1..].Split('/');
-        if (segments.Any(s => s is "." or ".."))
-        {
-            reason = "has a \".\" or \"..\" segment";
-            return false;
-        }
-
-        if (segments[^1].Length == 0)
-        {
-            reason = "has no file name";
+            reason = problem;
             return false;
         }
 
@@ -56,6 +31,33 @@ public static class ContainedPath
         localFile = candidate;
         reason = "";
         return true;
+    }
+
+    /// <summary>Why a file-list path cannot name a file below the cache root, or null.</summary>
+    public static string? ListedPathProblem(string listedPath)
+    {
+        if (!listedPath.StartsWith('/'))
+        {
+            return "does not begin with \"/\"";
+        }
+
+        if (FindUnsafeCharacter(listedPath) is { } bad)
+        {
+            return bad;
+        }
+
+        if (listedPath.Length > 1 && listedPath[1] == '/')
+        {
+            return "is an absolute path";
+        }
+
+        var segments = listedPath[1..].Split('/');
+        if (segments.Any(s => s is "." or ".."))
+        {
+            return "has a \".\" or \"..\" segment";
+        }
+
+        return segments[^1].Length == 0 ? "has no file name" : null;
     }
 
     /// <summary>
@@ -98,6 +100,73 @@ public static class ContainedPath
         }
 
         destination = full;
+        reason = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Checks a bare file name from a manifest (files.txt, gamelist.json, spriteAtlas.txt) as one entry of
+    /// <paramref name="directory"/>. On success <paramref name="path"/> is the directory joined with the name.
+    /// </summary>
+    public static bool TryResolveBareName(string directory, string name, out string path, out string reason) =>
+        Resolve(directory, name, BareNameProblem(name), out path, out reason);
+
+    /// <summary>
+    /// Checks a relative path from server data ("package_lobby", "game/ui") that names something below
+    /// <paramref name="directory"/>. On success <paramref name="path"/> is the joined path.
+    /// </summary>
+    public static bool TryResolveRelativePath(string directory, string relative, out string path, out string reason) =>
+        Resolve(directory, relative, RelativePathProblem(relative), out path, out reason);
+
+    /// <summary>Why a name cannot be a single directory entry (a separator, drive, stream, control character, "." or ".."), or null.</summary>
+    public static string? BareNameProblem(string name)
+    {
+        if (name.Length == 0)
+        {
+            return "is empty";
+        }
+
+        if (name is "." or "..")
+        {
+            return "is \".\" or \"..\"";
+        }
+
+        return name.Contains('/') ? "contains a \"/\"" : FindUnsafeCharacter(name);
+    }
+
+    /// <summary>Why a text cannot be a relative path of "/"-separated segments (empty, ".", ".." or a leading "/"; a backslash, drive, stream or control character), or null.</summary>
+    public static string? RelativePathProblem(string relative)
+    {
+        if (relative.Length == 0)
+        {
+            return "is empty";
+        }
+
+        if (FindUnsafeCharacter(relative) is { } bad)
+        {
+            return bad;
+        }
+
+        return relative.Split('/').Any(s => s is "" or "." or "..") ? "has an empty, \".\" or \"..\" segment (or begins with \"/\")" : null;
+    }
+
+    private static bool Resolve(string directory, string name, string? problem, out string path, out string reason)
+    {
+        path = "";
+        if (problem != null)
+        {
+            reason = problem;
+            return false;
+        }
+
+        var candidate = Path.Join(directory, name);
+        if (!IsBelow(directory, candidate))
+        {
+            reason = "resolves outside " + directory;
+            return false;
+        }
+
+        path = candidate;
         reason = "";
         return true;
     }

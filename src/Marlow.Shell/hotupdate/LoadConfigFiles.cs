@@ -138,6 +138,76 @@ public static class LoadConfigFiles
         }
     }
 
+    /// <summary>
+    /// Whether the module can run from the installed files: every file entry of the module names at least one
+    /// listed file, and every listed file it names is on disk with its listed size and recorded as installed
+    /// with the list's tag. False without a game list or for a module it does not have.
+    /// </summary>
+    public static bool IsModuleInstalled(int moudleID)
+    {
+        lock (Gate)
+        {
+            if (gamelist?.GetGameItem(moudleID) is not { } module)
+            {
+                return false;
+            }
+
+            var listed = new List<FileItem>(fileListItems.Values);
+            var index = new NameSuffixIndex(listed.ConvertAll(f => f.fileName));
+            var matches = new List<int>();
+            var directory = AppConfig.DataPath + AppConfig.OsDir + "/";
+            foreach (var entry in module.file)
+            {
+                matches.Clear();
+                index.FindEndingWith(entry.name, matches);
+                if (matches.Count == 0)
+                {
+                    return false;
+                }
+
+                foreach (var position in matches)
+                {
+                    var file = listed[position];
+                    var info = new FileInfo(directory + file.fileName);
+                    if (!info.Exists || info.Length != file.fileSize || !Preferences.HasKey(file.fileName) || Preferences.GetString(file.fileName) != file.md5)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Puts one listed file back on the module's download list and drops its stored tag, so the download engine
+    /// fetches it again (a damaged file found while the game runs). False when the file list has no such file.
+    /// </summary>
+    public static bool QueueForRepair(int moudleID, string bareName, bool isLua)
+    {
+        lock (Gate)
+        {
+            if (!fileListItems.TryGetValue(bareName, out var listed))
+            {
+                return false;
+            }
+
+            Preferences.DeleteKey(bareName);
+            if (!updateFiles.TryGetValue(moudleID, out var list))
+            {
+                updateFiles[moudleID] = list = [];
+            }
+
+            if (!list.Exists(f => f.fileName == bareName))
+            {
+                list.Add(new FileItem(listed.fileName, listed.md5, listed.fileSize, isLua));
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>The listed file with that bare name, or null.</summary>
     public static FileItem? GetFileItem(string fileName)
     {
@@ -166,10 +236,14 @@ public static class LoadConfigFiles
         spriteAtlasReverseMaping = new Dictionary<string, List<string>>(StringComparer.Ordinal);
     }
 
+    // A listed file counts as installed when it is there with the listed size and its stored tag is the list's.
+    // Any other file still to download is deleted, unless it is the start of this very version, which is kept
+    // and resumed: an MD5 tag (checked when the download ends), no longer than listed, and no older version's tag.
     private static void InitFileTxt()
     {
         var dataPath = AppConfig.DataPath;
         var root = dataPath[..^1];
+        var directories = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in FileListEntry.Lines(Preferences.GetString(ManifestNames.FilesTxt)))
         {
             if (!FileListEntry.TryParse(line, out var entry))
@@ -186,14 +260,28 @@ public static class LoadConfigFiles
             }
 
             var bareName = entry.BareName;
-            EnsureDirectory(localFile);
-            var exists = File.Exists(localFile);
-            var installed = exists && Preferences.HasKey(bareName) && Preferences.GetString(bareName) == entry.Md5;
-            if (!installed)
+            EnsureDirectory(localFile, directories);
+            var file = new FileInfo(localFile);
+            var exists = file.Exists;
+            var length = exists ? file.Length : 0;
+            var stored = Preferences.HasKey(bareName) ? Preferences.GetString(bareName) : null;
+            if (!(exists && length == entry.Size && stored == entry.Md5))
             {
-                if (exists)
+                if (!exists && Directory.Exists(localFile))
+                {
+                    DeleteDirectory(localFile);
+                }
+
+                var resumable = exists && DownloadIntegrity.IsMd5Tag(entry.Md5) && length <= entry.Size && (stored == null || stored == entry.Md5);
+                if (exists && !resumable)
                 {
                     TryDelete(localFile);
+                }
+
+                if (stored != null)
+                {
+                    // The file is not what the tag says: it counts as not installed until a download completes.
+                    Preferences.DeleteKey(bareName);
                 }
 
                 updateFilesTxt.Add(new FileItem(bareName, entry.Md5, entry.Size));
@@ -202,6 +290,7 @@ public static class LoadConfigFiles
 
             fileListItems[bareName] = new FileItem(bareName, entry.Md5, entry.Size);
         }
+
     }
 
     private static void InitGameList()
@@ -212,17 +301,16 @@ public static class LoadConfigFiles
             return;
         }
 
-        try
+        if (ManifestCheck.GameListProblem(text, fetched: false, out var parsed) is { } problem)
         {
-            gamelist = GameList.ToObject(text);
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"gamelist.json cannot be read, no module is updated: {e.Message}");
+            Log.Error($"gamelist.json cannot be used, no module is updated or loaded: it {problem}");
             gamelist = null;
             return;
         }
 
+        gamelist = parsed!;
+        var index = new NameSuffixIndex(updateFilesTxt.ConvertAll(f => f.fileName));
+        var matches = new List<int>();
         foreach (var module in gamelist.gameitem)
         {
             if (gamelist.GetGameItem(module.id) != module)
@@ -234,19 +322,13 @@ public static class LoadConfigFiles
             var list = new List<FileItem>();
             foreach (var entry in module.file)
             {
-                if (entry.name.Length == 0)
+                matches.Clear();
+                index.FindEndingWith(entry.name, matches);
+                foreach (var position in matches)
                 {
-                    Log.Warning($"gamelist.json: module {module.id} has a file entry without a name; skipped");
-                    continue;
-                }
-
-                foreach (var item in updateFilesTxt)
-                {
-                    if (item.fileName.EndsWith(entry.name, StringComparison.Ordinal))
-                    {
-                        item.isLua = entry.lua == 1;
-                        list.Add(item);
-                    }
+                    var item = updateFilesTxt[position];
+                    item.isLua = entry.lua == 1;
+                    list.Add(item);
                 }
             }
 
@@ -273,7 +355,13 @@ public static class LoadConfigFiles
             }
 
             var atlas = fields[0];
-            var bundle = fields[1].Replace("\r", "", StringComparison.Ordinal).ToLowerInvariant();
+            var bundle = ManifestCheck.AtlasBundle(fields[1]);
+            if (ContainedPath.BareNameProblem(bundle) is { } bad)
+            {
+                Log.Error($"spriteAtlas.txt: entry \"{line}\" skipped: its bundle name {bad}");
+                continue;
+            }
+
             forward[atlas] = bundle;
             if (!reverse.TryGetValue(bundle, out var atlases))
             {
@@ -291,10 +379,10 @@ public static class LoadConfigFiles
         Log.Info("InitSpriteAtlasMaping : " + reverse.Count);
     }
 
-    private static void EnsureDirectory(string localFile)
+    private static void EnsureDirectory(string localFile, HashSet<string> known)
     {
         var directory = Path.GetDirectoryName(localFile);
-        if (string.IsNullOrEmpty(directory) || Directory.Exists(directory))
+        if (string.IsNullOrEmpty(directory) || !known.Add(directory) || Directory.Exists(directory))
         {
             return;
         }
@@ -306,6 +394,20 @@ public static class LoadConfigFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"files.txt: cannot create the directory {directory}: {e.Message}");
+        }
+    }
+
+    // A directory where a listed file belongs (a damaged installation) would block its download for ever.
+    private static void DeleteDirectory(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+            Log.Warning($"files.txt: {path} was a directory, not the listed file; it is deleted and the file downloaded again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"files.txt: cannot delete the directory {path} that stands where a listed file belongs: {e.Message}");
         }
     }
 

@@ -7,19 +7,20 @@ namespace Marlow.Shell.HotUpdate;
 /// <summary>Fetching one file: resume, the request, the chunked copy and the checks that decide success.</summary>
 public sealed partial class ResDownLoadManager
 {
-    /// <summary>Bytes read from the answer and written to the file at a time.</summary>
+    /// <summary>Bytes written to the file (and flushed) at a time, each announced with event 7001.</summary>
     public const int ChunkSize = 8192;
 
-    private readonly byte[] _chunk = new byte[ChunkSize];
+    /// <summary>Bytes asked of the connection at a time; the chunks are handed out from this block.</summary>
+    public const int BlockSize = 256 * 1024;
+
+    private readonly byte[] _block = new byte[BlockSize];
     private readonly FileTailHasher _hasher = new();
+    private int _blockStart;
+    private int _blockEnd;
 
     /// <summary>The file's URL: the update base, the platform folder of the chosen server record, the name.</summary>
     internal static string FileUrl(string fileName) =>
         GameConfig.HotfixURL + (GameConfig.loginVersionData?.osName ?? AppConfig.OsDir) + "/" + Uri.EscapeDataString(fileName);
-
-    /// <summary>A bare name that stays a single entry of the download directory.</summary>
-    internal static bool IsPlainFileName(string name) =>
-        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl);
 
     /// <summary>
     /// One attempt at the module's current file; true when the file is complete. A failure has deleted the local
@@ -41,10 +42,9 @@ public sealed partial class ResDownLoadManager
         }
 
         var url = FileUrl(file.fileName);
-        var localPath = downLoadSavePath + file.fileName;
-        if (!IsPlainFileName(file.fileName) || !ContainedPath.IsBelow(downLoadSavePath, localPath))
+        if (!ContainedPath.TryResolveBareName(downLoadSavePath, file.fileName, out var localPath, out var unsafeName))
         {
-            Log.Error(url + ":下载出错了：\"" + file.fileName + "\" is not a plain file name; nothing is written");
+            Log.Error(url + ":下载出错了：the file name \"" + file.fileName + "\" " + unsafeName + "; nothing is written");
             return false;
         }
 
@@ -85,9 +85,10 @@ public sealed partial class ResDownLoadManager
 
             if (offset == file.fileSize)
             {
-                // Already complete: nothing is requested, and no 7005, since its tag was stored when it completed.
+                // Already complete: nothing is requested. It is recorded as installed (7005) all the same, since a
+                // start that ended before its tag was saved leaves a complete file without one.
                 Close(ref stream, ref response);
-                return Verified(item, file, url, hashing, offset, added, localPath);
+                return Accepted(item, file, url, hashing, offset, added, localPath);
             }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -104,7 +105,7 @@ public sealed partial class ResDownLoadManager
             {
                 Close(ref stream, ref response);
                 Log.Info("已经下载成功的跳过" + url + "\n" + "416 Range Not Satisfiable");
-                return Verified(item, file, url, hashing, offset, added, localPath);
+                return Accepted(item, file, url, hashing, offset, added, localPath);
             }
 
             if (response.StatusCode == HttpStatusCode.PartialContent)
@@ -136,22 +137,23 @@ public sealed partial class ResDownLoadManager
             }
 
             var body = response.Content.ReadAsStream(timer.Token);
+            _blockStart = _blockEnd = 0;
             var total = offset;
             var written = offset;
-            var read = ReadChunk(body, timer);
+            var read = NextChunk(body, timer, out var at);
             total += read;
             added += read;
             Interlocked.Add(ref item.downLoaingSize, read);
             while (read > 0 && total <= file.fileSize)
             {
-                stream.Write(_chunk, 0, read);
+                stream.Write(_block, at, read);
                 written += read;
                 if (hashing)
                 {
                     _hasher.Advance(written);
                 }
 
-                read = ReadChunk(body, timer);
+                read = NextChunk(body, timer, out at);
                 stream.Flush();
                 total += read;
                 added += read;
@@ -167,13 +169,7 @@ public sealed partial class ResDownLoadManager
                 return Failed(item, url + ":下载出错了：资源大小不一致", added, localPath);
             }
 
-            if (!Verified(item, file, url, hashing, total, added, localPath))
-            {
-                return false;
-            }
-
-            Notify((int)GameEventType.Res_ItemUpdateOver, file.fileName, file.md5);
-            return true;
+            return Accepted(item, file, url, hashing, total, added, localPath);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -196,12 +192,34 @@ public sealed partial class ResDownLoadManager
         }
     }
 
-    // Reads the next chunk, waiting at most the response read time-out for it.
-    private int ReadChunk(Stream body, CancellationTokenSource timer)
+    // The next chunk of at most ChunkSize bytes, at _block[offset]: the rest of the last block, or the start of a
+    // new one read from the connection, waiting at most the response read time-out for it. 0 at the end.
+    private int NextChunk(Stream body, CancellationTokenSource timer, out int offset)
     {
-        timer.CancelAfter(Math.Max(1, ResponseReadTimeoutMs));
-        var pending = body.ReadAsync(_chunk.AsMemory(), timer.Token);
-        return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+        if (_blockStart == _blockEnd)
+        {
+            timer.CancelAfter(Math.Max(1, ResponseReadTimeoutMs));
+            var pending = body.ReadAsync(_block.AsMemory(), timer.Token);
+            _blockStart = 0;
+            _blockEnd = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+        }
+
+        offset = _blockStart;
+        var count = Math.Min(ChunkSize, _blockEnd - _blockStart);
+        _blockStart += count;
+        return count;
+    }
+
+    // The file is complete and, with an MD5 tag, its digest matches: it is recorded as installed (7005).
+    private bool Accepted(ResDownLoadItem item, FileItem file, string url, bool hashing, long length, long added, string localPath)
+    {
+        if (!Verified(item, file, url, hashing, length, added, localPath))
+        {
+            return false;
+        }
+
+        Notify((int)GameEventType.Res_ItemUpdateOver, file.fileName, file.md5);
+        return true;
     }
 
     // The size is right; with an MD5 tag the digest of the bytes on disk must match too, or the attempt fails.

@@ -100,7 +100,7 @@ public sealed class DownloadEngineTests
 
     [Theory]
     [MemberData(nameof(CompleteFiles))]
-    public async Task AFileAlreadyCompleteOrRefusedWith416IsAcceptedWithoutItemEvent(string local, bool md5Tag, int? status)
+    public async Task AFileAlreadyCompleteOrRefusedWith416IsAcceptedAndRecordedWithoutABody(string local, bool md5Tag, int? status)
     {
         await using var fx = await DownloadFixture.StartAsync();
         var published = fx.Server.AddFile("a.bin", 5000, 4);
@@ -113,7 +113,8 @@ public sealed class DownloadEngineTests
         fx.Engine.Init();
 
         Assert.True(fx.WaitForAllDone());
-        Assert.Equal([Begin, Attempt, End, Over], fx.Recorder.Ids(withProgress: true));
+        // Recorded as installed (7005) even so: a start that ended before the tag was saved leaves such a file.
+        Assert.Equal([Begin, Attempt, ItemOver, End, Over], fx.Recorder.Ids(withProgress: true));
         Assert.Equal(fx.Server.Published("a.bin"), fx.Local("a.bin"));
         if (status == null)
         {
@@ -154,7 +155,7 @@ public sealed class DownloadEngineTests
         fx.Engine.Init();
 
         Assert.True(fx.WaitForAllDone());
-        Assert.Equal([Begin, Attempt, End, Over], fx.Recorder.Ids(withProgress: true));
+        Assert.Equal([Begin, Attempt, ItemOver, End, Over], fx.Recorder.Ids(withProgress: true));
         Assert.Empty(fx.Local("empty.bin"));
         Thread.Sleep(100);
         Assert.Empty(fx.Server.RequestsFor("empty.bin"));

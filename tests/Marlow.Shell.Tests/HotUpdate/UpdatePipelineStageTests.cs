@@ -123,8 +123,10 @@ public sealed class UpdatePipelineStageTests
             Assert.Equal([6, 8, 13, 15, 20, 17, 90, 1000, 95], start.Stages);
         }
 
-        // The packaged file list was never read, so the unpacked file had no tag and was fetched.
-        Assert.Equal(["a.bin"], fx.Downloaded());
+        // The packaged file list was never read, so the unpacked file had no tag: its digest was checked
+        // instead of fetching it again, and it was recorded as installed.
+        Assert.Empty(fx.Downloaded());
+        Assert.Equal(a.md5, Preferences.GetString("a.bin"));
         Assert.Equal("", Preferences.GetString(ResUpdateManager.FirstUnZipKey));
         using (var again = fx.Start())
         {
