@@ -20,9 +20,10 @@ public sealed class UpdatePipelineStageTests
         HotUpdateOff,
     }
 
-    private static readonly byte[] A1 = UpdateServer.Bytes(3000, 1);
-    private static readonly byte[] B1 = UpdateServer.Bytes(9000, 2);
-    private static readonly byte[] B2 = UpdateServer.Bytes(9500, 3);
+    // Bundles, since the lobby's files are opened when resources come from bundles.
+    private static readonly byte[] A1 = UpdateServer.Bundle("a.bin", 3000, 1);
+    private static readonly byte[] B1 = UpdateServer.Bundle("b.bin", 9000, 2);
+    private static readonly byte[] B2 = UpdateServer.Bundle("b.bin", 9500, 3);
 
     public static TheoryData<StartKind, int[], string[], int[]> Sequences => new()
     {

@@ -72,7 +72,10 @@ internal sealed class UpdateFileEndpoints(
         await using (file)
         {
             var length = file.Length;
-            var range = ByteRange.Parse(context.Request.Headers.Range, length);
+            var fault = faults.Take(path);
+            var range = fault?.Mode == FaultMode.IgnoreRange
+                ? new ByteRange(RangeKind.Whole, 0, length)
+                : ByteRange.Parse(context.Request.Headers.Range, length);
             var response = context.Response;
             response.Headers.AcceptRanges = "bytes";
             response.Headers.CacheControl = "no-store";
@@ -97,7 +100,7 @@ internal sealed class UpdateFileEndpoints(
                     break;
             }
 
-            await FaultyBodyWriter.WriteAsync(context, file, count, faults.Take(path), stopping);
+            await FaultyBodyWriter.WriteAsync(context, file, count, fault, stopping);
         }
     }
 
