@@ -109,6 +109,23 @@ public sealed class UpdatePipelineStageTests
     }
 
     [Fact]
+    public async Task StepReportTwoFollowsTheStartOfTheLobbyLoad()
+    {
+        await using var fx = await PipelineFixture.StartAsync();
+        fx.Publish([fx.Server.AddFile("a.bin", A1)]);
+        await using var later = await LocalWebServer.StartAsync();
+        using var start = fx.Start();
+        // The lobby's first-load callback moves the reports elsewhere: a report sent after it goes there.
+        start.Manager.firstLoadCallFunc = () => GameConfig.loginVersionData!.recodeUrl = later.Url("/record");
+
+        start.Manager.Init();
+        Assert.True(start.RunUntil(() => later.RequestsTo("/record").Length == 1));
+
+        Assert.Equal([1], start.StepReports);
+        Assert.Equal("2", later.RequestsTo("/record")[0].Query["stepId"]);
+    }
+
+    [Fact]
     public async Task AnUnreadablePackagedManifestAbandonsTheFirstStartWorkUntilTheNextStart()
     {
         await using var fx = await PipelineFixture.StartAsync();
