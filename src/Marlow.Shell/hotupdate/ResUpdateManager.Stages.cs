@@ -146,6 +146,11 @@ public sealed partial class ResUpdateManager
         if (AppConfig.isResUpdate)
         {
             LoadConfigFiles.Init();
+            if (HotUpdateSettings.ReadVerifyOnStart(Settings.Current))
+            {
+                yield return VerifyInstalledFiles();
+            }
+
             if (LoadConfigFiles.CheckNeedUpdate(1))
             {
                 ResDownLoadManager.Instance.AddDownLoadModule(1);
@@ -155,6 +160,27 @@ public sealed partial class ResUpdateManager
         }
 
         Next(UpdateType.loadSucess);
+    }
+
+    // Every installed file's digest, read on a worker; what differs is forgotten and the lists are built again.
+    private static IEnumerator VerifyInstalledFiles()
+    {
+        var files = InstalledFileCheck.CheckableFiles();
+        var directory = AppConfig.DataPath + AppConfig.OsDir + "/";
+        var check = Task.Run(() => InstalledFileCheck.FindDamaged(files, directory));
+        yield return check;
+        if (check.Exception is { } failed)
+        {
+            Log.Error("verify: the installed files could not be checked: " + failed.GetBaseException().Message);
+            yield break;
+        }
+
+        Log.Info($"verify: {files.Count} installed files checked, {check.Result.Count} damaged");
+        if (check.Result.Count > 0)
+        {
+            InstalledFileCheck.Repair(check.Result);
+            LoadConfigFiles.Init();
+        }
     }
 
     private IEnumerator LoadingWait()

@@ -108,6 +108,30 @@ public sealed class UpdatePipelineStageTests
         Assert.Equal(firstCopy, File.Exists(fx.Env.DataPath + ManifestNames.FilesTxt));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WithTheFullCheckAtStartAnInstalledFileWithOtherBytesOfTheRightSizeIsDownloadedAgain(bool verifyOnStart)
+    {
+        await using var fx = await PipelineFixture.StartAsync();
+        fx.Env.Set(HotUpdateSettings.VerifyOnStart, verifyOnStart);
+        var a = fx.Server.AddFile("a.bin", A1);
+        var b = fx.Server.AddFile("b.bin", B1);
+        fx.Publish([a, b]);
+        fx.Install(a, A1);
+        fx.Install(b, UpdateServer.Bytes(B1.Length, 77));
+
+        using (var start = fx.Start())
+        {
+            start.RunToEnd();
+        }
+
+        string[] downloaded = verifyOnStart ? ["b.bin"] : [];
+        Assert.Equal(downloaded, fx.Downloaded());
+        Assert.Equal(verifyOnStart, B1.AsSpan().SequenceEqual(File.ReadAllBytes(fx.Env.DownloadDirectory + "b.bin")));
+        Assert.Equal(b.md5, Preferences.GetString("b.bin"));
+    }
+
     [Fact]
     public async Task StepReportTwoFollowsTheStartOfTheLobbyLoad()
     {
