@@ -174,10 +174,26 @@ public static class ContainedPath
     /// <summary>Whether <paramref name="path"/>, made full, lies strictly below the full form of <paramref name="directory"/>.</summary>
     public static bool IsBelow(string directory, string path)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + Path.DirectorySeparatorChar;
+        var root = FullDirectory(directory);
         var full = Path.GetFullPath(path);
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         return full.Length > root.Length && full.StartsWith(root, comparison);
+    }
+
+    // One directory is checked against many paths in a row (every line of a file list): its full form is kept.
+    [ThreadStatic]
+    private static (string Directory, string Full)? _lastDirectory;
+
+    private static string FullDirectory(string directory)
+    {
+        if (_lastDirectory is { } last && ReferenceEquals(last.Directory, directory))
+        {
+            return last.Full;
+        }
+
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + Path.DirectorySeparatorChar;
+        _lastDirectory = (directory, full);
+        return full;
     }
 
     private static string? FindUnsafeCharacter(string path)

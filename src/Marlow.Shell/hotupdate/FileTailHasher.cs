@@ -19,6 +19,9 @@ internal sealed class FileTailHasher : IDisposable
 
     private readonly object _gate = new();
     private readonly byte[] _buffer = new byte[BufferSize];
+
+    // One digest state for file after file; a job that ends without its digest leaves it reset.
+    private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private Job? _job;
     private Thread? _thread;
     private bool _disposed;
@@ -31,7 +34,7 @@ internal sealed class FileTailHasher : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _job = new Job(stream, IncrementalHash.CreateHash(HashAlgorithmName.MD5));
+            _job = new Job(stream, _md5);
             if (_thread == null)
             {
                 _thread = new Thread(Run) { IsBackground = true, Name = "ResDownLoadHash" };
@@ -100,7 +103,13 @@ internal sealed class FileTailHasher : IDisposable
             Release(job);
         }
 
-        var digest = job.Error == null && job.Hashed == length ? job.Hash.GetHashAndReset() : null;
+        byte[]? digest = null;
+        if (job.Error == null && job.Hashed == length)
+        {
+            digest = job.Hash.GetHashAndReset();
+            job.DigestTaken = true;
+        }
+
         Cancel();
         return digest;
     }
@@ -135,6 +144,8 @@ internal sealed class FileTailHasher : IDisposable
             _disposed = true;
             Monitor.PulseAll(_gate);
         }
+
+        _md5.Dispose();
     }
 
     private void Run()
@@ -213,10 +224,16 @@ internal sealed class FileTailHasher : IDisposable
         public bool Cancelled;
         public Exception? Error;
 
+        public bool DigestTaken;
+
         public void Dispose()
         {
             Stream.Dispose();
-            Hash.Dispose();
+            if (!DigestTaken)
+            {
+                Span<byte> discarded = stackalloc byte[16];
+                Hash.TryGetHashAndReset(discarded, out _);
+            }
         }
     }
 }

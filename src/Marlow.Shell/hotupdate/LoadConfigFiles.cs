@@ -244,6 +244,7 @@ public static class LoadConfigFiles
         var dataPath = AppConfig.DataPath;
         var root = dataPath[..^1];
         var directories = new HashSet<string>(StringComparer.Ordinal);
+        var listings = new Dictionary<string, Dictionary<string, long>>(StringComparer.Ordinal);
         foreach (var line in FileListEntry.Lines(Preferences.GetString(ManifestNames.FilesTxt)))
         {
             if (!FileListEntry.TryParse(line, out var entry))
@@ -252,22 +253,29 @@ public static class LoadConfigFiles
                 continue;
             }
 
-            if (!ContainedPath.TryResolveListedPath(root, entry.Path, out var localFile, out var reason) ||
-                !ContainedPath.TryResolveListedPath(root, "/" + AppConfig.OsDir + "/" + entry.BareName, out _, out reason))
+            // The engine stores every file as the download directory + its bare name, so that must be a plain name too.
+            var bareName = entry.BareName;
+            if (!ContainedPath.TryResolveListedPath(root, entry.Path, out var localFile, out var reason))
             {
                 Log.Error($"files.txt: entry \"{line}\" rejected: its path {reason}");
                 continue;
             }
 
-            var bareName = entry.BareName;
-            EnsureDirectory(localFile, directories);
-            var file = new FileInfo(localFile);
-            var exists = file.Exists;
-            var length = exists ? file.Length : 0;
+            if (ContainedPath.BareNameProblem(bareName) is { } bad)
+            {
+                Log.Error($"files.txt: entry \"{line}\" rejected: its path {bad}");
+                continue;
+            }
+
+            var directory = Path.GetDirectoryName(localFile) ?? "";
+            EnsureDirectory(directory, directories);
+            var onDisk = Listing(directory, Path.GetFileName(localFile), listings);
+            var exists = onDisk >= 0;
+            var length = exists ? onDisk : 0;
             var stored = Preferences.HasKey(bareName) ? Preferences.GetString(bareName) : null;
             if (!(exists && length == entry.Size && stored == entry.Md5))
             {
-                if (!exists && Directory.Exists(localFile))
+                if (onDisk == IsDirectory)
                 {
                     DeleteDirectory(localFile);
                 }
@@ -379,10 +387,48 @@ public static class LoadConfigFiles
         Log.Info("InitSpriteAtlasMaping : " + reverse.Count);
     }
 
-    private static void EnsureDirectory(string localFile, HashSet<string> known)
+    private const long Missing = -1;
+    private const long IsDirectory = -2;
+
+    // The length of the file at the path, Missing, or IsDirectory, from one listing per directory: a start with
+    // thousands of files reads its download directory once instead of asking for each file.
+    private static long Listing(string directory, string name, Dictionary<string, Dictionary<string, long>> listings)
     {
-        var directory = Path.GetDirectoryName(localFile);
-        if (string.IsNullOrEmpty(directory) || !known.Add(directory) || Directory.Exists(directory))
+        if (!listings.TryGetValue(directory, out var entries))
+        {
+            listings[directory] = entries = List(directory);
+        }
+
+        return entries.TryGetValue(name, out var length) ? length : Missing;
+    }
+
+    private static Dictionary<string, long> List(string directory)
+    {
+        // The file system decides what a name matches; the case-insensitive ones are those of Windows and macOS.
+        var comparer = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
+        var entries = new Dictionary<string, long>(comparer);
+        try
+        {
+            var listing = new System.IO.Enumeration.FileSystemEnumerable<(string Name, long Length)>(
+                directory,
+                (ref System.IO.Enumeration.FileSystemEntry e) => (e.FileName.ToString(), e.IsDirectory ? IsDirectory : e.Length),
+                new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 });
+            foreach (var (name, length) in listing)
+            {
+                entries[name] = length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"files.txt: the directory {directory} cannot be read: {e.Message}");
+        }
+
+        return entries;
+    }
+
+    private static void EnsureDirectory(string directory, HashSet<string> known)
+    {
+        if (directory.Length == 0 || !known.Add(directory) || Directory.Exists(directory))
         {
             return;
         }

@@ -7,36 +7,34 @@ namespace Marlow.Shell.HotUpdate;
 /// </summary>
 public sealed class NameSuffixIndex
 {
-    private readonly IReadOnlyList<string> _names;
-    private readonly int[] _byEnding;
+    // Each name written backwards, in ordinal order, with its position in the list.
+    private readonly string[] _reversed;
+    private readonly int[] _positions;
 
     public NameSuffixIndex(IReadOnlyList<string> names)
     {
-        _names = names;
-        _byEnding = new int[names.Count];
-        for (var i = 0; i < _byEnding.Length; i++)
+        _reversed = new string[names.Count];
+        _positions = new int[names.Count];
+        for (var i = 0; i < _reversed.Length; i++)
         {
-            _byEnding[i] = i;
+            _reversed[i] = Reversed(names[i]);
+            _positions[i] = i;
         }
 
-        // Equal names keep their list order, so matches come out sorted more often.
-        Array.Sort(_byEnding, (a, b) =>
-        {
-            var c = CompareFromEnd(_names[a], _names[b]);
-            return c != 0 ? c : a.CompareTo(b);
-        });
+        Array.Sort(_reversed, _positions, StringComparer.Ordinal);
     }
 
     /// <summary>Adds to <paramref name="matches"/> the positions of the names ending with <paramref name="suffix"/>, ascending.</summary>
     public void FindEndingWith(string suffix, List<int> matches)
     {
         var start = matches.Count;
+        var wanted = Reversed(suffix);
         var low = 0;
-        var high = _byEnding.Length;
+        var high = _reversed.Length;
         while (low < high)
         {
             var middle = (low + high) >>> 1;
-            if (CompareFromEnd(_names[_byEnding[middle]], suffix) < 0)
+            if (string.CompareOrdinal(_reversed[middle], wanted) < 0)
             {
                 low = middle + 1;
             }
@@ -46,37 +44,24 @@ public sealed class NameSuffixIndex
             }
         }
 
-        var sorted = true;
-        for (var p = low; p < _byEnding.Length && _names[_byEnding[p]].EndsWith(suffix, StringComparison.Ordinal); p++)
+        for (var p = low; p < _reversed.Length && _reversed[p].StartsWith(wanted, StringComparison.Ordinal); p++)
         {
-            var index = _byEnding[p];
-            sorted &= matches.Count == start || matches[^1] < index;
-            matches.Add(index);
+            matches.Add(_positions[p]);
         }
 
-        if (!sorted)
+        if (matches.Count - start > 1)
         {
             matches.Sort(start, matches.Count - start, null);
         }
     }
 
-    // Ordinal order of the names read backwards: a name sorts just before every longer name ending with it.
-    private static int CompareFromEnd(string a, string b)
+    // Reversed char by char: an ending of a name is then a beginning, and the ordinal order of the reversed
+    // names keeps every name right before the longer names that end with it.
+    private static string Reversed(string text) => string.Create(text.Length, text, static (span, source) =>
     {
-        var i = a.Length - 1;
-        var j = b.Length - 1;
-        while (i >= 0 && j >= 0)
+        for (var i = 0; i < span.Length; i++)
         {
-            var c = a[i].CompareTo(b[j]);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            i--;
-            j--;
+            span[i] = source[source.Length - 1 - i];
         }
-
-        return (i + 1).CompareTo(j + 1);
-    }
+    });
 }

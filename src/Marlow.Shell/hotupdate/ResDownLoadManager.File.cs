@@ -15,6 +15,8 @@ public sealed partial class ResDownLoadManager
 
     private readonly byte[] _block = new byte[BlockSize];
     private readonly FileTailHasher _hasher = new();
+    private CancellationTokenSource? _timer;
+    private CancellationTokenRegistration _abortLink;
     private int _blockStart;
     private int _blockEnd;
 
@@ -98,7 +100,7 @@ public sealed partial class ResDownLoadManager
                 request.Headers.Range = new RangeHeaderValue(offset, null);
             }
 
-            using var timer = CancellationTokenSource.CreateLinkedTokenSource(abort);
+            var timer = Timer(abort);
             timer.CancelAfter(Math.Max(1, ReadWriteTimeoutMs));
             response = _client!.Send(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
@@ -144,6 +146,9 @@ public sealed partial class ResDownLoadManager
             total += read;
             added += read;
             Interlocked.Add(ref item.downLoaingSize, read);
+            // Boxed once per file: every progress event of the file carries the same module and size.
+            var moduleBox = (object)moduleId;
+            var sizeBox = (object)item.downLoadSize;
             while (read > 0 && total <= file.fileSize)
             {
                 stream.Write(_block, at, read);
@@ -158,7 +163,7 @@ public sealed partial class ResDownLoadManager
                 total += read;
                 added += read;
                 var downloaded = Interlocked.Add(ref item.downLoaingSize, read);
-                Notify((int)GameEventType.Res_UpdateProgress, (double)((float)downloaded / item.downLoadSize), moduleId, downloaded, item.downLoadSize);
+                Notify((int)GameEventType.Res_UpdateProgress, (double)((float)downloaded / item.downLoadSize), moduleBox, downloaded, sizeBox);
             }
 
             Log.Info("Res Load Size " + Interlocked.Read(ref item.downLoaingSize));
@@ -190,6 +195,23 @@ public sealed partial class ResDownLoadManager
         {
             _hasher.Cancel();
         }
+    }
+
+    // The time-out of the current request, cancelled by the abort too. One source serves file after file; only
+    // one that has fired is replaced.
+    private CancellationTokenSource Timer(CancellationToken abort)
+    {
+        if (_timer != null && _timer.TryReset())
+        {
+            return _timer;
+        }
+
+        _timer?.Dispose();
+        _abortLink.Dispose();
+        _timer = new CancellationTokenSource();
+        var timer = _timer;
+        _abortLink = abort.Register(() => timer.Cancel());
+        return timer;
     }
 
     // The next chunk of at most ChunkSize bytes, at _block[offset]: the rest of the last block, or the start of a

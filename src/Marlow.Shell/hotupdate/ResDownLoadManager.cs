@@ -223,6 +223,8 @@ public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
         }
 
         _hasher.Dispose();
+        _abortLink.Dispose();
+        _timer?.Dispose();
         Log.Info("ResDownLoadManager: the download worker stopped");
     }
 
