@@ -50,8 +50,8 @@ public class DownloadEngineBenchmarks
         Directory.CreateDirectory(_curlOut);
         var random = new Random(42);
         _files = Scenario == Load.OneFileOf100MB
-            ? [Write(served, "big.bin", 100_000_000, random)]
-            : Enumerable.Range(0, 1000).Select(i => Write(served, $"small{i:D4}.bin", 4096, random)).ToList();
+            ? [DownloadVersusCurl.Write(served, "big.bin", 100_000_000, random)]
+            : Enumerable.Range(0, 1000).Select(i => DownloadVersusCurl.Write(served, $"small{i:D4}.bin", 4096, random)).ToList();
         _server = NginxStaticServer.Start(Path.Combine(_root, "www"));
         var baseUrl = _server.BaseUrl + Version + "/Android/";
         _curlList = Path.Combine(_root, "curl.cfg");
@@ -152,24 +152,6 @@ public class DownloadEngineBenchmarks
         _engine?.Abort();
         _server?.Dispose();
         Directory.Delete(_root, recursive: true);
-    }
-
-    private static FileItem Write(string folder, string name, int size, Random random)
-    {
-        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-        var chunk = new byte[Math.Min(size, 1 << 20)];
-        using (var file = File.Create(Path.Combine(folder, name)))
-        {
-            for (var left = size; left > 0; left -= chunk.Length)
-            {
-                random.NextBytes(chunk);
-                var count = Math.Min(left, chunk.Length);
-                file.Write(chunk, 0, count);
-                md5.AppendData(chunk, 0, count);
-            }
-        }
-
-        return new FileItem(name, Convert.ToHexString(md5.GetHashAndReset()), size);
     }
 
     private sealed class Config : ManualConfig

@@ -173,7 +173,8 @@ public static class DownloadVersusCurl
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static FileItem Write(string folder, string name, int size, Random random)
+    /// <summary>Writes a file of random bytes and returns its file-list record (its MD5 as the tag).</summary>
+    internal static FileItem Write(string folder, string name, int size, Random random)
     {
         using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         var chunk = new byte[Math.Min(size, 1 << 20)];

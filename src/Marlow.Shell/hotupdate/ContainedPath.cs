@@ -21,8 +21,9 @@ public static class ContainedPath
             return false;
         }
 
+        // Such a path has no "." or ".." segment: below a root that is in its full form it cannot leave it.
         var candidate = root + listedPath;
-        if (!IsBelow(root, candidate))
+        if (!IsFullForm(root) && !IsBelow(root, candidate))
         {
             reason = "resolves outside the cache directory";
             return false;
@@ -51,13 +52,23 @@ public static class ContainedPath
             return "is an absolute path";
         }
 
-        var segments = listedPath[1..].Split('/');
-        if (segments.Any(s => s is "." or ".."))
+        var rest = listedPath.AsSpan(1);
+        while (true)
         {
-            return "has a \".\" or \"..\" segment";
-        }
+            var slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
+            if (segment is "." or "..")
+            {
+                return "has a \".\" or \"..\" segment";
+            }
 
-        return segments[^1].Length == 0 ? "has no file name" : null;
+            if (slash < 0)
+            {
+                return segment.Length == 0 ? "has no file name" : null;
+            }
+
+            rest = rest[(slash + 1)..];
+        }
     }
 
     /// <summary>
@@ -184,6 +195,12 @@ public static class ContainedPath
     [ThreadStatic]
     private static (string Directory, string Full)? _lastDirectory;
 
+    private static bool IsFullForm(string directory)
+    {
+        var full = FullDirectory(directory);
+        return full.Length == directory.Length + 1 && full.StartsWith(directory, StringComparison.Ordinal);
+    }
+
     private static string FullDirectory(string directory)
     {
         if (_lastDirectory is { } last && ReferenceEquals(last.Directory, directory))
@@ -196,18 +213,23 @@ public static class ContainedPath
         return full;
     }
 
+    // Backslashes, drive and stream colons, and the control characters (C0, DEL and C1).
+    private static readonly System.Buffers.SearchValues<char> Unsafe = System.Buffers.SearchValues.Create(
+        "\\:" + string.Concat(Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c)));
+
     private static string? FindUnsafeCharacter(string path)
     {
+        if (path.AsSpan().IndexOfAny(Unsafe) < 0)
+        {
+            return null;
+        }
+
+        // One reason, in this order whatever comes first: a backslash, a colon, a control character.
         if (path.Contains('\\'))
         {
             return "contains a backslash";
         }
 
-        if (path.Contains(':'))
-        {
-            return "names a drive or a stream (\":\")";
-        }
-
-        return path.Any(char.IsControl) ? "contains a control character" : null;
+        return path.Contains(':') ? "names a drive or a stream (\":\")" : "contains a control character";
     }
 }

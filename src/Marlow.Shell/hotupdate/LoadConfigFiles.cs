@@ -245,8 +245,11 @@ public static class LoadConfigFiles
         var root = dataPath[..^1];
         var directories = new HashSet<string>(StringComparer.Ordinal);
         var listings = new Dictionary<string, Dictionary<string, long>>(StringComparer.Ordinal);
-        foreach (var line in FileListEntry.Lines(Preferences.GetString(ManifestNames.FilesTxt)))
+        var text = Preferences.GetString(ManifestNames.FilesTxt);
+        var (lastFolder, lastDirectory) = ("", "");
+        foreach (var range in FileListEntry.LineRanges(text))
         {
+            var line = text.AsSpan()[range];
             if (!FileListEntry.TryParse(line, out var entry))
             {
                 Log.Error($"files.txt: entry \"{line}\" rejected: it needs three fields separated by \"|\"");
@@ -267,9 +270,16 @@ public static class LoadConfigFiles
                 continue;
             }
 
-            var directory = Path.GetDirectoryName(localFile) ?? "";
+            // Lines name few directories (mostly "/Android/"): each one's local path is made once.
+            var folder = entry.Path.AsSpan(0, entry.Path.Length - bareName.Length);
+            if (!folder.SequenceEqual(lastFolder))
+            {
+                (lastFolder, lastDirectory) = (folder.ToString(), Path.GetDirectoryName(localFile) ?? "");
+            }
+
+            var directory = lastDirectory;
             EnsureDirectory(directory, directories);
-            var onDisk = Listing(directory, Path.GetFileName(localFile), listings);
+            var onDisk = Listing(directory, bareName, listings);
             var exists = onDisk >= 0;
             var length = exists ? onDisk : 0;
             var stored = Preferences.HasKey(bareName) ? Preferences.GetString(bareName) : null;

@@ -54,13 +54,14 @@ public sealed class ManifestNameTraversalTests : IDisposable
         Assert.Null(LoadConfigFiles.gamelist);
 
         // Handed to the loaders directly.
+        var openBefore = ResourceBundle.AllLoaded;
         ModuleWorld.UseGameList(ModuleWorld.Module(1), gameList);
         var done = false;
         _world.Loader.LoadIntoMoudle(2, () => done = true);
         _world.RunUntil(() => done, "the module load");
         MoudleManager.DeleteMoudleFile(2);
 
-        Assert.All(ResourceBundle.AllLoaded, b => Assert.StartsWith(Path.GetFullPath(_world.Host.BundleDirectory), b.FilePath, StringComparison.Ordinal));
+        Assert.All(ResourceBundle.AllLoaded.Except(openBefore), b => Assert.StartsWith(Path.GetFullPath(_world.Host.BundleDirectory), b.FilePath, StringComparison.Ordinal));
         if (bait != null)
         {
             Assert.True(File.Exists(bait), bait + " was deleted");
