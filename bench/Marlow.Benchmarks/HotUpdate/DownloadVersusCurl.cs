@@ -12,7 +12,8 @@ namespace Marlow.Benchmarks.HotUpdate;
 /// contenders (curl, the engine closing every connection, the engine keeping it), so every ratio compares
 /// runs taken at the same moments of a shared machine. Loads: one file of 100 MB, 1 000 files of 4 KB.
 /// curl fetches the small files in one process that keeps its connection. The engine checks every file's
-/// MD5, flushes every 8 KB chunk and posts its events, which this thread drains as the pipeline would.
+/// MD5, flushes every 8 KB chunk and posts its events, which this thread drains every millisecond, as the
+/// pipeline does every frame.
 /// Reports the median time of each contender and the median of the per-round ratios to curl, and the
 /// engine's managed allocation per file and per chunk.
 /// Run: dotnet run -c Release --project bench/Marlow.Benchmarks -- download-vs-curl [rounds]
@@ -138,7 +139,8 @@ public static class DownloadVersusCurl
         {
             if (queue.Count == 0)
             {
-                Thread.Yield();
+                // The pipeline drains the queue once a frame; a millisecond apart keeps this thread off the cores.
+                Thread.Sleep(1);
                 continue;
             }
 

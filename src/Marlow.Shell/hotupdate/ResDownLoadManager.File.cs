@@ -14,7 +14,13 @@ public sealed partial class ResDownLoadManager
     public const int BlockSize = 256 * 1024;
 
     private readonly byte[] _block = new byte[BlockSize];
+    /// <summary>New files up to this size are hashed from the bytes written, without reading them back.</summary>
+    private const long InlineHashLimit = 64 * 1024;
+
     private readonly FileTailHasher _hasher = new();
+    private readonly System.Security.Cryptography.IncrementalHash _inlineHash =
+        System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+    private bool _inlineHashing;
     private CancellationTokenSource? _timer;
     private CancellationTokenRegistration _abortLink;
     private int _blockStart;
@@ -70,9 +76,15 @@ public sealed partial class ResDownLoadManager
                 stream = new FileStream(localPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
             }
 
-            if (hashing)
+            // A small new file is hashed from the bytes as they are written; anything else by the hasher, which
+            // reads the file back (the resumed part too) while the rest arrives.
+            _inlineHashing = hashing && offset == 0 && file.fileSize <= InlineHashLimit;
+            if (_inlineHashing)
             {
-                // The resumed part is hashed while the rest arrives.
+                ResetInlineHash();
+            }
+            else if (hashing)
+            {
                 _hasher.Begin(localPath);
                 _hasher.Advance(offset);
             }
@@ -138,6 +150,9 @@ public sealed partial class ResDownLoadManager
                 throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
             }
 
+            // The body is read on this thread without waiting for another; the time-out (or the abort) ends a
+            // read that waits too long by closing the answer under it.
+            using var closeOnTimeout = timer.Token.UnsafeRegister(static r => ((HttpResponseMessage)r!).Dispose(), response);
             var body = response.Content.ReadAsStream(timer.Token);
             _blockStart = _blockEnd = 0;
             var total = offset;
@@ -153,7 +168,11 @@ public sealed partial class ResDownLoadManager
             {
                 stream.Write(_block, at, read);
                 written += read;
-                if (hashing)
+                if (_inlineHashing)
+                {
+                    _inlineHash.AppendData(_block, at, read);
+                }
+                else if (hashing)
                 {
                     _hasher.Advance(written);
                 }
@@ -197,6 +216,12 @@ public sealed partial class ResDownLoadManager
         }
     }
 
+    private void ResetInlineHash()
+    {
+        Span<byte> discarded = stackalloc byte[16];
+        _inlineHash.TryGetHashAndReset(discarded, out _);
+    }
+
     // The time-out of the current request, cancelled by the abort too. One source serves file after file; only
     // one that has fired is replaced.
     private CancellationTokenSource Timer(CancellationToken abort)
@@ -221,9 +246,21 @@ public sealed partial class ResDownLoadManager
         if (_blockStart == _blockEnd)
         {
             timer.CancelAfter(Math.Max(1, ResponseReadTimeoutMs));
-            var pending = body.ReadAsync(_block.AsMemory(), timer.Token);
             _blockStart = 0;
-            _blockEnd = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            try
+            {
+                _blockEnd = body.Read(_block, 0, _block.Length);
+            }
+            catch (Exception) when (timer.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(timer.Token);
+            }
+
+            // A read cut short by the closing looks like the end of the answer.
+            if (_blockEnd == 0 && timer.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(timer.Token);
+            }
         }
 
         offset = _blockStart;
@@ -252,7 +289,7 @@ public sealed partial class ResDownLoadManager
             return true;
         }
 
-        var digest = _hasher.Complete(length);
+        var digest = _inlineHashing ? _inlineHash.GetHashAndReset() : _hasher.Complete(length);
         if (digest == null)
         {
             return Failed(item, url + ":下载出错了：the downloaded file cannot be read back", added, localPath);

@@ -223,6 +223,7 @@ public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
         }
 
         _hasher.Dispose();
+        _inlineHash.Dispose();
         _abortLink.Dispose();
         _timer?.Dispose();
         Log.Info("ResDownLoadManager: the download worker stopped");

@@ -151,6 +151,26 @@ public sealed class DownloadEngineTests
         Assert.All(progress, p => Assert.InRange(p, 1, 30_000));
     }
 
+    [Theory]
+    [InlineData(3_000)]
+    [InlineData(600_000)]
+    public async Task AnAnswerThatStallsPastTheReadTimeOutFailsTheAttemptAndTheNextOneCompletes(int size)
+    {
+        await using var fx = await DownloadFixture.StartAsync();
+        var a = fx.Server.AddFile("a.bin", size, 13);
+        fx.Queue((1, [a]));
+        fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.Stall, AfterBytes = size / 3, StallMilliseconds = 60_000, Times = 1 });
+        fx.Engine.ResponseReadTimeoutMs = 300;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        fx.Engine.Init();
+
+        Assert.True(fx.WaitForAllDone(TimeSpan.FromSeconds(30)));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 20);
+        Assert.Equal([Begin, Attempt, Error, Attempt, ItemOver, End, Over], fx.Recorder.Ids());
+        Assert.Equal(fx.Server.Published("a.bin"), fx.Local("a.bin"));
+    }
+
     [Fact]
     public async Task AnAnswerLongerThanTheListSaysIsRefusedBeforeTheFileGrowsPastTheListedSize()
     {
