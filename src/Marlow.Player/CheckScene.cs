@@ -1,3 +1,4 @@
+using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
@@ -20,6 +21,13 @@ internal static class CheckScene
         world.Transform.Position = new Vector3(0, -3.6f, 0);
         world.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1f);
         world.AddComponent<SpriteRenderer>().Sprite = Sprite.FromTexture(picture);
+
+        // Two world skeletons drawn through their mesh renderers' property blocks: a hit flash and a grey-out.
+        var frames = new SkeletonDataAsset(
+            new SkeletonData("check", [new BoneData("root")], [new AnimationData("idle", ["picture"], 10f)]),
+            new SpriteAtlas("check", [Sprite.FromTexture(picture, "picture")]));
+        Skeleton("flashed skeleton", frames, -1.8f, RenderMaterial.FillPhaseProperty, 0.8f);
+        Skeleton("grey skeleton", frames, 1.8f, RenderMaterial.GrayPhaseProperty, 1f);
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
@@ -85,6 +93,20 @@ internal static class CheckScene
         label.FontSize = 36;
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
+    }
+
+    private static void Skeleton(string name, SkeletonDataAsset data, float x, string property, float value)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = new Vector3(x, -3.6f, 0);
+        obj.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1f);
+        var skeleton = obj.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonData = data;
+        skeleton.SetAnimation(0, "idle", true);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(property, value);
+        block.SetColor(RenderMaterial.FillColorProperty, new Color(1f, 1f, 1f, 1f));
+        skeleton.MeshRenderer.SetPropertyBlock(block);
     }
 
     private static T Child<T>(RectTransform parent, string name, float width, float height, float x, float y) where T : Component

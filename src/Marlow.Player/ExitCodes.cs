@@ -19,4 +19,10 @@ internal static class ExitCodes
 
     /// <summary>"verify" found damaged installed files and removed them for download (the same number as above, another command).</summary>
     public const int DamagedFilesRemoved = 4;
+
+    /// <summary>The run ended without the log line that --until waits for.</summary>
+    public const int UntilNotReached = 5;
+
+    /// <summary>With --fail-on-error: an error or exception line was logged during the run.</summary>
+    public const int ErrorsLogged = 6;
 }

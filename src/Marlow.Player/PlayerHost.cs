@@ -24,7 +24,7 @@ namespace Marlow.Player;
 /// it is asked to stop (<see cref="PlayerStop"/>) or the frame budget given on the command line is spent.
 /// Without a configuration server named (--server URL or the setting "player.server") it first packs the
 /// content and starts the development server in this process, and points the settings at it.
-/// Exit codes: <see cref="ExitCodes"/>.
+/// Exit codes: <see cref="ExitCodes"/>; --until never reached and --fail-on-error have their own.
 /// </summary>
 internal static class PlayerHost
 {
@@ -45,6 +45,24 @@ internal static class PlayerHost
         TextWriter errors,
         Action<EmbeddedServer>? serverStarted = null,
         Func<string?>? displayProblem = null)
+    {
+        using var errorLines = options.FailOnError ? new ErrorLineWatch() : null;
+        var code = RunPlayer(options, openBackend, errors, serverStarted, displayProblem);
+        if (errorLines is { Count: > 0 } && code is ExitCodes.Done or ExitCodes.UntilNotReached)
+        {
+            errors.WriteLine($"marlow: {errorLines.Count} error or exception line(s) were logged (--fail-on-error); the first:");
+            foreach (var line in errorLines.First)
+            {
+                errors.WriteLine("  " + line);
+            }
+
+            return ExitCodes.ErrorsLogged;
+        }
+
+        return code;
+    }
+
+    private static int RunPlayer(PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, Action<EmbeddedServer>? serverStarted, Func<string?>? displayProblem)
     {
         Settings settings;
         try
@@ -229,6 +247,8 @@ internal static class PlayerHost
         Application.QuitRequested += OnQuit;
         // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
         using var render = RenderHost.Attach(backend);
+        GesturePlayer? gesture = null;
+        PhaseRegistration? guides = null;
         try
         {
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
@@ -255,6 +275,20 @@ internal static class PlayerHost
                     Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --press presses no button");
                 }
             }
+
+            if (options.Gesture != null)
+            {
+                if (backend is IInputInjector injector)
+                {
+                    gesture = new GesturePlayer(backend, injector, options.Gesture, options.GestureAfter);
+                }
+                else
+                {
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --gesture plays nothing");
+                }
+            }
+
+            guides = SceneGuides.Start(Settings.Current);
 
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
@@ -288,6 +322,7 @@ internal static class PlayerHost
                 EngineLoop.RunFrame();
                 until.FrameEnded();
                 presser?.FrameEnded();
+                gesture?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
@@ -307,10 +342,23 @@ internal static class PlayerHost
             // download worker; then the preferences the game left unsaved are written.
             EngineLoop.Shutdown();
             SavePreferences();
-            return saved ? exitCode : ExitCodes.Failure;
+            if (!saved)
+            {
+                return ExitCodes.Failure;
+            }
+
+            if (exitCode == ExitCodes.Done && options.Until != null && !until.Reached)
+            {
+                errors.WriteLine($"marlow: the run ended without a log line containing \"{options.Until}\" (--until)");
+                return ExitCodes.UntilNotReached;
+            }
+
+            return exitCode;
         }
         finally
         {
+            guides?.Dispose();
+            gesture?.Dispose();
             EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
         }

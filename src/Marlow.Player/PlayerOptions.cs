@@ -4,7 +4,8 @@ namespace Marlow.Player;
 /// How the player runs: headless or in a window, for how many frames (null: until the window closes or the
 /// game quits), with which settings file and overrides, and against which configuration server (null: the
 /// embedded development server over the packed demo, unless the settings name one); optionally until a log
-/// line appears, saving a screenshot, and with the road's events written to the log.
+/// line appears, saving a screenshot, with the road's events written to the log, and failing when an error
+/// line was logged.
 /// </summary>
 internal sealed record PlayerOptions(bool Headless, int? Frames, string? SettingsFile, IReadOnlyList<string> Overrides, string? Server = null)
 {
@@ -17,6 +18,12 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Buttons clicked about once a second while they are on screen (headless only).</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
 
+    /// <summary>A gesture played once through synthetic input (headless), e.g. the lobby's mouse gesture.</summary>
+    public Automation.GestureSpec? Gesture { get; init; }
+
+    /// <summary>Play <see cref="Gesture"/> once a log line contains this text (null: from the first frame).</summary>
+    public string? GestureAfter { get; init; }
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 
@@ -26,4 +33,7 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>The "--set" overrides, then --data-dir, in the order they apply.</summary>
     public IReadOnlyList<string> AllOverrides =>
         DataDirectory == null ? Overrides : [.. Overrides, $"{PlayerSettings.DataDirectorySetting}={DataDirectory}"];
+
+    /// <summary>End with a failure exit code when an error or exception line was logged.</summary>
+    public bool FailOnError { get; init; }
 }

@@ -11,10 +11,11 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless]": builds a small scene with the engine's own
-/// components (a camera, a sprite, a canvas with images, a material-effect pair, a clipped scrolling strip,
-/// Chinese and English text and a button with a label), runs N frames and saves the last as a PNG. Exit
-/// codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets]": builds a small
+/// scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect pair, a
+/// clipped scrolling strip, Chinese and English text and a button with a label), or with the shell's widgets
+/// (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), runs N frames and saves the
+/// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
@@ -22,7 +23,9 @@ internal static class RenderCheck
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static int Run(string screenshot, int frames, bool headless)
+    public static readonly string[] Scenes = ["engine", "widgets"];
+
+    public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
         var settings = LoadSettings();
         if (CheckFrame.OpenBackend(settings, headless, "render check", out var failed) is not { } backend)
@@ -34,11 +37,24 @@ internal static class RenderCheck
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
         var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
-        CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        var widgets = scene == "widgets";
+        if (widgets)
+        {
+            WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
+        else
+        {
+            CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
 
         RenderImage? shot = null;
         for (var frame = 1; frame <= frames && !backend.CloseRequested; frame++)
         {
+            if (widgets)
+            {
+                WidgetCheckScene.Touch(backend, frame);
+            }
+
             if (frame < frames)
             {
                 host.RunFrames(1);

@@ -28,6 +28,9 @@ internal sealed class RunStop : IDisposable
         }
     }
 
+    /// <summary>Whether a line containing the text has been written.</summary>
+    public bool Reached => Volatile.Read(ref _seen) == 1;
+
     /// <summary>Whether the line has been seen and the frames after it have run.</summary>
     public bool Done => _framesAfter >= SettleFrames;
 

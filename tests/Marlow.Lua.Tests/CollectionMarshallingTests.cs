@@ -72,6 +72,11 @@ public class CollectionMarshallingTests : LuaTestBase
     [InlineData("Host.Calc.TakeScores({a = 'x'})", "entry a: number expected, got string")]
     [InlineData("Host.Calc.TakeMap({[1] = 'x'})", "map keys must be strings, got number")]
     [InlineData("Host.Calc.TakeMap({f = print})", "map value 'f' cannot be a function")]
+    [InlineData("Host.Calc.TakeOrdered({a = {b = {f = print}}})", "bad argument #1 to 'Calc.TakeOrdered' (map value 'a.b.f' cannot be a function)")]
+    [InlineData("Host.Calc.TakeOrdered({v = Host.Vec2(1, 2)})", "map value 'v' cannot be a Vec2")]
+    [InlineData("Host.Calc.TakeOrdered({a = {[2] = 1}})", "map keys must be strings, got number in 'a'")]
+    [InlineData("Host.Calc.TakeOrdered(7)", "OrderedParameters expected, got number")]
+    [InlineData("Host.Calc.JoinSet({1, 'x'})", "element 2: number expected, got string")]
     public void TableElementsThatDoNotFitAreLuaErrors(string code, string message)
     {
         Assert.Contains(message, ErrorOf(code));
@@ -87,6 +92,34 @@ public class CollectionMarshallingTests : LuaTestBase
         Assert.Equal(0.5, map["ratio"]);
         Assert.Equal(true, map["first"]);
         Assert.Equal(9L, Assert.IsType<Dictionary<string, object>>(map["extra"])["id"]);
+    }
+
+    [Fact]
+    public void AMapClassOfTheHostIsFilledInKeyOrderWithNestedMapsOfItsOwnClass()
+    {
+        Assert.Equal(5L, Eval("Host.Calc.TakeOrdered({name = 'x', level = 3, ratio = 0.5, first = false, extra = {id = 9}})"));
+        var map = Calc.LastOrdered!;
+        Assert.Equal(["extra", "first", "level", "name", "ratio"], map.Keys);
+        Assert.Equal(3L, map["level"]);
+        Assert.Equal(0.5, map["ratio"]);
+        Assert.Equal(false, map["first"]);
+        Assert.Equal(9L, Assert.IsType<OrderedParameters>(map["extra"])["id"]);
+
+        // A host instance passes as is, also nested; nil is none.
+        Assert.Equal(new object?[] { 1L }, Lua.DoString("m = Host.Calc.MakeOrdered() return Host.Calc.TakeOrdered(m)"));
+        Assert.Same(Lua.DoString("return m")[0], Calc.LastOrdered);
+        Lua.DoString("Host.Calc.TakeOrdered({inner = m})");
+        Assert.Equal("in C#", Assert.IsType<OrderedParameters>(Calc.LastOrdered!["inner"])["made"]);
+        Assert.Equal(-1L, Eval("Host.Calc.TakeOrdered(nil)"));
+    }
+
+    [Theory]
+    [InlineData("Host.Calc.JoinPairs({b = '2', a = '1'})", "a=1,b=2")]
+    [InlineData("Host.Calc.JoinPairs({})", "")]
+    [InlineData("Host.Calc.JoinSet({3, 1, 2, 3})", "1,2,3")]
+    public void SequencesOfPairsAndCollectionClassesTakeTables(string code, string expected)
+    {
+        Assert.Equal(expected, Eval(code));
     }
 
     [Fact]

@@ -143,4 +143,19 @@ public class HostObjectTests : LuaTestBase
     {
         Assert.Equal(true, Eval("rawequal(Host.Counter, Host.Counter) and rawget(Host, 'Counter') ~= nil"));
     }
+
+    [Theory]
+    [InlineData("Host.Calc.TypeName(Host.Counter)", "Counter")]
+    [InlineData("Host.Calc.TypeName(Host.Counter.Gear)", "Gear")]
+    [InlineData("Host.Calc.TypeName(nil)", "none")]
+    public void AClassTableStandsForItsTypeWhereTheHostTakesAType(string expression, string expected)
+    {
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Fact]
+    public void OnlyAClassTableIsAType()
+    {
+        Assert.Contains("bad argument #1 to 'Calc.TypeName' (class table expected, got table)", ErrorOf("Host.Calc.TypeName({})"));
+    }
 }

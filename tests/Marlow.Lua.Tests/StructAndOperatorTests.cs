@@ -49,4 +49,34 @@ public class StructAndOperatorTests : LuaTestBase
         Assert.Contains("bad argument #2 to 'Vec2.op_Addition' (Vec2 expected, got number)", ErrorOf("return Host.Vec2(1, 2) + 1"));
         Assert.Contains("no overload of 'Vec2.op_Multiply' takes (Vec2, Vec2)", ErrorOf("return Host.Vec2(1, 2) * Host.Vec2(1, 2)"));
     }
+
+    [Theory]
+    [InlineData("Host.Gauge(4).level", 4.0)]
+    [InlineData("Host.Gauge(4).halfLevel", 2.0)]
+    [InlineData("Host.Gauge.full.level", 9.0)]
+    [InlineData("Host.Gauge.maxLevel", 9L)]
+    [InlineData("(function() Host.Gauge.made = 2 return Host.Gauge.made end)()", 2L)]
+    [InlineData("(function() local g = Host.Gauge(1) g.level = 6 return g.level end)()", 6.0)]
+    [InlineData("(function() local g = Host.Gauge(1) g:Raise(2) return g.level end)()", 3.0)]
+    [InlineData("Host.Gauge.Of(5).level", 5.0)]
+    [InlineData("Host.Gauge.New(3).level", 3.0)]
+    [InlineData("Host.Gauge.New().level", 0.0)]
+    [InlineData("Host.Gauge(2)[3]", 6.0)]
+    [InlineData("Host.Gauge(1).Level", null)]
+    [InlineData("Host.Gauge.Full", null)]
+    [InlineData("Host.Gauge.MaxLevel", null)]
+    [InlineData("Host.Gauge(1).raise", null)]
+    [InlineData("Host.Vec2.New(1, 2).X", 1.0)]
+    public void LowerCamelCaseTypesShowFieldsAndPropertiesLowerCasedAndMethodsAsDeclared(string expression, object? expected)
+    {
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Fact]
+    public void ANarrowedTypeShowsOnlyItsListedMembers()
+    {
+        Assert.Equal("opened x", Eval("Host.Vault.Open('x')"));
+        Assert.Equal(new object?[] { null, null, null }, Lua.DoString("return Host.Vault.Key, Host.Vault.Secret, Host.Vault.Peek"));
+        Assert.Equal("opened x", Eval("Host.Vault.Open('x', 'k')"));
+    }
 }

@@ -23,7 +23,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("--help", new[] { "run", "pack", "serve", "render-check", "shell-shot", "verify", "Exit codes" })]
     [InlineData("verify --help", new[] { "--data-dir", "--settings", "--set", "MD5", "Exit codes" })]
-    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir" })]
+    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir", "--until", "exit code 5", "--fail-on-error", "code 6" })]
     [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
     [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless" })]
@@ -56,6 +56,29 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(dataDir == null ? null : Path.GetFullPath(dataDir), options.DataDirectory);
     }
 
+    [Theory]
+    [InlineData("run --until Lobby", "Lobby", false)]
+    [InlineData("--fail-on-error", null, true)]
+    [InlineData("run --fail-on-error --until x", "x", true)]
+    public void The_unattended_stops_are_passed_on(string args, string? until, bool failOnError)
+    {
+        Run(args.Split(' '));
+
+        var options = Assert.Single(_runs);
+        Assert.Equal((until, failOnError), (options.Until, options.FailOnError));
+    }
+
+    [Theory]
+    [InlineData("mouse:Up,Down,Up,Down", "mouse:Up,Down,Up,Down")]
+    [InlineData("Touch: up , DOWN", "touch:Up,Down")]
+    public void A_gesture_to_play_is_its_kind_and_its_strokes(string text, string played)
+    {
+        Run("run", "--headless", "--gesture", text, "--gesture-after", "Lobby: panel open");
+
+        var options = Assert.Single(_runs);
+        Assert.Equal((played, "Lobby: panel open"), (options.Gesture?.ToString(), options.GestureAfter));
+    }
+
     [Fact]
     public void Settings_overrides_are_kept_in_order_and_the_data_directory_comes_last()
     {
@@ -82,6 +105,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("render-check", "--screenshot")]
     [InlineData("render-check --screenshot x.png --frames many", "--frames needs a positive whole number, not 'many'")]
     [InlineData("shell-shot credits --screenshot x.png", "credits")]
+    [InlineData("run --gesture up,down", "--gesture needs touch:DIRECTIONS or mouse:DIRECTIONS (e.g. mouse:Up,Down,Up,Down), not 'up,down'")]
+    [InlineData("run --gesture pen:Up", "--gesture needs touch:DIRECTIONS or mouse:DIRECTIONS")]
+    [InlineData("run --gesture mouse:Up,Left", "--gesture 'mouse:Up,Left' names 'Left', which is neither Up nor Down")]
+    [InlineData("run --gesture touch:", "--gesture 'touch:' has an empty direction")]
     [InlineData("--headless --set engine.window.width=abc", "--set engine.window.width=abc: engine.window.width must be a whole number, not the text \"abc\"")]
     [InlineData("--headless --set engine.nosuch=1", "--set engine.nosuch=1: unknown setting engine.nosuch (did you mean ")]
     [InlineData("--headless --set engine.windw.width=5", "unknown setting engine.windw.width (did you mean engine.window.width?)")]

@@ -196,6 +196,38 @@ public sealed class PlayerHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "a line nobody writes", true, 5, "marlow: the run ended without a log line containing \"a line nobody writes\" (--until)")]
+    [InlineData(true, null, true, 6, "  [error] Error HttpPost: ")]
+    [InlineData(true, "a line nobody writes", true, 6, "error or exception line(s) were logged (--fail-on-error)")]
+    [InlineData(false, null, true, 0, "")]
+    [InlineData(true, "player: headless", false, 0, "")] // without hot update no request is made in the first frames: no error line
+    public void AnUnattendedRunFailsWhenItsLineNeverCameOrWithFailOnErrorWhenAnErrorLineWasLogged(
+        bool failOnError, string? until, bool request, int expected, string said)
+    {
+        var errors = new StringWriter();
+
+        // 100 frames: the configuration request to a closed port and its failure, an error line.
+        var code = PlayerHost.Run(
+            new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data, "shell.boot.isResUpdate=" + (request ? "true" : "false")], "http://127.0.0.1:1/maintain")
+            {
+                Until = until,
+                FailOnError = failOnError,
+            },
+            Headless,
+            errors);
+
+        Assert.True(expected == code, $"exit code {code}, expected {expected}; the player said:\n{errors}");
+        if (said.Length == 0)
+        {
+            Assert.Equal("", errors.ToString());
+        }
+        else
+        {
+            Assert.Contains(said, errors.ToString());
+        }
+    }
+
+    [Theory]
     [InlineData(GameEventType.Res_UpdateProgress, new object[] { 0.5, 2, 1024L, 2048L }, "event 7001 Res_UpdateProgress: 0.5, 2, 1024, 2048")]
     [InlineData(GameEventType.G_NetStatus, new object[] { 2 }, "event 10 G_NetStatus: 2")]
     [InlineData(GameEventType.Res_OverUpdate, new object[0], "event 7004 Res_OverUpdate: ")]

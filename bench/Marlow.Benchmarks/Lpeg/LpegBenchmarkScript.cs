@@ -2,7 +2,8 @@ namespace Marlow.Benchmarks.Lpeg;
 
 /// <summary>
 /// The Lua side of the lpeg benchmark, run unchanged by our module (in-process) and by Debian's LPeg (lua5.4):
-/// builds the same 1 MB subjects from a fixed pseudo-random sequence, the same three patterns, and
+/// builds the same 1 MB subjects from a fixed pseudo-random sequence, the same three patterns, a plain-Lua
+/// control (no lpeg: it nets out the difference between the two Lua builds), and
 /// <c>run(name)</c>, which matches once and returns a summary (so both sides can be checked to agree).
 /// Run as a script, it serves "name" lines on stdin (one match each) and "time name n" lines (its own timed
 /// loop, seconds per match).
@@ -85,7 +86,20 @@ public static class LpegBenchmarkScript
           parens = function(p) return p and ("matched to " .. p) end,
         }
 
+        -- Control without lpeg: a plain Lua loop over the CSV subject, to net out the two Lua builds.
+        local byte = string.byte
+        local function plain()
+          local s, rows, fields, start = data.csv, {}, 1, 1
+          for i = 1, #s do
+            local b = byte(s, i)
+            if b == 44 then fields = fields + 1
+            elseif b == 10 then rows[#rows + 1] = s:sub(start, i - 1); fields, start = 1, i + 1 end
+          end
+          return #rows .. " rows, last has " .. fields .. " fields"
+        end
+
         function run(name)
+          if name == "plain" then return plain() end
           return summaries[name](lpeg.match(patterns[name], data[name])) or "no match"
         end
 

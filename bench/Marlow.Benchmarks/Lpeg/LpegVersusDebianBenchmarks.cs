@@ -6,7 +6,9 @@ namespace Marlow.Benchmarks.Lpeg;
 /// Matching a 1 MB subject with a CSV splitter, an identifier scanner and a balanced-parentheses grammar:
 /// our lpeg (in-process) against Debian's LPeg in a lua5.4 process on the same data, measured in the same
 /// run (the Ratio column is ours / Debian's). A request to lua5.4 costs a pipe round trip of a few
-/// microseconds, against milliseconds of matching. Needs lua5.4 and lua-lpeg installed.
+/// microseconds, against milliseconds of matching. The "plain" row runs a Lua loop without lpeg on both sides:
+/// dividing a pattern's ratio by it nets out the difference between our Lua build and Debian's. Needs lua5.4
+/// and lua-lpeg installed.
 /// </summary>
 [MemoryDiagnoser]
 public class LpegVersusDebianBenchmarks
@@ -14,7 +16,7 @@ public class LpegVersusDebianBenchmarks
     private LpegSession _ours = null!;
     private DebianLpegProcess _debian = null!;
 
-    [Params("csv", "ident", "parens")]
+    [Params("csv", "ident", "parens", "plain")]
     public string Pattern { get; set; } = "csv";
 
     [GlobalSetup]

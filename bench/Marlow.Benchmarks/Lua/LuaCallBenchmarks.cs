@@ -27,7 +27,7 @@ public class LuaCallBenchmarks
     private NLua.LuaFunction _nluaUpdate = null!;
     private int _rawUpdateRef;
 
-    private readonly Dictionary<string, (object State, int Reference)> _loops = [];
+    private readonly PreparedLoops _loops = new(Calls);
 
     [GlobalSetup]
     public void Setup()
@@ -158,27 +158,7 @@ public class LuaCallBenchmarks
         }
     }
 
-    // Each loop is compiled once and kept in the registry; a run is one protected call.
-    private void Prepare(string name, KeraLua.Lua state, string loop)
-    {
-        var source = loop.Replace("N", Calls.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (state.LoadString(source, name) != KeraLua.LuaStatus.OK)
-        {
-            throw new InvalidOperationException(state.ToString(-1));
-        }
+    private void Prepare(string name, KeraLua.Lua state, string loop) => _loops.Prepare(name, state, loop);
 
-        _loops[name] = (state, state.Ref(KeraLua.LuaRegistry.Index));
-    }
-
-    private void Run(string name)
-    {
-        var (stateObject, reference) = _loops[name];
-        var state = (KeraLua.Lua)stateObject;
-        var l = state.Handle;
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
-        if (LuaApi.lua_pcall(l, 0, 0, 0) != 0)
-        {
-            throw new InvalidOperationException(name + " failed: " + state.ToString(-1));
-        }
-    }
+    private void Run(string name) => _loops.Run(name);
 }

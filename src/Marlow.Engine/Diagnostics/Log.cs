@@ -3,6 +3,8 @@ namespace Marlow.Engine.Diagnostics;
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Detail for developers; below the console's default level.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -34,6 +36,8 @@ public static class Log
     /// <summary>Whether lines are echoed to standard error.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message, null);
+
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
@@ -53,6 +57,7 @@ public static class Log
         {
             var prefix = level switch
             {
+                LogLevel.Debug => "[debug] ",
                 LogLevel.Info => "[info] ",
                 LogLevel.Warning => "[warn] ",
                 LogLevel.Error => "[error] ",

@@ -129,6 +129,7 @@ public sealed class LogFile : IDisposable
     {
         var level = entry.Level switch
         {
+            LogLevel.Debug => "debug",
             LogLevel.Info => "info",
             LogLevel.Warning => "warn",
             LogLevel.Error => "error",

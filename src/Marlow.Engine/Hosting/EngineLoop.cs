@@ -93,6 +93,7 @@ public static class EngineLoop
             RunHooks(FramePhase.Input);
             Lifecycle.Updates.Run<UpdateCall>();
             RoutineScheduler.RunFrame();
+            RunHooks(FramePhase.Animation);
             Lifecycle.LateUpdates.Run<LateUpdateCall>();
             RunHooks(FramePhase.Render);
             RoutineScheduler.RunEndOfFrame();

@@ -4,7 +4,7 @@ namespace Marlow.Engine.Hosting;
 /// Points of the frame where other parts of the engine plug in their work. The frame runs:
 /// main-thread actions, time advance, <see cref="FrameStart"/>, scene activations with pending creation and
 /// enable notifications, first-frame notifications, fixed steps (each: FixedUpdate, then
-/// <see cref="FixedStep"/>), <see cref="Input"/>, Update, routines, LateUpdate, <see cref="Render"/>,
+/// <see cref="FixedStep"/>), <see cref="Input"/>, Update, routines, <see cref="Animation"/>, LateUpdate, <see cref="Render"/>,
 /// end-of-frame routines, deferred destruction, <see cref="FrameEnd"/>.
 /// </summary>
 public enum FramePhase
@@ -17,6 +17,9 @@ public enum FramePhase
 
     /// <summary>Before the Update notifications (input polling, then the UI event system).</summary>
     Input,
+
+    /// <summary>After Update and the routines, before LateUpdate (tweens).</summary>
+    Animation,
 
     /// <summary>After LateUpdate (drawing).</summary>
     Render,

@@ -1,7 +1,7 @@
 namespace Marlow.Engine.Mathematics;
 
 /// <summary>Single-precision helpers used throughout game code (angles in degrees unless named otherwise).</summary>
-public static class Mathf
+public static partial class Mathf
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;

@@ -17,6 +17,16 @@ public enum RigidbodyType2D
     Static,
 }
 
+/// <summary>How <see cref="Rigidbody2D.AddForce"/> changes a body's velocity.</summary>
+public enum ForceMode2D
+{
+    /// <summary>A force (mass times units per second squared), acting over the next fixed step.</summary>
+    Force,
+
+    /// <summary>An impulse (mass times units per second), changing the velocity at once.</summary>
+    Impulse,
+}
+
 /// <summary>
 /// Makes its object (and the colliders on it and below) a body: contacts are reported for colliders with a
 /// body, and each fixed step a dynamic body falls with gravity and every moving body moves by its
@@ -24,6 +34,8 @@ public enum RigidbodyType2D
 /// </summary>
 public sealed class Rigidbody2D : Behaviour
 {
+    private const float MinimumMass = 1e-4f;
+
     [Serialized("bodyType")]
     private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
 
@@ -36,7 +48,11 @@ public sealed class Rigidbody2D : Behaviour
     [Serialized("simulated")]
     private bool _simulated = true;
 
+    [Serialized("mass")]
+    private float _mass = 1f;
+
     private Vector2? _movePosition;
+    private Vector2 _force;
 
     public RigidbodyType2D BodyType
     {
@@ -77,6 +93,31 @@ public sealed class Rigidbody2D : Behaviour
         set => Transform.Position = new Vector3(value.X, value.Y, Transform.Position.Z);
     }
 
+    /// <summary>What forces and impulses are divided by; kept above zero.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set => _mass = MathF.Max(value, MinimumMass);
+    }
+
+    /// <summary>Pushes a moving body: a force acts over the next fixed step, an impulse at once. A static body ignores both.</summary>
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (_bodyType == RigidbodyType2D.Static)
+        {
+            return;
+        }
+
+        if (mode == ForceMode2D.Impulse)
+        {
+            _velocity += force / _mass;
+        }
+        else
+        {
+            _force += force;
+        }
+    }
+
     /// <summary>Moves the body to a position at the next fixed step.</summary>
     public void MovePosition(Vector2 position) => _movePosition = position;
 
@@ -98,6 +139,12 @@ public sealed class Rigidbody2D : Behaviour
         if (_bodyType == RigidbodyType2D.Dynamic)
         {
             _velocity += gravity * (_gravityScale * dt);
+        }
+
+        if (!_force.Equals(Vector2.Zero))
+        {
+            _velocity += _force * (dt / _mass);
+            _force = Vector2.Zero;
         }
 
         if (!_velocity.Equals(Vector2.Zero))

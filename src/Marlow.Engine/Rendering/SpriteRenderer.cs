@@ -1,5 +1,4 @@
 using Marlow.Engine.Assets;
-using Marlow.Engine.Hosting;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Serialization;
 
@@ -12,9 +11,6 @@ namespace Marlow.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private static readonly List<SpriteRenderer> ActiveList = [];
-    private static int _nextSequence;
-
     [Serialized("sprite")]
     private Sprite? _sprite;
 
@@ -26,8 +22,6 @@ public sealed class SpriteRenderer : Renderer
 
     [Serialized("flipY")]
     private bool _flipY;
-
-    static SpriteRenderer() => EngineLoop.WorldResetting += ActiveList.Clear;
 
     public Sprite? Sprite
     {
@@ -82,47 +76,17 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    internal static List<SpriteRenderer> EnabledList => ActiveList;
+    internal override Sprite? DrawnSprite => _sprite;
 
-    /// <summary>Grows whenever a renderer is enabled or disabled.</summary>
-    internal static int ListVersion { get; private set; }
+    internal override Color DrawnColor => _color;
 
-    /// <summary>When this renderer was enabled, relative to the others (ties in sorting go by it).</summary>
-    internal int Sequence { get; private set; }
+    internal override bool DrawnFlipX => _flipX;
 
-    /// <summary>The sprite's rectangle in local units around the pivot (flips applied).</summary>
-    internal void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
-    {
-        var s = _sprite!;
-        var ppu = s.PixelsPerUnit;
-        x0 = -s.Pivot.X * s.Rect.Width / ppu;
-        y0 = -s.Pivot.Y * s.Rect.Height / ppu;
-        x1 = x0 + s.Rect.Width / ppu;
-        y1 = y0 + s.Rect.Height / ppu;
-        if (_flipX)
-        {
-            (x0, x1) = (-x0, -x1);
-        }
-
-        if (_flipY)
-        {
-            (y0, y1) = (-y0, -y1);
-        }
-    }
+    internal override bool DrawnFlipY => _flipY;
 
     protected override void OnEnable()
     {
-        ActiveList.Add(this);
-        Sequence = ++_nextSequence;
-        ListVersion++;
-        RenderHost.EnsureAttached();
+        base.OnEnable();
         AtlasSpriteBindings.Request(this); // a sprite named by atlas whose atlas was not there yet
-    }
-
-    protected override void OnDisable()
-    {
-        ActiveList.Remove(this);
-        ListVersion++;
-        IsVisible = false;
     }
 }

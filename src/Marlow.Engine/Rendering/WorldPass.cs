@@ -3,7 +3,7 @@ using Marlow.Engine.Mathematics;
 namespace Marlow.Engine.Rendering;
 
 /// <summary>
-/// Draws the world: every enabled camera in depth order, each drawing the sprite renderers on its layers,
+/// Draws the world: every enabled camera in depth order, each drawing the renderers on its layers,
 /// sorted by sorting layer, sorting order, then farthest first (larger z), then the order they were enabled.
 /// The first camera that clears gives the frame's clear colour; later clearing cameras fill their viewport.
 /// </summary>
@@ -12,7 +12,7 @@ internal sealed class WorldPass : IRenderPass
     private readonly List<Camera> _cameras = [];
     private SortKey[] _keys = new SortKey[256];
     private int _listVersion = -1;
-    private SpriteRenderer[] _order = [];
+    private Renderer[] _order = [];
 
     public int Order => 0;
 
@@ -88,7 +88,7 @@ internal sealed class WorldPass : IRenderPass
             for (var i = 0; i < count; i++)
             {
                 var renderer = _keys[i].Renderer;
-                if (renderer.Sprite is not { IsUnloaded: false } || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0)
+                if (renderer.DrawnSprite is not { IsUnloaded: false } || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0)
                 {
                     continue;
                 }
@@ -105,9 +105,9 @@ internal sealed class WorldPass : IRenderPass
         frame.DrawCalls += batcher.DrawCalls;
     }
 
-    private static bool DrawSprite(RenderFrame frame, SpriteRenderer renderer, in Affine2D toScreen)
+    private static bool DrawSprite(RenderFrame frame, Renderer renderer, in Affine2D toScreen)
     {
-        var sprite = renderer.Sprite!;
+        var sprite = renderer.DrawnSprite!;
         var texture = frame.Textures.Get(sprite.Texture);
         if (texture == null)
         {
@@ -130,10 +130,10 @@ internal sealed class WorldPass : IRenderPass
         }
 
         var material = renderer.SharedMaterial;
-        var c = renderer.Color;
-        if (material is { HasTint: true })
+        var c = renderer.DrawnColor;
+        if (renderer.DrawTint is { } tint)
         {
-            c *= material.Color;
+            c *= tint;
         }
 
         var color = RenderColor.FromFloats(c.R, c.G, c.B, c.A);
@@ -147,7 +147,7 @@ internal sealed class WorldPass : IRenderPass
             (vTop, vBottom) = (1f - (1f - vTop) * s.Y, 1f - (1f - vBottom) * s.Y);
         }
 
-        var span = frame.Batcher.Reserve(texture, material?.Render ?? default, 6);
+        var span = frame.Batcher.Reserve(texture, renderer.DrawMaterial, 6);
         span[0] = new RenderVertex(ax, ay, u0, vTop, color);
         span[1] = new RenderVertex(bx, by, u1, vTop, color);
         span[2] = new RenderVertex(cx, cy, u1, vBottom, color);
@@ -178,10 +178,10 @@ internal sealed class WorldPass : IRenderPass
     /// </summary>
     private int Sort()
     {
-        var list = SpriteRenderer.EnabledList;
-        if (SpriteRenderer.ListVersion != _listVersion || _order.Length != list.Count)
+        var list = Renderer.EnabledList;
+        if (Renderer.ListVersion != _listVersion || _order.Length != list.Count)
         {
-            _listVersion = SpriteRenderer.ListVersion;
+            _listVersion = Renderer.ListVersion;
             _order = [.. list];
         }
 
@@ -215,7 +215,7 @@ internal sealed class WorldPass : IRenderPass
         return n;
     }
 
-    private readonly record struct SortKey(int Layer, int Order, float Z, int Sequence, SpriteRenderer Renderer)
+    private readonly record struct SortKey(int Layer, int Order, float Z, int Sequence, Renderer Renderer)
     {
         public static readonly IComparer<SortKey> Comparer = Comparer<SortKey>.Create(static (a, b) => Compare(a, b));
 

@@ -43,7 +43,61 @@ public sealed class Font : Asset
     /// <summary>Whether the face has its own glyph for a character.</summary>
     public bool HasCharacter(int codepoint) => Library.Face.HasGlyph(codepoint);
 
+    /// <summary>
+    /// Rasterises the characters of <paramref name="characters"/> at <paramref name="size"/> pixels (0: the
+    /// texts' default of 14) into the font's texture, so <see cref="GetCharacterInfo"/> finds them placed.
+    /// </summary>
+    public void RequestCharactersInTexture(string characters, int size = 0)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        var cache = Library.GetCache(SizeOrDefault(size));
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            cache.GetGlyph(rune.Value);
+        }
+    }
+
+    /// <summary>
+    /// How <paramref name="ch"/> is drawn at <paramref name="size"/> pixels (0: 14), rasterising it first when
+    /// needed; false (and an empty description) for a character the font has no glyph for.
+    /// </summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0)
+    {
+        var pixels = SizeOrDefault(size);
+        var cache = Library.GetCache(pixels);
+        var glyph = cache.GetGlyph(ch);
+        info = default;
+        if (!glyph.Exists)
+        {
+            return false;
+        }
+
+        float w = cache.Atlas.Width, h = cache.Atlas.Height;
+        float u0 = glyph.AtlasX / w, u1 = (glyph.AtlasX + glyph.Width) / w;
+        float v0 = glyph.AtlasY / h, v1 = (glyph.AtlasY + glyph.Height) / h;
+        info = new CharacterInfo
+        {
+            Index = ch,
+            Size = pixels,
+            Exists = true,
+            Advance = (int)MathF.Round(glyph.Advance),
+            MinX = glyph.OffsetX,
+            MaxX = glyph.OffsetX + glyph.Width,
+
+            // The rasteriser's offsets grow downwards from the baseline.
+            MaxY = -glyph.OffsetY,
+            MinY = -glyph.OffsetY - glyph.Height,
+            UvTopLeft = new Mathematics.Vector2(u0, v0),
+            UvTopRight = new Mathematics.Vector2(u1, v0),
+            UvBottomLeft = new Mathematics.Vector2(u0, v1),
+            UvBottomRight = new Mathematics.Vector2(u1, v1),
+        };
+        return true;
+    }
+
     protected override void OnUnloaded() => Library.Dispose();
+
+    private static int SizeOrDefault(int size) => size > 0 ? size : 14;
 
     private static Font LoadDefault()
     {

@@ -87,6 +87,13 @@ public static class RichText
         return new string(chars, 0, n);
     }
 
+    /// <summary>The length of the well-formed known tag that starts at <paramref name="index"/>, or 0 when none does.</summary>
+    public static int TagLength(string text, int index)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return index >= 0 && index < text.Length && text[index] == '<' && TryTag(text, index, out var length, out _) ? length : 0;
+    }
+
     private static bool TryTag(string text, int start, out int length, out Tag tag)
     {
         length = 0;

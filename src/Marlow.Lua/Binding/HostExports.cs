@@ -13,6 +13,8 @@ namespace Marlow.Lua.Binding;
 public sealed class HostExports
 {
     private readonly Dictionary<Type, string> _types = [];
+    private readonly Dictionary<Type, MemberNames> _memberNames = [];
+    private readonly Dictionary<Type, HashSet<string>> _onlyMembers = [];
     private readonly Dictionary<string, Type> _topLevel = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, TypeBinding> _bindings = new();
     private readonly Dictionary<Type, Func<LuaFunctionRef, object>> _functionAdapters = [];
@@ -23,8 +25,18 @@ public sealed class HostExports
     /// <summary>The exported types in registration order.</summary>
     public IReadOnlyCollection<Type> Types => _types.Keys;
 
-    /// <summary>Adds <paramref name="type"/>, without the named members (all overloads of each).</summary>
-    public HostExports Register(Type type, IEnumerable<string>? blackListedMembers = null, string? luaName = null)
+    /// <summary>
+    /// Adds <paramref name="type"/>, without the black-listed members (all overloads of each). With
+    /// <paramref name="onlyMembers"/>, scripts see nothing of the type but the members of those C# names (a
+    /// narrow view of a class that also holds what scripts must not reach). <paramref name="memberNames"/>
+    /// says how its fields and properties are named in scripts.
+    /// </summary>
+    public HostExports Register(
+        Type type,
+        IEnumerable<string>? blackListedMembers = null,
+        string? luaName = null,
+        MemberNames memberNames = MemberNames.AsDeclared,
+        IEnumerable<string>? onlyMembers = null)
     {
         if (type.ContainsGenericParameters)
         {
@@ -45,6 +57,12 @@ public sealed class HostExports
             }
 
             _types.Add(type, name);
+            _memberNames[type] = memberNames;
+            if (onlyMembers is not null)
+            {
+                _onlyMembers[type] = new HashSet<string>(onlyMembers, StringComparer.Ordinal);
+            }
+
             foreach (var member in blackListedMembers ?? [])
             {
                 BlackList.Add([type.FullName ?? type.Name, member]);
@@ -137,7 +155,7 @@ public sealed class HostExports
 
             if (_types.TryGetValue(type, out var name))
             {
-                binding = TypeBinding.ForExported(type, name, BlackList);
+                binding = TypeBinding.ForExported(type, name, BlackList, _memberNames[type], _onlyMembers.GetValueOrDefault(type));
             }
             else if (type == typeof(HostEvent))
             {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Marlow.Lua.Marshalling;
 using Marlow.Lua.Runtime;
 
 namespace Marlow.Lua.Binding;
@@ -27,6 +28,9 @@ internal sealed class TypeBinding
     };
 
     private static int s_nextId;
+
+    private MemberNames _names;
+    private IReadOnlySet<string>? _onlyMembers;
 
     private TypeBinding(Type type, string name, bool exported)
     {
@@ -57,6 +61,9 @@ internal sealed class TypeBinding
 
     public HostFunction? IndexSet { get; private set; }
 
+    /// <summary>Whether the indexer takes numbers only (so a string key is a member name, never an index).</summary>
+    public bool IndexTakesNumbers { get; private set; }
+
     public Dictionary<string, HostFunction> Metamethods { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, HostFunction> StaticMethods { get; } = new(StringComparer.Ordinal);
@@ -76,9 +83,9 @@ internal sealed class TypeBinding
     public bool NeedsIndexFunction => Getters.Count > 0 || IndexGet is not null;
 
     /// <summary>A type on the export list: every public member except the black-listed ones.</summary>
-    public static TypeBinding ForExported(Type type, string name, BlackList blackList)
+    public static TypeBinding ForExported(Type type, string name, BlackList blackList, MemberNames names = MemberNames.AsDeclared, IReadOnlySet<string>? onlyMembers = null)
     {
-        var binding = new TypeBinding(type, name, exported: true);
+        var binding = new TypeBinding(type, name, exported: true) { _names = names, _onlyMembers = onlyMembers };
         binding.AddInstanceMembers(blackList);
         binding.AddStaticMembers(blackList);
         binding.AddCollectionAccess();
@@ -143,6 +150,7 @@ internal sealed class TypeBinding
 
         IndexGet = shape.IndexGet;
         IndexSet = shape.IndexSet;
+        IndexTakesNumbers = shape.IndexTakesNumbers;
     }
 
     private void AddInstanceMembers(BlackList blackList)
@@ -150,7 +158,7 @@ internal sealed class TypeBinding
         // An interface's own member list leaves out the members of the interfaces it extends.
         var faces = Type.IsInterface ? Type.GetInterfaces().Prepend(Type).ToArray() : [Type];
         var methods = faces.SelectMany(t => t.GetMethods(InstanceFlags))
-            .Where(m => !m.IsSpecialName && InvokerBuilder.IsBindable(m) && !IsObsoleteError(m) && !blackList.Excludes(Type, m))
+            .Where(m => !m.IsSpecialName && InvokerBuilder.IsBindable(m) && !IsObsoleteError(m) && !Excluded(blackList, m))
             .Where(m => m.DeclaringType != typeof(object) || m.Name is nameof(ToString) or nameof(Equals) or nameof(GetHashCode))
             .GroupBy(m => m.Name, StringComparer.Ordinal);
         foreach (var group in methods)
@@ -160,7 +168,7 @@ internal sealed class TypeBinding
 
         foreach (var property in faces.SelectMany(t => t.GetProperties(InstanceFlags)))
         {
-            if (IsObsoleteError(property) || blackList.Excludes(Type, property) || !InvokerBuilder.IsBindableType(property.PropertyType, false))
+            if (IsObsoleteError(property) || Excluded(blackList, property) || !InvokerBuilder.IsBindableType(property.PropertyType, false))
             {
                 continue;
             }
@@ -171,6 +179,7 @@ internal sealed class TypeBinding
                 if (IndexGet is null && property.GetMethod is { IsPublic: true })
                 {
                     IndexGet = new HostFunction($"{Name}[]", InvokerBuilder.Indexer(property, write: false), 1);
+                    IndexTakesNumbers = MarshalType.Of(indexParameters[0].ParameterType).Kind is ValueKind.Integer or ValueKind.Float;
                 }
 
                 if (IndexSet is null && property.SetMethod is { IsPublic: true })
@@ -181,39 +190,41 @@ internal sealed class TypeBinding
                 continue;
             }
 
-            if (indexParameters.Length > 0 || Getters.ContainsKey(property.Name))
+            var luaName = _names.Apply(property.Name);
+            if (indexParameters.Length > 0 || Getters.ContainsKey(luaName))
             {
                 continue;
             }
 
             if (property.GetMethod is { IsPublic: true })
             {
-                Getters[property.Name] = new HostFunction($"{Name}.{property.Name}", InvokerBuilder.Getter(property), 1);
+                Getters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Getter(property), 1);
             }
 
             if (property.SetMethod is { IsPublic: true })
             {
-                Setters[property.Name] = new HostFunction($"{Name}.{property.Name}", InvokerBuilder.Setter(property), 1);
+                Setters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Setter(property), 1);
             }
         }
 
         foreach (var field in Type.GetFields(InstanceFlags))
         {
-            if (IsObsoleteError(field) || blackList.Excludes(Type, field) || !InvokerBuilder.IsBindableType(field.FieldType, false))
+            if (IsObsoleteError(field) || Excluded(blackList, field) || !InvokerBuilder.IsBindableType(field.FieldType, false))
             {
                 continue;
             }
 
-            Getters[field.Name] = new HostFunction($"{Name}.{field.Name}", InvokerBuilder.Getter(field), 1);
+            var fieldName = _names.Apply(field.Name);
+            Getters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Getter(field), 1);
             if (!field.IsInitOnly)
             {
-                Setters[field.Name] = new HostFunction($"{Name}.{field.Name}", InvokerBuilder.Setter(field), 1);
+                Setters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Setter(field), 1);
             }
         }
 
         foreach (var info in faces.SelectMany(t => t.GetEvents(InstanceFlags)))
         {
-            if (!blackList.Excludes(Type, info) && info.AddMethod is { IsPublic: true } && info.RemoveMethod is { IsPublic: true })
+            if (!Excluded(blackList, info) && info.AddMethod is { IsPublic: true } && info.RemoveMethod is { IsPublic: true })
             {
                 Getters[info.Name] = EventGetter(info, isStatic: false);
             }
@@ -223,7 +234,7 @@ internal sealed class TypeBinding
     private void AddStaticMembers(BlackList blackList)
     {
         var methods = Type.GetMethods(StaticFlags)
-            .Where(m => InvokerBuilder.IsBindable(m) && !IsObsoleteError(m) && !blackList.Excludes(Type, m))
+            .Where(m => InvokerBuilder.IsBindable(m) && !IsObsoleteError(m) && !Excluded(blackList, m))
             .ToList();
         foreach (var group in methods.Where(m => !m.IsSpecialName).GroupBy(m => m.Name, StringComparer.Ordinal))
         {
@@ -237,46 +248,48 @@ internal sealed class TypeBinding
 
         foreach (var property in Type.GetProperties(StaticFlags))
         {
-            if (property.GetIndexParameters().Length > 0 || IsObsoleteError(property) || blackList.Excludes(Type, property) ||
-                !InvokerBuilder.IsBindableType(property.PropertyType, false) || StaticGetters.ContainsKey(property.Name))
+            var luaName = _names.Apply(property.Name);
+            if (property.GetIndexParameters().Length > 0 || IsObsoleteError(property) || Excluded(blackList, property) ||
+                !InvokerBuilder.IsBindableType(property.PropertyType, false) || StaticGetters.ContainsKey(luaName))
             {
                 continue;
             }
 
             if (property.GetMethod is { IsPublic: true })
             {
-                StaticGetters[property.Name] = new HostFunction($"{Name}.{property.Name}", InvokerBuilder.Getter(property));
+                StaticGetters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Getter(property));
             }
 
             if (property.SetMethod is { IsPublic: true })
             {
-                StaticSetters[property.Name] = new HostFunction($"{Name}.{property.Name}", InvokerBuilder.Setter(property));
+                StaticSetters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Setter(property));
             }
         }
 
         foreach (var field in Type.GetFields(StaticFlags))
         {
-            if (IsObsoleteError(field) || blackList.Excludes(Type, field) || !InvokerBuilder.IsBindableType(field.FieldType, false))
+            if (IsObsoleteError(field) || Excluded(blackList, field) || !InvokerBuilder.IsBindableType(field.FieldType, false))
             {
                 continue;
             }
 
+            var fieldName = _names.Apply(field.Name);
             if (field.IsLiteral)
             {
-                Constants[field.Name] = field.GetRawConstantValue() is { } raw && Type.IsEnum ? ToInteger(raw) : field.GetRawConstantValue();
+                Constants[fieldName] = field.GetRawConstantValue() is { } raw && Type.IsEnum ? ToInteger(raw) : field.GetRawConstantValue();
                 continue;
             }
 
-            StaticGetters[field.Name] = new HostFunction($"{Name}.{field.Name}", InvokerBuilder.Getter(field));
+            StaticGetters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Getter(field));
             if (!field.IsInitOnly)
             {
-                StaticSetters[field.Name] = new HostFunction($"{Name}.{field.Name}", InvokerBuilder.Setter(field));
+                StaticSetters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Setter(field));
             }
         }
 
         foreach (var info in Type.GetEvents(StaticFlags))
         {
-            if (!blackList.Excludes(Type, info) && info.AddMethod is { IsPublic: true, IsStatic: true })
+            if (!Excluded(blackList, info) && info.AddMethod is { IsPublic: true, IsStatic: true })
             {
                 StaticGetters[info.Name] = EventGetter(info, isStatic: true);
             }
@@ -287,7 +300,7 @@ internal sealed class TypeBinding
             var constructors = Type.IsAbstract
                 ? []
                 : Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                    .Where(c => InvokerBuilder.IsBindable(c) && !IsObsoleteError(c) && !blackList.Excludes(Type, c))
+                    .Where(c => InvokerBuilder.IsBindable(c) && !IsObsoleteError(c) && !Excluded(blackList, c))
                     .Cast<MethodBase>()
                     .ToList();
             if (Type.IsValueType && !Type.IsEnum && !Type.IsPrimitive && constructors.All(c => c.GetParameters().Length > 0))
@@ -364,6 +377,10 @@ internal sealed class TypeBinding
 
     private static bool SameSignature(MethodInfo a, MethodInfo b) =>
         a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
+
+    // Black-listed, or outside the only members a narrowed type shows.
+    private bool Excluded(BlackList blackList, MemberInfo member) =>
+        blackList.Excludes(Type, member) || (_onlyMembers is not null && !_onlyMembers.Contains(member.Name));
 
     private static bool IsObsoleteError(MemberInfo member) =>
         member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true };

@@ -51,9 +51,10 @@ public static class LuaBoundary
         """;
 
     // Level 3 of error(): 1 is __close itself, 2 the C function whose frame is closing, 3 its caller.
+    // A marker carrying level 0 raises the message as it is, with no position added.
     private const string RaiseSource = """
         local error = error
-        return { __close = function(marker) error(marker[1], 3) end, __name = "host error" }
+        return { __close = function(marker) error(marker[1], marker[2] or 3) end, __name = "host error" }
         """;
 
     /// <summary>The sentinel value, for fast paths that build their own wrappers.</summary>
@@ -132,6 +133,12 @@ public static class LuaBoundary
         else
         {
             LuaStrings.Push(state, MessageOf(error));
+        }
+
+        if (error is LuaRuntimeException { WithoutPosition: true })
+        {
+            LuaApi.lua_pushinteger(state, 0);
+            LuaApi.lua_rawseti(state, -3, 2);
         }
 
         return ArmMarker(state);
@@ -235,4 +242,10 @@ public class LuaRuntimeException : Exception
 
     /// <summary>Optional: pushes the Lua error value instead of the message.</summary>
     public Action<LuaState>? ErrorValueRef { get; init; }
+
+    /// <summary>
+    /// Raise the error value as it is, without the caller's position in front (as a C library's
+    /// <c>luaL_error</c> raised from a C function reads).
+    /// </summary>
+    public bool WithoutPosition { get; init; }
 }

@@ -43,6 +43,7 @@ internal static unsafe class ArgumentScore
                 {
                     ValueKind.LuaTable => 10,
                     ValueKind.Array or ValueKind.List or ValueKind.Dictionary => 8,
+                    ValueKind.HostType when e.ClassTypeAt(l, i) is not null => 10,
                     ValueKind.LuaValue => 3,
                     ValueKind.Object => 2,
                     _ => None,

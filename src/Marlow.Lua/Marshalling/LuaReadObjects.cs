@@ -133,6 +133,22 @@ internal static unsafe class LuaReadObjects
         throw Expected(e, l, i, typeof(T));
     }
 
+    /// <summary>A host type: the class table of an exported type (<c>Host.Rigidbody2D</c>) or a type object passed back.</summary>
+    public static Type? TypeOf(LuaEnvironment e, IntPtr l, int i)
+    {
+        switch (LuaApi.lua_type(l, i))
+        {
+            case LuaApi.TypeNil:
+                return null;
+            case LuaApi.TypeTable when e.ClassTypeAt(l, i) is { } type:
+                return type;
+            case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is Type type:
+                return type;
+            default:
+                throw LuaArgumentException.Expected(l, i, "class table");
+        }
+    }
+
     public static T? Nullable<T>(LuaEnvironment e, IntPtr l, int i) where T : struct =>
         LuaApi.lua_type(l, i) <= LuaApi.TypeNil ? null : Readers<T>.Read(e, l, i);
 
@@ -230,13 +246,8 @@ internal static unsafe class LuaReadObjects
                 return null;
             case LuaApi.TypeTable:
                 var index = LuaApi.lua_absindex(l, i);
-                var length = checked((int)LuaApi.lua_rawlen(l, index));
-                var result = new List<T>(length);
-                for (var k = 0; k < length; k++)
-                {
-                    result.Add(Element<T>(e, l, index, k + 1));
-                }
-
+                var result = new List<T>(checked((int)LuaApi.lua_rawlen(l, index)));
+                AddElements(e, l, index, result);
                 return result;
             case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is List<T> list:
                 return list;
@@ -284,16 +295,66 @@ internal static unsafe class LuaReadObjects
         return Dictionary<TKey, TValue>(e, l, i) as TInterface;
     }
 
+    /// <summary>
+    /// A map class of the host (made empty, then filled): a host instance passed back, or a table whose
+    /// entries are read as for <see cref="Dictionary{TKey, TValue}"/>.
+    /// </summary>
+    public static TMap? Map<TMap, TKey, TValue>(LuaEnvironment e, IntPtr l, int i)
+        where TMap : class, IDictionary<TKey, TValue>, new()
+        where TKey : notnull
+    {
+        switch (LuaApi.lua_type(l, i))
+        {
+            case LuaApi.TypeNil:
+                return null;
+            case LuaApi.TypeTable:
+                var result = new TMap();
+                FillDictionary(e, l, LuaApi.lua_absindex(l, i), result);
+                return result;
+            case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is TMap map:
+                return map;
+            default:
+                throw Expected(e, l, i, typeof(TMap));
+        }
+    }
+
+    /// <summary>A collection class of the host (made empty, then filled): a host instance passed back, or a Lua sequence.</summary>
+    public static TCollection? Collection<TCollection, T>(LuaEnvironment e, IntPtr l, int i)
+        where TCollection : class, ICollection<T>, new()
+    {
+        switch (LuaApi.lua_type(l, i))
+        {
+            case LuaApi.TypeNil:
+                return null;
+            case LuaApi.TypeTable:
+                var result = new TCollection();
+                AddElements(e, l, LuaApi.lua_absindex(l, i), result);
+                return result;
+            case LuaApi.TypeUserdata when e.TryGetObject(l, i, out var value) && value is TCollection collection:
+                return collection;
+            default:
+                throw Expected(e, l, i, typeof(TCollection));
+        }
+    }
+
     private static Dictionary<TKey, TValue> ReadDictionary<TKey, TValue>(LuaEnvironment e, IntPtr l, int index)
+        where TKey : notnull
+    {
+        var result = new Dictionary<TKey, TValue>();
+        FillDictionary(e, l, index, result);
+        return result;
+    }
+
+    private static void FillDictionary<TKey, TValue>(LuaEnvironment e, IntPtr l, int index, IDictionary<TKey, TValue> result)
         where TKey : notnull
     {
         if (typeof(TKey) == typeof(string) && typeof(TValue) == typeof(object))
         {
-            return (Dictionary<TKey, TValue>)(object)ParameterMap(e, l, index, 0);
+            FillParameterMap(e, l, index, index, "", 0, (IDictionary<string, object>)result, result.GetType());
+            return;
         }
 
         EnsureStack(l, index);
-        var result = new Dictionary<TKey, TValue>();
         LuaApi.lua_pushnil(l);
         while (LuaApi.lua_next(l, index) != 0)
         {
@@ -311,48 +372,82 @@ internal static unsafe class LuaReadObjects
 
             LuaApi.lua_settop(l, -3);
         }
-
-        return result;
     }
 
-    /// <summary>
-    /// A parameter map (analytics and similar): text keys; strings, integers (long), floats (double),
-    /// booleans, host objects and nested tables as nested maps.
-    /// </summary>
-    public static Dictionary<string, object> ParameterMap(LuaEnvironment e, IntPtr l, int index, int depth)
+    // A map of text keys to plain values (analytics parameters and similar): strings, integers (long), floats
+    // (double), booleans, nested tables as nested maps of the same type, or such a host map. A wrong value is
+    // an error naming its key (with the keys of the maps around it: "extra.id"). Entries go in in key order,
+    // so a map that keeps its order is the same for the same table on every run.
+    private static void FillParameterMap(
+        LuaEnvironment e, IntPtr l, int table, int argument, string path, int depth, IDictionary<string, object> result, Type mapType)
     {
         if (depth > MaxDepth)
         {
-            throw new LuaArgumentException(index, "tables nested too deeply");
+            throw new LuaArgumentException(argument, "tables nested too deeply");
         }
 
-        EnsureStack(l, index);
-        var result = new Dictionary<string, object>();
+        EnsureStack(l, argument);
+        var entries = new List<KeyValuePair<string, object>>();
         LuaApi.lua_pushnil(l);
-        while (LuaApi.lua_next(l, index) != 0)
+        while (LuaApi.lua_next(l, table) != 0)
         {
             if (LuaApi.lua_type(l, -2) != LuaApi.TypeString)
             {
                 var keyType = LuaStrings.TypeName(LuaApi.lua_type(l, -2));
                 LuaApi.lua_settop(l, -3);
-                throw new LuaArgumentException(index, $"map keys must be strings, got {keyType}");
+                throw new LuaArgumentException(argument, $"map keys must be strings, got {keyType}" + (path.Length > 0 ? $" in '{path[..^1]}'" : ""));
             }
 
             var key = LuaStrings.ReadString(l, -2);
-            result[key] = LuaApi.lua_type(l, -1) switch
+            object value;
+            switch (LuaApi.lua_type(l, -1))
             {
-                LuaApi.TypeString => LuaStrings.ReadString(l, -1),
-                LuaApi.TypeNumber when LuaApi.lua_isinteger(l, -1) != 0 => (object)LuaApi.lua_tointegerx(l, -1, null),
-                LuaApi.TypeNumber => LuaRead.Double(e, l, -1),
-                LuaApi.TypeBoolean => LuaApi.lua_toboolean(l, -1) != 0,
-                LuaApi.TypeTable => ParameterMap(e, l, LuaApi.lua_absindex(l, -1), depth + 1),
-                LuaApi.TypeUserdata when e.TryGetObject(l, -1, out var value) && value is not null => value,
-                var other => throw new LuaArgumentException(index, $"map value '{key}' cannot be a {LuaStrings.TypeName(other)}"),
-            };
+                case LuaApi.TypeString:
+                    value = LuaStrings.ReadString(l, -1);
+                    break;
+                case LuaApi.TypeNumber when LuaApi.lua_isinteger(l, -1) != 0:
+                    value = LuaApi.lua_tointegerx(l, -1, null);
+                    break;
+                case LuaApi.TypeNumber:
+                    value = LuaRead.Double(e, l, -1);
+                    break;
+                case LuaApi.TypeBoolean:
+                    value = LuaApi.lua_toboolean(l, -1) != 0;
+                    break;
+                case LuaApi.TypeTable:
+                    var nested = (IDictionary<string, object>)Activator.CreateInstance(mapType)!;
+                    FillParameterMap(e, l, LuaApi.lua_absindex(l, -1), argument, path + key + ".", depth + 1, nested, mapType);
+                    value = nested;
+                    break;
+                case LuaApi.TypeUserdata when e.TryGetObject(l, -1, out var host) && host is not null && mapType.IsInstanceOfType(host):
+                    value = host;
+                    break;
+                case var other:
+                    var got = other == LuaApi.TypeUserdata && e.TryGetObject(l, -1, out var wrong) && wrong is not null
+                        ? LuaEnvironment.DisplayName(wrong.GetType())
+                        : LuaStrings.TypeName(other);
+                    LuaApi.lua_settop(l, -3);
+                    throw new LuaArgumentException(argument, $"map value '{path}{key}' cannot be a {got}");
+            }
+
+            entries.Add(new KeyValuePair<string, object>(key, value));
             LuaApi.lua_settop(l, -2);
         }
 
-        return result;
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (key, value) in entries)
+        {
+            result[key] = value;
+        }
+    }
+
+    private static void AddElements<T>(LuaEnvironment e, IntPtr l, int table, ICollection<T> target)
+    {
+        var length = checked((int)LuaApi.lua_rawlen(l, table));
+        for (var k = 0; k < length; k++)
+        {
+            target.Add(Element<T>(e, l, table, k + 1));
+        }
     }
 
     private static T Element<T>(LuaEnvironment e, IntPtr l, int table, int position)

@@ -25,6 +25,7 @@ internal enum ValueKind
     Pointer,
     HostClass,
     HostStruct,
+    HostType,
 }
 
 /// <summary>The classification of one host type, computed once.</summary>
@@ -121,6 +122,11 @@ internal sealed class MarshalType
             return ValueKind.Object;
         }
 
+        if (type == typeof(Type))
+        {
+            return ValueKind.HostType;
+        }
+
         if (type == typeof(LuaFunctionRef))
         {
             return ValueKind.LuaFunction;
@@ -151,6 +157,15 @@ internal sealed class MarshalType
         {
             var definition = type.GetGenericTypeDefinition();
             var arguments = type.GetGenericArguments();
+            if ((definition == typeof(IEnumerable<>) || definition == typeof(IReadOnlyCollection<>) || definition == typeof(ICollection<>)) &&
+                arguments[0].IsGenericType && arguments[0].GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+            {
+                // A sequence of pairs is a map in Lua.
+                key = arguments[0].GetGenericArguments()[0];
+                element = arguments[0].GetGenericArguments()[1];
+                return ValueKind.Dictionary;
+            }
+
             if (definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(ICollection<>) ||
                 definition == typeof(IEnumerable<>) || definition == typeof(IReadOnlyList<>) ||
                 definition == typeof(IReadOnlyCollection<>))
@@ -168,8 +183,43 @@ internal sealed class MarshalType
             }
         }
 
+        // A map or collection class that can be made empty and filled takes a table as well.
+        if (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            if (GenericInterface(type, typeof(IDictionary<,>)) is { } map)
+            {
+                key = map.GetGenericArguments()[0];
+                element = map.GetGenericArguments()[1];
+                return ValueKind.Dictionary;
+            }
+
+            if (GenericInterface(type, typeof(ICollection<>)) is { } collection)
+            {
+                element = collection.GetGenericArguments()[0];
+                return ValueKind.List;
+            }
+        }
+
         return type.IsValueType ? ValueKind.HostStruct : ValueKind.HostClass;
     }
+
+    /// <summary>Whether values of this kind are made from a Lua table by filling a new instance of the type itself.</summary>
+    public bool IsFilledClass
+    {
+        get
+        {
+            if (Kind is not (ValueKind.List or ValueKind.Dictionary) || !Type.IsClass)
+            {
+                return false;
+            }
+
+            var definition = Type.IsGenericType ? Type.GetGenericTypeDefinition() : null;
+            return definition != typeof(List<>) && definition != typeof(Dictionary<,>);
+        }
+    }
+
+    private static Type? GenericInterface(Type type, Type definition) =>
+        type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == definition);
 
     private static (double, double) IntegerRange(Type type) => Type.GetTypeCode(type) switch
     {

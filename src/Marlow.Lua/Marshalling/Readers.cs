@@ -37,13 +37,16 @@ internal static class ReaderMethods
             ValueKind.Nullable => Generic(nameof(LuaReadObjects.Nullable), marshal.Element!),
             ValueKind.Delegate => Generic(nameof(LuaReadObjects.Delegate), type),
             ValueKind.Array => Generic(nameof(LuaReadObjects.Array), marshal.Element!),
+            ValueKind.List when marshal.IsFilledClass => Generic(nameof(LuaReadObjects.Collection), type, marshal.Element!),
             ValueKind.List when type.GetGenericTypeDefinition() == typeof(List<>) =>
                 Generic(nameof(LuaReadObjects.List), marshal.Element!),
             ValueKind.List => Generic(nameof(LuaReadObjects.ListInterface), type, marshal.Element!),
+            ValueKind.Dictionary when marshal.IsFilledClass => Generic(nameof(LuaReadObjects.Map), type, marshal.Key!, marshal.Element!),
             ValueKind.Dictionary when type.GetGenericTypeDefinition() == typeof(Dictionary<,>) =>
                 Generic(nameof(LuaReadObjects.Dictionary), marshal.Key!, marshal.Element!),
             ValueKind.Dictionary => Generic(nameof(LuaReadObjects.DictionaryInterface), type, marshal.Key!, marshal.Element!),
             ValueKind.HostStruct => Generic(nameof(LuaReadObjects.Struct), type),
+            ValueKind.HostType => Get(Objects, nameof(LuaReadObjects.TypeOf)),
             _ => Generic(nameof(LuaReadObjects.Object), type),
         };
     }

@@ -153,11 +153,16 @@ public sealed partial class LuaEnvironment
         PushOptional(l, binding.IndexSet);
         LuaStrings.Push(l, binding.Name);
         LuaApi.lua_pushboolean(l, binding.NeedsIndexFunction ? 0 : 1);
-        CallHelper(l, 8, 1);
+        LuaApi.lua_pushboolean(l, binding.IndexTakesNumbers ? 1 : 0);
+        CallHelper(l, 9, 1);
         var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return reference;
     }
+
+    /// <summary>The type whose class table is at <paramref name="index"/>, or null for any other value.</summary>
+    internal Type? ClassTypeAt(IntPtr l, int index) =>
+        LuaApi.lua_type(l, index) == LuaApi.TypeTable ? _classTypes.GetValueOrDefault(LuaApi.lua_topointer(l, index)) : null;
 
     /// <summary>Pushes the class table of an exported type, creating it on first use.</summary>
     internal void PushClassTable(IntPtr l, TypeBinding binding)
@@ -192,6 +197,7 @@ public sealed partial class LuaEnvironment
         PushOptional(l, binding.Constructor);
         LuaStrings.Push(l, binding.Name);
         CallHelper(l, 6, 1);
+        _classTypes[LuaApi.lua_topointer(l, -1)] = binding.Type;
         var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return reference;

@@ -22,6 +22,7 @@ public sealed partial class LuaEnvironment : IDisposable
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Dictionary<int, int> _metatables = []; // binding id -> registry ref
     private readonly Dictionary<int, int> _classTables = []; // binding id -> registry ref
+    private readonly Dictionary<IntPtr, Type> _classTypes = []; // class table -> its type (class tables live as long as the state)
     private readonly Dictionary<Type, int> _metatableByType = [];
     private int _objectCacheRef;
     private int _helpersRef;

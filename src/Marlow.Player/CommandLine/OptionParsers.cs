@@ -75,6 +75,23 @@ internal static class OptionParsers
         },
     };
 
+    /// <summary>A gesture to play, "touch:Up,Up,Down" or "mouse:Up,Down,Up,Down".</summary>
+    public static Option<Automation.GestureSpec?> Gesture(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (Automation.GestureSpec.Parse(text, out var problem) is { } gesture)
+            {
+                return gesture;
+            }
+
+            result.AddError(problem!);
+            return null;
+        },
+    };
+
     /// <summary>The first parse error of a command line, in one line, with where to read more.</summary>
     public static string? FirstError(ParseResult result)
     {

@@ -15,10 +15,15 @@ internal static class RunCommand
         var server = OptionParsers.HttpUrl(
             "--server",
             "The login configuration URL of a real configuration server, whichever platform engine.platform emulates; no embedded server is started (default: setting player.server, else the embedded one).");
-        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\")." };
+        var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\"); exit code 5 when the run ends without it." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
-        var press = new Option<string[]>("--press") { Description = "Click the button named NAME about once a second while it is on screen, for unattended runs (repeatable)." };
+        var press = new Option<string[]>("--press") { Description = "Press the button, or tap the scene object with a 2D collider, named NAME about once a second while it is on screen, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times)." };
+        var gesture = OptionParsers.Gesture(
+            "--gesture",
+            "Play a gesture once through synthetic input: touch:DIRECTIONS (two fingers) or mouse:DIRECTIONS (both buttons held), e.g. mouse:Up,Down,Up,Down.");
+        var gestureAfter = new Option<string?>("--gesture-after") { Description = "Play the --gesture once a log line contains this text (default: from the first frame)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
+        var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 6 when an error or exception line was logged during the run (a script error, for example)." };
 
         command.Options.Add(headless);
         command.Options.Add(frames);
@@ -29,7 +34,10 @@ internal static class RunCommand
         command.Options.Add(until);
         command.Options.Add(screenshot);
         command.Options.Add(press);
+        command.Options.Add(gesture);
+        command.Options.Add(gestureAfter);
         command.Options.Add(traceEvents);
+        command.Options.Add(failOnError);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
             result.GetValue(frames),
@@ -40,8 +48,11 @@ internal static class RunCommand
             Until = result.GetValue(until),
             Screenshot = result.GetValue(screenshot)?.FullName,
             Press = result.GetValue(press) ?? [],
+            Gesture = result.GetValue(gesture),
+            GestureAfter = result.GetValue(gestureAfter),
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
+            FailOnError = result.GetValue(failOnError),
         }));
     }
 }

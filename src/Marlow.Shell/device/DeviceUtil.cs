@@ -26,6 +26,10 @@ public sealed class DeviceUtil
     {
         _device = device;
         _identifier = identifier;
+        if (device is AndroidDevice { Vibrator: IJavaBridge vibrator })
+        {
+            Vibration.Use(new AndroidVibrator(vibrator));
+        }
     }
 
     public static DeviceUtil Instance

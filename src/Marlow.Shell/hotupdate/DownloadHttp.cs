@@ -3,17 +3,22 @@ using System.Net;
 namespace Marlow.Shell.HotUpdate;
 
 /// <summary>
-/// The plain HTTP client of the download engine: its own connection pool (the worker sends one request at a
-/// time and closes each connection after the answer), standard certificate validation, no 100-continue,
-/// no decompression, since byte ranges and sizes refer to the bytes as stored on the server.
+/// The plain HTTP clients of the download engine and the segmented loader: each its own connection pool,
+/// standard certificate validation, no 100-continue, no decompression, since byte ranges and sizes refer to
+/// the bytes as stored on the server.
 /// </summary>
 internal static class DownloadHttp
 {
-    public static HttpClient CreateClient(int connectTimeoutMs)
+    public static HttpClient CreateClient(int connectTimeoutMs) => CreateClient(TimeSpan.FromMilliseconds(Math.Max(1, connectTimeoutMs)));
+
+    /// <summary>A client whose connection attempts are bounded only by the time-outs each request applies.</summary>
+    public static HttpClient CreateClient() => CreateClient(Timeout.InfiniteTimeSpan);
+
+    private static HttpClient CreateClient(TimeSpan connectTimeout)
     {
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = TimeSpan.FromMilliseconds(Math.Max(1, connectTimeoutMs)),
+            ConnectTimeout = connectTimeout,
             AllowAutoRedirect = true,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,

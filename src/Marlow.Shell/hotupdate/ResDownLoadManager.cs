@@ -199,7 +199,15 @@ public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
         NotifyQueue.Clear();
     }
 
-    private static void Notify(int eventType, params object[] args) => NotifyQueue.Add(new ResQueueItem(eventType, args));
+    // An aborted engine says nothing more: the queue and the manifests it would report to may already belong
+    // to the next session of the process.
+    private void Notify(int eventType, params object[] args)
+    {
+        if (!_abort.IsCancellationRequested)
+        {
+            NotifyQueue.Add(new ResQueueItem(eventType, args));
+        }
+    }
 
     private void DownloadThread()
     {
@@ -272,6 +280,7 @@ public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
             var retryWait = false;
             lock (lockObject)
             {
+                abort.ThrowIfCancellationRequested();
                 if (succeeded)
                 {
                     CurRetryCount = 0;

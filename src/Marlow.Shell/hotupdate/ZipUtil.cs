@@ -123,7 +123,7 @@ public static class ZipUtil
     }
 
     // A link inside the target (left by an earlier run or planted) would carry the write elsewhere.
-    private static bool PassesThroughLink(string target, string destination, out string reason)
+    internal static bool PassesThroughLink(string target, string destination, out string reason)
     {
         var relative = Path.GetRelativePath(target, Path.GetDirectoryName(destination)!);
         var current = target;

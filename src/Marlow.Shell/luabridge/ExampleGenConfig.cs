@@ -1,17 +1,24 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Legacy;
+using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
 using Marlow.Engine.Assets;
+using Marlow.Engine.Audio;
 using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Networking;
+using Marlow.Engine.Input;
+using TouchPhase = Marlow.Engine.Input.TouchPhase;
 using Marlow.Engine.Objects;
+using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
+using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
@@ -22,7 +29,10 @@ using Marlow.Shell.Analytics.Vendors.Facebook;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
+using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
+using Marlow.Shell.TileScene;
+using Marlow.Shell.Widgets;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.LuaBridge;
@@ -47,6 +57,12 @@ public static class ExampleGenConfig
         typeof(Color32),
         typeof(Rect),
         typeof(EngineTime),
+        typeof(Rigidbody2D),
+        typeof(RigidbodyType2D),
+        typeof(ForceMode2D),
+        typeof(Collider2D),
+        typeof(BoxCollider2D),
+        typeof(Collision2D),
         typeof(SceneObject),
         typeof(Component),
         typeof(Behaviour),
@@ -54,34 +70,103 @@ public static class ExampleGenConfig
         typeof(BuiltInResources),
         typeof(TextAsset),
         typeof(EngineObject),
+        typeof(Renderer),
         typeof(Mathf),
         typeof(Preferences),
+        typeof(Camera),
         typeof(Texture2D),
+        typeof(Font),
+        typeof(Material),
         typeof(InputKey),
         typeof(List<int>),
         typeof(Action<string>),
         typeof(Log),
         typeof(TouchPhase),
+        typeof(Touch),
+        typeof(Input),
         typeof(HttpRequest),
         typeof(HttpRequestResult),
+        typeof(CanvasGroup),
         typeof(Application),
         typeof(Screen),
         typeof(StreamWriter),
         typeof(StreamReader),
+        typeof(SpriteRenderer),
+        typeof(Sprite),
+        typeof(Gizmos),
+        typeof(AudioClip),
+        typeof(AudioSource),
         typeof(Dns),
         typeof(IPHostEntry),
         typeof(Exception),
         typeof(SceneManager),
         typeof(Guid),
+        typeof(Ray),
+        typeof(Ray2D),
+        typeof(LayerMask),
+        typeof(SystemInfo),
+        typeof(CharacterInfo),
+        typeof(ImageConversion),
+        typeof(FastArchive),
+        typeof(FastArchiveEvents),
+        typeof(ArchiveEntryEventArgs),
+        typeof(ArchiveFailureEventArgs),
+        typeof(ArchiveProgressEventArgs),
+        typeof(JsonMapper),
+        typeof(JsonData),
+        typeof(WebView),
+        typeof(WebViewOrientation),
 
-        // The UI toolkit and sprites that the scripts' panels and scenes are made of.
+        // The UI toolkit that the scripts' panels are made of.
+        typeof(Canvas),
         typeof(RectTransform),
         typeof(Graphic),
         typeof(Text),
         typeof(Image),
         typeof(Button),
         typeof(UIEvent),
-        typeof(SpriteRenderer),
+        typeof(ScrollRect),
+        typeof(UIEvent<Vector2>),
+
+        // The skeletal animation runtime: its view, data asset and atlas, skeleton, bones and tracks.
+        typeof(SkeletonView),
+        typeof(SkeletonDataAsset),
+        typeof(SkeletonData),
+        typeof(AnimationData),
+        typeof(SpriteAtlas),
+        typeof(Skeleton),
+        typeof(Bone),
+        typeof(AnimationState),
+        typeof(TrackEntry),
+
+        // Tweens, the world skeleton and its events, legacy animations and property blocks, for the utility library.
+        typeof(Tween),
+        typeof(Tweens),
+        typeof(Sequence),
+        typeof(Ease),
+        typeof(PathType),
+        typeof(PathMode),
+        typeof(ScrambleMode),
+        typeof(LoopType),
+        typeof(SkeletonAnimation),
+        typeof(EventData),
+        typeof(MeshRenderer),
+        typeof(MaterialPropertyBlock),
+        typeof(LegacyAnimation),
+        typeof(LegacyAnimationState),
+        typeof(AnimationClip),
+        typeof(AnimationCurve),
+        typeof(Keyframe),
+        typeof(Marlow.Engine.Animation.Legacy.WrapMode),
+
+        // The tweening library's easing is listed a second time, as scripts written for this shell expect.
+        typeof(Ease),
+
+        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick.
+        typeof(UIEventListener),
+        typeof(RoundedImage),
+        typeof(RoundedCornersImage),
+        typeof(Joystick),
 
         // The shell.
         typeof(AppConfig),
@@ -89,46 +174,74 @@ public static class ExampleGenConfig
         typeof(MainGame.NetType),
         typeof(GameManager),
         typeof(GameEvent),
+        typeof(LoginConfigMgr),
+        typeof(LoginConfigData),
+        typeof(LoginVersionData),
         typeof(Maintain),
         typeof(AndroidMaintain),
         typeof(IOSMaintain),
         typeof(CSUIManager),
         typeof(Main_LoadingUI),
+        typeof(ResUpdateManager),
+        typeof(ResQueueItem),
+        typeof(HttpLoadFile),
+        typeof(HttpLoadFileEventArgs),
         typeof(FileUtil),
         typeof(LuaManager),
         typeof(LuaFileManager),
         typeof(LuaComponent),
         typeof(MoudleManager),
-        typeof(GameHelpUtil),
-        typeof(ModuleLoader),
-        typeof(ResUpdateManager),
-        typeof(ResDownLoadManager),
         typeof(Util),
+        typeof(GameHelpUtil),
+        typeof(GoUtil),
+        typeof(SkeletonUtil),
+        typeof(EngineObjectExtention),
+        typeof(GameLog),
+        typeof(GameLogData),
+        typeof(IUserData),
         typeof(ResouseManager),
         typeof(ResObjectArray),
         typeof(ResObject),
         typeof(ResPrefab),
-        typeof(ResQueueItem),
         typeof(XXTEA),
         typeof(WebRequestManager),
+        typeof(NetHttpPost),
+        typeof(HttpPost),
+        typeof(YP_SMS_Verify),
+        typeof(DNSUtil),
+        typeof(AsyncImageDownload),
+        typeof(NetComponent),
         typeof(NetTcpClient),
         typeof(NetWorkManager),
         typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
 
-        // The manifests' module list and sizes, for lobbies that show what each module still has to download.
+        // Tile scenes: the map pieces and the records scripts store and rebuild maps from.
+        typeof(SceneParamType),
+        typeof(SceneBornType),
+        typeof(Tile),
+        typeof(Cell),
+        typeof(CellParam),
+        typeof(SceneRoot),
+        typeof(SceneTileParam),
+        typeof(SceneBoundParam),
+        typeof(SceneParamBase),
+
+        // What the manifests say of each module (its list entry and the size still to download), for lobbies.
         typeof(LoadConfigFiles),
         typeof(GameList),
         typeof(GameItem),
         typeof(FileDetail),
 
-        // gRPC.
+        // gRPC: the registry's client component, the message, the service's descriptor and stub, the library's types.
+        typeof(GrpcClient),
         typeof(RpcException),
         typeof(GrpcChannel),
         typeof(Metadata),
         typeof(ChannelCredentials),
         typeof(AsyncDuplexStreamingCall<clientMessage, clientMessage>),
+        typeof(GameClientReflection),
         typeof(GameClient),
         typeof(clientMessage),
 
@@ -146,6 +259,16 @@ public static class ExampleGenConfig
         typeof(RewardedAd),
     ];
 
+    /// <summary>
+    /// Listed types of which scripts see only the named members: the rest of each holds what stays with the
+    /// host (the payload key and the cipher under any key; the manifests' mutable state).
+    /// </summary>
+    public static readonly Dictionary<Type, string[]> OnlyMembers = new()
+    {
+        [typeof(XXTEA)] = [nameof(XXTEA.Decrypt2)],
+        [typeof(LoadConfigFiles)] = [nameof(LoadConfigFiles.gamelist), nameof(LoadConfigFiles.CheckNeedUpdate), nameof(LoadConfigFiles.GetNeedUpdateSize)],
+    };
+
     /// <summary>Callback shapes a Lua function takes when host code calls it back.</summary>
     public static readonly List<Type> HostCallLua =
     [
@@ -155,13 +278,37 @@ public static class ExampleGenConfig
         typeof(Action<string>),
         typeof(Action<double>),
         typeof(Action<float, float>),
+        typeof(EventHandler<HttpLoadFileEventArgs>),
         typeof(EventHandler),
+        typeof(HttpPostCall),
         typeof(Func<double, double, double>),
         typeof(Action<HttpRequest>),
         typeof(Action<LogEntry>),
         typeof(Action<RewardedAd?, LoadAdError?>),
         typeof(Action<Reward>),
         typeof(Action<InitializationStatus>),
+        typeof(Action<TrackEntry>),
+        typeof(Action<Vector2>),
+        typeof(Action<TrackEntry, EventData>),
+        typeof(Action<Texture2D>),
+        typeof(Action<object?>),
+        typeof(Action<Exception>),
+        typeof(UIEventListener.VoidDelegate),
+        typeof(UIEventListener.VectorDelegate),
+        typeof(UIEventListener.EventDataDelegate),
+        typeof(EventHandler<ArchiveEntryEventArgs>),
+        typeof(EventHandler<ArchiveFailureEventArgs>),
+        typeof(EventHandler<ArchiveProgressEventArgs>),
+        typeof(WebViewPageStarted),
+        typeof(WebViewPageFinished),
+        typeof(WebViewPageErrorReceived),
+        typeof(WebViewPageProgressChanged),
+        typeof(WebViewMessageReceived),
+        typeof(WebViewShouldClose),
+        typeof(WebViewOrientationChanged),
+        typeof(WebViewContentProcessTerminated),
+        typeof(WebViewMultipleWindowOpened),
+        typeof(WebViewMultipleWindowClosed),
     ];
 
     /// <summary>
@@ -177,8 +324,19 @@ public static class ExampleGenConfig
         ["Log", "ConsoleEnabled"],
         ["Log", "ConsoleLevel"],
         ["GameEvent", "Bus"],
+        ["Util", "Clock"],
+        ["Util", "Reachability"],
+        ["Tweens", "Step"],
+        ["GameLog", "Flush"],
         ["GameEvent", "RegisterEvent", "String", "GameEventType", "EventDelegate"],
         ["GameEvent", "RegisterEvent", "String", "Int32", "EventDelegate"],
+
+        // Keys and salts are settings of the host: the script scramble's key and header, the packet check
+        // salt, and the cipher under the payload key given as options.
+        ["AppConfig", "EncryptKey"],
+        ["AppConfig", "EncryptHead"],
+        ["NetWorkManager", "FramingOptions"],
+        ["XXTEA", "Decrypt2", "String", "PayloadCipherOptions"],
     ];
 
     /// <summary>The binding layer's export list made from the three lists (Lua functions become <see cref="ILuaEventHandler"/>s).</summary>
@@ -187,7 +345,7 @@ public static class ExampleGenConfig
         var exports = new HostExports();
         foreach (var type in LuaCallHost)
         {
-            exports.Register(type);
+            exports.Register(type, memberNames: ScriptNames(type), onlyMembers: OnlyMembers.GetValueOrDefault(type));
         }
 
         foreach (var entry in BlackList)
@@ -198,4 +356,12 @@ public static class ExampleGenConfig
         exports.AdaptFunctions<ILuaEventHandler>(function => new LuaEventHandler(function));
         return exports;
     }
+
+    /// <summary>
+    /// The engine's value types (vectors, quaternion, colours, rectangle, touches) are read and written by
+    /// scripts in lower camel case, as game scripts write them (<c>v.x</c>, <c>rect.width</c>,
+    /// <c>Vector3.zero</c>); every other type keeps its C# names.
+    /// </summary>
+    public static MemberNames ScriptNames(Type type) =>
+        type.IsValueType && !type.IsEnum && type.Assembly == typeof(Vector3).Assembly ? MemberNames.LowerCamelCase : MemberNames.AsDeclared;
 }

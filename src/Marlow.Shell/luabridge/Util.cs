@@ -1,4 +1,4 @@
-using Marlow.Engine.Diagnostics;
+using EngineLog = Marlow.Engine.Diagnostics.Log;
 
 namespace Marlow.Shell.LuaBridge;
 
@@ -23,7 +23,7 @@ public static partial class Util
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e.Message));
+            EngineLog.Error(string.Format("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, e.Message));
             return null;
         }
     }

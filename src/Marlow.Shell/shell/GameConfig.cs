@@ -42,8 +42,17 @@ public static class GameConfig
 
     public static string CdnConfigUrl = "";
 
-    /// <summary>Prefix of image download URLs; set by scripts.</summary>
-    public static string CdnAssetUrl = "";
+    private static string? _cdnAssetUrl;
+
+    /// <summary>
+    /// Prefix of image download URLs (the image cache appends paths such as "/banner/a.png"): the setting
+    /// "shell.cdnAssetUrl" until scripts set it.
+    /// </summary>
+    public static string CdnAssetUrl
+    {
+        get => _cdnAssetUrl ??= Settings.Current.GetString(ShellSettings.CdnAssetUrl);
+        set => _cdnAssetUrl = value ?? "";
+    }
 
     public static int configVersion;
 
@@ -95,7 +104,7 @@ public static class GameConfig
         LoginURL = "";
         HotfixVersion = 0;
         CdnConfigUrl = "";
-        CdnAssetUrl = "";
+        _cdnAssetUrl = null;
         configVersion = 0;
         reviewConfigVersion = 0;
         assetVersion = 0;

@@ -27,6 +27,8 @@ public sealed class GameManager : Singleton<GameManager>
     private CSUIManager? _uiMar;
     private NetComponent? _netCompt;
     private GrpcClient? _grpcClient;
+    private AsyncImageDownload? _asyncImage;
+    private GameLog? _gameLog;
 
     /// <summary>Created on the first <see cref="Singleton{T}.Instance"/> read: finds or makes the manager object.</summary>
     public GameManager() => InitManager(gameMarName, ref _gameMar);
@@ -53,6 +55,12 @@ public sealed class GameManager : Singleton<GameManager>
     public LuaTableRef? MInitLuaTable { get; set; }
 
     public GrpcClient? grpcClient => _grpcClient;
+
+    /// <summary>The image download cache.</summary>
+    public AsyncImageDownload? AsyncImage => _asyncImage;
+
+    /// <summary>The log capture (error and exception lines for the scripts).</summary>
+    public GameLog? GameLog => _gameLog;
 
     /// <summary>
     /// Leaves a live <paramref name="objMar"/> alone; otherwise takes the active scene object named
@@ -95,12 +103,12 @@ public sealed class GameManager : Singleton<GameManager>
         _resMar = AddOnecComponent<ResUpdateManager>(); // 3.
         _configMgr = AddOnecComponent<LoginConfigMgr>(); // 4.
         _netCompt = AddOnecComponent<NetComponent>(); // 5.
-        // 6. AsyncImageDownload, kept as AsyncImage (image download cache).
+        _asyncImage = AddOnecComponent<AsyncImageDownload>(); // 6.
         _googleAdMobController = AddOnecComponent<GoogleAdMobController>(); // 7.
         AddOnecComponent<DeviceInteract>(); // 8.
         AddOnecComponent<WebRequestManager>(); // 9.
         _grpcClient = AddOnecComponent<GrpcClient>(); // 10.
-        // 11. GameLog, kept as GameLog (log capture).
+        _gameLog = AddOnecComponent<GameLog>(); // 11.
         AddOnecComponent<ATTrackingManager>(); // 12.
     }
 

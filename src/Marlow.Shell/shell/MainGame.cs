@@ -5,9 +5,11 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
+using Marlow.Engine.Serialization;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Device;
+using Marlow.Shell.Gestures;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
 using EngineTime = Marlow.Engine.Timing.Time;
@@ -61,8 +63,18 @@ public partial class MainGame : Behaviour
 
     public bool isOpenLogin = true;
 
+    /// <summary>The two-finger gesture reader, polled every frame.</summary>
+    [NotSerialized]
+    public TouchInput? touchInput;
+
+    /// <summary>The two-button gesture reader, polled every frame on desktop platforms (they have a mouse).</summary>
+    [NotSerialized]
+    public MouseInput? mouseInput;
+
     protected override void Awake()
     {
+        touchInput = new TouchInput();
+        mouseInput = new MouseInput();
         GameEvent.RegisterEvent(OwnerName, GameEventType.Weihu_finish, CheckGameStatus);
         HttpTransport.MaxConnectionsPerHost = ConnectionLimit;
         Application.ConnectionLimitPerHost = ConnectionLimit;
@@ -82,7 +94,22 @@ public partial class MainGame : Behaviour
         Log.Info(InitDoneLine);
     }
 
-    protected override void Start() => GetLoginUrlData();
+    protected override void Start()
+    {
+        // The lobby's scene replaces the start scene; the boot stays to read the lobby's gestures.
+        SceneObject.MarkSurvivesSceneChange();
+        GetLoginUrlData();
+    }
+
+    protected override void Update()
+    {
+        var step = EngineTime.DeltaTime;
+        touchInput?.OnUpdate(step);
+        if (!Application.IsMobilePlatform)
+        {
+            mouseInput?.OnUpdate(step);
+        }
+    }
 
     protected override void OnDestroy() => GameEvent.RemoveEvent(OwnerName);
 

@@ -1,3 +1,5 @@
+using Marlow.Engine.App;
+using Marlow.Engine.App.Dialogs;
 using Marlow.Engine.Assets;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Storage;
@@ -12,9 +14,10 @@ namespace Marlow.Shell;
 
 /// <summary>
 /// The shell's process-wide state in one place: the manager registry, the event bus, the app and game settings,
-/// the text table, the manifests, the module state, the download engine, the script store, the resource bundles
+/// the text table, the manifests, the module state, the download engine, the segmented loaders' pending events, the script store, the resource bundles
 /// of the asset loader, the device facade,
-/// the analytics hub, the system prompt and the atlases bound so far. <see cref="Reset"/> puts all of it back to
+/// the analytics hub, the system prompt, the atlases bound so far, and the utility library's clock, network
+/// state, skeleton event callback, vibrator and file dialogs. <see cref="Reset"/> puts all of it back to
 /// a fresh start, so a host that runs the shell again in the same process (the player's sessions, every test
 /// world) begins as a new process would. Main thread, with no manager object alive.
 /// </summary>
@@ -26,6 +29,7 @@ public static class ShellProcess
     public static void Reset()
     {
         ResDownLoadManager.ResetInstance(WorkerStopWait);
+        LoadFileNotices.Clear();
         if (LuaFileManager.HasInstance)
         {
             LuaFileManager.Instance.Dispose();
@@ -51,5 +55,10 @@ public static class ShellProcess
         AnalyticsBoot.Reset();
         AnalyticsDevice.Override(null, null);
         DateTimeHelper.Clock = SystemClock.Instance;
+        Util.Clock = SystemClock.Instance;
+        Util.Reachability = null;
+        SkeletonUtil.eventCall = null;
+        Vibration.Use(null);
+        FileDialogs.Backend = null;
     }
 }

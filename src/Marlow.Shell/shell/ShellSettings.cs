@@ -4,14 +4,15 @@ namespace Marlow.Shell;
 
 /// <summary>
 /// The shell's settings (section "shell" of the settings files): the script scramble's key and header, the
-/// hosts behind each server selection, the desktop player's login configuration URL and the size limits of
-/// the answers the shell reads.
+/// hosts behind each server selection, the desktop player's login configuration URL, the remote images' server
+/// and the size limits of the answers the shell reads.
 /// </summary>
 public static class ShellSettings
 {
     public const string EncryptKey = "shell.encryptKey";
     public const string EncryptHead = "shell.encryptHead";
     public const string LoginConfigUrl = "shell.loginConfigUrl";
+    public const string CdnAssetUrl = "shell.cdnAssetUrl";
     public const string HostTest101 = "shell.hosts.test101";
     public const string HostTest102 = "shell.hosts.test102";
     public const string HostTest103 = "shell.hosts.test103";

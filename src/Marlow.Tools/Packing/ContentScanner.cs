@@ -10,7 +10,8 @@ namespace Marlow.Tools.Packing;
 /// Reads a content folder into planned bundles: one script bundle per top directory of "lua/" (and one per
 /// script lying directly in it), one resource bundle per group folder of "res/&lt;Folder&gt;/Resources/".
 /// Every name is checked against the loaders' rules, so a bundle the client could not read is refused here.
-/// Files drawn by the packer ("images.json") join "res/" as if they lay there.
+/// Files drawn by the packer ("images.json") join "res/" as if they lay there. The remote images of "cdn/"
+/// (files, or drawn) are published beside the bundles for the image cache, not packed.
 /// </summary>
 internal sealed class ContentScanner(string contentDirectory, List<string> problems, IReadOnlyDictionary<string, byte[]>? generated = null)
 {
@@ -24,6 +25,9 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
 
     /// <summary>Planned bundles by file name.</summary>
     public IReadOnlyDictionary<string, PlannedBundle> Bundles => _bundles;
+
+    /// <summary>The remote images by their path inside "cdn/" ("banner/welcome.png").</summary>
+    public SortedDictionary<string, byte[]> RemoteImages { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Every scanned script, by its path in the content folder.</summary>
     public Dictionary<string, byte[]> Scripts { get; } = new(StringComparer.Ordinal);
@@ -43,17 +47,7 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
             AddScript(relative);
         }
 
-        var onDisk = ListFiles(resources).ToList();
-        var drawn = (generated ?? new Dictionary<string, byte[]>()).Keys
-            .Where(k => k.StartsWith(ResourceFolder + "/", StringComparison.Ordinal))
-            .Select(k => k[(ResourceFolder.Length + 1)..])
-            .ToList();
-        foreach (var clash in drawn.Intersect(onDisk, StringComparer.Ordinal))
-        {
-            problems.Add($"{ResourceFolder}/{clash}: is both a file and drawn by {Images.ImageRecipes.FileName}; keep one");
-        }
-
-        foreach (var relative in onDisk.Union(drawn, StringComparer.Ordinal).Order(StringComparer.Ordinal))
+        foreach (var relative in FilesAndDrawn(ResourceFolder))
         {
             AddResource(relative);
         }
@@ -62,6 +56,51 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
         {
             CheckUniqueFileNames(bundle);
         }
+
+        AddRemoteImages();
+    }
+
+    // The image cache names images by paths that must stay inside its cache folder, so the names are held to that here.
+    private void AddRemoteImages()
+    {
+        var folder = Packer.RemoteImageFolder;
+        foreach (var relative in FilesAndDrawn(folder))
+        {
+            var source = folder + "/" + relative;
+            if (!relative.EndsWith(".png", StringComparison.Ordinal) && !relative.EndsWith(".jpg", StringComparison.Ordinal) &&
+                !relative.EndsWith(".jpeg", StringComparison.Ordinal))
+            {
+                problems.Add($"{source}: remote images must be .png, .jpg or .jpeg files");
+                continue;
+            }
+
+            if (relative.Split('/').Any(s => s.StartsWith('.') || s.IndexOfAny([':', '\\']) >= 0 || s.Any(char.IsControl)))
+            {
+                problems.Add($"{source}: a folder or file name begins with \".\" or holds \":\", \"\\\" or a control character");
+                continue;
+            }
+
+            if (Read(source) is { } bytes)
+            {
+                RemoteImages[relative] = bytes;
+            }
+        }
+    }
+
+    /// <summary>The paths inside a content folder of its files and of the images drawn into it, in order; a path that is both is a problem.</summary>
+    private List<string> FilesAndDrawn(string folder)
+    {
+        var onDisk = ListFiles(Path.Combine(contentDirectory, folder)).ToList();
+        var drawn = (generated ?? new Dictionary<string, byte[]>()).Keys
+            .Where(k => k.StartsWith(folder + "/", StringComparison.Ordinal))
+            .Select(k => k[(folder.Length + 1)..])
+            .ToList();
+        foreach (var clash in drawn.Intersect(onDisk, StringComparer.Ordinal))
+        {
+            problems.Add($"{folder}/{clash}: is both a file and drawn by {Images.ImageRecipes.FileName}; keep one");
+        }
+
+        return onDisk.Union(drawn, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
     }
 
     private void AddScript(string relative)

@@ -21,6 +21,9 @@ public sealed class Packer
     /// <summary>The folder of the output that the player ships as its packaged content.</summary>
     public const string PackagedFolder = "StreamingAssets";
 
+    /// <summary>The folder of the content and of the output that holds the remote images (the image cache's content server).</summary>
+    public const string RemoteImageFolder = "cdn";
+
     private readonly PackOptions _options;
     private readonly TextWriter _progress;
 
@@ -104,6 +107,11 @@ public sealed class Packer
         }
 
         _progress.WriteLine($"wrote {built.Count} bundles ({built.Values.Sum(b => b.File.Size)} bytes) and the manifests to {output}");
+        if (scanner.RemoteImages.Count > 0)
+        {
+            _progress.WriteLine($"published {scanner.RemoteImages.Count} remote images under {RemoteImageFolder}/");
+        }
+
         _progress.WriteLine($"packaged {PackagedFolder}/{ManifestNames.DataZip}: {packaged.Count} files of modules {string.Join(", ", packagedModules)}");
         return new PackResult(output, built.Values.Select(b => b.File).ToList(), packaged, warnings);
     }
@@ -332,6 +340,11 @@ public sealed class Packer
             [$"{PackagedFolder}/{AppConfig.OsDir}/{ManifestNames.SpriteAtlasTxt}"] = atlasText,
             [$"{PackagedFolder}/{ManifestNames.DataZip}"] = PackageArchive.Build(packaged.Select(p => (p, built[p].Bytes))),
         };
+        foreach (var (path, bytes) in scanner.RemoteImages)
+        {
+            files[$"{RemoteImageFolder}/{path}"] = bytes;
+        }
+
         foreach (var folder in _options.PlatformFolders.Distinct())
         {
             foreach (var (name, (bytes, _)) in built)

@@ -5,6 +5,7 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Tools.Server.Admin;
 using Marlow.Tools.Server.Faults;
 using Marlow.Tools.Server.Http;
+using Marlow.Tools.Server.Images;
 using Marlow.Tools.Server.JsonApi;
 using Marlow.Tools.Server.Login;
 using Marlow.Tools.Server.Reports;
@@ -21,7 +22,7 @@ namespace Marlow.Tools.Server;
 
 /// <summary>
 /// The development server, running in this process on 127.0.0.1: the login configuration document, the update
-/// files of a packed content folder, the step-report endpoint, the HTTP JSON routes and the admin page.
+/// files and remote images of a packed content folder, the step-report endpoint, the HTTP JSON routes and the admin page.
 /// Start with <see cref="StartAsync"/>; the switches, faults and reports can be changed and read while it runs.
 /// </summary>
 public sealed class DevServer : IAsyncDisposable
@@ -108,6 +109,7 @@ public sealed class DevServer : IAsyncDisposable
         new UpdateFileEndpoints(content, paths.Update, login, faults, stopping).Map(app);
         new StepReportEndpoints(paths.Report, reports, options.Time).Map(app);
         new JsonApiEndpoints(paths.Api, options.MaxEnvelopeBytes, options.Cipher, faults, options.Time, stopping).Map(app);
+        new ImageEndpoints(content, paths.Cdn, faults, stopping).Map(app);
         new AdminEndpoints(paths, login, reports, faults).Map(app);
         app.MapFallback("{**path}", context => ServerJson.WriteErrorAsync(context, StatusCodes.Status404NotFound, "not_found", $"nothing at {context.Request.Method} {context.Request.Path}"));
 

@@ -33,6 +33,9 @@ public sealed record DevServerOptions
 
     public required string AdminPath { get; init; }
 
+    /// <summary>URL path of the remote images (the packed folder's "cdn/" files).</summary>
+    public string CdnPath { get; init; } = "/cdn";
+
     /// <summary>Largest accepted JSON request body.</summary>
     public required int MaxEnvelopeBytes { get; init; }
 
@@ -96,6 +99,7 @@ public sealed record DevServerOptions
             ReportPath = Text("reportPath"),
             ApiPath = Text("apiPath"),
             AdminPath = Text("adminPath"),
+            CdnPath = Text("cdnPath"),
             MaxEnvelopeBytes = Number("maxEnvelopeBytes"),
             MaintenanceWindowMinutes = Number("maintenanceWindowMinutes"),
         };

@@ -31,7 +31,17 @@ public abstract class EngineTest : IDisposable
 
     protected int Exceptions => Logged.Count(e => e.Level == LogLevel.Exception);
 
-    protected void AssertNoProblems() => Assert.Empty(Problems.Select(p => p.Message));
+    /// <summary>
+    /// No warning or worse, apart from the warnings that describe this machine's fonts (which font was picked,
+    /// which characters it lacks): without a CJK font installed they are true and expected, and the font
+    /// tests, which need one, check them.
+    /// </summary>
+    protected void AssertNoProblems() => Assert.Empty(Problems.Where(p => !IsAboutTheMachinesFonts(p)).Select(p => p.Message));
+
+    private static bool IsAboutTheMachinesFonts(LogEntry entry) =>
+        entry.Level == LogLevel.Warning &&
+        (entry.Message.StartsWith("font: ", StringComparison.Ordinal) ||
+         (entry.Message.StartsWith("font ", StringComparison.Ordinal) && entry.Message.Contains(" has no glyph for ", StringComparison.Ordinal)));
 
     public virtual void Dispose()
     {

@@ -34,7 +34,7 @@ public class EngineLoopTests : EngineTest
         Assert.Equal(
             [
                 "posted", "hook.FrameStart", "p.Start", "p.FixedUpdate", "hook.FixedStep", "hook.Input", "p.Update",
-                "routine.frame", "p.LateUpdate", "hook.Render", "routine.end", "p.OnDisable", "p.OnDestroy", "hook.FrameEnd",
+                "routine.frame", "hook.Animation", "p.LateUpdate", "hook.Render", "routine.end", "p.OnDisable", "p.OnDestroy", "hook.FrameEnd",
             ],
             Events.All);
     }

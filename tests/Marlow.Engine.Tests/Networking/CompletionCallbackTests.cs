@@ -42,6 +42,9 @@ public sealed class CompletionCallbackTests : IAsyncLifetime
         }
 
         Assert.Empty(threads);
+
+        // Done is marked before the callbacks are posted, so the pump waits for the callback itself.
+        WaitUntil(() => threads.Count > 0, 5, "the completion callback did not run");
         WaitDone(operation);
 
         Assert.Equal([Environment.CurrentManagedThreadId], threads);
@@ -49,6 +52,7 @@ public sealed class CompletionCallbackTests : IAsyncLifetime
 
         var late = 0;
         operation.Completed += _ => late++;
+        WaitUntil(() => late > 0, 5, "the late callback did not run");
         WaitDone(operation);
         Assert.Equal(1, late);
     }

@@ -169,7 +169,8 @@ public sealed class DownloadHandlerTests(LocalHttpServer server) : IDisposable
             return all.ToArray();
         });
 
-        WaitUntil(() => handler.ReceivedBytes >= LocalHttpServer.StreamHead, 5, "the head did not arrive");
+        // The byte count is raised before the callback runs: wait for the callback itself.
+        WaitUntil(() => LastCount(counts) >= LocalHttpServer.StreamHead, 5, "the callback did not see the head");
         Assert.False(request.IsDone);
         Assert.Equal(LocalHttpServer.StreamHead, handler.ReceivedBytes);
         Assert.Equal(LocalHttpServer.Pattern(LocalHttpServer.StreamHead), handler.ReceivedSoFar());
@@ -184,8 +185,9 @@ public sealed class DownloadHandlerTests(LocalHttpServer server) : IDisposable
         Assert.False(reader.IsCompleted);
         server.Gate("head").Release();
         WaitDone(operation);
-
         var total = LocalHttpServer.StreamHead + LocalHttpServer.StreamTail;
+        WaitUntil(() => LastCount(counts) == total, 5, "the callback did not see the whole body");
+
         Assert.Equal(HttpRequestResult.Success, request.Result);
         Assert.Equal(LocalHttpServer.Pattern(total), handler.Data);
         Assert.Equal(LocalHttpServer.Pattern(total), await reader.WaitAsync(TimeSpan.FromSeconds(5)));
@@ -225,5 +227,13 @@ public sealed class DownloadHandlerTests(LocalHttpServer server) : IDisposable
         using var second = HttpRequest.Get(server.Url("/text"), handler);
 
         Assert.Throws<InvalidOperationException>(() => second.SendRequest());
+    }
+
+    private static long LastCount(List<long> counts)
+    {
+        lock (counts)
+        {
+            return counts.Count == 0 ? 0 : counts[^1];
+        }
     }
 }

@@ -89,15 +89,18 @@ public sealed class HttpRequestTests(LocalHttpServer server)
         using var request = HttpRequest.Get(server.Url("/hold/abort"));
         var operation = request.SendRequest();
         var completions = 0;
-        operation.Completed += _ => completions++;
+        operation.Completed += _ => Interlocked.Increment(ref completions);
         WaitUntil(() => server.Arrived.ContainsKey("abort"), 5, "the request did not arrive");
 
         request.Abort();
-        WaitDone(operation, 5);
 
+        // The operation counts as done before its callbacks are posted: wait for the callback itself.
+        WaitUntil(() => Volatile.Read(ref completions) > 0, 5, "the completion callback did not run");
+        Assert.True(operation.IsDone);
         Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
         Assert.Equal(HttpRequest.AbortedError, request.Error);
-        Assert.Equal(1, completions);
+        WaitDone(operation);
+        Assert.Equal(1, Volatile.Read(ref completions));
         WaitUntil(() => server.ClientGone.ContainsKey("abort"), 5, "the server did not see the client leave");
 
         request.Abort();

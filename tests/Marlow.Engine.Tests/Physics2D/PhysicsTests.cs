@@ -111,6 +111,24 @@ public sealed class PhysicsTests : UITest
         Assert.Same(parent.GetComponent<Rigidbody2D>(), child.GetComponent<BoxCollider2D>()!.AttachedRigidbody);
     }
 
+    // A force acts over one fixed step (Δv = F / m · dt); an impulse changes the velocity at once (Δv = J / m).
+    [Theory]
+    [InlineData(ForceMode2D.Impulse, RigidbodyType2D.Dynamic, 2.5f)]
+    [InlineData(ForceMode2D.Force, RigidbodyType2D.Dynamic, 10f / 4f * 0.02f)]
+    [InlineData(ForceMode2D.Force, RigidbodyType2D.Kinematic, 10f / 4f * 0.02f)]
+    [InlineData(ForceMode2D.Impulse, RigidbodyType2D.Static, 0f)]
+    public void ForcesAndImpulsesChangeTheVelocityByTheMass(ForceMode2D mode, RigidbodyType2D kind, float expected)
+    {
+        var body = new SceneObject("puck").AddComponent<Rigidbody2D>();
+        body.BodyType = kind;
+        body.GravityScale = 0;
+        body.Mass = 4;
+        body.AddForce(new Vector2(10, 0), mode);
+        Steps(3);
+
+        Approx.Equal(expected, body.Velocity.X, 1e-4f);
+    }
+
     [Fact]
     public void DynamicBodiesFallAndMoveByTheirVelocity()
     {

@@ -93,6 +93,23 @@ public static class Calc
 
     public static int TakeScores(Dictionary<string, int> scores) => scores.Values.Sum();
 
+    public static OrderedParameters? LastOrdered;
+
+    public static int TakeOrdered(OrderedParameters? parameters)
+    {
+        LastOrdered = parameters;
+        return parameters?.Count ?? -1;
+    }
+
+    public static OrderedParameters MakeOrdered() => new() { ["made"] = "in C#" };
+
+    public static string JoinPairs(IEnumerable<KeyValuePair<string, string>> pairs) =>
+        string.Join(",", pairs.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+
+    public static string JoinSet(SortedSet<int> values) => string.Join(",", values);
+
+    public static string TypeName(Type? type) => type?.Name ?? "none";
+
     public static double Apply(Func<double, double, double> function, double a, double b) => function(a, b);
 
     public static void Repeat(Action<int> action, int times)
@@ -115,3 +132,8 @@ public static class Calc
 }
 
 public delegate string Greeter(string name);
+
+/// <summary>A map class of the host that keeps its entries in order (as analytics parameter maps do).</summary>
+public sealed class OrderedParameters : OrderedDictionary<string, object?>
+{
+}

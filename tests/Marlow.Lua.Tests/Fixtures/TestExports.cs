@@ -23,8 +23,11 @@ public static class TestExports
             .Register(typeof(Thrower))
             .Register(typeof(List<int>))
             .Register(typeof(ListenerHub))
+            .Register(typeof(Gauge), memberNames: MemberNames.LowerCamelCase)
+            .Register(typeof(Vault), onlyMembers: ["Open"])
             .AdaptFunctions<IListener>(function => new FunctionListener(function));
         exports.BlackList.Add(["Calc", "Describe", "System.Boolean"]);
+        exports.BlackList.Add(["Vault", "Open", "String", "String"]);
         return exports;
     }
 

@@ -43,21 +43,28 @@ public sealed class ArgumentErrorTests(LuaSession lua) : IClassFixture<LuaSessio
     public void MessagesNameTheFunctionAndArgument(string expression, string message) =>
         Assert.Equal("error " + message, lua.Eval(expression));
 
-    /// <remarks>
-    /// Not in tail position: a tail call replaces the caller's frame by the boundary wrapper (a Lua
-    /// function), so the calling line is no longer known there.
-    /// </remarks>
     [Fact]
-    public void ErrorsPointAtTheCallingLine()
+    public void ErrorsPointAtTheCallingLineEvenFromATailCall()
     {
         lua.Run("""
-            local ok, message = pcall(function()
-              local x = 1
-              local p = lpeg.P(nil)
-            end)
-            where = message
+            local function capture(f) local ok, message = pcall(f) return message end
+            where = {
+              capture(function()
+                local p = lpeg.P(nil)
+              end),
+              capture(function()
+                return lpeg.P(nil)
+              end),
+              capture(function() return lpeg.P'a':match(nil) end),
+              (select(2, pcall(lpeg.match, lpeg.P'a', nil))),
+            }
             """);
-        Assert.Equal("ok 1:\"test:3: bad argument #1 to 'P' (lpeg-pattern expected, got nil)\"", lua.Eval("where"));
+        Assert.Equal(
+            "ok 1:{[1]=\"test:4: bad argument #1 to 'P' (lpeg-pattern expected, got nil)\","
+            + "[2]=\"test:7: bad argument #1 to 'P' (lpeg-pattern expected, got nil)\","
+            + "[3]=\"test:9: bad argument #1 to 'match' (string expected, got nil)\","
+            + "[4]=\"bad argument #2 to 'lpeg.match' (string expected, got nil)\"}",
+            lua.Eval("where"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Marlow.TestSupport;
 
 namespace Marlow.Lua.Tests.Lpeg;
 
@@ -7,23 +8,27 @@ public static class DebianLpeg
 {
     public const string Interpreter = "lua5.4";
 
-    private static readonly Lazy<string?> Missing = new(Probe);
+    private static readonly Lazy<MissingPackage?> Probed = new(Probe);
 
-    /// <summary>Why the reference cannot run here, or null when it can.</summary>
-    public static string? WhyUnavailable => Missing.Value;
+    /// <summary>The package the reference lacks here, or null when it runs.</summary>
+    public static MissingPackage? Missing => Probed.Value;
 
-    private static string? Probe()
+    /// <summary>The "re" module file is lua-lpeg's; null when it is installed.</summary>
+    public static MissingPackage? MissingReModule =>
+        ReModulePath is null ? new MissingPackage("lua-lpeg", "no re.lua in /usr/share/lua/5.4 or 5.3") : null;
+
+    private static MissingPackage? Probe()
     {
         try
         {
             var (code, output) = Run(["-e", "io.write(require('lpeg').version())"], TimeSpan.FromSeconds(20));
             return code == 0 && output.Length > 0
                 ? null
-                : $"{Interpreter} runs but 'require \"lpeg\"' fails (install the Debian package lua-lpeg): {output}";
+                : new MissingPackage("lua-lpeg", $"{Interpreter} runs but 'require \"lpeg\"' fails: {output.Trim()}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return $"{Interpreter} is not installed (Debian packages lua5.4 and lua-lpeg): {e.Message}";
+            return new MissingPackage("lua5.4", $"{Interpreter} cannot be started: {e.Message}");
         }
     }
 
@@ -58,26 +63,8 @@ public static class DebianLpeg
         .FirstOrDefault(File.Exists);
 }
 
-/// <summary>A fact that is skipped, with the reason, when Debian's lua5.4 and lpeg are not installed.</summary>
-public sealed class DebianLpegFactAttribute : FactAttribute
-{
-    public DebianLpegFactAttribute()
-    {
-        if (DebianLpeg.WhyUnavailable is { } reason)
-        {
-            Skip = "Differential test skipped: " + reason;
-        }
-    }
-}
+/// <summary>A fact that needs Debian's lua5.4 with lpeg.</summary>
+public sealed class DebianLpegFactAttribute() : SystemPackageFactAttribute(DebianLpeg.Missing);
 
-/// <summary>A theory that is skipped, with the reason, when Debian's lua5.4 and lpeg are not installed.</summary>
-public sealed class DebianLpegTheoryAttribute : TheoryAttribute
-{
-    public DebianLpegTheoryAttribute()
-    {
-        if (DebianLpeg.WhyUnavailable is { } reason)
-        {
-            Skip = "Differential test skipped: " + reason;
-        }
-    }
-}
+/// <summary>A theory that needs Debian's lua5.4 with lpeg.</summary>
+public sealed class DebianLpegTheoryAttribute() : SystemPackageTheoryAttribute(DebianLpeg.Missing);

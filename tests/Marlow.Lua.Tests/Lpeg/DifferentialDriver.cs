@@ -10,6 +10,8 @@ public static class DifferentialDriver
     public const string Source = LuaSession.SerializerSource + """
 
         local lpeg = require "lpeg"
+        -- Positions at which mt_log ran during the current case, in order.
+        local log = {}
         local helpers = {
           cat = function(...)
             local t = table.pack(...)
@@ -30,6 +32,7 @@ public static class DifferentialDriver
           mt_false = function() return false end,
           mt_vals = function(s, i, ...) return i, select("#", ...), ... end,
           mt_odd = function(s, i) if i % 2 == 1 then return i, "odd" end end,
+          mt_log = function(s, i) log[#log + 1] = i; return true end,
           qt = { a = "A", ab = "AB", b = false, c = 3, [""] = "E" },
         }
         local env = setmetatable({}, { __index = function(_, k)
@@ -47,7 +50,9 @@ public static class DifferentialDriver
             if not build then
               lines[i] = "compile " .. tostring(err)
             else
+              log = {}
               lines[i] = try(function() return lpeg.match(build(), c[2], c[3], c[4]) end):gsub("\n", "\\n")
+              if #log > 0 then lines[i] = lines[i] .. " log=" .. table.concat(log, ",") end
             end
           end
           return lines

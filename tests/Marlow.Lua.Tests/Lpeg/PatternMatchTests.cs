@@ -56,6 +56,25 @@ public sealed class PatternMatchTests(LuaSession lua) : IClassFixture<LuaSession
     public void RepetitionsArePossessive(string pattern, string subject, string expected) =>
         Assert.Equal(expected, lua.Eval($"lpeg.match({pattern}, \"{subject}\")"));
 
+    // An ordered choice commits to the first alternative that succeeds, even when what follows then fails;
+    // an optional part, loop or predicate inside that alternative must not fail early on what follows.
+    [Theory]
+    [InlineData("(P'aa' * P'bc'^-1 + P'aab') * P'e'", "aabe", "ok 1:nil")]
+    [InlineData("(P'aa' * P'bc'^-1 + P'aab') * P'e'", "aae", "ok 1:4")]
+    [InlineData("(P'aa' * P'bc'^-1 + P'aab') * P'e'", "aabce", "ok 1:6")]
+    [InlineData("(P'aa' * P'bc'^-1 + P'aab') * P'b'", "aabe", "ok 1:4")]
+    [InlineData("(P'aa' * P'bc'^-2 + P'aab') * P'e'", "aabe", "ok 1:nil")]
+    [InlineData("(P'aa' * (P'bc' + -P'x') + P'aab') * P'e'", "aabe", "ok 1:nil")]
+    [InlineData("(P'aa' * (P'bc' + #P'b') + P'aab') * P'e'", "aabe", "ok 1:nil")]
+    [InlineData("((P'aa' * P'bc'^-1 + P'x') + P'aab') * P'e'", "aabe", "ok 1:nil")]
+    [InlineData("(P'x' + (P'aa' * P'bc'^-1 + P'aab')) * P'e'", "aabe", "ok 1:nil")]
+    [InlineData("P{ (P'aa' * P'bc'^-1 + P'aab') * P'e' }", "aabe", "ok 1:nil")]
+    [InlineData("(P'aa' * P'bc'^-1)^0 * P'aab'", "aab", "ok 1:nil")]
+    [InlineData("(P'aa' * P'bc'^-1)^1 * P'aab'", "aab", "ok 1:nil")]
+    [InlineData("(P'a' * (P'a' * P'bc'^-1)^0 + P'aab') * P'e'", "aabe", "ok 1:nil")]
+    public void ChoicesNeverReturnToALaterAlternativeOnceOneSucceeded(string pattern, string subject, string expected) =>
+        Assert.Equal(expected, lua.Eval($"lpeg.match({pattern}, \"{subject}\")"));
+
     [Theory]
     [InlineData("P'a' * B'a'", "a", "ok 1:2")]
     [InlineData("B'a'", "a", "ok 1:nil")]

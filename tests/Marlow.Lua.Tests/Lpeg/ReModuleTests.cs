@@ -1,16 +1,9 @@
+using Marlow.TestSupport;
+
 namespace Marlow.Lua.Tests.Lpeg;
 
-/// <summary>A fact skipped when lua-lpeg's "re" module file is not installed.</summary>
-public sealed class InstalledReModuleFactAttribute : FactAttribute
-{
-    public InstalledReModuleFactAttribute()
-    {
-        if (DebianLpeg.ReModulePath is null)
-        {
-            Skip = "re.lua of the Debian package lua-lpeg is not installed";
-        }
-    }
-}
+/// <summary>A fact that needs lua-lpeg's "re" module file.</summary>
+public sealed class InstalledReModuleFactAttribute() : SystemPackageFactAttribute(DebianLpeg.MissingReModule);
 
 /// <summary>
 /// The pure-Lua "re" module that lua-lpeg installs, loaded from its installed path into our Lua state, built
@@ -48,6 +41,8 @@ public sealed class ReModuleTests : IDisposable
             ("re.compile('({ \\'x\\' } { \\'y\\' }) -> cat', { cat = function(a, b) return a .. b end }):match('xyz')", "ok 1:\"xy\""),
             ("re.match('[==[ text ]==]', \"'[' {:eq: '='* :} '[' {(!(']' =eq ']') .)*} ']' =eq ']'\")", "ok 1:\" text \""),
             ("re.match('ab', '[a-c]+ !.')", "ok 1:3"),
+            ("re.match('aabe', \"('aa' 'bc'? / 'aab') 'e'\")", "ok 1:nil"),
+            ("re.match('aabce', \"('aa' 'bc'? / 'aab') 'e'\")", "ok 1:6"),
         ];
         foreach (var (expression, expected) in cases)
         {

@@ -4,7 +4,10 @@ using Marlow.Lua.Tests.Protobuf.Generated2;
 
 namespace Marlow.Lua.Tests.Protobuf;
 
-/// <summary>What Google.Protobuf bytes decode to in Lua: value kinds, 64-bit forms, enums, unknown fields.</summary>
+/// <summary>
+/// What bytes decode to in Lua: value kinds, 64-bit forms, enums, unknown fields, oneofs, empty lists,
+/// and which damaged inputs give what could be read and which raise (with the library's texts).
+/// </summary>
 public sealed class PbDecodeTests : IDisposable
 {
     private static readonly Scalars Sample = new()
@@ -40,7 +43,7 @@ public sealed class PbDecodeTests : IDisposable
     [InlineData("int64_as_string", "fx64", "'#9223372036854775808'", null)]
     [InlineData("int64_as_string", "sf64", "'#-7'", null)]
     [InlineData("int64_as_string", "u32", "4294967295", "integer")]
-    [InlineData("int64_as_hexstring", "u64", "'#0xffffffffffffffff'", null)]
+    [InlineData("int64_as_hexstring", "u64", "'#0xFFFFFFFFFFFFFFFF'", null)]
     [InlineData("int64_as_hexstring", "s64", "'#-0x10000000000'", null)]
     public void ScalarFieldsDecodeToTheirLuaForm(string option, string field, string expected, string? mathType)
     {
@@ -56,6 +59,20 @@ public sealed class PbDecodeTests : IDisposable
         {
             Assert.Equal(mathType, _lua.RunString("return math.type(v)"));
         }
+    }
+
+    [Fact]
+    public void EnumNumbersAreTheWiresSixtyFourBitsUnderTheStringOptions()
+    {
+        // An enum value with no name is read as the 64 bits of its varint.
+        _lua.Run("""
+            pb.option 'enum_as_value'
+            pb.option 'int64_as_string'
+            local bytes = pb.encode('marlow.test.Scalars', {color = '#18446744073709551615'})
+            assert(pb.decode('marlow.test.Scalars', bytes).color == '#18446744073709551615')
+            pb.option 'int64_as_number'
+            assert(pb.decode('marlow.test.Scalars', bytes).color == -1)
+            """);
     }
 
     [Fact]
@@ -83,18 +100,16 @@ public sealed class PbDecodeTests : IDisposable
             """);
     }
 
-    [Fact]
-    public void Proto3FillsZeroDefaultsAndProto2DoesNot()
+    [Theory]
+    [InlineData("marlow.test.Scalars", "s.i32 == 0 and math.type(s.i32) == 'integer' and s.d == 0.0 and math.type(s.d) == 'float' and s.s == '' and s.b == false and s.color == 'COLOR_UNSPECIFIED'")]
+    [InlineData("marlow.test.Nested", "s.scalars == nil and s.opt_i32 == nil and s.oi == nil and s.choice == nil and s.repeats == nil")]
+    [InlineData("marlow.test.Repeats", "next(s.i32) == nil and next(s.msgs) == nil and next(s.unpacked_color) == nil")]
+    [InlineData("marlow.test.Maps", "next(s.si) == nil and next(s.sn) == nil")]
+    [InlineData("marlow.test2.Legacy", "next(s) == nil")]
+    public void Proto3FillsZerosAndEmptyListsAndMapsProto2NothingUnlessAsked(string type, string check)
     {
-        _lua.Run("""
-            local s = pb.decode('marlow.test.Scalars', '')
-            assert(s.i32 == 0 and math.type(s.i32) == 'integer' and s.d == 0.0 and math.type(s.d) == 'float')
-            assert(s.s == '' and s.b == false and s.color == 'COLOR_UNSPECIFIED')
-            local n = pb.decode('marlow.test.Nested', '')
-            assert(n.scalars == nil and n.opt_i32 == nil and n.oi == nil and n.repeats == nil)
-            local l = pb.decode('marlow.test2.Legacy', '')
-            assert(next(l) == nil, 'proto2 decodes no defaults unless asked')
-            """);
+        _lua.Run($"s = pb.decode('{type}', '')");
+        _lua.Run($"assert({check})");
     }
 
     [Fact]
@@ -111,15 +126,28 @@ public sealed class PbDecodeTests : IDisposable
             """);
     }
 
-    [Fact]
-    public void LastOneofMemberWins()
+    [Theory]
+    [InlineData(new[] { "oi" }, "t.oi == 5 and t.choice == 'oi'")]
+    [InlineData(new[] { "oi", "os" }, "t.os == 'text' and t.oi == nil and t.choice == 'os'")]
+    [InlineData(new[] { "om" }, "t.om.i32 == 0 and t.choice == 'om'")]
+    [InlineData(new[] { "oc" }, "t.oc == 'COLOR_UNSPECIFIED' and t.choice == 'oc'")]
+    [InlineData(new string[0], "t.choice == nil")]
+    public void OneofMembersAreNamedUnderTheOneofAndTheLastWins(string[] members, string check)
     {
-        var first = new Nested { Oi = 5 }.ToByteArray();
-        var second = new Nested { Os = "text" }.ToByteArray();
-        _lua.SetBytes("bytes", first.Concat(second).ToArray());
-        _lua.Run("""
+        var messages = members.Select(member => member switch
+        {
+            "oi" => new Nested { Oi = 5 },
+            "os" => new Nested { Os = "text" },
+            "om" => new Nested { Om = new Scalars() },
+            _ => new Nested { Oc = Color.Unspecified },
+        }).ToList();
+        _lua.SetBytes("bytes", messages.SelectMany(m => m.ToByteArray()).ToArray());
+        _lua.SetBytes("last", messages.Count == 0 ? [] : messages[^1].ToByteArray());
+        _lua.Run($"""
             local t = pb.decode('marlow.test.Nested', bytes)
-            assert(t.os == 'text' and t.oi == nil)
+            assert({check})
+            -- the oneof's name is no field: the table encodes to the member it names
+            assert(pb.encode('marlow.test.Nested', t) == last)
             """);
     }
 
@@ -147,21 +175,50 @@ public sealed class PbDecodeTests : IDisposable
             assert(pb.decode('marlow.test.Scalars', slice).far == 300)
             local buffer = require 'pb.buffer'.new(bytes)
             assert(pb.decode('marlow.test.Scalars', buffer).far == 300)
+            assert(pb.decode('marlow.test.Scalars').i32 == 0, 'no data is an empty message')
             """);
     }
 
+    // Damage outside the schema's fields is read past: a tag that cannot be read ends the message, a
+    // value of an unknown field that cannot be skipped is passed over tag by tag.
     [Theory]
-    [InlineData("'\\8'", "truncated varint at offset 1")]
-    [InlineData("'\\8\\255\\255\\255\\255\\255\\255\\255\\255\\255\\127'", "varint too long at offset 1")]
-    [InlineData("'\\114\\5ab'", "length-delimited value runs past the end at offset 1")]
-    [InlineData("'\\0'", "invalid tag 0 at offset 0")]
-    [InlineData("'\\15'", "invalid tag 15 at offset 0")]
-    [InlineData("'\\9\\1\\2'", "truncated fixed64 at offset 1")]
-    [InlineData("'\\19\\8\\1'", "truncated varint at offset 3")]
-    public void MalformedDataRaisesWithTheOffset(string data, string message)
+    [InlineData("'\\240\\255\\255\\255\\255\\255\\255\\255\\255\\1\\1'", "next(t) == nil")] // tag over 32 bits
+    [InlineData("'\\240\\255\\255\\255\\255\\255\\255\\255\\255\\255'", "next(t) == nil")] // tag never ends
+    [InlineData("'\\240\\255\\255\\255\\255'", "next(t) == nil")] // tag cut short
+    [InlineData("'\\121'", "next(t) == nil")] // field 15, 64-bit value missing
+    [InlineData("'\\125\\1\\1'", "next(t) == nil")] // field 15, 32-bit value cut short
+    [InlineData("'\\131\\1\\1\\2\\3'", "next(t) == nil")] // field 16, group never closed
+    [InlineData("'\\131\\1\\132\\1'", "next(t) == nil")] // field 16, empty group
+    [InlineData("'\\0\\5'", "next(t) == nil")] // field 0
+    [InlineData("'\\127\\8\\7'", "t.i == 7")] // wire type 7: nothing to skip, reading goes on
+    [InlineData("'\\121\\8\\7'", "t.i == 7")] // a short value passed over: its bytes are read as tags
+    [InlineData("'\\8\\7\\240\\255'", "t.i == 7")] // what came before the damage stays
+    public void DamageOutsideTheFieldsDecodesToWhatCouldBeRead(string data, string check)
     {
-        var error = Assert.Throws<LuaScriptException>(() => _lua.Run($"pb.decode('marlow.test.Scalars', {data})"));
-        Assert.Contains("decode '.marlow.test.Scalars': " + message, error.Message);
+        _lua.Run($"t = pb.decode('marlow.test2.Legacy', {data})");
+        _lua.Run($"assert({check})");
+    }
+
+    [Theory]
+    [InlineData("marlow.test2.Legacy", "'\\8'", "invalid varint value at offset 2")]
+    [InlineData("marlow.test2.Legacy", "'\\8\\255\\255'", "invalid varint value at offset 2")]
+    [InlineData("marlow.test2.Legacy", "'\\16\\1'", "type mismatch for field 's' at offset 2, bytes expected for type string, got varint")]
+    [InlineData("marlow.test2.Legacy", "'\\13\\1\\2\\3\\4'", "type mismatch for field 'i' at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("marlow.test2.Legacy", "'\\18\\255'", "invalid bytes length: 0 (at offset 2)")]
+    [InlineData("marlow.test2.Legacy", "'\\18\\10'", "unfinished bytes (len 10 at offset 3)")]
+    [InlineData("marlow.test2.Legacy", "'\\33\\1\\2'", "invalid fixed64 value at offset 2")]
+    [InlineData("marlow.test2.Legacy", "'\\77\\0\\0\\0\\0'", "type mismatch for repeated field 'packed' at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("marlow.test2.Legacy", "'\\74\\2\\8\\255'", "invalid varint value at offset 4")]
+    [InlineData("marlow.test2.Legacy", "'\\82\\2\\16\\1'", "type mismatch for field 's' at offset 4, bytes expected for type string, got varint")]
+    [InlineData("marlow.test.Maps", "'\\8\\1'", "type mismatch for repeated field 'si' at offset 2, bytes expected for type message, got varint")]
+    [InlineData("marlow.test.Maps", "'\\10\\2\\8\\1'", "type mismatch for field 'key' at offset 4, bytes expected for type string, got varint")]
+    [InlineData("marlow.test.Scalars", "'\\133\\1\\1'", "type mismatch for field 'color' at offset 3, varint expected for type enum, got 32bit")]
+    [InlineData("Foo", "''", "bad argument #1 to 'decode' (type 'Foo' does not exists)")]
+    [InlineData("marlow.test.Scalars", "true", "bad argument #2 to 'decode' (string/buffer/slice expected, got boolean)")]
+    public void KnownFieldsThatDoNotFitRaiseTheLibrarysTexts(string type, string data, string message)
+    {
+        Assert.Equal(message, _lua.RunString($"return fails(pb.decode, '{type}', {data})"));
+        Assert.Equal(message, _lua.RunString($"return fails(function() return pb.decode('{type}', {data}) end)"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Marlow.Lua.Tests.Protobuf.Generated2;
 
 namespace Marlow.Lua.Tests.Protobuf;
 
-/// <summary>Encoding tables: accepted value forms, presence, and the errors for values that do not fit.</summary>
+/// <summary>Encoding tables: accepted value forms, presence, the errors for values that do not fit, pack and unpack.</summary>
 public sealed class PbEncodeTests : IDisposable
 {
     private readonly PbLuaState _lua = new();
@@ -14,13 +14,17 @@ public sealed class PbEncodeTests : IDisposable
     [InlineData("{u64 = '#18446744073709551615'}", "U64", "18446744073709551615")]
     [InlineData("{u64 = '#0xff'}", "U64", "255")]
     [InlineData("{i64 = '12'}", "I64", "12")]
+    [InlineData("{i32 = '#-3'}", "I32", "-3")]
+    [InlineData("{i32 = ' 0x10 '}", "I32", "16")]
     [InlineData("{i32 = 3.0}", "I32", "3")]
     [InlineData("{i32 = -1}", "I32", "-1")]
     [InlineData("{u32 = -1}", "U32", "4294967295")]
     [InlineData("{f = 1}", "F", "1")]
     [InlineData("{d = '2.5'}", "D", "2.5")]
-    [InlineData("{s = 12}", "S", "12")]
     [InlineData("{b = 1}", "B", "True")]
+    [InlineData("{b = 0}", "B", "True")]
+    [InlineData("{b = 'no'}", "B", "True")]
+    [InlineData("{b = false}", "B", "False")]
     [InlineData("{color = 'GREEN'}", "Color", "Green")]
     [InlineData("{color = 2}", "Color", "Green")]
     [InlineData("{color = '#2'}", "Color", "Green")]
@@ -48,11 +52,13 @@ public sealed class PbEncodeTests : IDisposable
         Assert.Equal(hex, _lua.RunString($"return pb.tohex(pb.encode('{type}', {table}))"));
     }
 
-    [Fact]
-    public void EncodeDefaultValuesWritesProto3Zeros()
+    [Theory]
+    [InlineData("marlow.test.Scalars", "{i32 = 0, by = ''}", "18 00 7A 00")]
+    [InlineData("marlow.test.Repeats", "{i32 = {}, unpacked_i32 = {}}", "1A 00")]
+    public void EncodeDefaultValuesWritesProto3ZerosAndEmptyPackedLists(string type, string table, string hex)
     {
         _lua.Run("pb.option 'encode_default_values'");
-        Assert.Equal("18 00 7A 00", _lua.RunString("return pb.tohex(pb.encode('marlow.test.Scalars', {i32 = 0, by = ''}))"));
+        Assert.Equal(hex, _lua.RunString($"return pb.tohex(pb.encode('{type}', {table}))"));
     }
 
     [Fact]
@@ -69,24 +75,26 @@ public sealed class PbEncodeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb.encode('marlow.test.Nope', {})", "type 'marlow.test.Nope' does not exist")]
+    [InlineData("pb.encode('marlow.test.Nope', {})", "bad argument #1 to 'encode' (type 'marlow.test.Nope' does not exists)")]
     [InlineData("pb.encode('marlow.test.Scalars', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
-    [InlineData("pb.encode('marlow.test.Scalars', {i32 = 'x'})", "integer format error for field 'i32': 'x'")]
-    [InlineData("pb.encode('marlow.test.Scalars', {i32 = 1.5})", "number has no integer representation for field 'i32'")]
-    [InlineData("pb.encode('marlow.test.Scalars', {i32 = {}})", "integer expected for field 'i32', got table")]
-    [InlineData("pb.encode('marlow.test.Scalars', {d = true})", "number expected for field 'd', got boolean")]
-    [InlineData("pb.encode('marlow.test.Scalars', {s = {}})", "string expected for field 's', got table")]
-    [InlineData("pb.encode('marlow.test.Scalars', {b = 'yes'})", "boolean expected for field 'b', got string")]
-    [InlineData("pb.encode('marlow.test.Scalars', {color = 'PURPLE'})", "invalid enum value 'PURPLE' for field 'color'")]
-    [InlineData("pb.encode('marlow.test.Nested', {scalars = 1})", "table expected for field 'scalars', got number")]
-    [InlineData("pb.encode('marlow.test.Repeats', {i32 = 1})", "table expected for field 'i32', got number")]
-    [InlineData("pb.encode('marlow.test.Maps', {si = {[{}] = 1}})", "string expected for field 'key', got table")]
-    [InlineData("local t = {}; t.child = t; pb.encode('marlow.test.Nested', t)", "message nesting too deep (over 100 levels)")]
-    [InlineData("pb.encode('marlow.test2.WithGroup', {blob = {x = 1}})", "group field '.marlow.test2.WithGroup.blob' is not supported")]
+    [InlineData("pb.encode('marlow.test.Scalars', {s = true})", "bad argument #2 to 'encode' (string expected for field 's', got boolean)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {s = 12})", "bad argument #2 to 'encode' (string expected for field 's', got number)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {i32 = 'x'})", "bad argument #2 to 'encode' (number expected for field 'i32', got string)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {i64 = '1.5'})", "bad argument #2 to 'encode' (number expected for field 'i64', got string)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {i32 = 1.5})", "bad argument #2 to 'encode' (number expected for field 'i32', got number)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {i32 = {}})", "bad argument #2 to 'encode' (number expected for field 'i32', got table)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {d = true})", "bad argument #2 to 'encode' (number expected for field 'd', got boolean)")]
+    [InlineData("pb.encode('marlow.test.Scalars', {color = 'PURPLE'})", "bad argument #2 to 'encode' (can not encode unknown enum 'PURPLE' at field 'color')")]
+    [InlineData("pb.encode('marlow.test.Scalars', {color = true})", "bad argument #2 to 'encode' (number/string expected at field 'color', got boolean)")]
+    [InlineData("pb.encode('marlow.test.Nested', {scalars = 1})", "bad argument #2 to 'encode' (table expected at field 'scalars', got number)")]
+    [InlineData("pb.encode('marlow.test.Repeats', {i32 = true})", "bad argument #2 to 'encode' (table expected at field 'i32', got boolean)")]
+    [InlineData("pb.encode('marlow.test.Maps', {si = {[1] = 1}})", "bad argument #2 to 'encode' (string expected for field 'key', got number)")]
+    [InlineData("pb.encode('marlow.test.Nested', {scalars = {s = false}})", "bad argument #2 to 'encode' (string expected for field 's', got boolean)")]
+    [InlineData("local t = {}; t.child = t; pb.encode('marlow.test.Nested', t)", "bad argument #2 to 'encode' (message nesting too deep (over 100 levels) in '.marlow.test.Nested'; does a table contain itself?)")]
+    [InlineData("pb.encode('marlow.test2.WithGroup', {blob = {x = 1}})", "bad argument #2 to 'encode' (group field '.marlow.test2.WithGroup.blob' is not supported)")]
     public void BadValuesRaiseNamingTheField(string script, string message)
     {
-        var error = Assert.Throws<LuaScriptException>(() => _lua.Run(script));
-        Assert.Contains(message, error.Message);
+        Assert.Equal(message, _lua.RunString($"return fails(function() {script} end)"));
     }
 
     [Fact]
@@ -105,24 +113,64 @@ public sealed class PbEncodeTests : IDisposable
         _lua.Run("""
             for i = 1, 1000 do
               assert(not pcall(pb.encode, 'marlow.test.Scalars', {i32 = 'bad'}))
-              assert(not pcall(pb.decode, 'marlow.test.Scalars', '\255'))
+              assert(not pcall(pb.decode, 'marlow.test.Scalars', '\8'))
             end
             """);
         Assert.Equal(9, Scalars.Parser.ParseFrom(_lua.RunBytes("return pb.encode('marlow.test.Scalars', {i32 = 9})")).I32);
     }
 
     [Fact]
-    public void PackAndUnpackUseFieldNumberOrder()
+    public void PackWritesValuesAsFieldsInFieldNumberOrder()
     {
         var bytes = _lua.RunBytes("return pb.pack('marlow.test2.WithoutGroup', 7, 8)");
-        var message = WithoutGroup.Parser.ParseFrom(bytes);
-        Assert.Equal((7, 8), (message.A, message.Z));
-        _lua.SetBytes("bytes", new Legacy { I = 3, S = "x" }.ToByteArray());
+        Assert.Equal((7, 8), (WithoutGroup.Parser.ParseFrom(bytes).A, WithoutGroup.Parser.ParseFrom(bytes).Z));
         _lua.Run("""
-            local i, s = pb.unpack(bytes, 'marlow.test2.Legacy', 'i', 's')
-            assert(i == 3 and s == 'x')
-            local a, z = pb.unpack(pb.pack('marlow.test2.WithoutGroup', 1, 2), 'marlow.test2.WithoutGroup')
-            assert(a == 1 and z == 2)
+            local buffer = require 'pb.buffer'
+            assert(pb.pack('marlow.test2.WithoutGroup', nil, 8) == '\40\8', 'nil leaves a field out')
+            local b = buffer.new('\1')
+            assert(pb.pack('marlow.test2.WithoutGroup', b, 7) == b and b:result() == '\1\8\7')
+            assert(fails(pb.pack, 'marlow.test2.WithoutGroup', 1, 'x') == "bad argument #3 to 'pack' (number expected for field 'z', got string)")
+            assert(fails(pb.pack, 'marlow.test2.WithoutGroup', b, 'x') == "bad argument #3 to 'pack' (number expected for field 'a', got string)")
+            assert(b:result() == '\1\8\7', 'a failed pack leaves the buffer as it was')
+            """);
+    }
+
+    [Theory]
+    [InlineData("marlow.test2.Legacy", "'\\8\\3\\18\\1x'", "", "a == 3 and b == 'x' and c == nil")]
+    [InlineData("marlow.test.Scalars", "''", "", "a == 0.0 and b == 0.0 and c == 0 and math.type(c) == 'integer'")]
+    [InlineData("marlow.test.Scalars", "''", "no_default_values", "a == nil and b == nil and c == nil")]
+    [InlineData("marlow.test.Nested", "''", "", "a.i32 == 0 and b.scalars == nil and c.i32[1] == nil and type(c.i32) == 'table'")]
+    [InlineData("marlow.test.Repeats", "''", "", "a == 0.0 and b == 0.0 and c == 0")]
+    [InlineData("marlow.test.Repeats", "'\\26\\2\\5\\6'", "", "c[1] == 5 and c[2] == 6")]
+    [InlineData("marlow.test.Maps", "''", "", "a.key == '' and a.value == 0 and b.key == 0 and b.value == ''")]
+    public void UnpackGivesEachFieldInFieldNumberOrder(string type, string data, string option, string check)
+    {
+        if (option.Length > 0)
+        {
+            _lua.Run($"pb.option '{option}'");
+        }
+
+        _lua.Run($"a, b, c = pb.unpack('{type}', {data})");
+        _lua.Run($"assert({check})");
+    }
+
+    [Fact]
+    public void PackAndUnpackRunTheHooksOfNestedTypesOnly()
+    {
+        _lua.Run("""
+            pb.option 'enable_hooks'
+            pb.option 'enable_enchooks'
+            local seen = {}
+            for _, name in ipairs {'marlow.test.Nested', 'marlow.test.Scalars'} do
+              pb.hook(name, function(t) seen[#seen + 1] = 'decode ' .. name; return t end)
+              pb.encode_hook(name, function(t) seen[#seen + 1] = 'encode ' .. name; return t end)
+            end
+            local bytes = pb.pack('marlow.test.Nested', {i32 = 4})
+            local scalars = pb.unpack('marlow.test.Nested', bytes)
+            assert(scalars.i32 == 4)
+            assert(table.concat(seen, ',') == 'encode marlow.test.Scalars,decode marlow.test.Scalars', table.concat(seen, ','))
+            assert(fails(pb.unpack, 'marlow.test2.Legacy', '\13\1') ==
+              "type mismatch for field 'i' at offset 2, varint expected for type int32, got 32bit")
             """);
     }
 

@@ -5,6 +5,7 @@ using KeraLua;
 using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf;
 using Marlow.Lua.Tests.Protobuf.Generated;
+using Marlow.Lua.Tests.Protobuf.Generated.Ext;
 using Marlow.Lua.Tests.Protobuf.Generated2;
 using LuaState = KeraLua.Lua;
 
@@ -12,7 +13,9 @@ namespace Marlow.Lua.Tests.Protobuf;
 
 /// <summary>
 /// A plain Lua state with the standard libraries, the boundary and "pb" registered, the test schemas
-/// loaded and the global <c>pb</c> set.
+/// loaded and the global <c>pb</c> set. The globals <c>schema3</c> (the proto3 test file), <c>ext_base</c>, <c>ext_more</c> and
+/// <c>descriptor</c> hold the descriptor sets of the extension files and of descriptor.proto (not
+/// loaded), and <c>fails(f, ...)</c> returns the error <c>f(...)</c> raises.
 /// </summary>
 internal sealed class PbLuaState : IDisposable
 {
@@ -23,7 +26,18 @@ internal sealed class PbLuaState : IDisposable
         Lua.OpenLibs();
         LuaBoundary.Install(Lua);
         ProtobufModule.Register(Lua);
-        Run("pb = require 'pb'");
+        Run("""
+            pb = require 'pb'
+            function fails(f, ...)
+              local ok, err = pcall(f, ...)
+              assert(not ok, 'no error raised')
+              return err
+            end
+            """);
+        SetBytes("schema3", DescriptorSet(Differential3Reflection.Descriptor));
+        SetBytes("ext_base", DescriptorSet(ExtBaseReflection.Descriptor));
+        SetBytes("ext_more", DescriptorSet(ExtMoreReflection.Descriptor));
+        SetBytes("descriptor", DescriptorSet(Google.Protobuf.Reflection.DescriptorReflection.Descriptor));
         if (loadSchemas)
         {
             SetBytes("schema", DescriptorSet(Differential3Reflection.Descriptor, Differential2Reflection.Descriptor));

@@ -27,7 +27,9 @@ public sealed class PbOptionsTests : IDisposable
     [InlineData("use_default_values", "marlow.test2.Legacy", "rawget(t, 'i') == 42 and rawget(t, 'k') == 'KIND_B'")]
     [InlineData("use_default_metatable", "marlow.test2.Legacy", "rawget(t, 'i') == nil and t.i == 42 and getmetatable(t) == pb.defaults('marlow.test2.Legacy')")]
     [InlineData("auto_default_values", "marlow.test2.Legacy", "t.i == nil")]
-    [InlineData("decode_default_array", "marlow.test.Repeats", "type(t.i32) == 'table' and #t.i32 == 0 and type(t.msgs) == 'table'")]
+    [InlineData("decode_default_array", "marlow.test2.Legacy", "next(t.unpacked) == nil and next(t.packed) == nil and t.i == nil")]
+    [InlineData("use_default_values", "marlow.test2.Legacy", "next(t.unpacked) == nil and t.i == 42")]
+    [InlineData("use_default_metatable", "marlow.test.Repeats", "next(rawget(t, 'i32')) == nil")]
     [InlineData("decode_default_message", "marlow.test.Nested", "t.scalars.i32 == 0 and t.child.scalars ~= nil and t.child.child == nil and t.om == nil")]
     [InlineData("decode_default_message", "marlow.test2.Legacy", "type(t.next) == 'table' and t.next.next == nil")]
     public void DecodeDefaultsFollowTheOption(string option, string type, string check)
@@ -50,14 +52,31 @@ public sealed class PbOptionsTests : IDisposable
             pb.defaults('marlow.test.Scalars', nil)
             assert(pb.decode('marlow.test.Scalars', '').i32 == 0)
 
+            -- any other second value than a table drops the set table: the generated one is made again
+            pb.defaults('marlow.test.Scalars', {i32 = 6})
+            pb.defaults('marlow.test.Scalars', 'clear')
+            assert(pb.defaults('marlow.test.Scalars').i32 == 0)
+
             local array, map = {__name = 'array'}, {__name = 'map'}
             assert(pb.defaults('*array', array) == nil)
             pb.defaults('*map', map)
             local r = pb.decode('marlow.test.Repeats', pb.encode('marlow.test.Repeats', {i32 = {1}}))
-            assert(getmetatable(r.i32) == array)
+            assert(getmetatable(r.i32) == array and getmetatable(r.msgs) == array, 'empty lists too')
             local m = pb.decode('marlow.test.Maps', pb.encode('marlow.test.Maps', {si = {a = 1}}))
             assert(getmetatable(m.si) == map and m.si.a == 1)
-            assert(pb.defaults('*array') == array)
+            assert(pb.defaults('*array') == array and pb.defaults('*arr') == array)
+            assert(pb.defaults('*arr', nil) == array and getmetatable(pb.decode('marlow.test.Repeats', '').i32) == nil)
+            """);
+    }
+
+    [Fact]
+    public void AnUnsetContainerMetatableIsMadeWhenAskedForAndUsedFromThen()
+    {
+        _lua.Run("""
+            assert(getmetatable(pb.decode('marlow.test.Maps', '').si) == nil)
+            local map = pb.defaults('*map')
+            assert(type(map) == 'table' and pb.defaults('*map') == map)
+            assert(getmetatable(pb.decode('marlow.test.Maps', '').si) == map)
             """);
     }
 
@@ -127,12 +146,14 @@ public sealed class PbOptionsTests : IDisposable
             """);
     }
 
-    [Fact]
-    public void UnknownOptionRaises()
-    {
-        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("pb.option 'fast_mode'"));
-        Assert.Contains("invalid option 'fast_mode'", error.Message);
-    }
+    [Theory]
+    [InlineData("pb.option('fast_mode')", "bad argument #1 to 'option' (invalid option 'fast_mode')")]
+    [InlineData("pb.hook('marlow.test.Scalars', true)", "bad argument #2 to 'hook' (function expected, got boolean)")]
+    [InlineData("pb.encode_hook('-invalid-type-')", "bad argument #1 to 'encode_hook' (type not found)")]
+    [InlineData("pb.hook('-invalid-type-')", "bad argument #1 to 'hook' (type not found)")]
+    [InlineData("pb.defaults('-invalid-type-')", "bad argument #1 to 'defaults' (type not found)")]
+    public void BadSettingsRaiseTheLibrarysTexts(string call, string message) =>
+        Assert.Equal(message, _lua.RunString($"return fails(function() return {call} end)"));
 
     public void Dispose() => _lua.Dispose();
 }

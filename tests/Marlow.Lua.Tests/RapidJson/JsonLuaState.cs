@@ -44,6 +44,13 @@ internal sealed class JsonLuaState : IDisposable
         return Lua.Type(1) == LuaType.String ? Encoding.UTF8.GetString(Lua.ToBuffer(1, false)) : null;
     }
 
+    /// <summary>Sets a global string (bytes as UTF-8) without quoting it into a chunk.</summary>
+    public void SetGlobal(string name, string value)
+    {
+        Lua.PushBuffer(Encoding.UTF8.GetBytes(value));
+        Lua.SetGlobal(name);
+    }
+
     /// <summary>Calls <c>rapidjson.decode</c> on raw bytes and returns (value tree, error message).</summary>
     public (JsonTree? Value, string? Error) Decode(byte[] text)
     {

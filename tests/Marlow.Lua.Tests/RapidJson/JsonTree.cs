@@ -135,7 +135,7 @@ internal abstract class JsonTree : IEquatable<JsonTree>
                 return lua.IsInteger(index) ? new Integer(lua.ToInteger(index)) : new Float(lua.ToNumber(index));
             case LuaType.String:
                 return new Text(Encoding.UTF8.GetString(lua.ToBuffer(index, false)));
-            case LuaType.Function when isNull(index):
+            case LuaType.LightUserData when isNull(index):
                 return new Null();
             case LuaType.Table:
                 return FromLuaTable(lua, index, isNull);

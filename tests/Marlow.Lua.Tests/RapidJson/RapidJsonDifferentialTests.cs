@@ -54,13 +54,36 @@ public sealed class RapidJsonDifferentialTests : IDisposable
             }
 
             _lua.DecodeInto("value", Encoding.UTF8.GetBytes(document));
-            foreach (var options in new[] { "{}", "{pretty=true}", "{sort_keys=true}", "{pretty=true, sort_keys=true}" })
+            // The deep cases nest beyond the default depth limit of 128.
+            foreach (var options in new[] { "{max_depth=1000}", "{pretty=true, max_depth=1000}", "{sort_keys=true, max_depth=1000}", "{pretty=true, sort_keys=true, max_depth=1000}" })
             {
                 var encoded = _lua.RunString($"return assert(rapidjson.encode(value, {options}))");
                 Assert.NotNull(encoded);
                 var back = Reference(encoded);
                 Assert.True(back != null, $"encode of {document} with {options} gave invalid JSON: {encoded}");
                 Assert.Equal(reference.AsEncoded(), back);
+            }
+        }
+    }
+
+    [Fact]
+    public void DocumentsParseAndStringifyAsTheReferenceReads()
+    {
+        var documents = JsonCorpus.Generated(seed: 31, count: 1000).Concat(JsonCorpus.Mutated(seed: 41, count: 500))
+            .Concat(JsonCorpus.EdgeCases).Concat(JsonCorpus.DeepCases);
+        foreach (var document in documents)
+        {
+            var reference = Reference(document);
+            _lua.SetGlobal("text", document);
+            foreach (var options in new[] { "{}", "{pretty=true}" })
+            {
+                var written = _lua.RunString($"local d = rapidjson.Document(); if d:parse(text) then return d:stringify({options}) end");
+                Assert.True((written != null) == (reference != null), $"parse of {JsonSerializer.Serialize(document)} gave {written ?? "nil"}");
+                if (written != null)
+                {
+                    // Unlike encode, a document keeps 1.0 a float: compared without AsEncoded.
+                    Assert.Equal(reference, Reference(written));
+                }
             }
         }
     }

@@ -69,6 +69,11 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("return rapidjson.encode({[1.5] = 1, [true] = 2, b = 3})", "{\"b\":3}")]
     [InlineData("return rapidjson.encode({c=1, a={2, {b=true}}, b=rapidjson.null}, {sort_keys=true})", "{\"a\":[2,{\"b\":true}],\"b\":null,\"c\":1}")]
     [InlineData("return rapidjson.encode(rapidjson.decode('[[],{},[{}]]'))", "[[],{},[{}]]")]
+    [InlineData("return rapidjson.encode({1000, -1000, 23.4, -23.4, 1.99e3, -100E5, -100e-5, 100e5, -1.99e-3, 1E20, 2.3456789012e76})",
+        "[1000,-1000,23.4,-23.4,1990,-10000000,-0.001,10000000,-0.00199,100000000000000000000.0,2.3456789012e76]")]
+    [InlineData("return rapidjson.encode({'\"', '\\\\', '/', '\\b', '\\f', '\\n', '\\r', '\\t', '!'})", "[\"\\\"\",\"\\\\\",\"/\",\"\\b\",\"\\f\",\"\\n\",\"\\r\",\"\\t\",\"!\"]")]
+    [InlineData("return rapidjson.encode({Z=true, a=true, z=true, b=true, A=true, B=true}, {sort_keys=true})", "{\"A\":true,\"B\":true,\"Z\":true,\"a\":true,\"b\":true,\"z\":true}")]
+    [InlineData("return rapidjson.encode()", "null")]
     public void EncodeWritesExpectedText(string script, string expected) => Assert.Equal(expected, _lua.RunString(script));
 
     [Fact]
@@ -90,20 +95,34 @@ public sealed class RapidJsonModuleTests : IDisposable
         Assert.Equal("{\"x\":1}", text);
     }
 
+    // The library raises (at the caller's line) for values JSON has no form for and for nesting past max_depth.
     [Theory]
-    [InlineData("local t = {}; t.self = t; return rapidjson.encode(t)", "reference cycle")]
-    [InlineData("local t = {1}; t[2] = {t}; return rapidjson.encode(t)", "reference cycle")]
-    [InlineData("return rapidjson.encode({f = print})", "unsupported value type: function")]
-    [InlineData("return rapidjson.encode(coroutine.create(print))", "unsupported value type: thread")]
-    [InlineData("return rapidjson.encode({0/0})", "NaN")]
-    [InlineData("return rapidjson.encode(math.huge)", "infinity")]
-    [InlineData("local t = {}; local c = t; for i = 1, 1001 do c[1] = {}; c = c[1] end; return rapidjson.encode(t)", "nesting too deep")]
-    public void UnencodableValuesGiveNilPlusMessage(string script, string fragment)
+    [InlineData("rapidjson.encode({f = print})", "value type : function")]
+    [InlineData("rapidjson.encode(print)", "value type : function")]
+    [InlineData("rapidjson.encode(coroutine.create(print))", "value type : thread")]
+    [InlineData("rapidjson.encode({io.stdout})", "value type : userdata")]
+    [InlineData("rapidjson.encode({0/0})", "error while encode double value.")]
+    [InlineData("rapidjson.encode(math.huge)", "error while encode double value.")]
+    [InlineData("rapidjson.encode({x = -math.huge})", "error while encode double value.")]
+    [InlineData("local t = {}; t.self = t; rapidjson.encode(t)", "nested too depth")]
+    [InlineData("local t = {1}; t[2] = {t}; rapidjson.encode(t, {max_depth = 1000})", "nested too depth")]
+    [InlineData("rapidjson.encode({b={c={e={}}}}, {max_depth=2})", "nested too depth")]
+    [InlineData("rapidjson.encode({}, {max_depth=0})", "nested too depth")]
+    [InlineData("local t = {}; local c = t; for i = 1, 128 do c[1] = {}; c = c[1] end; rapidjson.encode(t)", "nested too depth")]
+    [InlineData("rapidjson.dump({print}, os.tmpname())", "value type : function")]
+    public void UnencodableValuesRaise(string script, string message)
     {
-        Assert.Equal(2, _lua.Run(script));
-        Assert.True(_lua.Lua.IsNil(1));
-        Assert.Contains(fragment, _lua.Lua.ToString(2));
+        var error = Assert.Throws<InvalidOperationException>(() => _lua.Run(script));
+        Assert.Equal("test:1: " + message, error.Message);
     }
+
+    [Theory]
+    [InlineData("return rapidjson.encode({b={c={e={}}}}, {max_depth=4})", "{\"b\":{\"c\":{\"e\":{}}}}")]
+    [InlineData("local t = {}; local c = t; for i = 1, 127 do c[1] = {}; c = c[1] end; return #rapidjson.encode(t)", "256")]
+    [InlineData("local t = {}; local c = t; for i = 1, 999 do c[1] = {}; c = c[1] end; return #rapidjson.encode(t, {max_depth=5000})", "2000")]
+    [InlineData("return rapidjson.encode(7, {max_depth=0})", "7")]
+    public void MaxDepthCountsTableLevels(string script, string expected) =>
+        Assert.Equal(expected, _lua.RunString(script) ?? _lua.Lua.ToInteger(1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [Fact]
     public void SharedTableIsNotACycle()
@@ -132,6 +151,11 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("rapidjson.load(nil)", "bad argument #1 to 'load' (string expected, got nil)")]
     [InlineData("rapidjson.dump({}, 'x', 5)", "bad argument #3 to 'dump' (table expected, got number)")]
     [InlineData("rapidjson.object(5)", "bad argument #1 to 'object' (table expected, got number)")]
+    [InlineData("rapidjson.dump({}, nil, {})", "bad argument #2 to 'dump' (string expected, got nil)")]
+    [InlineData("rapidjson.decode(io.stdout)", "bad argument #1 to 'decode' (string expected, got FILE*)")]
+    [InlineData("rapidjson.load(rapidjson.null)", "bad argument #1 to 'load' (string expected, got light userdata)")]
+    [InlineData("rapidjson.load('/nonexistent-dir/x.json')", "error while open file")]
+    [InlineData("rapidjson.dump({}, '/nonexistent-dir/x.json')", "error while open file")]
     public void BadArgumentsRaise(string call, string message)
     {
         var error = Assert.Throws<InvalidOperationException>(() => _lua.Run(call));
@@ -147,6 +171,10 @@ public sealed class RapidJsonModuleTests : IDisposable
             assert(rapidjson.isarray(v.a) and rapidjson.isobject(v.b))
             assert(v.c[1] == rapidjson.null and v.d == rapidjson.null)
             assert(rapidjson.decode('null') == rapidjson.null)
+            -- null is a light userdata, the same one in every coroutine
+            assert(type(rapidjson.null) == 'userdata' and rapidjson.encode({a = rapidjson.null}) == '{"a":null}')
+            local ok, text = coroutine.resume(coroutine.create(function() return rapidjson.encode({rapidjson.null}) end))
+            assert(ok and text == '[null]')
             """);
     }
 
@@ -154,6 +182,8 @@ public sealed class RapidJsonModuleTests : IDisposable
     public void ObjectAndArrayTagTables()
     {
         _lua.Run("""
+            -- tables made by object() share one metatable
+            assert(getmetatable(rapidjson.object()) == getmetatable(rapidjson.object()))
             local plain = {}
             assert(rapidjson.object(plain) == plain and rapidjson.isobject(plain))
             assert(rapidjson.array(plain) == plain and rapidjson.isarray(plain))
@@ -167,6 +197,9 @@ public sealed class RapidJsonModuleTests : IDisposable
             rapidjson.object(a)
             assert(rapidjson.isobject(a) and rapidjson.isarray(b))
             assert(rapidjson.isarray({1}) and rapidjson.isobject({}) and not rapidjson.isarray(1))
+            -- any __jsontype other than 'array' makes an object, even of a sequence
+            assert(rapidjson.encode(setmetatable({1, 2}, {__jsontype = 'map'})) == '{}')
+            assert(rapidjson.encode(setmetatable({1, 2}, {__jsontype = false})) == '{}')
             assert(rapidjson._NAME == 'rapidjson')
             """);
     }
@@ -185,13 +218,14 @@ public sealed class RapidJsonModuleTests : IDisposable
                 assert(v.name == '中文' and v.list[1] == 1 and v.list[2] == 2.5)
                 """);
             Assert.Contains("\n    ", File.ReadAllText(path));
-            Assert.Equal(2, _lua.Run("return rapidjson.load(path .. '.missing')"));
+
+            // A UTF-8 byte-order mark is skipped; an empty or broken file gives nil plus the parse error.
+            File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"a\":[1]}"u8]);
+            Assert.Equal("{\"a\":[1]}", _lua.RunString("return rapidjson.encode(rapidjson.load(path))"));
+            File.WriteAllBytes(path, []);
+            Assert.Equal(2, _lua.Run("return rapidjson.load(path)"));
             Assert.True(_lua.Lua.IsNil(1));
-            Assert.Equal(2, _lua.Run("return rapidjson.dump({print}, path)"));
-            Assert.False(_lua.Lua.ToBoolean(1));
-            Assert.Contains("function", _lua.Lua.ToString(2));
-            Assert.Equal(2, _lua.Run("return rapidjson.dump({}, '/nonexistent-dir/x.json')"));
-            Assert.False(_lua.Lua.ToBoolean(1));
+            Assert.Equal("The document is empty. (0)", _lua.Lua.ToString(2));
         }
         finally
         {
@@ -207,6 +241,8 @@ public sealed class RapidJsonModuleTests : IDisposable
             assert(rapidjson.decode('"\255\254"') == '\255\254')
             assert(rapidjson.encode('\255') == '"\255"')
             assert(rapidjson.decode(12) == 12)
+            -- decode, unlike load, keeps a byte-order mark, which is not JSON
+            assert(rapidjson.decode('\239\187\191[]') == nil)
             """);
     }
 

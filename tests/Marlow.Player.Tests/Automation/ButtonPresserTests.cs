@@ -1,6 +1,7 @@
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
+using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.UI;
@@ -49,6 +50,40 @@ public sealed class ButtonPresserTests : IDisposable
         }
 
         Assert.Equal((expected, 0), (okClicks, otherClicks));
+    }
+
+    [Fact]
+    public void A_named_object_with_a_collider_is_tapped_where_the_main_camera_shows_it_as_often_as_its_count_says()
+    {
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        eye.AddComponent<Camera>().OrthographicSize = 6.4f;
+        var slime = Tappable("Slime", new Vector3(3, -4, 0));
+        var other = Tappable("Other", new Vector3(-3, 4, 0));
+        var presser = new ButtonPresser(_backend, _backend, ["Slime:2", "Other:0"]);
+
+        for (var frame = 0; frame < 300; frame++)
+        {
+            _host.RunFrames(1);
+            presser.FrameEnded();
+        }
+
+        Assert.Equal((2, 0), (slime.Taps, other.Taps));
+    }
+
+    private static TapCounter Tappable(string name, Vector3 position)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        obj.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        return obj.AddComponent<TapCounter>();
+    }
+
+    private sealed class TapCounter : Behaviour
+    {
+        public int Taps { get; private set; }
+
+        private void OnMouseDown() => Taps++;
     }
 
     private static Button Button(string name, Transform parent, Vector2 position)

@@ -73,7 +73,7 @@ public sealed class DemoUiTests : IDisposable
             Ui.SetActive(Row, 'Icon', false)
             Clicks = 0
             Ui.OnClick(Row, 'Enter', function() Clicks = Clicks + 1 end)
-            Missing = Ui.Get(Row, 'Nowhere', 'Text') == nil and Ui.Get(Row, 'Name', 'Image') == nil
+            Missing = Ui.Get(Row, 'Nowhere', Host.Text) == nil and Ui.Get(Row, 'Name', Host.Image) == nil
             """);
         var presser = new ButtonPresser(_backend, _backend, ["Enter"]);
         for (var frame = 0; frame < 70; frame++)

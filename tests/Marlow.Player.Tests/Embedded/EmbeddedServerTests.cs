@@ -15,8 +15,9 @@ public sealed class EmbeddedServerTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public async Task It_serves_the_pack_under_the_announced_version_and_names_its_game_servers()
+    public async Task It_serves_the_pack_under_the_announced_version_and_names_its_game_servers_and_its_images()
     {
+        _content.Write("cdn/banner/news.png", "the news banner");
         var settings = Settings.Load(overrides: [
             "player.contentDirectory=" + _content.Content, "player.packCacheDirectory=" + _content.Cache]);
         using var http = new HttpClient();
@@ -27,6 +28,9 @@ public sealed class EmbeddedServerTests : IDisposable
             Assert.Equal(embedded.LoginConfigUrl, settings.GetString(ShellSettings.LoginConfigUrl));
             Assert.Equal(Path.Combine(embedded.Pack.Folder, "StreamingAssets"), settings.GetString(PlayerSettings.StreamingDirectory));
             Assert.StartsWith("http://127.0.0.1:", embedded.LoginConfigUrl);
+            var images = settings.GetString(ShellSettings.CdnAssetUrl);
+            Assert.StartsWith($"http://127.0.0.1:{embedded.Server.Port}/", images);
+            Assert.Equal("the news banner", await http.GetStringAsync(images + "/banner/news.png"));
 
             var login = JsonNode.Parse(await http.GetStringAsync(embedded.LoginConfigUrl))!;
             var android = login["Android"]!;

@@ -6,8 +6,8 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// <summary>
 /// One start of the player as its own process ("dotnet marlow.dll run --headless ..."), so that every start
 /// begins with a fresh process as on a device. Its log (written to the error stream, one entry per
-/// "[info] "/"[warn] "/"[error] " line, continuation lines joined) is collected as it runs; the peak working
-/// set is sampled while it runs.
+/// "[info] "/"[warn] "/"[error] "/"[exception] " line, continuation lines joined, with its level) is
+/// collected as it runs; the peak working set is sampled while it runs.
 /// </summary>
 internal sealed class PlayerProcess : IDisposable
 {
@@ -16,9 +16,11 @@ internal sealed class PlayerProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _entries = [];
     private readonly List<TimeSpan> _arrivals = [];
+    private readonly List<string> _errors = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Timer _sampler;
     private long _peakBytes;
+    private bool _lastWasError;
 
     public PlayerProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -81,6 +83,18 @@ internal sealed class PlayerProcess : IDisposable
 
     public string Log => string.Join("\n", Entries);
 
+    /// <summary>The entries written as error or exception lines, with their prefix and any lines that continue them.</summary>
+    public string[] ErrorLines
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return [.. _errors];
+            }
+        }
+    }
+
     /// <summary>Waits for a log entry containing <paramref name="text"/>; false when the time ran out or the process ended first.</summary>
     public bool WaitFor(string text, TimeSpan timeout)
     {
@@ -142,11 +156,21 @@ internal sealed class PlayerProcess : IDisposable
             if (prefix == null && _entries.Count > 0)
             {
                 _entries[^1] += "\n" + line;
+                if (_lastWasError)
+                {
+                    _errors[^1] += "\n" + line;
+                }
+
                 return;
             }
 
             _entries.Add(prefix == null ? line : line[prefix.Length..]);
             _arrivals.Add(_clock.Elapsed);
+            _lastWasError = prefix is "[error] " or "[exception] ";
+            if (_lastWasError)
+            {
+                _errors.Add(prefix + _entries[^1]);
+            }
         }
     }
 

@@ -22,5 +22,18 @@ internal static class Road
         }
     }
 
-    private static string Short(string entry) => entry.Length > 160 ? entry[..160] + "…" : entry;
+    /// <summary>
+    /// A run of the player logs no error or exception line: a script error that the game survives is still a
+    /// fault. The message quotes the lines.
+    /// </summary>
+    public static void NoErrorLines(string what, PlayerProcess run)
+    {
+        var errors = run.ErrorLines;
+        if (errors.Length > 0)
+        {
+            Assert.Fail($"{what} logged {errors.Length} error or exception line(s):\n  {string.Join("\n  ", errors.Take(10).Select(e => Short(e, 400)))}");
+        }
+    }
+
+    private static string Short(string entry, int length = 160) => entry.Length > length ? entry[..length] + "…" : entry;
 }

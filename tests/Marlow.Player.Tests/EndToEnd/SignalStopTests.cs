@@ -32,7 +32,7 @@ public sealed partial class SignalStopTests : IDisposable
     [LinuxFact("signals are sent to a child process with kill(2)")]
     public void Sigterm_stops_the_player_and_its_embedded_servers_within_the_limit() => StopsOn(Sigterm, "SIGTERM");
 
-    [LinuxFact("signals are sent to a child process with kill(2)")]
+    [ReceivableSignalFact(Sigint)]
     public void Sigint_stops_the_player_and_its_embedded_servers_within_the_limit() => StopsOn(Sigint, "SIGINT");
 
     private void StopsOn(int signal, string name)
@@ -71,8 +71,8 @@ public sealed partial class SignalStopTests : IDisposable
         }
     }
 
-    private const int Sigint = 2;
-    private const int Sigterm = 15;
+    internal const int Sigint = 2;
+    internal const int Sigterm = 15;
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);

@@ -7,16 +7,18 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// The road of one start, end to end: each start is a fresh player process (headless) on a data directory of
 /// its own, against the development servers running in the test, checked step by step from the player's log
 /// (with --trace-events, the event bus's road events are log lines too), from what the servers saw and from
-/// what the start left on disk.
+/// what the start left on disk. Every start of every test must log no error or exception line.
 /// </summary>
 [Collection(PlayerGlobals.Name)]
 public sealed class StartRoadTests : IAsyncLifetime
 {
     private const string LobbyOpen = "Lobby: panel open with 1 game module(s)";
+    private const string NewsShown = "Lobby: news banner shown, 640x140";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
     private static readonly string[] LobbyFiles = ["framework", "luamain", "package_share", "package_fight", "package_lobby", "lobby_ui", "lobby_scenes"];
     private static readonly string[] ArenaFiles = ["package_arena", "arena_sprites", "arena_scenes"];
 
+    private readonly List<(string What, PlayerProcess Run)> _runs = [];
     private RoadServer _server = null!;
     private string _data = "";
 
@@ -26,7 +28,16 @@ public sealed class StartRoadTests : IAsyncLifetime
         _data = Path.Combine(_server.Root, "data");
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+
+        // Whatever a test checked, a start that logged an error (a script error the game survived) fails it.
+        foreach (var (what, run) in _runs)
+        {
+            Road.NoErrorLines(what, run);
+        }
+    }
 
     private string Version => _server.Embedded.Pack.HotfixVersion;
 
@@ -36,7 +47,7 @@ public sealed class StartRoadTests : IAsyncLifetime
     public void The_first_start_downloads_the_lobby_runs_the_scripts_and_signs_in_and_a_later_start_downloads_nothing()
     {
         const string updated = "event 7000 Res_UpdateStatus: loadSucess 95";
-        using (var first = Start(LobbyOpen))
+        using (var first = Start(NewsShown))
         {
             Assert.True(first.WaitForExit(StartTimeout), "the first start did not reach the lobby:\n" + first.Log);
             Road.InOrder(first.Entries,
@@ -62,9 +73,9 @@ public sealed class StartRoadTests : IAsyncLifetime
                 "event 10 G_NetStatus: 2",
                 "CSToLuaSendNetMsg: first packet, message 1002",
                 "LuaManager: OnLoginOk",
-                LobbyOpen);
+                LobbyOpen,
+                NewsShown);
             Assert.Equal(0, first.ExitCode);
-            Assert.DoesNotContain(first.Entries, e => e.StartsWith("Marlow.Lua exception", StringComparison.Ordinal));
             Report("first start", first, LobbyOpen);
         }
 
@@ -87,9 +98,12 @@ public sealed class StartRoadTests : IAsyncLifetime
         }
 
         Assert.Equal(Version, StoredPreference("ClientHotFixVersionKey"));
+        Assert.Single(requests, r => r.StartsWith("GET /cdn/banner/news.png 200", StringComparison.Ordinal));
+        var banner = Marlow.Engine.Assets.Texture2D.FromImage(File.ReadAllBytes(Path.Combine(Downloads, "banner", "news.png")));
+        Assert.Equal((640, 140), (banner!.Width, banner.Height));
 
         var before = _server.Requests.Length;
-        using (var later = Start(LobbyOpen))
+        using (var later = Start(NewsShown))
         {
             Assert.True(later.WaitForExit(StartTimeout), "the later start did not reach the lobby:\n" + later.Log);
             Road.InOrder(later.Entries,
@@ -101,12 +115,14 @@ public sealed class StartRoadTests : IAsyncLifetime
                 updated,
                 "BaseRequire: framework loaded",
                 "CSToLuaSendNetMsg: first packet, message 1002",
-                LobbyOpen);
+                LobbyOpen,
+                NewsShown);
             Assert.DoesNotContain(later.Entries, e => e.StartsWith("event 7002 ", StringComparison.Ordinal) || e.Contains("firstCopyZip", StringComparison.Ordinal));
             Report("later start", later, LobbyOpen);
         }
 
-        Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/Android/", StringComparison.Ordinal));
+        // The later start shows the lobby's remote banner from the image cache.
+        Assert.DoesNotContain(_server.RequestsSince(before), r => r.Contains("/Android/", StringComparison.Ordinal) || r.Contains("/cdn/", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -214,12 +230,18 @@ public sealed class StartRoadTests : IAsyncLifetime
         return false;
     }
 
-    private PlayerProcess Start(string until, params string[] more) => new([
-        "run", "--headless", "--server", _server.Embedded.LoginConfigUrl, "--trace-events", "--until", until, "--frames", "5400",
-        "--set", "engine.dataDirectory=" + _data,
-        "--set", "engine.streamingDirectory=" + _server.StreamingDirectory,
-        .. more,
-    ]);
+    private PlayerProcess Start(string until, params string[] more)
+    {
+        var run = new PlayerProcess([
+            "run", "--headless", "--server", _server.Embedded.LoginConfigUrl, "--trace-events", "--until", until, "--frames", "5400",
+            "--set", "engine.dataDirectory=" + _data,
+            "--set", "engine.streamingDirectory=" + _server.StreamingDirectory,
+            "--set", "shell.cdnAssetUrl=" + _server.Embedded.Server.Urls.Cdn,
+            .. more,
+        ]);
+        _runs.Add(($"start {_runs.Count + 1} (until \"{until}\" {string.Join(' ', more)})", run));
+        return run;
+    }
 
     private string PackedMd5(string file) => FileMd5(Path.Combine(_server.Embedded.Pack.Folder, "Android", file + ".asset3d"));
 

@@ -21,7 +21,7 @@ public sealed class PendingSendTaskTests : IDisposable
     [InlineData("""["uninstall", 1700000050]""")]
     public void AnIncompleteTaskIsSkippedWithALogLineAndTheRestIsRead(string broken)
     {
-        _fx.Storage.WriteString(PendingSendTask.PENDING_TASKS, $$$"""
+        _fx.Storage.WriteString("pending_tasks", $$$"""
             [
               {"name": "uninstall", "timestamp": 1700000100, "value": {"token": "second", "n": 2}},
               {{{broken}}},
@@ -40,6 +40,6 @@ public sealed class PendingSendTaskTests : IDisposable
         var skipped = Assert.Single(log.Entries, e => e.Message.StartsWith("[PendingSendTask]:Restore skip task", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, skipped.Level);
         Assert.Contains(JsonNode.Parse(broken)!.ToJsonString(), skipped.Message, StringComparison.Ordinal);
-        Assert.False(_fx.Store.HasKey(PendingSendTask.PENDING_TASKS));
+        Assert.False(_fx.Store.HasKey("pending_tasks"));
     }
 }

@@ -59,12 +59,12 @@ public sealed class DeviceUtilTests
     public void The_device_identifier_is_made_once_and_survives_a_restart()
     {
         using var world = new DeviceFixture();
-        Assert.False(world.Store.HasKey(DeviceIdentifier.PreferenceKey));
+        Assert.False(world.Store.HasKey("GameUserAccount"));
 
         var first = world.Util.SDKGetMacAddress();
 
         Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$"), first);
-        Assert.Equal(first, world.Store.GetString(DeviceIdentifier.PreferenceKey));
+        Assert.Equal(first, world.Store.GetString("GameUserAccount"));
         Assert.Equal(first, world.Util.SDKGetMacAddress());
 
         var reopened = world.ReopenStore();
@@ -75,7 +75,7 @@ public sealed class DeviceUtilTests
     public void A_stored_identifier_is_used_as_it_is()
     {
         using var world = new DeviceFixture();
-        world.Store.SetString(DeviceIdentifier.PreferenceKey, "kept-from-an-older-install");
+        world.Store.SetString("GameUserAccount", "kept-from-an-older-install");
 
         Assert.Equal("kept-from-an-older-install", new DeviceIdentifier(world.Store).Get());
     }
@@ -84,12 +84,12 @@ public sealed class DeviceUtilTests
     public void An_empty_stored_identifier_is_replaced_by_a_new_one()
     {
         using var world = new DeviceFixture();
-        world.Store.SetString(DeviceIdentifier.PreferenceKey, "");
+        world.Store.SetString("GameUserAccount", "");
 
         var id = new DeviceIdentifier(world.Store).Get();
 
         Assert.Equal(36, id.Length);
-        Assert.Equal(id, world.Store.GetString(DeviceIdentifier.PreferenceKey));
+        Assert.Equal(id, world.Store.GetString("GameUserAccount"));
     }
 
     /// <summary>A Java object that records every call and answers from a table.</summary>

@@ -92,7 +92,7 @@ public sealed class FirstStartToLuaTests : IAsyncLifetime
         AppConfig.LuaBundleMode = true;
         AppConfig.ResBundleMode = true;
         // The shipped content is already in place, so everything comes from the update server.
-        Preferences.SetString(ResUpdateManager.FirstUnZipKey, "1");
+        Preferences.SetString("itor_FirstUnZipSuc", "1");
         DownloadFixture.UsePipelineServer(_server);
         GameManager.Instance.Init();
         var startScene = SceneManager.ActiveSceneName;

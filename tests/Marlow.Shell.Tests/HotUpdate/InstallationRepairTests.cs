@@ -89,7 +89,7 @@ public sealed class InstallationRepairTests
         dialog.btn_confire!.Press();
         Assert.True(start.RunUntil(LobbyLoaded));
         Assert.Equal(Hall, File.ReadAllBytes(fx.Env.DownloadDirectory + "res_hall.bin"));
-        Assert.Equal(UpdateServer.Version, Preferences.GetString(GameConfig.ClientHotFixVersionKey));
+        Assert.Equal(UpdateServer.Version, Preferences.GetString("ClientHotFixVersionKey"));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class InstallationRepairTests
         var fx = new RepairFixture(await PipelineFixture.StartAsync());
         AppConfig.LuaBundleMode = true;
         AppConfig.ResBundleMode = true;
-        Preferences.SetString(ResUpdateManager.FirstUnZipKey, "1");
+        Preferences.SetString("itor_FirstUnZipSuc", "1");
         fx.PublishLobby(hallOnServer ?? Hall);
         return fx;
     }

@@ -72,7 +72,7 @@ public sealed class InterruptedDownloadTests
             Assert.Equal(file.md5, Preferences.GetString(file.fileName));
         }
 
-        Assert.Equal(UpdateServer.Version, Preferences.GetString(GameConfig.ClientHotFixVersionKey));
+        Assert.Equal(UpdateServer.Version, Preferences.GetString("ClientHotFixVersionKey"));
     }
 
     private static List<string> ReadInstalled(Process child, int count)

@@ -38,7 +38,7 @@ public sealed class ManifestFaultTests
     public async Task ADamagedManifestIsNeverStoredAndTheStartRecoversOnceTheServerAnswersWell(string manifest, FaultMode mode, bool everyRequest)
     {
         await using var fx = await PipelineFixture.StartAsync();
-        fx.Env.Set(HotUpdateSettings.MaxManifestBytes, Limit);
+        fx.Env.Set("hotupdate.maxManifestBytes", Limit);
         var a = fx.Server.AddFile("a.bin", A);
         fx.Publish([a]);
         var published = File.ReadAllText(Path.Combine(fx.Server.VersionRoot, manifest));
@@ -53,7 +53,7 @@ public sealed class ManifestFaultTests
         {
             Assert.True(start.RunUntil(() => fx.Server.RequestsFor(manifest).Count >= 3), "the manifest was not asked for again");
             Assert.Equal([(int)UpdateType.loadFiles], start.Stages);
-            Assert.Contains(ResUpdateManager.DownloadErrorPrompt, start.Screen.PromptsSeen);
+            Assert.Contains("Downloading error...", start.Screen.PromptsSeen);
             foreach (var name in ManifestNames.All)
             {
                 Assert.False(Preferences.HasKey(name), name + " was stored from a pass with a damaged manifest");
@@ -63,7 +63,7 @@ public sealed class ManifestFaultTests
         }
 
         Assert.True(start.RunUntil(() => start.Finished), "the start did not reach the lobby; stages " + string.Join(",", start.Stages));
-        Assert.Equal(usable ? [] : new[] { ResUpdateManager.DownloadErrorPrompt, null }, start.Screen.PromptsSeen.Distinct());
+        Assert.Equal(usable ? [] : new[] { "Downloading error...", null }, start.Screen.PromptsSeen.Distinct());
         foreach (var name in ManifestNames.All)
         {
             Assert.Null(ManifestCheck.Problem(name, Preferences.GetString(name)));
@@ -75,7 +75,7 @@ public sealed class ManifestFaultTests
         }
 
         Assert.True(LoadConfigFiles.IsModuleInstalled(1));
-        Assert.Equal(UpdateServer.Version, Preferences.GetString(GameConfig.ClientHotFixVersionKey));
+        Assert.Equal(UpdateServer.Version, Preferences.GetString("ClientHotFixVersionKey"));
         Assert.Contains(start.Relayed, e => e.Id == 7004);
     }
 }

@@ -161,10 +161,10 @@ public sealed class UpdatePipelineRelayTests
         var routine = start.Manager.LoadLocalConfig();
         Assert.True(start.RunUntil(() => routine.IsDone));
 
-        Assert.Equal("""{"resVersion":"0.9.0"}""", Preferences.GetString(ManifestNames.VersionJson));
-        Assert.Contains("/Android/a.bin|", Preferences.GetString(ManifestNames.FilesTxt), StringComparison.Ordinal);
-        Assert.StartsWith("{\"gameitem\"", Preferences.GetString(ManifestNames.GameListJson), StringComparison.Ordinal);
-        Assert.Equal("stored spriteAtlas.txt", Preferences.GetString(ManifestNames.SpriteAtlasTxt));
+        Assert.Equal("""{"resVersion":"0.9.0"}""", Preferences.GetString("version.json"));
+        Assert.Contains("/Android/a.bin|", Preferences.GetString("files.txt"), StringComparison.Ordinal);
+        Assert.StartsWith("{\"gameitem\"", Preferences.GetString("gamelist.json"), StringComparison.Ordinal);
+        Assert.Equal("stored spriteAtlas.txt", Preferences.GetString("spriteAtlas.txt"));
         Assert.Equal(UpdateType.none, start.Manager.loadStage);
         Assert.Empty(start.Stages);
     }
@@ -219,13 +219,13 @@ public sealed class UpdatePipelineRelayTests
         using var start = fx.Start();
         start.Manager.Init();
         Assert.True(start.RunUntil(() => start.Manager.loadStage == UpdateType.loadingWait));
-        Assert.Contains(ResUpdateManager.EventOwner, GameEvent.Bus.OwnersOf(7004));
+        Assert.Contains("ResUpdate", GameEvent.Bus.OwnersOf(7004));
         var worker = ResDownLoadManager.Instance.downLoadThread!;
 
         EngineObject.DestroyImmediate(start.Manager.SceneObject);
 
         Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
-        Assert.DoesNotContain(ResUpdateManager.EventOwner, GameEvent.Bus.OwnersOf(7004));
+        Assert.DoesNotContain("ResUpdate", GameEvent.Bus.OwnersOf(7004));
         Assert.Null(ResUpdateManager.Instance);
     }
 }

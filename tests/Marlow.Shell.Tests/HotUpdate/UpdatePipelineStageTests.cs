@@ -59,7 +59,7 @@ public sealed class UpdatePipelineStageTests
                 break;
             case StartKind.Later:
                 AppConfig.LuaBundleMode = true;
-                Preferences.SetString(ResUpdateManager.FirstUnZipKey, "1");
+                Preferences.SetString("itor_FirstUnZipSuc", "1");
                 fx.Install(a, A1);
                 fx.Install(oldB, B1);
                 break;
@@ -89,7 +89,7 @@ public sealed class UpdatePipelineStageTests
 
         Assert.Equal(downloaded, fx.Downloaded());
         var fetchesManifests = kind is not (StartKind.Review or StartKind.HotUpdateOff);
-        string[] manifests = fetchesManifests ? [.. ManifestNames.All] : [];
+        string[] manifests = fetchesManifests ? ["version.json", "gamelist.json", "files.txt", "spriteAtlas.txt"] : [];
         Assert.Equal(manifests, fx.ManifestRequests());
         Assert.Equal(kind == StartKind.HotUpdateOff ? "" : UpdateServer.Version, Preferences.GetString(GameConfig.ClientHotFixVersionKey));
         if (fetchesManifests)
@@ -103,9 +103,9 @@ public sealed class UpdatePipelineStageTests
         }
 
         var firstCopy = kind is StartKind.FirstWithBundles or StartKind.FirstWithBundlesNothingChanged;
-        Assert.Equal(firstCopy || kind == StartKind.Later ? "1" : "", Preferences.GetString(ResUpdateManager.FirstUnZipKey));
-        Assert.False(File.Exists(fx.Env.DataPath + ManifestNames.DataZip));
-        Assert.Equal(firstCopy, File.Exists(fx.Env.DataPath + ManifestNames.FilesTxt));
+        Assert.Equal(firstCopy || kind == StartKind.Later ? "1" : "", Preferences.GetString("itor_FirstUnZipSuc"));
+        Assert.False(File.Exists(fx.Env.DataPath + "data.zip"));
+        Assert.Equal(firstCopy, File.Exists(fx.Env.DataPath + "files.txt"));
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public sealed class UpdatePipelineStageTests
     public async Task WithTheFullCheckAtStartAnInstalledFileWithOtherBytesOfTheRightSizeIsDownloadedAgain(bool verifyOnStart)
     {
         await using var fx = await PipelineFixture.StartAsync();
-        fx.Env.Set(HotUpdateSettings.VerifyOnStart, verifyOnStart);
+        fx.Env.Set("hotupdate.verifyOnStart", verifyOnStart);
         var a = fx.Server.AddFile("a.bin", A1);
         var b = fx.Server.AddFile("b.bin", B1);
         fx.Publish([a, b]);
@@ -169,7 +169,7 @@ public sealed class UpdatePipelineStageTests
         // instead of fetching it again, and it was recorded as installed.
         Assert.Empty(fx.Downloaded());
         Assert.Equal(a.md5, Preferences.GetString("a.bin"));
-        Assert.Equal("", Preferences.GetString(ResUpdateManager.FirstUnZipKey));
+        Assert.Equal("", Preferences.GetString("itor_FirstUnZipSuc"));
         using (var again = fx.Start())
         {
             again.RunToEnd();
@@ -192,14 +192,14 @@ public sealed class UpdatePipelineStageTests
             Assert.True(start.RunUntil(() => start.Stages.Contains(13)));
         }
 
-        Assert.Equal("", Preferences.GetString(ResUpdateManager.FirstUnZipKey));
+        Assert.Equal("", Preferences.GetString("itor_FirstUnZipSuc"));
         using (var again = fx.Start())
         {
             again.RunToEnd();
             Assert.Equal([6, 8, 13, 15, 20, 17, 90, 95], again.Stages);
         }
 
-        Assert.Equal("1", Preferences.GetString(ResUpdateManager.FirstUnZipKey));
+        Assert.Equal("1", Preferences.GetString("itor_FirstUnZipSuc"));
         Assert.Empty(fx.Downloaded());
     }
 
@@ -250,7 +250,7 @@ public sealed class UpdatePipelineStageTests
             Assert.False(first.Manager.isClearCache);
         }
 
-        Assert.Equal("3", Preferences.GetString(ResUpdateManager.ClearCacheKey));
+        Assert.Equal("3", Preferences.GetString("clearCache"));
         Assert.Equal(["a.bin", "b.bin"], fx.Downloaded());
 
         foreach (var (value, wipes) in new[] { ("3", false), ("4", true) })
@@ -267,7 +267,7 @@ public sealed class UpdatePipelineStageTests
 
             // The tags stay after a wipe; every listed file is fetched again because none is on disk.
             string[] downloaded = wipes ? ["a.bin", "b.bin"] : [];
-            Assert.Equal(value, Preferences.GetString(ResUpdateManager.ClearCacheKey));
+            Assert.Equal(value, Preferences.GetString("clearCache"));
             Assert.Equal(downloaded, fx.Downloaded());
             Assert.Equal(B2, File.ReadAllBytes(fx.Env.DownloadDirectory + "b.bin"));
         }

@@ -41,12 +41,14 @@ public sealed class LuaManagerTests : IDisposable
             local json = require('rapidjson')
             local pb = require('pb')
             local slice = require('pb.slice')
+            local unsafe = require('pb.unsafe')
             local digits = lpeg.C(lpeg.R('09') ^ 1)
             result = digits:match('2024x') .. ' ' .. json.encode({ 1, 2 }) .. ' ' .. type(pb.encode) .. ' ' .. type(slice.new)
+              .. ' ' .. type(unsafe.touserdata)
             """);
         var host = _world.StartHost();
 
-        Assert.Equal("2024 [1,2] function function", _world.Lua(host).GetGlobal<string>("result"));
+        Assert.Equal("2024 [1,2] function function function", _world.Lua(host).GetGlobal<string>("result"));
         Assert.Empty(_world.Errors);
     }
 

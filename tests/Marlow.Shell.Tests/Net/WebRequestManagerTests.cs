@@ -230,7 +230,7 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
     public void AJsonAnswerLargerThanTheSettingFailsTheRequestAndSaysSo(string method, int limit, bool kept)
     {
         // "/echo" answers "ok".
-        Marlow.Engine.Configuration.Settings.Current.Set(ShellSettings.MaxAnswerBytes, limit);
+        Marlow.Engine.Configuration.Settings.Current.Set("shell.net.maxAnswerBytes", limit);
         HttpRequest? done = null;
         (HttpRequestResult Result, string? Error, string? Text) seen = default;
         _manager.StartRoutine(JsonRoutine(method, "{}", r =>

@@ -29,7 +29,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(holder.GetComponent<CSUIManager>(), registry.uiMar);
         Assert.Equal(
             [typeof(Transform), typeof(CSUIManager), typeof(LuaManager), typeof(ResUpdateManager), typeof(LoginConfigMgr), typeof(NetComponent),
-                typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(ATTrackingManager)],
+                typeof(AsyncImageDownload), typeof(GoogleAdMobController), typeof(DeviceInteract), typeof(WebRequestManager), typeof(GrpcClient), typeof(Marlow.Shell.LuaBridge.GameLog), typeof(ATTrackingManager)],
             Enumerable.Range(0, holder.ComponentCount).Select(i => holder.GetComponentAt(i).GetType()));
 
         // The creation hooks ran while the managers were added.
@@ -38,8 +38,12 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(registry.googleAdMobController, GoogleAdMobController.Instance);
         Assert.Same(holder.GetComponent<NetComponent>(), registry.netCompt);
         Assert.Same(registry.netCompt, NetComponent.Instance);
+        Assert.Same(holder.GetComponent<AsyncImageDownload>(), registry.AsyncImage);
+        Assert.Same(registry.AsyncImage, AsyncImageDownload.Instance);
         Assert.Same(holder.GetComponent<GrpcClient>(), registry.grpcClient);
         Assert.Same(registry.grpcClient, GrpcClient.Instance);
+        Assert.Same(holder.GetComponent<Marlow.Shell.LuaBridge.GameLog>(), registry.GameLog);
+        Assert.Same(registry.GameLog, Marlow.Shell.LuaBridge.GameLog.Instance);
         Assert.Same(holder.GetComponent<LuaManager>(), registry.luaMar);
         Assert.Same(registry.luaMar, LuaManager.Instance);
         Assert.Same(holder.GetComponent<Marlow.Shell.HotUpdate.ResUpdateManager>(), registry.resMar);

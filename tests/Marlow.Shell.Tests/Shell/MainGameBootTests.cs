@@ -43,13 +43,13 @@ public sealed class MainGameBootTests : IAsyncLifetime
         HttpTransport.MaxConnectionsPerHost = 7;
         var boot = new SceneObject("Boot").AddComponent<MainGame>();
 
-        Assert.Equal(MainGame.ConnectionLimit, HttpTransport.MaxConnectionsPerHost);
+        Assert.Equal(100, HttpTransport.MaxConnectionsPerHost);
         Assert.Equal(60, EngineTime.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.NotNull(WebRequestManager.Instance);
         Assert.NotNull(AnalyticsBoot.Vendors);
         Assert.Equal(["MainGame"], GameEvent.Bus.OwnersOf((int)GameEventType.Weihu_finish));
-        Assert.Contains(MainGame.InitDoneLine, _world.Lines(LogLevel.Info));
+        Assert.Contains("游戏初始化Init    结束~~~~~~~~~~~~~~~~~~~~~~~~~~~~", _world.Lines(LogLevel.Info));
 
         // Until the first frame nothing is requested.
         Assert.Empty(_server.Received);
@@ -195,7 +195,7 @@ public sealed class MainGameBootTests : IAsyncLifetime
     [InlineData(1080, 2400, 0f)]
     public void CreationWritesTheMatchIntoTheFiveCanvasScalersAndNamesAMissingOne(int width, int height, float match)
     {
-        var scalers = MainGame.CanvasNames.Where(n => n != "CanvasThird")
+        var scalers = new[] { "Canvas", "CanvasNormal", "CanvasUp", "CanvasSys" }
             .Select(n => new SceneObject(n).AddComponent<CanvasScaler>())
             .ToArray();
         foreach (var scaler in scalers)

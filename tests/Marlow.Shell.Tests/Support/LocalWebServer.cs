@@ -24,8 +24,12 @@ internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDict
 /// the server side what went over the wire. Routes:
 /// "/echo" (any method) answers "ok"; "/status/N" answers status N;
 /// "/config" drops the connection without an answer <see cref="RefuseConfig"/> times, then answers <see cref="ConfigText"/>;
-/// "/file/NAME" serves <see cref="Files"/>[NAME] or 404; "/held/NAME[?head=N]" writes <see cref="HeldHead"/> (or N)
-/// bytes of <see cref="Files"/>[NAME], then waits for <see cref="Release"/> before the rest.
+/// "/file/NAME" serves <see cref="Files"/>[NAME] (as HTML when NAME ends in ".html") or 404; "/held/NAME[?head=N]" writes <see cref="HeldHead"/> (or N)
+/// bytes of <see cref="Files"/>[NAME], then waits for <see cref="Release"/> before the rest;
+/// "/ranged/NAME[?reset=START]" serves <see cref="Files"/>[NAME] with byte ranges (206, Content-Range, 416), except
+/// that a range beginning at START gets a 206 head and part of its bytes and then a reset connection;
+/// "/whole/NAME" answers every request, ranged or not, with the whole file and its length; "/cdn/PATH" serves
+/// <see cref="Files"/>[PATH] (PATH may hold "/") with its length, or 404.
 /// </summary>
 internal sealed class LocalWebServer : IAsyncDisposable
 {
@@ -110,6 +114,52 @@ internal sealed class LocalWebServer : IAsyncDisposable
                 return;
             }
 
+            if (name.EndsWith(".html", StringComparison.Ordinal))
+            {
+                context.Response.ContentType = "text/html; charset=utf-8";
+            }
+
+            await context.Response.Body.WriteAsync(bytes);
+        });
+        app.MapGet("/ranged/{name}", async (HttpContext context, string name) =>
+        {
+            if (!server!.Files.TryGetValue(name, out var bytes))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+
+            var range = context.Request.Headers.Range.ToString();
+            if (context.Request.Query["reset"] is { Count: 1 } reset && range.StartsWith("bytes=" + reset[0] + "-", StringComparison.Ordinal))
+            {
+                var start = int.Parse(reset[0]!, System.Globalization.CultureInfo.InvariantCulture);
+                var end = int.Parse(range[(range.IndexOf('-') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                context.Response.StatusCode = 206;
+                context.Response.ContentLength = end - start + 1;
+                context.Response.Headers.ContentRange = $"bytes {start}-{end}/{bytes.Length}";
+                await context.Response.Body.WriteAsync(bytes.AsMemory(start, (end - start + 1) / 2));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            }
+
+            await Results.Bytes(bytes, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+        });
+        app.MapGet("/whole/{name}", async (HttpContext context, string name) =>
+        {
+            var bytes = server!.Files[name];
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes);
+        });
+        app.MapGet("/cdn/{**path}", async (HttpContext context, string path) =>
+        {
+            if (!server!.Files.TryGetValue(path, out var bytes))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+
+            context.Response.ContentLength = bytes.Length;
             await context.Response.Body.WriteAsync(bytes);
         });
         app.MapGet("/held/{name}", async (HttpContext context, string name) =>

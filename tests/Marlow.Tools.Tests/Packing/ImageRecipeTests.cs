@@ -4,7 +4,7 @@ using StbImageSharp;
 
 namespace Marlow.Tools.Tests.Packing;
 
-/// <summary>Images drawn from "images.json" and packed as resources.</summary>
+/// <summary>Images drawn from "images.json" and packed as resources, and the remote images published beside the bundles.</summary>
 [Collection(PackingGlobals.Name)]
 public sealed class ImageRecipeTests : IDisposable
 {
@@ -108,6 +108,23 @@ public sealed class ImageRecipeTests : IDisposable
         var failure = Assert.Throws<PackException>(() => _content.Pack());
 
         Assert.Contains(failure.Problems, p => p.Contains("is both a file and drawn", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Remote_images_files_and_drawn_are_published_under_cdn_and_kept_out_of_bundles_and_manifests()
+    {
+        byte[] photo = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3];
+        _content.Write("cdn/icons/hero.jpg", photo);
+        _content.Write("images.json", """{ "images": [ { "file": "cdn/banner/news.png", "width": 8, "height": 4, "draw": [ { "gradient": ["#ff0000", "#0000ff"] } ] } ] }""");
+
+        var result = _content.Pack();
+
+        Assert.Equal(photo, File.ReadAllBytes(Path.Combine(_content.Output, "cdn", "icons", "hero.jpg")));
+        var drawn = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_content.Output, "cdn", "banner", "news.png")), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((8, 4, (255, 0, 0, 255)), (drawn.Width, drawn.Height, Pixel(drawn, 0, 0)));
+        Assert.DoesNotContain(result.Files, f => f.Name.Contains("news", StringComparison.Ordinal) || f.Name.Contains("hero", StringComparison.Ordinal));
+        Assert.DoesNotContain("cdn", File.ReadAllText(Path.Combine(_content.Output, "files.txt")), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_content.Output, "StreamingAssets", "cdn")));
     }
 
     private static (int R, int G, int B, int A) Pixel(ImageResult image, int x, int y)

@@ -39,6 +39,14 @@ public sealed class PackerErrorTests : IDisposable
         ["atlas name twice"] = (c => { c.Write("res/Fight/Resources/UI/common.spriteatlas", c.Read("res/Lobby/Resources/UI/common.spriteatlas")); c.Write("res/Fight/Resources/UI/common.png", c.Read("res/Lobby/Resources/UI/common.png")); }, "sprite atlas \"common\" is in both"),
         ["script and resource bundle share a name"] = (c => c.Write("lua/lobby_ui/x.lua", "x"), "belongs to the bundle lobby_ui.asset3d"),
         ["unreadable input"] = (c => File.CreateSymbolicLink(Path.Combine(c.Content, "lua", "FrameWork", "gone.lua"), Path.Combine(c.Root, "nowhere.lua")), "lua/FrameWork/gone.lua: cannot be read"),
+        ["remote image of another kind"] = (c => c.Write("cdn/banner/news.gif", "GIF89a"), "cdn/banner/news.gif: remote images must be .png, .jpg or .jpeg files"),
+        ["hidden drawn remote image"] = (c => c.Write("images.json", """{ "images": [ { "file": "cdn/.news.png", "width": 2, "height": 2, "draw": [] } ] }"""),
+            "cdn/.news.png: a folder or file name begins with \".\""),
+        ["remote image both a file and drawn"] = (c =>
+        {
+            c.Write("cdn/news.png", "x");
+            c.Write("images.json", """{ "images": [ { "file": "cdn/news.png", "width": 2, "height": 2, "draw": [ { "gradient": ["#000000", "#ffffff"] } ] } ] }""");
+        }, "cdn/news.png: is both a file and drawn"),
         ["nothing to pack"] = (c => { Directory.Delete(Path.Combine(c.Content, "lua"), true); Directory.Delete(Path.Combine(c.Content, "res"), true); }, "nothing to pack"),
     };
 

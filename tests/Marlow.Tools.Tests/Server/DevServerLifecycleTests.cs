@@ -104,7 +104,7 @@ public sealed class DevServerLifecycleTests
         request.Headers.TryAddWithoutValidation("Range", "bytes=1000-");
         (await harness.Http.SendAsync(request)).Dispose();
 
-        var line = Assert.Single(log.Lines, l => l.Contains("?try=log-line", StringComparison.Ordinal));
+        var line = Assert.Single(log.WaitForLines(l => l.Contains("?try=log-line", StringComparison.Ordinal)));
         Assert.StartsWith("devserver: GET /hotfix/1/Android/a.bin?try=log-line 206 2000B ", line);
         Assert.Contains("range=bytes=1000-", line);
     }

@@ -29,6 +29,14 @@ public sealed class PathTraversalTests
         "/hotfix/1/linked-file.txt",
         "/hotfix/1/.hidden/secret.txt",
         "/hotfix/1/%252e%252e/secret.txt",
+        "/cdn/../secret.txt",
+        "/cdn/../root.txt",
+        "/cdn/%2e%2e/root.txt",
+        "/cdn/..%2froot.txt",
+        "/cdn/..%5croot.txt",
+        "/cdn/banner/..%2f..%2froot.txt",
+        "/cdn/C:%5croot.txt",
+        "/cdn/.hidden.png",
     };
 
     [Theory]
@@ -39,6 +47,9 @@ public sealed class PathTraversalTests
         {
             c.WriteOutside("secret.txt", OutsideMarker);
             c.Write("Android/a.bin", "inside");
+            // Beside the images, not among them.
+            c.Write("root.txt", OutsideMarker);
+            c.Write("cdn/.hidden.png", OutsideMarker);
             c.Write(".hidden/secret.txt", OutsideMarker);
             Directory.CreateSymbolicLink(Path.Combine(c.Root, "linked-dir"), c.Outer);
             File.CreateSymbolicLink(Path.Combine(c.Root, "linked-file.txt"), Path.Combine(c.Outer, "secret.txt"));

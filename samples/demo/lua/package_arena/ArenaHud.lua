@@ -21,7 +21,9 @@ function ArenaHud:Show(score)
   if score.combo > 1 then
     text = text .. '   x' .. score.combo
   end
-  Ui.SetText(self.gameObject, 'Score', text)
+  local label = Ui.SetText(self.gameObject, 'Score', text)
+  -- What the display now shows, read back from its text.
+  Host.Log.Info('Arena: the score reads "' .. (label and label.Value or '?') .. '"')
 end
 
 function ArenaHud:OnDestroy()

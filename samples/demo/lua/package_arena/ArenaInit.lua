@@ -13,6 +13,7 @@ end
 function ArenaInit:Hit(base)
   self.hits = self.hits + 1
   local gained = Fight.Hit(self.score, base, Timer.now)
+  Host.Log.Info('Arena: hit ' .. self.hits .. ' for ' .. gained .. ' points, score ' .. self.score.points)
   if self.score.points > MyData.best then
     MyData.best = self.score.points
   end

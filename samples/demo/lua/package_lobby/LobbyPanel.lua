@@ -1,7 +1,10 @@
 -- The lobby panel: the player's name and one row per game module with its download state, the size still
 -- to download (GetNeedUpdateSize), a progress bar while it downloads, and a button that enters it. A module
--- that is out of date is downloaded first and entered when its download ends.
+-- that is out of date is downloaded first and entered when its download ends. The news banner at the bottom
+-- is a remote image: the image cache downloads it from the content server once and shows its copy after that.
 local LobbyPanel = Class('LobbyPanel')
+
+local NEWS = '/banner/news.png'
 
 LobbyPanel.Parent = 'LobbyCanvas'
 LobbyPanel.Bundle = 'lobby_ui.asset3d'
@@ -28,7 +31,30 @@ function LobbyPanel:ctor()
   Event.On('Lobby', Event.UpdateProgress, function(progress, id) self:OnProgress(id, progress) end)
   Event.On('Lobby', Event.EndUpdate, function(id) self:OnDownloaded(id) end)
   self:Refresh()
+  self:ShowNews()
   Host.Log.Info('Lobby: panel open with ' .. #self.rows .. ' game module(s)')
+end
+
+function LobbyPanel:ShowNews()
+  local cache = Host.AsyncImageDownload.Instance
+  local image = Ui.Get(self.go, 'News', Host.Image)
+  if cache == nil or image == nil then
+    return
+  end
+  if Host.GameConfig.CdnAssetUrl == '' then
+    Host.Log.Info('Lobby: no content server for the news banner')
+    return
+  end
+  cache:SetAsyncImage(NEWS, image)
+  self.newsWait = Timer.Every(function()
+    if image.Sprite == nil then
+      return true
+    end
+    self.newsWait = nil
+    local texture = image.Sprite.Texture
+    Host.Log.Info('Lobby: news banner shown, ' .. texture.Width .. 'x' .. texture.Height)
+    return false
+  end)
 end
 
 function LobbyPanel:AddRow(id, list)
@@ -112,6 +138,10 @@ end
 
 function LobbyPanel:Close()
   Event.Off('Lobby')
+  if self.newsWait then
+    Timer.Cancel(self.newsWait)
+    self.newsWait = nil
+  end
   Ui.Close(self.go)
   self.go = nil
   if Lobby.panel == self then

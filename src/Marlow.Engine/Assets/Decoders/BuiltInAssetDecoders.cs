@@ -24,5 +24,6 @@ public static class BuiltInAssetDecoders
         AssetDecoders.Register(new UI.FontDecoder());
         AssetDecoders.Register(new Rendering.MaterialDecoder());
         AssetDecoders.Register(new SkeletonDataDecoder());
+        AssetDecoders.Register(new Animation.Legacy.AnimationClipDecoder());
     }
 }

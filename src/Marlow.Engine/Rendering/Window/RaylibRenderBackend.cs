@@ -12,7 +12,7 @@ namespace Marlow.Engine.Rendering.Window;
 /// triangles go through rlgl's batch; the material's fill and gray effects run in a small shader.
 /// One window per process.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInjector
+public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInjector, INativeWindow
 {
     /// <summary>Vertices per rlgl begin/end block; well under the batch's capacity, a multiple of 3.</summary>
     private const int ChunkVertices = 3 * 1024;
@@ -95,6 +95,19 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
 
     public override bool CloseRequested => Raylib.WindowShouldClose();
 
+    public IntPtr Handle => (IntPtr)Raylib.GetWindowHandle();
+
+    public (int X, int Y) ScreenPosition
+    {
+        get
+        {
+            var position = Raylib.GetWindowPosition();
+            return ((int)position.X, (int)position.Y);
+        }
+    }
+
+    public float PixelsPerPoint => PixelsPerPointOfWindow().X;
+
     /// <summary>
     /// Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display (checked
     /// before the native library is loaded, which would otherwise end the process), and
@@ -147,7 +160,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     private static bool PointsAreNotPixels => OperatingSystem.IsMacOS();
 
     /// <summary>Pixels per window coordinate: the monitor's scale where windows are laid out in points, else 1.</summary>
-    private static (float X, float Y) PixelsPerPoint()
+    private static (float X, float Y) PixelsPerPointOfWindow()
     {
         if (!PointsAreNotPixels)
         {
@@ -164,7 +177,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     /// </summary>
     private static (int Width, int Height) FramebufferSize()
     {
-        var (sx, sy) = PixelsPerPoint();
+        var (sx, sy) = PixelsPerPointOfWindow();
         return ((int)MathF.Round(Raylib.GetScreenWidth() * sx), (int)MathF.Round(Raylib.GetScreenHeight() * sy));
     }
 
@@ -173,7 +186,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     {
         if (inputEvent is PointerMoveEvent move)
         {
-            var (sx, sy) = PixelsPerPoint();
+            var (sx, sy) = PixelsPerPointOfWindow();
             Raylib.SetMousePosition((int)(move.X / sx), (int)(move.Y / sy));
         }
 
@@ -348,7 +361,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     private void CheckResize(List<InputEvent> events)
     {
         // Pointer positions in framebuffer pixels, like everything the engine draws.
-        var (sx, sy) = PixelsPerPoint();
+        var (sx, sy) = PixelsPerPointOfWindow();
         Raylib.SetMouseScale(sx, sy);
         var (w, h) = FramebufferSize();
         if (w == _width && h == _height)

@@ -1,7 +1,7 @@
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>String captures (patt / "text with %n") and substitution captures (Cs): values built as text.</summary>
-internal sealed unsafe partial class CaptureEvaluator
+internal unsafe partial struct CaptureEvaluator
 {
     private struct StringPiece
     {
@@ -15,7 +15,7 @@ internal sealed unsafe partial class CaptureEvaluator
     /// What "%n" can refer to: piece 0 is the whole match; nested simple captures become text pieces (their
     /// own nested ones follow them), other captures are kept to be evaluated only if a "%n" names them.
     /// </summary>
-    private int StringPieces(StringPiece[] pieces, int n)
+    private int StringPieces(Span<StringPiece> pieces, int n)
     {
         var k = n++;
         pieces[k].IsText = true;
@@ -50,10 +50,11 @@ internal sealed unsafe partial class CaptureEvaluator
 
     private void StringCapture(ByteBuffer buffer)
     {
+        EnsureNestingRoom();
         match.PushValue(caps[_cap].Id);
         var formatSlot = _lua.GetTop();
         var format = LuaNative.lua_tolstring(_lua.Handle, formatSlot, out var formatLength);
-        var pieces = new StringPiece[LpegLimits.MaxStringCaptures];
+        Span<StringPiece> pieces = stackalloc StringPiece[LpegLimits.MaxStringCaptures];
         var count = StringPieces(pieces, 0) - 1;
         var length = (int)formatLength;
         for (var i = 0; i < length; i++)
@@ -100,6 +101,7 @@ internal sealed unsafe partial class CaptureEvaluator
 
     private void SubstCapture(ByteBuffer buffer)
     {
+        EnsureNestingRoom();
         var current = caps[_cap].Pos;
         if (!caps[_cap].IsOpen)
         {

@@ -1,17 +1,22 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
+using Marlow.Lua.Native;
 
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>
 /// Builds Lua values from a capture list, after a match or when a match-time capture fires. Values are
 /// pushed on the Lua stack; functions are called in protected mode so script errors pass through unchanged.
+/// Every push that follows the values of nested captures checks the stack again: a check made before them
+/// says nothing about the room left after them. A struct, used as one local per evaluation.
 /// </summary>
-internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureRecord[] caps, int start)
+internal unsafe partial struct CaptureEvaluator(MatchState match, CaptureRecord[] caps, int start)
 {
     private const int MultipleResults = -1;
 
     private readonly KeraLua.Lua _lua = match.Lua;
-    private readonly Stack<ByteBuffer> _buffers = new();
+    // Text buffers of finished string and substitution captures, for the next ones (made on first use).
+    private Stack<ByteBuffer>? _buffers;
     private int _cap = start;
     private int _depth;
 
@@ -30,6 +35,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
     /// <summary>Pushes the values nested in the current capture (the whole match when there are none).</summary>
     public int PushNestedValues(bool addWholeMatch)
     {
+        // Every caller has checked the room for the one value a capture without nested ones gives.
         var open = caps[_cap];
         _cap++;
         if (!open.IsOpen)
@@ -46,6 +52,11 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
 
         if (addWholeMatch || n == 0)
         {
+            if (n > 0)
+            {
+                EnsureStack();
+            }
+
             match.PushSubject(open.Pos, caps[_cap].Pos - open.Pos);
             n++;
         }
@@ -103,9 +114,22 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
 
     private void EnsureStack()
     {
-        if (!_lua.CheckStack(4))
+        if (LuaApi.lua_checkstack(_lua.Handle, 4) == 0)
         {
             throw new LpegException("stack overflow (too many captures)");
+        }
+    }
+
+    /// <summary>
+    /// Before evaluating a capture nested in text captures, which have no nesting limit of their own: very
+    /// deep nesting is refused before the host's stack runs out.
+    /// </summary>
+    private void EnsureNestingRoom()
+    {
+        EnsureStack();
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new LpegException("subcapture nesting too deep");
         }
     }
 
@@ -187,6 +211,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
             case CaptureKind.String:
             case CaptureKind.Subst:
             {
+                _buffers ??= new Stack<ByteBuffer>();
                 var buffer = _buffers.Count > 0 ? _buffers.Pop() : new ByteBuffer();
                 buffer.Clear();
                 if (record.Kind == CaptureKind.String)
@@ -366,6 +391,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
             throw new LpegException($"no capture '{index}'");
         }
 
+        EnsureStack();
         _lua.PushCopy(-(n - index + 1));
         _lua.Replace(-(n + 1));
         _lua.Pop(n - 1);
@@ -376,6 +402,7 @@ internal sealed unsafe partial class CaptureEvaluator(MatchState match, CaptureR
     {
         var id = caps[_cap].Id;
         PushOneNestedValue();
+        EnsureStack();
         match.PushValue(id);
         _lua.Insert(-2);
         match.IndexTable();

@@ -5,6 +5,24 @@ namespace Marlow.Lua.Modules.Lpeg;
 /// loops whose first byte decides the outcome skip the backtrack entry, and fixed-length captures are recorded
 /// in one step.
 /// </summary>
+/// <remarks>
+/// Every part is compiled with a follow set: the bytes that can come next when the part succeeds and the
+/// rest of the match is to succeed too. A choice uses it to skip an alternative that could succeed but would
+/// leave a byte the rest rejects: the part then fails at once instead of succeeding and letting the rest
+/// fail. That is the same outcome only when both failures reach the same backtrack entry. So a part that
+/// runs while an entry pushed for it is on the stack (the first alternatives of a choice that pushes one,
+/// a loop body with its loop entry, predicates, rules reached by calls, the pattern of a match-time capture)
+/// gets the full set: a failure inside it resumes at that entry, while a failure after the entry is gone
+/// resumes further out. Parts compiled without an entry of their own (a sequence's items, a capture's
+/// pattern, an alternative entered on a first-byte test, a loop body entered the same way) pass the set on.
+/// <para>
+/// A part compiled "at an optional tail" ends the first alternative of a choice whose only other alternative
+/// is empty, with that choice's entry on top of the stack. An optional part there (p / true) does not push an
+/// entry of its own: it moves that entry on to the current position, so that failing p resumes after the
+/// enclosing choice with what matched so far, which is what p / true followed by that choice's commit would
+/// do. Chains of optionals (p^-n, nested ? in re) so use one entry, not one per level.
+/// </para>
+/// </remarks>
 internal sealed class Compiler
 {
     private static readonly CharSet FullSet = CharSet.Full();
@@ -95,7 +113,10 @@ internal sealed class Compiler
         return set.IsSingle(out var c) ? Emit(Opcode.TestChar, c) : Emit(Opcode.TestSet, SetOffset(set));
     }
 
-    private void Gen(Node t, CharSet follow)
+    /// <param name="t">The part to compile.</param>
+    /// <param name="follow">The bytes that may come after it (see the remarks of the class).</param>
+    /// <param name="optionalTail">Whether it is at an optional tail (see the remarks of the class).</param>
+    private void Gen(Node t, CharSet follow, bool optionalTail = false)
     {
         PatternAnalysis.EnsureStack();
         while (true)
@@ -120,13 +141,13 @@ internal sealed class Compiler
                     Emit(Opcode.Utf, t.N, t.M);
                     return;
                 case NodeTag.Seq:
-                    GenSequence(t, follow);
+                    GenSequence(t, follow, optionalTail);
                     return;
                 case NodeTag.Choice:
-                    GenChoice(t, follow);
+                    GenChoice(t, follow, optionalTail);
                     return;
                 case NodeTag.Rep:
-                    GenRep(t.First, follow);
+                    GenRep(t.First, follow, optionalTail);
                     return;
                 case NodeTag.Not:
                     GenNot(t.First);
@@ -140,13 +161,17 @@ internal sealed class Compiler
                         Emit(Opcode.Behind, t.N);
                     }
 
+                    // The body ends where the predicate started; kept to the full set, which is always sound.
                     t = t.First;
                     follow = FullSet;
+                    optionalTail = false;
                     continue;
                 case NodeTag.Capture:
                     GenCapture(t, follow);
                     return;
                 case NodeTag.RunTime:
+                    // The function may reject the match or move the position on: what follows tells
+                    // nothing about the byte after the pattern.
                     Emit(Opcode.OpenCapture, t.N, kind: CaptureKind.Group);
                     Gen(t.First, FullSet);
                     Emit(Opcode.CloseRunTime);
@@ -188,8 +213,12 @@ internal sealed class Compiler
         return operands;
     }
 
-    /// <summary>A sequence, flattened; each item is compiled knowing which bytes may come after it.</summary>
-    private void GenSequence(Node sequence, CharSet follow)
+    /// <summary>
+    /// A sequence, flattened; each item is compiled knowing which bytes may come after it: the first bytes
+    /// of the items after it, and the sequence's follow set where they may all match empty. Sound as far as
+    /// the sequence's own follow set is: no entry is pushed between one item and the next.
+    /// </summary>
+    private void GenSequence(Node sequence, CharSet follow, bool optionalTail)
     {
         var items = Operands(sequence);
         var follows = new CharSet[items.Count];
@@ -200,14 +229,15 @@ internal sealed class Compiler
             PatternAnalysis.First(item, PatternAnalysis.Nullable(item) ? follows[i] : FullSet, out follows[i - 1]);
         }
 
+        // Items leave the stack as they found it, so the last one finds the same entry on top as the first.
         for (var i = 0; i < items.Count; i++)
         {
-            Gen(items[i], follows[i]);
+            Gen(items[i], follows[i], optionalTail && i == items.Count - 1);
         }
     }
 
     /// <summary>Ordered choice, flattened: a / b / c is compiled as one chain whatever its nesting.</summary>
-    private void GenChoice(Node choice, CharSet follow)
+    private void GenChoice(Node choice, CharSet follow, bool optionalTail)
     {
         var alternatives = Operands(choice);
         var count = alternatives.Count;
@@ -225,27 +255,41 @@ internal sealed class Compiler
         for (var i = 0; i < count; i++)
         {
             var alternative = alternatives[i];
-            if (i == count - 1 || PatternAnalysis.NoFail(alternative))
+            if (i == count - 1)
             {
-                Gen(alternative, follow);
+                // Entered with the entries of earlier alternatives gone, and ends where the choice ends.
+                Gen(alternative, follow, optionalTail);
                 break;
             }
+
+            var onlyEmptyLeft = i == count - 2 && alternatives[count - 1].Tag == NodeTag.True;
 
             // The test must not depend on what follows the choice: failing it moves on to the next alternative.
             var mayBeEmpty = PatternAnalysis.First(alternative, FullSet, out var first);
             if (PatternAnalysis.HeadFail(alternative) || (!mayBeEmpty && first.Disjoint(restFirst[i + 1])))
             {
-                // Once the first byte passes, either this alternative succeeds or no later one could.
+                // Once the first byte passes, either this alternative succeeds or no later one could have
+                // succeeded with the rest of the match. No entry is pushed, so a failure inside it resumes
+                // where a failure after the choice would: it may use the choice's follow set.
                 var test = EmitTest(first);
                 Gen(alternative, follow);
                 exits.Add(Emit(Opcode.Jmp));
                 Patch(test, Here);
             }
+            else if (optionalTail && onlyEmptyLeft)
+            {
+                // p / true at an optional tail: failing p resumes at the enclosing entry, moved on to here.
+                Emit(Opcode.PartialCommit, b: Here + 1);
+                Gen(alternative, FullSet, true);
+                break;
+            }
             else
             {
+                // A failure inside the alternative goes on to the next one, but once it has succeeded the
+                // commit drops that entry: it must not fail early on what follows the choice.
                 var test = mayBeEmpty ? -1 : EmitTest(first);
                 var choicePoint = Emit(Opcode.Choice);
-                Gen(alternative, follow);
+                Gen(alternative, FullSet, onlyEmptyLeft);
                 exits.Add(Emit(Opcode.Commit));
                 Patch(choicePoint, Here);
                 if (test >= 0)
@@ -261,7 +305,7 @@ internal sealed class Compiler
         }
     }
 
-    private void GenRep(Node body, CharSet follow)
+    private void GenRep(Node body, CharSet follow, bool optionalTail)
     {
         if (PatternAnalysis.ToCharSet(body, out var set))
         {
@@ -271,23 +315,39 @@ internal sealed class Compiler
 
         // Failing the test ends the loop, so it may only look at the body itself.
         var mayBeEmpty = PatternAnalysis.First(body, FullSet, out var first);
-        var bodyFollow = CharSet.Union(first, follow);
-        if (PatternAnalysis.HeadFail(body))
+        if (PatternAnalysis.HeadFail(body) || (!mayBeEmpty && first.Disjoint(follow)))
         {
+            // Once the first byte passes, either the body succeeds or the match could not have gone on:
+            // ending the loop there would leave a byte that neither the body nor what follows accepts.
+            // No entry: a failure inside the body resumes where a failure after the loop would, and after
+            // the body comes either the body again or what follows the loop.
             var loop = Here;
             var test = EmitTest(first);
-            Gen(body, bodyFollow);
+            Gen(body, CharSet.Union(first, follow));
             Emit(Opcode.Jmp, b: loop);
             Patch(test, Here);
         }
         else
         {
+            // A failure inside the body ends the loop at the last iteration's end; a failure after it
+            // resumes elsewhere (the next iteration's end, or outside the loop): the body gets the full set.
+            // At an optional tail the enclosing entry, moved on to here, serves as the loop's entry: ending
+            // the loop there resumes after the enclosing choice, which is where the loop's end leads.
             var test = mayBeEmpty ? -1 : EmitTest(first);
-            var choicePoint = Emit(Opcode.Choice);
+            var choicePoint = optionalTail ? Emit(Opcode.PartialCommit) : Emit(Opcode.Choice);
             var loop = Here;
-            Gen(body, bodyFollow);
+            if (optionalTail)
+            {
+                Patch(choicePoint, loop);
+            }
+
+            Gen(body, FullSet);
             Emit(Opcode.PartialCommit, b: loop);
-            Patch(choicePoint, Here);
+            if (!optionalTail)
+            {
+                Patch(choicePoint, Here);
+            }
+
             if (test >= 0)
             {
                 Patch(test, Here);
@@ -295,10 +355,12 @@ internal sealed class Compiler
         }
     }
 
+    /// <summary>The body of a predicate runs under its own entry (or none, when a test decides): full set.</summary>
     private void GenNot(Node body)
     {
         if (PatternAnalysis.HeadFail(body))
         {
+            // The body fails exactly when its first byte is not one it starts with.
             PatternAnalysis.First(body, FullSet, out var first);
             var test = EmitTest(first);
             Emit(Opcode.Fail);
@@ -312,15 +374,25 @@ internal sealed class Compiler
         }
         else
         {
+            // A first byte the body cannot start with makes the predicate succeed without running the body
+            // (nor any match-time function in it), as in LPeg.
+            var mayBeEmpty = PatternAnalysis.First(body, FullSet, out var first);
+            var test = mayBeEmpty ? -1 : EmitTest(first);
             var choicePoint = Emit(Opcode.Choice);
             Gen(body, FullSet);
             Emit(Opcode.FailTwice);
             Patch(choicePoint, Here);
+            if (test >= 0)
+            {
+                Patch(test, Here);
+            }
         }
     }
 
     private void GenAnd(Node body)
     {
+        // After the body comes a step back (or the restored position), not what follows the predicate: the
+        // body gets the full set.
         var length = PatternAnalysis.FixedLength(body);
         if (length >= 0 && !PatternAnalysis.HasCaptures(body))
         {
@@ -342,6 +414,7 @@ internal sealed class Compiler
         Patch(backCommit, Here);
     }
 
+    /// <summary>A capture pushes no entry and consumes nothing of its own: its pattern has its follow set.</summary>
     private void GenCapture(Node t, CharSet follow)
     {
         var length = PatternAnalysis.FixedLength(t.First);
@@ -377,6 +450,7 @@ internal sealed class Compiler
                 continue;
             }
 
+            // A rule is called from many places, under their entries: the full set.
             _ruleAddress[rule] = Here;
             Gen(rule.Body, FullSet);
             Emit(Opcode.Ret);

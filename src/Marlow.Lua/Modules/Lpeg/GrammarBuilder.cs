@@ -121,7 +121,7 @@ internal static class GrammarBuilder
             sources[i] = initialKey + 2 * i + 1;
         }
 
-        LpegValues.PushPattern(lua, grammar, sources);
+        LpegValues.PushPattern(lua, grammar, sources, countEverySource: true);
         lua.Replace(baseTop + 1);
         lua.SetTop(baseTop + 1);
     }

@@ -10,12 +10,13 @@ namespace Marlow.Lua.Modules.Lpeg;
 internal static class LpegArguments
 {
     /// <summary>
-    /// "bad argument" for the function being called. Its name comes from how the caller named it (the boundary
-    /// wrapper one level up is what the script called); method calls count self as argument 0.
+    /// "bad argument" for the function being called. Its name comes from how the caller named it, else from
+    /// the loaded module that holds it; method calls count self as argument 0.
     /// </summary>
     public static LpegException Error(LuaState lua, int argument, string fallbackName, string message)
     {
         var (name, nameWhat) = LuaNative.CallerName(lua);
+        name ??= LuaNative.LoadedName(lua);
         if (nameWhat == "method")
         {
             argument--;

@@ -7,26 +7,23 @@ using LuaState = KeraLua.Lua;
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>
-/// How Lua calls the module's C# functions: the <see cref="LuaBoundary"/> protocol (catch-all body, the
-/// boundary's error sentinel, the error raised by a Lua wrapper) with one addition: the wrapper is told the
-/// error level, so LPeg's own errors point at the caller while errors raised by script functions inside
-/// captures pass through unchanged, as they do in LPeg.
+/// How Lua calls the module's C# functions: each is a plain C function whose body runs inside a catch-all.
+/// A failure leaves a to-be-closed marker on the function's own frame and returns; when Lua closes that
+/// frame, after the C# frame is gone, the marker's <c>__close</c> (a Lua function) raises the error (the
+/// <see cref="LuaBoundary"/> protocol). The marker carries the error level, so LPeg's own errors point at
+/// the caller, even when the call is in tail position, while errors raised by script functions inside
+/// captures pass through unchanged, as they do in LPeg. No Lua wrapper runs on success.
 /// </summary>
 internal static unsafe class LpegGate
 {
-    private const string WrapperKey = "marlow.lpeg.wrap";
+    private const string MarkerKey = "marlow.lpeg.raise";
 
-    private const string WrapperSource = """
-        local sentinel = ...
+    // Level 3 of error(): 1 is __close itself, 2 the C function whose frame is closing, 3 its caller.
+    private const int CallerLevel = 3;
+
+    private const string MarkerSource = """
         local error = error
-        local function check(...)
-          local first, message, level = ...
-          if first == sentinel then error(message, level) end
-          return ...
-        end
-        return function(raw)
-          return function(...) return check(raw(...)) end
-        end
+        return { __close = function(marker) error(marker[1], marker[2]) end, __name = "lpeg error" }
         """;
 
     private static readonly List<Func<LuaState, int>> Bodies = [];
@@ -44,37 +41,25 @@ internal static unsafe class LpegGate
     /// <summary>Pushes the Lua function that runs body number <paramref name="index"/>.</summary>
     public static void Push(LuaState lua, int index)
     {
-        if (lua.GetField(LuaRegistry.Index, WrapperKey) != LuaType.Function)
+        if (lua.GetField(LuaRegistry.Index, MarkerKey) != LuaType.Table)
         {
-            lua.Pop(1);
-            if (lua.LoadString(WrapperSource, "=lpeg") != LuaStatus.OK)
+            if (lua.LoadString(MarkerSource, "=lpeg") != LuaStatus.OK || lua.PCall(0, 1, 0) != LuaStatus.OK)
             {
-                throw new InvalidOperationException("lpeg wrapper failed to compile: " + lua.ToString(-1));
+                throw new InvalidOperationException("lpeg error marker failed: " + lua.ToString(-1));
             }
 
-            lua.PushLightUserData(LuaBoundary.ErrorSentinel);
-            if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-            {
-                throw new InvalidOperationException("lpeg wrapper failed to run: " + lua.ToString(-1));
-            }
-
-            lua.PushCopy(-1);
-            lua.SetField((int)LuaRegistry.Index, WrapperKey);
+            lua.SetField((int)LuaRegistry.Index, MarkerKey);
         }
 
+        lua.Pop(1);
         lua.PushInteger(index);
         LuaNative.lua_pushcclosure(lua.Handle, &Entry, 1);
-        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-        {
-            throw new InvalidOperationException("lpeg wrapper failed: " + lua.ToString(-1));
-        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Entry(IntPtr handle)
     {
         var lua = LuaState.FromIntPtr(handle);
-        var top = lua.GetTop();
         try
         {
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
@@ -87,35 +72,43 @@ internal static unsafe class LpegGate
         }
         catch (Exception e)
         {
-            lua.SetTop(top);
             return Fail(lua, e);
         }
     }
 
+    /// <summary>Drops what the function pushed and leaves the armed marker; the function returns nothing.</summary>
     private static int Fail(LuaState lua, Exception error)
     {
-        lua.PushLightUserData(LuaBoundary.ErrorSentinel);
+        lua.SetTop(0);
+        lua.CreateTable(2, 0);
+        int level;
         switch (error)
         {
             case LuaErrorPassThrough passThrough:
                 lua.RawGetInteger(LuaRegistry.Index, passThrough.RegistryRef);
                 lua.Unref(LuaRegistry.Index, passThrough.RegistryRef);
-                lua.PushInteger(0);
+                level = 0;
                 break;
             case LuaRuntimeException { ErrorValueRef: { } push }:
                 push(lua);
-                lua.PushInteger(2);
+                level = CallerLevel;
                 break;
             case LuaRuntimeException:
                 LpegValues.PushText(lua, error.Message);
-                lua.PushInteger(2);
+                level = CallerLevel;
                 break;
             default:
                 LpegValues.PushText(lua, $"lpeg: {error.GetType().Name}: {error.Message}");
-                lua.PushInteger(2);
+                level = CallerLevel;
                 break;
         }
 
-        return 3;
+        lua.RawSetInteger(-2, 1);
+        lua.PushInteger(level);
+        lua.RawSetInteger(-2, 2);
+        lua.GetField(LuaRegistry.Index, MarkerKey);
+        lua.SetMetaTable(-2);
+        lua.ToClose(-1);
+        return 0;
     }
 }

@@ -20,6 +20,12 @@ internal static class LpegLimits
 
     public const int MaxArgIndex = short.MaxValue;
 
+    /// <summary>Lua values one pattern may hold (constants, functions, names).</summary>
+    public const int MaxPatternValues = ushort.MaxValue;
+
+    /// <summary>Values one call of a match-time capture's function may return besides the position.</summary>
+    public const int MaxMatchTimeResults = short.MaxValue - 1;
+
     /// <summary>Largest repetition count or byte count a single constructor accepts.</summary>
     public const int MaxRepetition = 1_000_000;
 

@@ -43,13 +43,16 @@ internal static unsafe class LpegValues
         return handle == IntPtr.Zero ? null : (Pattern?)GCHandle.FromIntPtr(handle).Target;
     }
 
-    /// <summary>Pushes a new pattern userdata; its value table must be on top of the stack (table or nil).</summary>
-    public static void PushPatternOverValueTable(LuaState lua, Node tree)
+    /// <summary>
+    /// Pushes a new pattern userdata; its value table, holding <paramref name="valueCount"/> values, must be on
+    /// top of the stack (table or nil).
+    /// </summary>
+    private static void PushPatternOverValueTable(LuaState lua, Node tree, int valueCount)
     {
         var memory = lua.NewIndexedUserData(IntPtr.Size, 1);
         *(IntPtr*)memory = IntPtr.Zero;
         lua.SetMetaTable(PatternTypeName);
-        *(IntPtr*)memory = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
+        *(IntPtr*)memory = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree, valueCount)));
         lua.Rotate(-2, 1);
         lua.SetIndexedUserValue(-2, 1);
     }
@@ -75,13 +78,26 @@ internal static unsafe class LpegValues
     /// Pushes a new pattern whose value table joins those of the patterns at <paramref name="sources"/> and
     /// adds the given values (id, stack index).
     /// </summary>
-    public static void PushPattern(LuaState lua, Node tree, ReadOnlySpan<int> sources, ReadOnlySpan<(int Id, int Index)> values = default)
+    /// <param name="lua">The state.</param>
+    /// <param name="tree">The new pattern's tree.</param>
+    /// <param name="sources">Stack indexes of the patterns it is made of.</param>
+    /// <param name="values">Values it adds: (id, stack index).</param>
+    /// <param name="countEverySource">
+    /// Count the values of every source even when sources share a table, as a grammar counts its rules'.
+    /// </param>
+    public static void PushPattern(
+        LuaState lua, Node tree, ReadOnlySpan<int> sources, ReadOnlySpan<(int Id, int Index)> values = default, bool countEverySource = false)
     {
-        PushMergedValueTable(lua, sources, values);
-        PushPatternOverValueTable(lua, tree);
+        var count = PushMergedValueTable(lua, sources, values, countEverySource);
+        PushPatternOverValueTable(lua, tree, count);
     }
 
-    public static void PushMergedValueTable(LuaState lua, ReadOnlySpan<int> sources, ReadOnlySpan<(int Id, int Index)> values)
+    /// <summary>
+    /// Pushes the value table for a pattern made of the patterns at <paramref name="sources"/> plus the given
+    /// values: the one table they share when nothing is added, else a new table. Returns its value count.
+    /// </summary>
+    private static int PushMergedValueTable(
+        LuaState lua, ReadOnlySpan<int> sources, ReadOnlySpan<(int Id, int Index)> values, bool countEverySource)
     {
         if (!lua.CheckStack(sources.Length + 4))
         {
@@ -89,6 +105,7 @@ internal static unsafe class LpegValues
         }
 
         var baseTop = lua.GetTop();
+        var count = (long)values.Length;
         foreach (var source in sources)
         {
             if (lua.GetIndexedUserValue(source, 1) != (int)LuaType.Table)
@@ -97,14 +114,26 @@ internal static unsafe class LpegValues
                 continue;
             }
 
+            var distinct = true;
             for (var i = baseTop + 1; i < lua.GetTop(); i++)
             {
                 if (lua.RawEqual(i, -1))
                 {
                     lua.Pop(1);
+                    distinct = false;
                     break;
                 }
             }
+
+            if (distinct || countEverySource)
+            {
+                count += ToPattern(lua, source)?.ValueCount ?? 0;
+            }
+        }
+
+        if (count > LpegLimits.MaxPatternValues)
+        {
+            throw new LpegException("too many Lua values in pattern");
         }
 
         var tables = lua.GetTop() - baseTop;
@@ -115,7 +144,7 @@ internal static unsafe class LpegValues
                 lua.PushNil();
             }
 
-            return;
+            return (int)count;
         }
 
         lua.NewTable();
@@ -142,6 +171,8 @@ internal static unsafe class LpegValues
             lua.Replace(baseTop + 1);
             lua.SetTop(baseTop + 1);
         }
+
+        return (int)count;
     }
 
     /// <summary>The string (or number) at the index as UTF-8 text; converts numbers in place.</summary>

@@ -52,18 +52,71 @@ internal static unsafe partial class LuaNative
     }
 
     /// <summary>
-    /// How the caller named the function running one level up (the boundary wrapper of a C# function), as
-    /// luaL_argerror reads it: name and kind ("global", "local", "method", "field", ...), or nulls.
+    /// How the caller named the running C function, as luaL_argerror reads it: name and kind ("global",
+    /// "local", "method", "field", ...), or nulls.
     /// </summary>
     public static (string? Name, string? NameWhat) CallerName(KeraLua.Lua lua)
     {
         DebugRecord record;
-        if (lua_getstack(lua.Handle, 1, &record) == 0 || lua_getinfo(lua.Handle, "n", &record) == 0)
+        if (lua_getstack(lua.Handle, 0, &record) == 0 || lua_getinfo(lua.Handle, "n", &record) == 0)
         {
             return (null, null);
         }
 
         return (Marshal.PtrToStringUTF8((IntPtr)record.Name), Marshal.PtrToStringUTF8((IntPtr)record.NameWhat));
+    }
+
+    /// <summary>
+    /// Where a loaded module holds the running C function ("lpeg.match"), as luaL_argerror names a function
+    /// its caller did not name (one called by pcall, say); null when no module holds it.
+    /// </summary>
+    public static string? LoadedName(KeraLua.Lua lua)
+    {
+        DebugRecord record;
+        if (lua_getstack(lua.Handle, 0, &record) == 0 || !lua.CheckStack(6))
+        {
+            return null;
+        }
+
+        var top = lua.GetTop();
+        try
+        {
+            lua_getinfo(lua.Handle, "f", &record);
+            var function = lua.GetTop();
+            if (lua.GetField(KeraLua.LuaRegistry.Index, "_LOADED") != KeraLua.LuaType.Table)
+            {
+                return null;
+            }
+
+            var loaded = lua.GetTop();
+            lua.PushNil();
+            while (lua.Next(loaded))
+            {
+                if (lua.Type(-2) == KeraLua.LuaType.String && lua.Type(-1) == KeraLua.LuaType.Table)
+                {
+                    var module = lua.GetTop();
+                    lua.PushNil();
+                    while (lua.Next(module))
+                    {
+                        if (lua.Type(-2) == KeraLua.LuaType.String && lua.RawEqual(-1, function))
+                        {
+                            var name = lua.ToString(module - 1) + "." + lua.ToString(-2);
+                            return name.StartsWith("_G.", StringComparison.Ordinal) ? name[3..] : name;
+                        }
+
+                        lua.Pop(1);
+                    }
+                }
+
+                lua.Pop(1);
+            }
+
+            return null;
+        }
+        finally
+        {
+            lua.SetTop(top);
+        }
     }
 
     [LibraryImport(Library)]

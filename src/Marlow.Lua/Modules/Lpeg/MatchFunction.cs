@@ -29,12 +29,13 @@ internal static unsafe class MatchFunction
             : (init >= -length ? length + (int)init : 0);
 
         var argumentTop = lua.GetTop();
-        var program = pattern.Program ??= Compiler.Compile(pattern.Tree, id => RuleName(lua, id));
+        var program = pattern.Program ?? Compile(lua, pattern);
         var hasValues = lua.GetIndexedUserValue(1, 1) == (int)LuaType.Table;
-        var state = new MatchState(lua, subject, argumentTop, argumentTop + 1, hasValues, MaxStack(lua));
         var matcher = Matcher.Rent();
         try
         {
+            var state = matcher.State;
+            state.Start(lua, subject, argumentTop, argumentTop + 1, hasValues, MaxStack(lua));
             var end = matcher.Run(program, subject, length, start, state);
             if (end < 0)
             {
@@ -49,6 +50,10 @@ internal static unsafe class MatchFunction
             Matcher.Return(matcher);
         }
     }
+
+    // Apart from Match, so that its lambda's closure is made only when a pattern is compiled.
+    private static MatchProgram Compile(LuaState lua, Pattern pattern) =>
+        pattern.Program = Compiler.Compile(pattern.Tree, id => RuleName(lua, id));
 
     /// <summary>The name of an unresolved rule reference in the pattern being matched (argument 1).</summary>
     private static string RuleName(LuaState lua, int id)

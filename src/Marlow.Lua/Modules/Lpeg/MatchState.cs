@@ -13,7 +13,8 @@ internal sealed unsafe class MatchState
 
     public const int SubjectIndex = 2;
 
-    public MatchState(KeraLua.Lua lua, byte* subject, int argumentTop, int valueTable, bool hasValueTable, int maxStack)
+    /// <summary>Sets the state up for a new call (each matcher keeps one state for its calls).</summary>
+    public void Start(KeraLua.Lua lua, byte* subject, int argumentTop, int valueTable, bool hasValueTable, int maxStack)
     {
         Lua = lua;
         Subject = subject;
@@ -21,20 +22,28 @@ internal sealed unsafe class MatchState
         ValueTable = valueTable;
         HasValueTable = hasValueTable;
         MaxStack = maxStack;
+        DynamicCount = 0;
     }
 
-    public KeraLua.Lua Lua { get; }
+    /// <summary>Lets go of the call's Lua state and subject once the call is over.</summary>
+    public void Finish()
+    {
+        Lua = null!;
+        Subject = null;
+    }
 
-    public byte* Subject { get; }
+    public KeraLua.Lua Lua { get; private set; } = null!;
+
+    public byte* Subject { get; private set; }
 
     /// <summary>Stack top when match was called: extra arguments are the slots above the fixed ones.</summary>
-    public int ArgumentTop { get; }
+    public int ArgumentTop { get; private set; }
 
-    public int ValueTable { get; }
+    public int ValueTable { get; private set; }
 
-    public bool HasValueTable { get; }
+    public bool HasValueTable { get; private set; }
 
-    public int MaxStack { get; }
+    public int MaxStack { get; private set; }
 
     /// <summary>Match-time capture values currently kept on the Lua stack.</summary>
     public int DynamicCount { get; private set; }
@@ -181,6 +190,11 @@ internal sealed unsafe class MatchState
 
         Lua.Remove(first);
         var values = Lua.GetTop() - oldTop;
+        if (values > LpegLimits.MaxMatchTimeResults)
+        {
+            throw new LpegException("too many results in match-time capture");
+        }
+
         if (values > 0)
         {
             matcher.EnsureCaptures(captop + values + 3);

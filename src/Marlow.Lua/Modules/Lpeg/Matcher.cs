@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>
@@ -13,11 +15,6 @@ internal sealed unsafe class Matcher
     [ThreadStatic]
     private static Matcher? _spare;
 
-    // A capture list that outgrew what a spare matcher keeps: held weakly, so repeated large matches reuse
-    // it but the collector may take it back.
-    [ThreadStatic]
-    private static WeakReference<CaptureRecord[]>? _largeCaptures;
-
     private struct Backtrack
     {
         /// <summary>Instruction to resume at; -1 marks the bottom entry (the match fails there).</summary>
@@ -31,6 +28,13 @@ internal sealed unsafe class Matcher
 
     public CaptureRecord[] Captures = new CaptureRecord[64];
 
+    // Whether Captures came from the shared pool (every list grown past the first one does), so that
+    // repeated large matches reuse their lists while the pool may still let go of them.
+    private bool _pooledCaptures;
+
+    /// <summary>The Lua side of the call this matcher serves.</summary>
+    public readonly MatchState State = new();
+
     /// <summary>Entries in <see cref="Captures"/> after a successful match (a close entry follows them).</summary>
     public int CaptureCount;
 
@@ -43,6 +47,7 @@ internal sealed unsafe class Matcher
 
     public static void Return(Matcher matcher)
     {
+        matcher.State.Finish();
         if (matcher._stack.Length > KeepStack)
         {
             matcher._stack = new Backtrack[64];
@@ -50,15 +55,7 @@ internal sealed unsafe class Matcher
 
         if (matcher.Captures.Length > KeepCaptures)
         {
-            if (_largeCaptures is null)
-            {
-                _largeCaptures = new WeakReference<CaptureRecord[]>(matcher.Captures);
-            }
-            else
-            {
-                _largeCaptures.SetTarget(matcher.Captures);
-            }
-
+            matcher.ReleaseCaptures();
             matcher.Captures = new CaptureRecord[64];
         }
 
@@ -72,17 +69,21 @@ internal sealed unsafe class Matcher
             return;
         }
 
-        // Take the list a previous large match left, before growing step by step through large arrays.
-        CaptureRecord[]? grown = null;
-        if (_largeCaptures is { } weak && weak.TryGetTarget(out var large) && large.Length >= needed)
-        {
-            grown = large;
-            _largeCaptures = null;
-        }
-
-        grown ??= new CaptureRecord[Math.Max(needed, Captures.Length * 2)];
+        var grown = ArrayPool<CaptureRecord>.Shared.Rent(Math.Max(needed, Captures.Length * 2));
         Array.Copy(Captures, grown, Captures.Length);
+        ReleaseCaptures();
         Captures = grown;
+        _pooledCaptures = true;
+    }
+
+    /// <summary>Gives a pooled capture list back; the caller replaces <see cref="Captures"/> at once.</summary>
+    private void ReleaseCaptures()
+    {
+        if (_pooledCaptures)
+        {
+            ArrayPool<CaptureRecord>.Shared.Return(Captures);
+            _pooledCaptures = false;
+        }
     }
 
     /// <summary>Room for one more backtrack entry; the limit counts entries, whatever the array's size.</summary>

@@ -408,11 +408,14 @@ internal static class PatternAnalysis
                     t = t.Rules![0].Body;
                     continue;
                 case NodeTag.And:
+                    // It consumes nothing: the byte that follows must start both its body and what follows.
                     flags = FirstFlags(t.First, follow, out var inner);
                     set = CharSet.Intersect(inner, follow);
                     break;
                 case NodeTag.Not:
-                    set = ToCharSet(t.First, out var excluded) ? CharSet.Difference(follow, excluded) : follow;
+                    // Not narrowed by what follows: a looser set keeps the backtrack entries, and so the stack
+                    // depth a match needs, the same as LPeg's.
+                    set = ToCharSet(t.First, out var excluded) ? CharSet.Difference(CharSet.Full(), excluded) : follow;
                     // A match-time capture under the predicate still has to run.
                     flags = MayBeEmpty | (FirstFlags(t.First, CharSet.Full(), out _) & MatchTime);
                     break;

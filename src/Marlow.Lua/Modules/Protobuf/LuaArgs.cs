@@ -34,31 +34,37 @@ internal static class LuaArgs
         lua.IsNoneOrNil(index) ? fallback : Integer(lua, index, function);
 
     /// <summary>
-    /// The bytes of a data argument: a string, a <c>pb.Slice</c> (its current view) or a <c>pb.Buffer</c>.
-    /// A string's bytes stay valid while it is on the stack.
+    /// The bytes of a data argument: a string, a <c>pb.Slice</c> (its current view from the cursor) or a
+    /// <c>pb.Buffer</c>. A string's bytes stay valid while it is on the stack.
     /// </summary>
-    public static ReadOnlySpan<byte> Data(LuaState lua, int index, string function)
+    public static ReadOnlySpan<byte> Data(LuaState lua, int index, string function) =>
+        TryData(lua, index, out var data) ? data : throw PbErrors.BadArgument(lua, index, function, "string/buffer/slice");
+
+    public static bool TryData(LuaState lua, int index, out ReadOnlySpan<byte> data)
     {
         switch (lua.Type(index))
         {
             case LuaType.String:
-            case LuaType.Number: // converted to its text in place, like Lua's string functions do
-                return LuaStrings.Span(lua, index);
+                data = LuaStrings.Span(lua, index);
+                return true;
             case LuaType.UserData:
                 if (ManagedUserData.Get<PbSlice>(lua, index, PbSlice.MetatableName) is { } slice)
                 {
-                    return slice.Remaining;
+                    data = slice.Remaining;
+                    return true;
                 }
 
                 if (ManagedUserData.Get<PbBuffer>(lua, index, PbBuffer.MetatableName) is { } buffer)
                 {
-                    return buffer.Writer.Written;
+                    data = buffer.Writer.Written;
+                    return true;
                 }
 
                 break;
         }
 
-        throw PbErrors.BadArgument(lua, index, function, "string");
+        data = default;
+        return false;
     }
 
     /// <summary>
@@ -76,9 +82,4 @@ internal static class LuaArgs
         return last;
     }
 
-    /// <summary>Whether the argument is a data value <see cref="Data"/> accepts.</summary>
-    public static bool IsData(LuaState lua, int index) =>
-        lua.Type(index) == LuaType.String ||
-        ManagedUserData.Get<PbSlice>(lua, index, PbSlice.MetatableName) != null ||
-        ManagedUserData.Get<PbBuffer>(lua, index, PbBuffer.MetatableName) != null;
 }

@@ -1,6 +1,5 @@
 using Marlow.Lua.Modules.Shared;
 using KeraLua;
-using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf.Codec;
 using Marlow.Lua.Modules.Protobuf.LowLevel;
 using Marlow.Lua.Modules.Protobuf.Schema;
@@ -31,48 +30,20 @@ internal sealed partial class PbFunctions
         return LoadBytes(lua, data);
     }
 
-    // pb.load(data) -> true, bytes read | false, offset reached, reason
+    // pb.load(data) -> true, the offset after the data | false, the 1-based offset the reading failed at
     private int Load(LuaState lua) => LoadBytes(lua, LuaArgs.Data(lua, 1, "load"));
 
     private int LoadBytes(LuaState lua, ReadOnlySpan<byte> data)
     {
-        var types = SchemaLoader.Load(data, out var offset, out var error);
-        if (types == null)
+        var replaced = new List<PbType>();
+        var loaded = SchemaLoader.Load(Schema(lua), data, out var failedAt, replaced);
+        foreach (var old in replaced)
         {
-            lua.PushBoolean(false);
-            lua.PushInteger(offset);
-            LuaStrings.PushUtf8(lua, error ?? "invalid descriptor set");
-            return 3;
+            PbRefs.Release(lua, old);
         }
 
-        foreach (var old in Schema.Add(types))
-        {
-            // A reloaded type keeps the hooks and defaults scripts gave it.
-            // The old object gives its references up: a decode in progress may still hold it.
-            var replacement = Schema.Find(old.FullName)!;
-            replacement.DecodeHookRef = old.DecodeHookRef;
-            replacement.EncodeHookRef = old.EncodeHookRef;
-            old.DecodeHookRef = 0;
-            old.EncodeHookRef = 0;
-            if (old is PbMessageType oldMessage)
-            {
-                if (replacement is PbMessageType newMessage)
-                {
-                    newMessage.UserDefaultsRef = oldMessage.UserDefaultsRef;
-                }
-                else
-                {
-                    Unref(lua, oldMessage.UserDefaultsRef);
-                }
-
-                Unref(lua, oldMessage.GeneratedDefaultsRef);
-                oldMessage.UserDefaultsRef = 0;
-                oldMessage.GeneratedDefaultsRef = 0;
-            }
-        }
-
-        lua.PushBoolean(true);
-        lua.PushInteger(offset);
+        lua.PushBoolean(loaded);
+        lua.PushInteger(loaded ? data.Length + 1 : failedAt);
         return 2;
     }
 
@@ -88,30 +59,37 @@ internal sealed partial class PbFunctions
         var buffer = lua.IsNoneOrNil(3)
             ? null
             : ManagedUserData.Get<PbBuffer>(lua, 3, PbBuffer.MetatableName) ?? throw PbErrors.BadArgument(lua, 3, "encode", "pb.Buffer");
-        var writer = buffer?.Writer ?? new WireWriter(256);
+        var writer = buffer?.Writer ?? _context.RentWriter();
         var before = writer.Count;
         try
         {
-            new MessageEncoder(lua, Schema, _state.Options, writer).EncodeTop(type, 2);
+            var names = _context.Names.Push(lua);
+            new MessageEncoder(lua, Schema(lua), _context.Options, writer, _context.Names, names).EncodeTop(type, 2);
+            if (buffer != null)
+            {
+                lua.PushCopy(3);
+            }
+            else
+            {
+                LuaStrings.Push(lua, writer.Written);
+            }
         }
-        catch (Exception e) when (e is PbEncodeException or WireFormatException)
+        catch (PbEncodeException e)
         {
             writer.Truncate(before);
-            throw PbErrors.Raise($"encode '{type.FullName}': {e.Message}");
+            throw PbErrors.Argument(2, "encode", e.Message);
         }
         catch
         {
             writer.Truncate(before);
             throw;
         }
-
-        if (buffer != null)
+        finally
         {
-            lua.PushCopy(3);
-        }
-        else
-        {
-            LuaStrings.Push(lua, writer.Written);
+            if (buffer == null)
+            {
+                _context.ReturnWriter(writer);
+            }
         }
 
         return 1;
@@ -135,11 +113,12 @@ internal sealed partial class PbFunctions
 
         try
         {
-            new MessageDecoder(lua, _state).DecodeTop(type, data, target);
+            var names = _context.Names.Push(lua);
+            new MessageDecoder(lua, _context, Schema(lua), names).DecodeTop(type, data, target);
         }
         catch (WireFormatException e)
         {
-            throw PbErrors.Raise($"decode '{type.FullName}': {e.Message}");
+            throw PbErrors.Raise(e.Message);
         }
 
         return 1;
@@ -160,77 +139,123 @@ internal sealed partial class PbFunctions
         return 1;
     }
 
-    // pb.pack(type, ...) encodes the values as the type's fields in field-number order.
+    // pb.pack(type [, buffer], ...) encodes the values as the type's fields in field-number order (nil
+    // leaves a field out); the type's own encode hook is not run, those of the values' types are.
     private int Pack(LuaState lua)
     {
         var type = RequireMessage(lua, 1, "pack");
+        var buffer = ManagedUserData.Get<PbBuffer>(lua, 2, PbBuffer.MetatableName);
+        var first = buffer == null ? 2 : 3;
         var top = lua.GetTop();
-        lua.CreateTable(0, type.FieldsByNumber.Length);
-        var table = lua.GetTop();
+        var writer = buffer?.Writer ?? _context.RentWriter();
+        var before = writer.Count;
+        var encoder = new MessageEncoder(lua, Schema(lua), _context.Options, writer, _context.Names, _context.Names.Push(lua));
         var fields = type.FieldsByNumber;
-        for (var i = 0; i < fields.Length && i + 2 <= top; i++)
-        {
-            LuaStrings.Push(lua, fields[i].NameBytes);
-            lua.PushCopy(i + 2);
-            lua.RawSet(table);
-        }
-
-        var writer = new WireWriter(256);
+        var argument = 0;
         try
         {
-            new MessageEncoder(lua, Schema, _state.Options, writer).EncodeTop(type, table);
+            for (var i = 0; i < fields.Length && first + i <= top; i++)
+            {
+                argument = first + i;
+                if (!lua.IsNil(argument))
+                {
+                    encoder.EncodeField(type, fields[i], argument);
+                }
+            }
+
+            if (buffer != null)
+            {
+                lua.PushCopy(2);
+            }
+            else
+            {
+                LuaStrings.Push(lua, writer.Written);
+            }
         }
-        catch (Exception e) when (e is PbEncodeException or WireFormatException)
+        catch (PbEncodeException e)
         {
-            throw PbErrors.Raise($"pack '{type.FullName}': {e.Message}");
+            writer.Truncate(before);
+            throw PbErrors.Argument(argument, "pack", e.Message);
+        }
+        catch
+        {
+            writer.Truncate(before);
+            throw;
+        }
+        finally
+        {
+            if (buffer == null)
+            {
+                _context.ReturnWriter(writer);
+            }
         }
 
-        LuaStrings.Push(lua, writer.Written);
         return 1;
     }
 
-    // pb.unpack(data, type [, field names...]) -> the named fields, or all in field-number order
+    // pb.unpack(type, data) -> one value per field in field-number order. An absent field gives its
+    // default where defaults apply (a message field: its type decoded from no bytes), else nil.
     private int Unpack(LuaState lua)
     {
-        var data = LuaArgs.Data(lua, 1, "unpack");
-        var type = RequireMessage(lua, 2, "unpack");
-        var top = lua.GetTop();
+        var type = RequireMessage(lua, 1, "unpack");
+        var data = LuaArgs.Data(lua, 2, "unpack");
+        var schema = Schema(lua);
+        var names = _context.Names.Push(lua);
+        var decoder = new MessageDecoder(lua, _context, schema, names);
         try
         {
-            new MessageDecoder(lua, _state).DecodeTop(type, data, 0);
+            decoder.DecodeFieldsOnly(type, data);
         }
         catch (WireFormatException e)
         {
-            throw PbErrors.Raise($"unpack '{type.FullName}': {e.Message}");
+            throw PbErrors.Raise(e.Message);
         }
 
         var table = lua.GetTop();
-        var names = new List<byte[]>();
-        if (top > 2)
-        {
-            for (var i = 3; i <= top; i++)
-            {
-                var field = type.FieldByName(LuaArgs.String(lua, i, "unpack")) ??
-                            throw PbErrors.Raise($"field '{LuaStrings.ToUtf8(lua, i)}' not found in '{type.FullName}'");
-                names.Add(field.NameBytes);
-            }
-        }
-        else
-        {
-            names.AddRange(type.FieldsByNumber.Select(f => f.NameBytes));
-        }
-
-        if (!lua.CheckStack(names.Count + 1))
+        var fields = type.FieldsByNumber;
+        if (!lua.CheckStack(fields.Length + 8))
         {
             throw PbErrors.Raise("too many fields to unpack");
         }
 
-        foreach (var name in names)
+        // The defaults table sits below the results, which are the top values.
+        var withDefaults = decoder.ModeFor(type) != DefaultsMode.None;
+        var defaults = 0;
+        if (withDefaults)
         {
-            LuaStrings.Push(lua, name);
-            lua.RawGet(table);
+            DefaultValues.Push(lua, _context, schema, type);
+            defaults = lua.GetTop();
         }
 
-        return names.Count;
+        foreach (var field in fields)
+        {
+            _context.Names.PushName(lua, names, field);
+            if (lua.RawGet(table) != LuaType.Nil || !withDefaults)
+            {
+                continue;
+            }
+
+            lua.Pop(1);
+            var fieldType = schema.Resolve(field);
+            if (fieldType == PbFieldType.Message)
+            {
+                decoder.PushEmpty(field.ResolvedMessage!);
+            }
+            else if (fieldType is PbFieldType.Unresolved or PbFieldType.Group)
+            {
+                lua.PushNil();
+            }
+            else if (field.IsRepeated)
+            {
+                DefaultValues.PushZero(lua, _context.Options, field, fieldType);
+            }
+            else
+            {
+                _context.Names.PushName(lua, names, field);
+                lua.RawGet(defaults);
+            }
+        }
+
+        return fields.Length;
     }
 }

@@ -1,9 +1,6 @@
 using KeraLua;
-using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf.Codec;
-using Marlow.Lua.Modules.Protobuf.LowLevel;
 using Marlow.Lua.Modules.Protobuf.Schema;
-using Marlow.Lua.Modules.Protobuf.Wire;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf;
@@ -11,63 +8,89 @@ namespace Marlow.Lua.Modules.Protobuf;
 /// <summary>What shapes encoding and decoding: defaults, hooks, options and the current state.</summary>
 internal sealed partial class PbFunctions
 {
-    // pb.defaults(type) -> table; pb.defaults(type, table | nil) sets or clears it and returns the old one.
-    // "*map" and "*array" name the metatables of decoded maps and arrays.
+    // pb.defaults(type) -> its defaults table; pb.defaults(type, table) sets one, any other second value
+    // (nil included) drops the one set and the generated one; both return the table before the change.
+    // "*map" and "*array" (or "*arr") name the metatables of decoded maps and lists; asking for an unset
+    // one makes an empty table, which decoded maps or lists get from then on.
     private int Defaults(LuaState lua)
     {
         var name = LuaArgs.String(lua, 1, "defaults");
         var setting = lua.GetTop() >= 2;
-        if (setting && !lua.IsNil(2) && lua.Type(2) != LuaType.Table)
+        var table = setting && lua.Type(2) == LuaType.Table ? 2 : 0;
+        if (name is "*map" or "*array" or "*arr")
         {
-            throw PbErrors.BadArgument(lua, 2, "defaults", "table");
-        }
+            var isMap = name == "*map";
+            var current = isMap ? _context.MapMetatableRef : _context.ArrayMetatableRef;
+            if (current == 0 && !setting)
+            {
+                lua.NewTable();
+                current = lua.Ref(LuaRegistry.Index);
+            }
 
-        if (name is "*map" or "*array")
-        {
-            var current = name == "*map" ? _state.MapMetatableRef : _state.ArrayMetatableRef;
-            PushRef(lua, current);
+            PbRefs.Push(lua, current);
             if (setting)
             {
-                var replacement = SetRef(lua, current, 2);
-                if (name == "*map")
-                {
-                    _state.MapMetatableRef = replacement;
-                }
-                else
-                {
-                    _state.ArrayMetatableRef = replacement;
-                }
+                current = SetOrDrop(lua, current, table);
+            }
+
+            if (isMap)
+            {
+                _context.MapMetatableRef = current;
+            }
+            else
+            {
+                _context.ArrayMetatableRef = current;
             }
 
             return 1;
         }
 
-        var type = RequireMessage(lua, 1, "defaults");
-        DefaultValues.Push(lua, _state, type);
+        if (RequireType(lua, 1, "defaults") is not PbMessageType type)
+        {
+            throw PbErrors.Argument(1, "defaults", "type not found");
+        }
+
+        var schema = Schema(lua);
+        DefaultValues.Push(lua, _context, schema, type);
         if (setting)
         {
-            type.UserDefaultsRef = SetRef(lua, type.UserDefaultsRef, 2);
+            type.UserDefaultsRef = SetOrDrop(lua, type.UserDefaultsRef, table);
+            if (table == 0)
+            {
+                PbRefs.Unref(lua, type.GeneratedDefaultsRef);
+                type.GeneratedDefaultsRef = 0;
+            }
         }
 
         return 1;
+    }
+
+    private static int SetOrDrop(LuaState lua, int current, int table)
+    {
+        if (table != 0)
+        {
+            return PbRefs.Set(lua, current, table);
+        }
+
+        PbRefs.Unref(lua, current);
+        return 0;
     }
 
     // pb.hook(type [, function | nil]) / pb.encode_hook(...) -> the previous hook
     private int Hook(LuaState lua, bool encode)
     {
         var function = encode ? "encode_hook" : "hook";
-        var name = LuaArgs.String(lua, 1, function);
-        var type = Schema.Find(name) ?? throw PbErrors.Raise($"type '{name}' does not exist");
+        var type = RequireType(lua, 1, function);
         var current = encode ? type.EncodeHookRef : type.DecodeHookRef;
-        PushRef(lua, current);
-        if (lua.GetTop() >= 2)
+        PbRefs.Push(lua, current);
+        if (lua.GetTop() >= 3)
         {
             if (!lua.IsNil(2) && lua.Type(2) != LuaType.Function)
             {
                 throw PbErrors.BadArgument(lua, 2, function, "function");
             }
 
-            var replacement = SetRef(lua, current, 2);
+            var replacement = PbRefs.Set(lua, current, 2);
             if (encode)
             {
                 type.EncodeHookRef = replacement;
@@ -85,33 +108,24 @@ internal sealed partial class PbFunctions
     private int Option(LuaState lua)
     {
         var name = LuaArgs.String(lua, 1, "option");
-        if (!_state.Options.Set(name))
+        if (!_context.Options.Set(name))
         {
-            throw PbErrors.Raise($"invalid option '{name}'");
+            throw PbErrors.Argument(1, "option", $"invalid option '{name}'");
         }
 
         return 0;
     }
 
-    // pb.state() -> the current state; pb.state(s) makes s current and pb.state(nil) a fresh one,
-    // both returning the state they replaced.
+    // pb.state() -> the current state; pb.state(s) makes s current and pb.state(nil) drops the current one
+    // (a new one is made when next needed), both returning the state they replaced.
     private int State(LuaState lua)
     {
-        var old = _state;
-        if (lua.GetTop() >= 1)
+        if (lua.GetTop() == 0)
         {
-            if (lua.IsNil(1))
-            {
-                _state = new PbModuleState();
-            }
-            else
-            {
-                _state = ManagedUserData.Get<PbModuleState>(lua, 1, StateMetatableName) ??
-                        throw PbErrors.BadArgument(lua, 1, "state", "pb.State");
-            }
+            _context.PushState(lua);
+            return 1;
         }
 
-        ManagedUserData.Push(lua, old, StateMetatableName);
-        return 1;
+        return _context.Swap(lua, 1, "state");
     }
 }

@@ -1,37 +1,42 @@
 using Marlow.Lua.Modules.Shared;
 using KeraLua;
-using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf.Codec;
-using Marlow.Lua.Modules.Protobuf.LowLevel;
 using Marlow.Lua.Modules.Protobuf.Schema;
-using Marlow.Lua.Modules.Protobuf.Wire;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf;
 
-/// <summary>Type information: listing, looking up and clearing types.</summary>
+/// <summary>Type information: listing, looking up and clearing types and fields.</summary>
 internal sealed partial class PbFunctions
 {
-    // pb.clear() drops every type; pb.clear(type) one.
+    // pb.clear() drops every type; pb.clear(type) one; pb.clear(type, field) one field of a message type.
     private int Clear(LuaState lua)
     {
+        var schema = Schema(lua);
         if (lua.IsNoneOrNil(1))
         {
-            foreach (var type in Schema.RemoveAll())
+            foreach (var type in schema.RemoveAll())
             {
-                Release(lua, type);
+                PbRefs.Release(lua, type);
             }
 
-            Unref(lua, _state.MapMetatableRef);
-            Unref(lua, _state.ArrayMetatableRef);
-            _state.MapMetatableRef = 0;
-            _state.ArrayMetatableRef = 0;
             return 0;
         }
 
-        if (Schema.Remove(LuaArgs.String(lua, 1, "clear")) is { } removed)
+        var name = LuaArgs.String(lua, 1, "clear");
+        if (!lua.IsNoneOrNil(2))
         {
-            Release(lua, removed);
+            if (schema.FindMessage(name) is { } message && message.RemoveField(LuaArgs.String(lua, 2, "clear")))
+            {
+                schema.Touch();
+            }
+
+            return 0;
+        }
+
+        if (schema.Remove(name) is { } removed)
+        {
+            PbRefs.Release(lua, removed);
         }
 
         return 0;
@@ -48,25 +53,21 @@ internal sealed partial class PbFunctions
 
     private int NextType(LuaState lua)
     {
+        var schema = Schema(lua);
         var next = 0;
         if (!lua.IsNoneOrNil(2))
         {
-            var previous = Schema.PositionOf(LuaArgs.String(lua, 2, "types"));
-            next = previous < 0 ? Schema.Ordered.Count : previous + 1;
+            var previous = schema.PositionOf(LuaArgs.String(lua, 2, "types"));
+            next = previous < 0 ? schema.Ordered.Count : previous + 1;
         }
 
-        if (next >= Schema.Ordered.Count)
-        {
-            return 0;
-        }
-
-        return PushTypeInfo(lua, Schema.Ordered[next]);
+        return next < schema.Ordered.Count ? PushTypeInfo(lua, schema.Ordered[next]) : 0;
     }
 
     // pb.type(name) -> full name, base name, "message" | "map" | "enum"; nothing when unknown
     private int Type(LuaState lua)
     {
-        var type = Schema.Find(LuaArgs.String(lua, 1, "type"));
+        var type = Schema(lua).Find(LuaArgs.String(lua, 1, "type"));
         return type == null ? 0 : PushTypeInfo(lua, type);
     }
 
@@ -78,10 +79,17 @@ internal sealed partial class PbFunctions
         return 3;
     }
 
-    // for name, number, type, default, label, oneof, index in pb.fields(type) do ... end
+    private PbType RequireAnyType(LuaState lua, int index, string function)
+    {
+        var name = LuaArgs.String(lua, index, function);
+        return Schema(lua).Find(name) ?? throw PbErrors.Argument(index, function, $"type '{name}' does not exists");
+    }
+
+    // for name, number, type, default, label, oneof, index in pb.fields(message) do ... end
+    // for name, number in pb.fields(enum) do ... end
     private int Fields(LuaState lua)
     {
-        var type = RequireMessage(lua, 1, "fields");
+        var type = RequireAnyType(lua, 1, "fields");
         lua.RawGetInteger(LuaRegistry.Index, _fieldsIteratorRef);
         LuaStrings.PushUtf8(lua, type.FullName);
         lua.PushNil();
@@ -90,38 +98,74 @@ internal sealed partial class PbFunctions
 
     private int NextField(LuaState lua)
     {
-        if (Schema.FindMessage(LuaArgs.String(lua, 1, "fields")) is not { } type)
+        var type = Schema(lua).Find(LuaArgs.String(lua, 1, "fields"));
+        var previous = lua.IsNoneOrNil(2) ? null : LuaArgs.String(lua, 2, "fields");
+        switch (type)
         {
-            return 0;
+            case PbMessageType message:
+                var fields = message.FieldsByNumber;
+                var next = previous == null ? 0 : message.FieldByName(previous) is { } last ? Array.IndexOf(fields, last) + 1 : fields.Length;
+                return next < fields.Length ? PushFieldInfo(lua, fields[next]) : 0;
+            case PbEnumType enumType:
+                var values = enumType.Values;
+                var after = previous == null ? 0 : IndexOf(values, previous) is var at and >= 0 ? at + 1 : values.Count;
+                return after < values.Count ? PushEnumValue(lua, values[after]) : 0;
+            default:
+                return 0;
         }
-
-        var fields = type.FieldsByNumber;
-        var next = 0;
-        if (!lua.IsNoneOrNil(2))
-        {
-            var previous = type.FieldByName(LuaArgs.String(lua, 2, "fields"));
-            next = previous == null ? fields.Length : Array.IndexOf(fields, previous) + 1;
-        }
-
-        return next < fields.Length ? PushFieldInfo(lua, fields[next]) : 0;
     }
 
-    // pb.field(type, name | number) -> name, number, type, default, label [, oneof name, oneof index]
+    private static int IndexOf(IReadOnlyList<(string Name, int Number)> values, string name)
+    {
+        for (var i = 0; i < values.Count; i++)
+        {
+            if (values[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // pb.field(message, name | number) -> name, number, type, default, label [, oneof name, oneof index]
+    // pb.field(enum, name | number) -> name, number
     private int Field(LuaState lua)
     {
-        var type = RequireMessage(lua, 1, "field");
-        var field = lua.Type(2) == LuaType.Number
-            ? type.FieldByNumber((int)LuaArgs.Integer(lua, 2, "field"))
-            : type.FieldByName(LuaArgs.String(lua, 2, "field"));
+        var type = RequireAnyType(lua, 1, "field");
+        var byNumber = lua.Type(2) == LuaType.Number;
+        if (type is PbEnumType enumType)
+        {
+            if (byNumber)
+            {
+                var number = (int)LuaArgs.Integer(lua, 2, "field");
+                return enumType.NameBytes.ContainsKey(number) ? PushEnumValue(lua, (System.Text.Encoding.UTF8.GetString(enumType.NameBytes[number]), number)) : 0;
+            }
+
+            var name = LuaArgs.String(lua, 2, "field");
+            return enumType.ByName.TryGetValue(name, out var value) ? PushEnumValue(lua, (name, value)) : 0;
+        }
+
+        var message = (PbMessageType)type;
+        var field = byNumber
+            ? message.FieldByNumber((int)LuaArgs.Integer(lua, 2, "field"))
+            : message.FieldByName(LuaArgs.String(lua, 2, "field"));
         return field == null ? 0 : PushFieldInfo(lua, field);
+    }
+
+    private static int PushEnumValue(LuaState lua, (string Name, int Number) value)
+    {
+        LuaStrings.PushUtf8(lua, value.Name);
+        lua.PushInteger(value.Number);
+        return 2;
     }
 
     private int PushFieldInfo(LuaState lua, PbField field)
     {
-        var type = Schema.Resolve(field);
+        var type = Schema(lua).Resolve(field);
         LuaStrings.PushUtf8(lua, field.Name);
         lua.PushInteger(field.Number);
-        LuaStrings.PushUtf8(lua, field.TypeName ?? PbFieldTypes.Name(type));
+        LuaStrings.PushUtf8(lua, field.TypeName ?? (field.IsTypeless ? "<unknown>" : PbFieldTypes.Name(type)));
         if (field.DefaultText != null)
         {
             LuaStrings.PushUtf8(lua, field.DefaultText);
@@ -142,26 +186,29 @@ internal sealed partial class PbFunctions
         return 7;
     }
 
-    // pb.typefmt(type name) -> format character; pb.typefmt(format character) -> type name
-    private static int TypeFormat(LuaState lua)
+    // pb.typefmt(type name) -> format character ("message" for a loaded message type, '!' when none);
+    // pb.typefmt(format character) -> type name ('!' when none).
+    private int TypeFormat(LuaState lua)
     {
         var text = LuaArgs.String(lua, 1, "typefmt");
-        if (PbFieldTypes.FromName(text) is { } type)
+        if (text.Length == 1)
         {
-            lua.PushString(PbFieldTypes.FormatChar(type).ToString());
+            lua.PushString(PbFieldTypes.TypeOfFormat(text[0]) ?? "!");
             return 1;
         }
 
-        for (var t = PbFieldType.Double; t <= PbFieldType.SInt64; t++)
+        if (PbFieldTypes.FormatOfName(text) is { } format)
         {
-            if (text.Length == 1 && PbFieldTypes.FormatChar(t) == text[0] && t is not (PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Enum))
-            {
-                lua.PushString(PbFieldTypes.Name(t));
-                return 1;
-            }
+            lua.PushString(format.ToString());
+            return 1;
         }
 
-        lua.PushNil();
+        lua.PushString(Schema(lua).Find(text) switch
+        {
+            PbMessageType => "message",
+            PbEnumType => "v",
+            _ => "!",
+        });
         return 1;
     }
 
@@ -169,9 +216,9 @@ internal sealed partial class PbFunctions
     private int Enum(LuaState lua)
     {
         var name = LuaArgs.String(lua, 1, "enum");
-        if (Schema.Find(name) is not PbEnumType type)
+        if (Schema(lua).Find(name) is not PbEnumType type)
         {
-            throw PbErrors.Raise($"type '{name}' does not exist or is not an enum");
+            throw PbErrors.Argument(1, "enum", $"type '{name}' does not exists");
         }
 
         if (lua.Type(2) == LuaType.Number)

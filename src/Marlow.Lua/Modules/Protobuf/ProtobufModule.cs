@@ -7,16 +7,16 @@ using LuaState = KeraLua.Lua;
 namespace Marlow.Lua.Modules.Protobuf;
 
 /// <summary>
-/// The built-in "pb" module and its submodules "pb.slice", "pb.buffer", "pb.conv" and "pb.io".
-/// <c>pb.load</c> takes a binary FileDescriptorSet; <c>pb.encode</c> / <c>pb.decode</c> convert between
-/// Lua tables and the wire format, byte for byte as other protobuf encoders write the same message.
-/// Each <see cref="Open"/> makes an independent module with its own types and options.
+/// The built-in "pb" module and its submodules "pb.slice", "pb.buffer", "pb.conv", "pb.io" and
+/// "pb.unsafe". <c>pb.load</c> takes a binary FileDescriptorSet; <c>pb.encode</c> / <c>pb.decode</c>
+/// convert between Lua tables and the wire format, byte for byte as other protobuf encoders write the
+/// same message. All the modules opened in one Lua state share its types and options.
 /// </summary>
 public static class ProtobufModule
 {
     public const string Name = "pb";
 
-    /// <summary>Puts the loaders of "pb", "pb.slice", "pb.buffer", "pb.conv" and "pb.io" into <c>package.preload</c>.</summary>
+    /// <summary>Puts the loaders of "pb" and its submodules into <c>package.preload</c>.</summary>
     public static void Register(LuaState lua)
     {
         LuaBoundary.Install(lua);
@@ -26,6 +26,7 @@ public static class ProtobufModule
         AddLoader(lua, "pb.buffer", OpenBuffer);
         AddLoader(lua, "pb.conv", OpenConv);
         AddLoader(lua, "pb.io", OpenIo);
+        AddLoader(lua, "pb.unsafe", OpenUnsafe);
         lua.Pop(1);
     }
 
@@ -39,24 +40,26 @@ public static class ProtobufModule
         lua.SetField(-2, name);
     }
 
-    /// <summary>Pushes a new "pb" module table.</summary>
+    /// <summary>Pushes a "pb" module table.</summary>
     public static void Open(LuaState lua)
     {
         LuaBoundary.Install(lua);
+        var context = PbContext.For(lua);
+
         // Slices and buffers are accepted as data, so their metatables must exist.
-        SliceModule.Open(lua);
+        SliceModule.Open(lua, context);
         BufferModule.Open(lua);
         lua.Pop(2);
 
         lua.CreateTable(0, 24);
-        new PbFunctions(new PbModuleState()).AddTo(lua, lua.GetTop());
+        new PbFunctions(context).AddTo(lua, lua.GetTop());
     }
 
     /// <summary>Pushes the "pb.slice" module table.</summary>
     public static void OpenSlice(LuaState lua)
     {
         LuaBoundary.Install(lua);
-        SliceModule.Open(lua);
+        SliceModule.Open(lua, PbContext.For(lua));
     }
 
     /// <summary>Pushes the "pb.buffer" module table.</summary>
@@ -70,7 +73,17 @@ public static class ProtobufModule
     public static void OpenConv(LuaState lua)
     {
         LuaBoundary.Install(lua);
-        ConvModule.Open(lua);
+        ConvModule.Open(lua, PbContext.For(lua).Options);
+    }
+
+    /// <summary>Pushes the "pb.unsafe" module table.</summary>
+    public static void OpenUnsafe(LuaState lua)
+    {
+        LuaBoundary.Install(lua);
+        var context = PbContext.For(lua);
+        SliceModule.Open(lua, context);
+        lua.Pop(1);
+        UnsafeModule.Open(lua, context);
     }
 
     /// <summary>Pushes the "pb.io" module table.</summary>

@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Marlow.Lua.Modules.RapidJson;
 
 /// <summary>
-/// Writes numbers the way the JSON module always has: integers in decimal, floats that hold a whole
-/// number in the 64-bit range as integers, other floats as the shortest text that reads back to the same
-/// double, in plain notation for decimal exponents from -6 to 21 and as <c>1.5e-7</c> beyond.
+/// Writes numbers: integers in decimal, doubles as the shortest text that reads back to the same double,
+/// in plain notation for decimal exponents from -6 to 21 (a whole number gets <c>.0</c>) and as
+/// <c>1.5e-7</c> beyond.
 /// </summary>
 internal static class JsonNumberText
 {
@@ -18,15 +18,19 @@ internal static class JsonNumberText
         output.Advance(written);
     }
 
+    public static void WriteUnsigned(JsonOutput output, ulong value)
+    {
+        var span = output.GetSpan(20);
+        value.TryFormat(span, out var written, default, CultureInfo.InvariantCulture);
+        output.Advance(written);
+    }
+
+    /// <summary>Whether a Lua float is a whole number that fits a 64-bit integer, which encode writes as one.</summary>
+    public static bool IsWholeInt64(double value) => value >= -TwoPow63 && value < TwoPow63 && Math.Floor(value) == value;
+
     /// <summary>Writes a finite double; the caller rejects NaN and infinities.</summary>
     public static void WriteDouble(JsonOutput output, double value)
     {
-        if (value >= -TwoPow63 && value < TwoPow63 && Math.Floor(value) == value)
-        {
-            WriteInteger(output, (long)value);
-            return;
-        }
-
         // "R" gives the shortest round-trip digits, e.g. "-1.2345E-07" or "123.45".
         Span<char> text = stackalloc char[40];
         value.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture);
@@ -90,7 +94,7 @@ internal static class JsonNumberText
         {
             if (n <= kk)
             {
-                // Whole number beyond the integer range: digits, zeros, ".0".
+                // Whole number: digits, zeros, ".0".
                 output.Append(significant);
                 for (var i = n; i < kk; i++)
                 {

@@ -56,5 +56,15 @@ internal sealed class JsonParseException(JsonParseError error, int offset) : Exc
     public int Offset { get; } = offset;
 }
 
-/// <summary>Thrown inside the encoder for a value that has no JSON form; returned as nil plus the message.</summary>
-internal sealed class JsonEncodeException(string message) : Exception(message);
+/// <summary>Thrown while writing a value that has no JSON form; raised as a Lua error with the message.</summary>
+internal sealed class JsonEncodeException(string message) : Exception(message)
+{
+    /// <summary>Nesting deeper than the depth limit (a table that contains itself ends here too).</summary>
+    public const string NestedTooDeep = "nested too depth";
+
+    /// <summary>NaN or an infinity.</summary>
+    public const string BadDouble = "error while encode double value.";
+
+    /// <summary>A value of a type JSON has no form for; followed by the Lua type name.</summary>
+    public const string BadTypePrefix = "value type : ";
+}

@@ -7,15 +7,19 @@ namespace Marlow.Lua.Modules.RapidJson;
 
 /// <summary>
 /// The built-in "rapidjson" module: <c>encode</c>, <c>decode</c>, <c>load</c>, <c>dump</c>, <c>null</c>,
-/// <c>object</c>, <c>array</c>, <c>isobject</c>, <c>isarray</c>. Decode failures and values that cannot be
-/// encoded come back as <c>nil</c> plus a message; wrong argument types raise errors.
+/// <c>object</c>, <c>array</c>, <c>isobject</c>, <c>isarray</c>, <c>Document</c>, <c>SchemaDocument</c> and
+/// <c>SchemaValidator</c>. Text that is not JSON comes back as <c>nil</c> plus a message; values that
+/// cannot be encoded, files that cannot be opened and wrong argument types raise errors.
 /// </summary>
 public static class RapidJsonModule
 {
     /// <summary>The module name scripts pass to <c>require</c>.</summary>
     public const string Name = "rapidjson";
 
-    /// <summary>Deepest nesting of arrays and objects accepted by decode and produced by encode.</summary>
+    /// <summary>
+    /// Deepest nesting of arrays and objects any JSON value here may have: decoded, parsed into a document,
+    /// or encoded (whatever <c>max_depth</c> asks for).
+    /// </summary>
     public const int MaxDepth = 1000;
 
     /// <summary>Puts the module's loader into <c>package.preload</c> so <c>require "rapidjson"</c> opens it.</summary>
@@ -38,7 +42,7 @@ public static class RapidJsonModule
         LuaBoundary.Install(lua);
         var state = new JsonModuleState(lua);
 
-        lua.CreateTable(0, 12);
+        lua.CreateTable(0, 16);
         var module = lua.GetTop();
         Add(lua, module, "encode", state.Encode);
         Add(lua, module, "decode", state.Decode);
@@ -48,7 +52,9 @@ public static class RapidJsonModule
         Add(lua, module, "array", state.Array);
         Add(lua, module, "isobject", state.IsObject);
         Add(lua, module, "isarray", state.IsArray);
-        state.PushNull(lua);
+        JsonDocumentType.Register(lua, module, state);
+        JsonSchemaTypesModule.Register(lua, module);
+        JsonModuleState.PushNull(lua);
         lua.SetField(module, "null");
         lua.PushString(Name);
         lua.SetField(module, "_NAME");
@@ -56,9 +62,10 @@ public static class RapidJsonModule
         lua.SetField(module, "_VERSION");
     }
 
-    private static void Add(LuaState lua, int module, string name, Func<LuaState, int> body)
+    /// <summary>Sets <paramref name="name"/> in the table at absolute <paramref name="table"/> to a boundary function.</summary>
+    internal static void Add(LuaState lua, int table, string name, Func<LuaState, int> body)
     {
         LuaBoundary.PushFunction(lua, body);
-        lua.SetField(module, name);
+        lua.SetField(table, name);
     }
 }

@@ -4,7 +4,6 @@ using Marlow.Tools.Server.Http;
 using Marlow.Tools.Server.Login;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
 
 namespace Marlow.Tools.Server.Updates;
 
@@ -19,8 +18,6 @@ internal sealed class UpdateFileEndpoints(
     FaultInjector faults,
     CancellationToken stopping)
 {
-    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
-
     public void Map(WebApplication app)
     {
         app.MapMethods(updatePath + "/{**file}", [HttpMethods.Get, HttpMethods.Head], Serve);
@@ -43,65 +40,11 @@ internal sealed class UpdateFileEndpoints(
             : ContentPath.Resolve(versionRoot, rest[(slash + 1)..]);
         if (resolved.Status != ContentPathStatus.Found)
         {
-            var refused = resolved.Status == ContentPathStatus.Refused;
-            if (refused)
-            {
-                Log.Warning($"devserver: refused update path {path}: {resolved.Reason}");
-            }
-
-            await ServerJson.WriteErrorAsync(
-                context,
-                refused ? StatusCodes.Status400BadRequest : StatusCodes.Status404NotFound,
-                refused ? "bad_path" : "not_found",
-                refused ? $"path refused: {resolved.Reason}" : $"no update file at {path}");
+            await ContentFileWriter.WriteUnservedAsync(context, resolved, path, "update file");
             return;
         }
 
-        FileStream file;
-        try
-        {
-            file = new FileStream(resolved.FullPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"devserver: cannot read {resolved.FullPath}: {e.Message}");
-            await ServerJson.WriteErrorAsync(context, StatusCodes.Status404NotFound, "not_found", $"no readable update file at {path}");
-            return;
-        }
-
-        await using (file)
-        {
-            var length = file.Length;
-            var fault = faults.Take(path);
-            var range = fault?.Mode == FaultMode.IgnoreRange
-                ? new ByteRange(RangeKind.Whole, 0, length)
-                : ByteRange.Parse(context.Request.Headers.Range, length);
-            var response = context.Response;
-            response.Headers.AcceptRanges = "bytes";
-            response.Headers.CacheControl = "no-store";
-            response.ContentType = ContentTypes.TryGetContentType(resolved.FullPath!, out var type) ? type : "application/octet-stream";
-            long count;
-            switch (range.Kind)
-            {
-                case RangeKind.Partial:
-                    response.StatusCode = StatusCodes.Status206PartialContent;
-                    response.Headers.ContentRange = range.ContentRange(length);
-                    file.Position = range.Start;
-                    count = range.Length;
-                    break;
-                case RangeKind.Unsatisfiable:
-                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                    response.Headers.ContentRange = range.ContentRange(length);
-                    count = 0;
-                    break;
-                default:
-                    response.StatusCode = StatusCodes.Status200OK;
-                    count = length;
-                    break;
-            }
-
-            await FaultyBodyWriter.WriteAsync(context, file, count, fault, stopping);
-        }
+        await ContentFileWriter.ServeAsync(context, resolved.FullPath!, path, faults, stopping);
     }
 
     private string? VersionRoot(string version)

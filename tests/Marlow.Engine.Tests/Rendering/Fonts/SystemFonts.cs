@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marlow.Engine.Rendering.Fonts;
+using Marlow.TestSupport;
 
 namespace Marlow.Engine.Tests.Rendering.Fonts;
 
@@ -57,38 +58,16 @@ internal static class SystemFonts
     public static string? LatinOnly => LatinOnlyPath.Value;
 }
 
-/// <summary>A fact that runs only when fontconfig finds a font with Chinese glyphs.</summary>
-public sealed class CjkFontFactAttribute : FactAttribute
-{
-    public CjkFontFactAttribute()
-    {
-        if (SystemFonts.Cjk == null)
-        {
-            Skip = "no font with Chinese glyphs found through fontconfig (install fonts-wqy-microhei)";
-        }
-    }
-}
+/// <summary>A fact that needs a font with Chinese glyphs that fontconfig finds.</summary>
+public sealed class CjkFontFactAttribute() : SystemPackageFactAttribute(
+    SystemFonts.Cjk == null ? new MissingPackage("fonts-wqy-microhei", "fontconfig finds no font with Chinese glyphs") : null);
 
-/// <summary>A fact that runs only when a Latin-only font (DejaVu Sans) is installed.</summary>
-public sealed class LatinOnlyFontFactAttribute : FactAttribute
-{
-    public LatinOnlyFontFactAttribute()
-    {
-        if (SystemFonts.LatinOnly == null)
-        {
-            Skip = "no Latin-only font (DejaVu Sans, fonts-dejavu-core) found through fontconfig";
-        }
-    }
-}
+/// <summary>A fact that needs a Latin-only font (DejaVu Sans) that fontconfig finds.</summary>
+public sealed class LatinOnlyFontFactAttribute() : SystemPackageFactAttribute(
+    SystemFonts.LatinOnly == null ? new MissingPackage("fonts-dejavu-core", "fontconfig finds no DejaVu Sans without Chinese glyphs") : null);
 
-/// <summary>A fact that runs only when both a CJK font and a Latin-only font are installed.</summary>
-public sealed class CjkAndLatinFontFactAttribute : FactAttribute
-{
-    public CjkAndLatinFontFactAttribute()
-    {
-        if (SystemFonts.Cjk == null || SystemFonts.LatinOnly == null)
-        {
-            Skip = "needs a font with Chinese glyphs (fonts-wqy-microhei) and DejaVu Sans (fonts-dejavu-core) through fontconfig";
-        }
-    }
-}
+/// <summary>A fact that needs both a font with Chinese glyphs and a Latin-only font (DejaVu Sans) that fontconfig finds.</summary>
+public sealed class CjkAndLatinFontFactAttribute() : SystemPackageFactAttribute(
+    SystemFonts.Cjk == null ? new MissingPackage("fonts-wqy-microhei", "fontconfig finds no font with Chinese glyphs")
+    : SystemFonts.LatinOnly == null ? new MissingPackage("fonts-dejavu-core", "fontconfig finds no DejaVu Sans without Chinese glyphs")
+    : null);

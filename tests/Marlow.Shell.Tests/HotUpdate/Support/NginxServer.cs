@@ -1,20 +1,13 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Marlow.TestSupport;
 
 namespace Marlow.Shell.Tests.HotUpdate.Support;
 
-/// <summary>Skips the test, with a message, when no nginx is installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute()
-    {
-        if (NginxServer.Executable == null)
-        {
-            Skip = "nginx is not installed (the CI installs it with .ci/install-deps); the plain static server check is skipped";
-        }
-    }
-}
+/// <summary>A fact that needs nginx as a plain static server.</summary>
+public sealed class NginxFactAttribute() : SystemPackageFactAttribute(
+    NginxServer.Executable == null ? new MissingPackage("nginx-light", "no nginx program found") : null);
 
 /// <summary>
 /// nginx as a plain static file server on a free 127.0.0.1 port, from a temporary configuration, serving a

@@ -1,5 +1,4 @@
--- UI panels from templates of the resource bundles, and their widgets found by path and type name.
--- A component's type name is read from its text form, "Name (Type)".
+-- UI panels from templates of the resource bundles, and their widgets found by path and component type.
 local Ui = {}
 
 local function objectOf(node)
@@ -10,10 +9,6 @@ local function objectOf(node)
     return node.SceneObject
   end
   return node
-end
-
-local function typeName(component)
-  return tostring(component):match('%((%w+)%)$')
 end
 
 -- The scene object at the relative path under root (a scene object or a component), or nil.
@@ -29,19 +24,13 @@ function Ui.Find(root, path)
   return found and found.SceneObject or nil
 end
 
--- The first component named typeName on the object at path, or nil.
+-- The component of the type wanted (a class table such as Host.Text) on the object at path, or nil.
 function Ui.Get(root, path, wanted)
   local go = Ui.Find(root, path)
   if go == nil then
     return nil
   end
-  for i = 0, go.ComponentCount - 1 do
-    local component = go:GetComponentAt(i)
-    if typeName(component) == wanted then
-      return component
-    end
-  end
-  return nil
+  return go:GetComponent(wanted)
 end
 
 -- Instantiates a template of a resource bundle under the scene object named parentName.
@@ -65,7 +54,7 @@ function Ui.Close(go)
 end
 
 function Ui.SetText(root, path, text)
-  local label = Ui.Get(root, path, 'Text')
+  local label = Ui.Get(root, path, Host.Text)
   if label then
     label.Value = text
   end
@@ -73,7 +62,7 @@ function Ui.SetText(root, path, text)
 end
 
 function Ui.SetFill(root, path, amount)
-  local image = Ui.Get(root, path, 'Image')
+  local image = Ui.Get(root, path, Host.Image)
   if image then
     image.FillAmount = math.max(0, math.min(1, amount))
   end
@@ -88,7 +77,7 @@ end
 
 -- Calls fn when the button at path is clicked; returns whether there is one.
 function Ui.OnClick(root, path, fn)
-  local button = Ui.Get(root, path, 'Button')
+  local button = Ui.Get(root, path, Host.Button)
   if button == nil then
     Host.Log.Warning('Ui: no button at ' .. tostring(path))
     return false

@@ -9,14 +9,15 @@ namespace Marlow.Lua.Modules.Protobuf.Codec;
 
 /// <summary>
 /// The defaults table of a message type: proto3 singular scalars (no <c>optional</c>) at their zero value,
-/// and every field with a schema <c>[default = ...]</c> at that value. Repeated, map, message and oneof
-/// fields have none. A generated table is its own <c>__index</c> so it can serve as a metatable, and is
-/// rebuilt when the options that shape values (enum names, int64 forms) or the schema change.
+/// and every field with a schema <c>[default = ...]</c> that reads as a value of its type at that value.
+/// Repeated, map, message and oneof fields have none. A generated table is its own <c>__index</c> so it
+/// can serve as a metatable, and is rebuilt when the options that shape values (enum names, int64 forms)
+/// or the schema change.
 /// </summary>
 internal static class DefaultValues
 {
     /// <summary>Pushes the type's defaults table: the one a script set, or the generated one.</summary>
-    public static void Push(LuaState lua, PbModuleState state, PbMessageType type)
+    public static void Push(LuaState lua, PbContext context, PbSchema schema, PbMessageType type)
     {
         if (type.UserDefaultsRef != 0)
         {
@@ -25,7 +26,7 @@ internal static class DefaultValues
         }
 
         if (type.GeneratedDefaultsRef != 0 &&
-            type.GeneratedDefaultsOptions == state.Options.Stamp && type.GeneratedDefaultsSchema == state.Schema.Version)
+            type.GeneratedDefaultsOptions == context.Options.Stamp && type.GeneratedDefaultsSchema == schema.Version)
         {
             lua.RawGetInteger(LuaRegistry.Index, type.GeneratedDefaultsRef);
             return;
@@ -46,7 +47,7 @@ internal static class DefaultValues
                 continue;
             }
 
-            var fieldType = state.Schema.Resolve(field);
+            var fieldType = schema.Resolve(field);
             if (fieldType is PbFieldType.Message or PbFieldType.Group or PbFieldType.Unresolved)
             {
                 continue;
@@ -55,14 +56,20 @@ internal static class DefaultValues
             if (field.DefaultText != null)
             {
                 LuaStrings.Push(lua, field.NameBytes);
-                PushParsed(lua, state, field, fieldType, field.DefaultText);
-                lua.RawSet(table);
-                withDefaults.Add(field);
+                if (TryPushParsed(lua, context.Options, field, fieldType, field.DefaultText))
+                {
+                    lua.RawSet(table);
+                    withDefaults.Add(field);
+                }
+                else
+                {
+                    lua.Pop(1);
+                }
             }
             else if (type.IsProto3 && !field.HasPresence)
             {
                 LuaStrings.Push(lua, field.NameBytes);
-                PushZero(lua, state, field, fieldType);
+                PushZero(lua, context.Options, field, fieldType);
                 lua.RawSet(table);
                 withDefaults.Add(field);
             }
@@ -73,13 +80,13 @@ internal static class DefaultValues
         lua.RawSet(table);
         lua.PushCopy(table);
         type.GeneratedDefaultsRef = lua.Ref(LuaRegistry.Index);
-        type.GeneratedDefaultsOptions = state.Options.Stamp;
-        type.GeneratedDefaultsSchema = state.Schema.Version;
+        type.GeneratedDefaultsOptions = context.Options.Stamp;
+        type.GeneratedDefaultsSchema = schema.Version;
         type.GeneratedDefaultFields = withDefaults.ToArray();
     }
 
     /// <summary>Pushes the zero value of a scalar or enum field (an enum's zero by name under "enum_as_name").</summary>
-    public static void PushZero(LuaState lua, PbModuleState state, PbField field, PbFieldType type)
+    public static void PushZero(LuaState lua, PbOptions options, PbField field, PbFieldType type)
     {
         switch (type)
         {
@@ -93,7 +100,7 @@ internal static class DefaultValues
                 lua.PushString("");
                 break;
             case PbFieldType.Enum:
-                PushEnum(lua, state, field.ResolvedEnum, 0);
+                PushEnum(lua, options, field.ResolvedEnum, 0);
                 break;
             default:
                 lua.PushInteger(0);
@@ -101,15 +108,19 @@ internal static class DefaultValues
         }
     }
 
-    public static void PushEnum(LuaState lua, PbModuleState state, PbEnumType? type, int number)
+    /// <summary>
+    /// Pushes an enum value: its name under "enum_as_name" when it has one, else the number, which (read
+    /// as the 64 bits of the wire) follows the int64 options.
+    /// </summary>
+    public static void PushEnum(LuaState lua, PbOptions options, PbEnumType? type, ulong bits)
     {
-        if (state.Options.EnumAsName && type != null && type.NameBytes.TryGetValue(number, out var name))
+        if (options.EnumAsName && type != null && type.NameBytes.TryGetValue((int)bits, out var name))
         {
             LuaStrings.Push(lua, name);
         }
         else
         {
-            lua.PushInteger(number);
+            PushInt64(lua, options, bits, unsigned: true);
         }
     }
 
@@ -126,51 +137,64 @@ internal static class DefaultValues
         }
     }
 
-    private static void PushParsed(LuaState lua, PbModuleState state, PbField field, PbFieldType type, string text)
+    // A schema default that does not read as a value of its type (bool "foo", an unknown enum name) gives none.
+    private static bool TryPushParsed(LuaState lua, PbOptions options, PbField field, PbFieldType type, string text)
     {
         switch (type)
         {
             case PbFieldType.Double or PbFieldType.Float:
-                lua.PushNumber(text switch
+                double number;
+                switch (text)
                 {
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0.0,
-                });
-                break;
-            case PbFieldType.Bool:
+                    case "inf": number = double.PositiveInfinity; break;
+                    case "-inf": number = double.NegativeInfinity; break;
+                    case "nan": number = double.NaN; break;
+                    default:
+                        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out number))
+                        {
+                            return false;
+                        }
+
+                        break;
+                }
+
+                lua.PushNumber(number);
+                return true;
+            case PbFieldType.Bool when text is "true" or "false":
                 lua.PushBoolean(text == "true");
-                break;
+                return true;
+            case PbFieldType.Bool:
+                return false;
             case PbFieldType.String:
                 LuaStrings.PushUtf8(lua, text);
-                break;
+                return true;
             case PbFieldType.Bytes:
                 LuaStrings.Push(lua, UnescapeBytes(text));
-                break;
+                return true;
             case PbFieldType.Enum:
-                if (field.ResolvedEnum != null && field.ResolvedEnum.ByName.TryGetValue(text, out var number))
+                if (field.ResolvedEnum == null || !field.ResolvedEnum.ByName.TryGetValue(text, out var value))
                 {
-                    PushEnum(lua, state, field.ResolvedEnum, number);
-                }
-                else
-                {
-                    LuaStrings.PushUtf8(lua, text);
+                    return false;
                 }
 
-                break;
+                PushEnum(lua, options, field.ResolvedEnum, (ulong)(long)value);
+                return true;
             default:
-                Int64Text.TryParse(text, out var bits);
+                if (!Int64Text.TryParse(text, out var bits))
+                {
+                    return false;
+                }
+
                 if (PbFieldTypes.Is64Bit(type))
                 {
-                    PushInt64(lua, state.Options, bits, PbFieldTypes.IsUnsigned64(type));
+                    PushInt64(lua, options, bits, PbFieldTypes.IsUnsigned64(type));
                 }
                 else
                 {
-                    lua.PushInteger((long)bits);
+                    lua.PushInteger(type is PbFieldType.UInt32 or PbFieldType.Fixed32 ? (uint)bits : (int)bits);
                 }
 
-                break;
+                return true;
         }
     }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Marlow.Lua.Modules.Protobuf.Codec;
 
 /// <summary>
-/// 64-bit integers as '#'-prefixed strings: "#-12", "#18446744073709551615" or "#0xffffffffffffffff".
+/// 64-bit integers as '#'-prefixed strings: "#-12", "#18446744073709551615" or "#0xFFFFFFFFFFFFFFFF".
 /// The '#' keeps Lua from turning the string back into a number.
 /// </summary>
 internal static class Int64Text
@@ -14,10 +14,10 @@ internal static class Int64Text
         {
             if (!unsigned && (long)bits < 0)
             {
-                return "#-0x" + (0 - bits).ToString("x", CultureInfo.InvariantCulture);
+                return "#-0x" + (0 - bits).ToString("X", CultureInfo.InvariantCulture);
             }
 
-            return "#0x" + bits.ToString("x", CultureInfo.InvariantCulture);
+            return "#0x" + bits.ToString("X", CultureInfo.InvariantCulture);
         }
 
         return "#" + (unsigned ? bits.ToString(CultureInfo.InvariantCulture) : ((long)bits).ToString(CultureInfo.InvariantCulture));
@@ -26,31 +26,27 @@ internal static class Int64Text
     /// <summary>Whether the value is small enough to stay a plain integer under the string forms.</summary>
     public static bool FitsUInt32(ulong bits, bool unsigned) => unsigned ? bits <= uint.MaxValue : (long)bits is >= 0 and <= uint.MaxValue;
 
-    /// <summary>Parses "#..." (the '#' optional), decimal or 0x hex, with an optional '-'; the result is the 64 bits.</summary>
+    /// <summary>
+    /// Parses an integer the way every "pb" function accepts one: any run of '#', '+' and '-' (each '-'
+    /// flips the sign), then decimal digits or "0x" and hex digits, spaces allowed around. The result is
+    /// the 64 bits (negative values wrap).
+    /// </summary>
     public static bool TryParse(ReadOnlySpan<char> text, out ulong bits)
     {
         bits = 0;
-        if (text.StartsWith("#"))
-        {
-            text = text[1..];
-        }
-
         text = text.Trim();
         var negative = false;
-        if (text.StartsWith("-"))
+        var i = 0;
+        for (; i < text.Length && text[i] is '#' or '+' or '-'; i++)
         {
-            negative = true;
-            text = text[1..];
-        }
-        else if (text.StartsWith("+"))
-        {
-            text = text[1..];
+            negative ^= text[i] == '-';
         }
 
+        text = text[i..];
         bool ok;
         if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
         {
-            ok = ulong.TryParse(text[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bits);
+            ok = text.Length > 2 && ulong.TryParse(text[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bits);
         }
         else
         {
@@ -59,16 +55,12 @@ internal static class Int64Text
 
         if (!ok)
         {
+            bits = 0;
             return false;
         }
 
         if (negative)
         {
-            if (bits > (ulong)long.MaxValue + 1)
-            {
-                return false;
-            }
-
             bits = 0 - bits;
         }
 

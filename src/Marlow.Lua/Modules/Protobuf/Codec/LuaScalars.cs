@@ -1,112 +1,110 @@
 using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Schema;
+using Marlow.Lua.Native;
+using LuaStrings = Marlow.Lua.Modules.Shared.LuaStrings;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.Codec;
 
 /// <summary>
-/// Reads Lua values as protobuf scalars. Integers accept Lua integers, floats with no fraction, numeric
-/// strings and the '#' strings of the int64 options; anything else is an error naming the field.
+/// Reads Lua values as protobuf scalars. Integers accept Lua integers, floats with an integer value,
+/// numeric strings and the '#' strings of the int64 options; strings and bytes only Lua strings; bools
+/// any value (its truth). Anything else is an error naming the field, worded as scripts expect.
 /// </summary>
-internal static class LuaScalars
+internal static unsafe class LuaScalars
 {
-    public static ulong ToInteger(LuaState lua, int index, PbField field)
+    /// <summary>An integer argument or field value as its 64 bits; false when it is none.</summary>
+    public static bool TryInteger(LuaState lua, int index, out ulong bits)
     {
-        switch (lua.Type(index))
+        // Lua's own conversion first: integers, floats with an integer value, numeric strings.
+        var l = lua.Handle;
+        int converted;
+        var value = LuaApi.lua_tointegerx(l, index, &converted);
+        if (converted != 0)
         {
-            case LuaType.Number:
-                if (lua.IsInteger(index))
-                {
-                    return (ulong)lua.ToInteger(index);
-                }
-
-                var number = lua.ToNumber(index);
-                if (number >= -9223372036854775808.0 && number < 18446744073709551616.0 && Math.Floor(number) == number)
-                {
-                    return number < 0 ? (ulong)(long)number : (ulong)number;
-                }
-
-                throw new PbEncodeException($"number has no integer representation for field '{field.Name}': {number}");
-            case LuaType.String:
-                var text = LuaStrings.ToUtf8(lua, index);
-                if (Int64Text.TryParse(text, out var bits))
-                {
-                    return bits;
-                }
-
-                if (lua.ToIntegerX(index) is { } converted)
-                {
-                    return (ulong)converted;
-                }
-
-                throw new PbEncodeException($"integer format error for field '{field.Name}': '{text}'");
-            default:
-                throw Expected(lua, index, field, "integer");
+            bits = (ulong)value;
+            return true;
         }
+
+        switch (LuaApi.lua_type(l, index))
+        {
+            case LuaApi.TypeNumber:
+                // Whole floats beyond the signed range still fit the unsigned types.
+                var number = LuaApi.lua_tonumberx(l, index, null);
+                if (number >= 0 && number < 18446744073709551616.0 && Math.Floor(number) == number)
+                {
+                    bits = (ulong)number;
+                    return true;
+                }
+
+                break;
+            case LuaApi.TypeString:
+                return Int64Text.TryParse(LuaStrings.ToUtf8(lua, index), out bits);
+        }
+
+        bits = 0;
+        return false;
     }
+
+    public static ulong ToInteger(LuaState lua, int index, PbField field) =>
+        TryInteger(lua, index, out var bits) ? bits : throw Expected(lua, index, field, "number");
 
     public static double ToNumber(LuaState lua, int index, PbField field)
     {
-        if (lua.Type(index) == LuaType.Number)
-        {
-            return lua.ToNumber(index);
-        }
-
-        if (lua.Type(index) == LuaType.String && lua.ToNumberX(index) is { } converted)
-        {
-            return converted;
-        }
-
-        throw Expected(lua, index, field, "number");
+        int converted;
+        var number = LuaApi.lua_tonumberx(lua.Handle, index, &converted);
+        return converted != 0 ? number : throw Expected(lua, index, field, "number");
     }
 
-    public static bool ToBool(LuaState lua, int index, PbField field) => lua.Type(index) switch
-    {
-        LuaType.Boolean => lua.ToBoolean(index),
-        LuaType.Number => lua.ToNumber(index) != 0,
-        _ => throw Expected(lua, index, field, "boolean"),
-    };
+    public static bool ToBool(LuaState lua, int index) => LuaApi.lua_toboolean(lua.Handle, index) != 0;
 
-    /// <summary>The bytes of a string or number value; valid while the value stays on the stack.</summary>
+    /// <summary>The bytes of a string value; valid while the value stays on the stack.</summary>
     public static ReadOnlySpan<byte> ToBytes(LuaState lua, int index, PbField field)
     {
-        var type = lua.Type(index);
-        if (type != LuaType.String && type != LuaType.Number)
+        var l = lua.Handle;
+        if (LuaApi.lua_type(l, index) != LuaApi.TypeString)
         {
             throw Expected(lua, index, field, "string");
         }
 
-        // A number is turned into its text in place; the slot is always a copy the encoder owns.
-        return LuaStrings.Span(lua, index);
+        nuint length;
+        var pointer = LuaApi.lua_tostringraw(l, index, &length);
+        return new ReadOnlySpan<byte>(pointer, checked((int)length));
     }
 
-    public static int ToEnum(LuaState lua, int index, PbField field, PbEnumType? enumType)
+    /// <summary>An enum value: a name of the enum, or a number (or number text); the 64 bits written.</summary>
+    public static ulong ToEnum(LuaState lua, int index, PbField field, PbEnumType? enumType)
     {
-        if (lua.Type(index) == LuaType.String)
+        var type = lua.Type(index);
+        if (type == LuaType.String)
         {
             var name = LuaStrings.ToUtf8(lua, index);
             if (enumType != null && enumType.ByName.TryGetValue(name, out var number))
             {
-                return number;
+                return (ulong)(long)number;
             }
 
-            if (Int64Text.TryParse(name, out var bits))
+            if (Int64Text.TryParse(name, out var parsed))
             {
-                return (int)bits;
+                return parsed;
             }
 
-            throw new PbEncodeException($"invalid enum value '{name}' for field '{field.Name}'");
+            throw new PbEncodeException($"can not encode unknown enum '{name}' at field '{field.Name}'");
         }
 
-        if (lua.Type(index) == LuaType.Number)
+        if (type == LuaType.Number && TryInteger(lua, index, out var bits))
         {
-            return (int)ToInteger(lua, index, field);
+            return bits;
         }
 
-        throw Expected(lua, index, field, "enum name or number");
+        throw new PbEncodeException($"number/string expected at field '{field.Name}', got {PbErrors.TypeName(lua, index)}");
     }
 
     public static PbEncodeException Expected(LuaState lua, int index, PbField field, string what) =>
         new($"{what} expected for field '{field.Name}', got {PbErrors.TypeName(lua, index)}");
+
+    /// <summary>A message, list or map given something other than a table.</summary>
+    public static PbEncodeException TableExpected(LuaState lua, int index, PbField field) =>
+        new($"table expected at field '{field.Name}', got {PbErrors.TypeName(lua, index)}");
 }

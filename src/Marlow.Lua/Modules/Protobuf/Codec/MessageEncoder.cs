@@ -2,15 +2,19 @@ using Marlow.Lua.Modules.Shared;
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Schema;
 using Marlow.Lua.Modules.Protobuf.Wire;
+using Marlow.Lua.Native;
+using LuaStrings = Marlow.Lua.Modules.Shared.LuaStrings;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.Codec;
 
 /// <summary>
 /// Encodes a Lua table as a message: fields in field-number order (so the bytes match other encoders),
-/// each read from the table by name with raw access; keys that are not fields are ignored. Fields
-/// without presence (proto3 singular scalars) are left out when they hold their default unless
-/// "encode_default_values" is set. Map entries follow table order, or sorted keys under "encode_order".
+/// each read from the table by name with raw access; keys that are not fields (a oneof's name among them)
+/// are ignored. Fields without presence (proto3 singular scalars) are left out when they hold their
+/// default unless "encode_default_values" is set. Map entries follow table order, or sorted keys under
+/// "encode_order". A field whose message type is not loaded writes an empty message; a field whose type
+/// was removed with <c>pb.clear</c> is left out.
 /// </summary>
 internal sealed class MessageEncoder
 {
@@ -18,14 +22,21 @@ internal sealed class MessageEncoder
     public const int MaxDepth = 100;
 
     private readonly LuaState _lua;
+    private readonly IntPtr _l;
+    private readonly FieldNames _names;
+    private readonly int _namesIndex;
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly WireWriter _writer;
     private int _depth;
 
-    public MessageEncoder(LuaState lua, PbSchema schema, PbOptions options, WireWriter writer)
+    /// <param name="namesIndex">Absolute index of the names table of <paramref name="names"/>.</param>
+    public MessageEncoder(LuaState lua, PbSchema schema, PbOptions options, WireWriter writer, FieldNames names, int namesIndex)
     {
         _lua = lua;
+        _l = lua.Handle;
+        _names = names;
+        _namesIndex = namesIndex;
         _schema = schema;
         _options = options;
         _writer = writer;
@@ -60,25 +71,28 @@ internal sealed class MessageEncoder
 
         foreach (var field in type.FieldsByNumber)
         {
-            LuaStrings.Push(_lua, field.NameBytes);
-            if (_lua.RawGet(table) != LuaType.Nil)
+            _names.PushName(_lua, _namesIndex, field);
+            if (LuaApi.lua_rawget(_l, table) != LuaApi.TypeNil)
             {
-                EncodeField(type, field, _lua.GetTop());
+                EncodeField(type, field, LuaApi.lua_gettop(_l));
             }
 
-            _lua.Pop(1);
+            LuaApi.lua_settop(_l, -2);
         }
 
         _depth--;
     }
 
-    private void EncodeField(PbMessageType owner, PbField field, int value)
+    /// <summary>Encodes one field's value (at absolute <paramref name="value"/>, not nil) as <paramref name="owner"/>'s field.</summary>
+    public void EncodeField(PbMessageType owner, PbField field, int value)
     {
         var type = _schema.Resolve(field);
         switch (type)
         {
+            case PbFieldType.Unresolved when field.IsTypeless:
+                throw new PbEncodeException($"unknown type <unknown> for field '{field.Name}'");
             case PbFieldType.Unresolved:
-                throw new PbEncodeException($"type '{field.TypeName}' of field '{owner.FullName}.{field.Name}' is not loaded");
+                return;
             case PbFieldType.Group:
                 throw new PbEncodeException($"group field '{owner.FullName}.{field.Name}' is not supported");
         }
@@ -109,13 +123,14 @@ internal sealed class MessageEncoder
     {
         if (_lua.Type(list) != LuaType.Table)
         {
-            throw LuaScalars.Expected(_lua, list, field, "table");
+            throw LuaScalars.TableExpected(_lua, list, field);
         }
 
-        var count = (long)_lua.RawLen(list);
+        var count = (long)LuaApi.lua_rawlen(_l, list);
         if (field.Packed && PbFieldTypes.IsPackable(type))
         {
-            if (count == 0)
+            // An empty packed list is written (as no bytes) only under "encode_default_values".
+            if (count == 0 && !_options.EncodeDefaultValues)
             {
                 return;
             }
@@ -124,14 +139,14 @@ internal sealed class MessageEncoder
             var mark = _writer.BeginLength();
             for (long i = 1; i <= count; i++)
             {
-                if (_lua.RawGetInteger(list, i) != LuaType.Nil)
+                if (LuaApi.lua_rawgeti(_l, list, i) != LuaApi.TypeNil)
                 {
-                    var element = _lua.GetTop();
+                    var element = LuaApi.lua_gettop(_l);
                     RunFieldHook(field, type, element);
                     WriteValue(field, type, element);
                 }
 
-                _lua.Pop(1);
+                LuaApi.lua_settop(_l, -2);
             }
 
             _writer.EndLength(mark);
@@ -141,15 +156,15 @@ internal sealed class MessageEncoder
         var wireType = PbFieldTypes.WireTypeOf(type);
         for (long i = 1; i <= count; i++)
         {
-            if (_lua.RawGetInteger(list, i) != LuaType.Nil)
+            if (LuaApi.lua_rawgeti(_l, list, i) != LuaApi.TypeNil)
             {
-                var element = _lua.GetTop();
+                var element = LuaApi.lua_gettop(_l);
                 RunFieldHook(field, type, element);
                 _writer.WriteTag(field.Number, wireType);
                 WriteValue(field, type, element);
             }
 
-            _lua.Pop(1);
+            LuaApi.lua_settop(_l, -2);
         }
     }
 
@@ -157,7 +172,7 @@ internal sealed class MessageEncoder
     {
         if (_lua.Type(map) != LuaType.Table)
         {
-            throw LuaScalars.Expected(_lua, map, field, "table");
+            throw LuaScalars.TableExpected(_lua, map, field);
         }
 
         var entry = field.ResolvedMessage!;
@@ -165,9 +180,14 @@ internal sealed class MessageEncoder
         var valueField = entry.FieldByNumber(2) ?? throw new PbEncodeException($"map entry '{entry.FullName}' has no value field");
         var keyType = _schema.Resolve(keyField);
         var valueType = _schema.Resolve(valueField);
-        if (valueType == PbFieldType.Unresolved)
+        if (keyType == PbFieldType.Unresolved || valueType == PbFieldType.Unresolved)
         {
-            throw new PbEncodeException($"type '{valueField.TypeName}' of map '{field.Name}' is not loaded");
+            if (keyField.IsTypeless || valueField.IsTypeless)
+            {
+                throw new PbEncodeException($"unknown type <unknown> for field '{field.Name}'");
+            }
+
+            return; // the value type was removed
         }
 
         if (_options.EncodeOrder)
@@ -251,19 +271,19 @@ internal sealed class MessageEncoder
                 _writer.WriteFixed32((uint)LuaScalars.ToInteger(_lua, index, field));
                 break;
             case PbFieldType.Bool:
-                _writer.WriteVarint(LuaScalars.ToBool(_lua, index, field) ? 1UL : 0UL);
+                _writer.WriteVarint(LuaScalars.ToBool(_lua, index) ? 1UL : 0UL);
                 break;
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 _writer.WriteLengthDelimited(LuaScalars.ToBytes(_lua, index, field));
                 break;
             case PbFieldType.Enum:
-                _writer.WriteVarint((ulong)(long)LuaScalars.ToEnum(_lua, index, field, field.ResolvedEnum));
+                _writer.WriteVarint(LuaScalars.ToEnum(_lua, index, field, field.ResolvedEnum));
                 break;
             case PbFieldType.Message:
-                if (_lua.Type(index) != LuaType.Table)
+                if (LuaApi.lua_type(_l, index) != LuaApi.TypeTable)
                 {
-                    throw LuaScalars.Expected(_lua, index, field, "table");
+                    throw LuaScalars.TableExpected(_lua, index, field);
                 }
 
                 var mark = _writer.BeginLength();
@@ -280,7 +300,7 @@ internal sealed class MessageEncoder
         PbFieldType.Double when bitwiseZero => BitConverter.DoubleToInt64Bits(LuaScalars.ToNumber(_lua, index, field)) == 0,
         PbFieldType.Float when bitwiseZero => BitConverter.SingleToUInt32Bits((float)LuaScalars.ToNumber(_lua, index, field)) == 0,
         PbFieldType.Double or PbFieldType.Float => LuaScalars.ToNumber(_lua, index, field) == 0,
-        PbFieldType.Bool => !LuaScalars.ToBool(_lua, index, field),
+        PbFieldType.Bool => !LuaScalars.ToBool(_lua, index),
         PbFieldType.String or PbFieldType.Bytes => LuaScalars.ToBytes(_lua, index, field).IsEmpty,
         PbFieldType.Enum => LuaScalars.ToEnum(_lua, index, field, field.ResolvedEnum) == 0,
         PbFieldType.Message => false,

@@ -5,8 +5,10 @@ using LuaState = KeraLua.Lua;
 namespace Marlow.Lua.Modules.Protobuf.LowLevel;
 
 /// <summary>
-/// "pb.buffer": <c>new</c>, <c>delete</c>, <c>reset</c>, <c>tohex</c>, <c>result</c>, <c>pack</c>, and
-/// <c>#</c> / <c>tostring</c> on buffer values. The module table doubles as the methods table.
+/// "pb.buffer": <c>new</c> (also calling the module), <c>delete</c>, <c>reset</c>, <c>tohex</c>,
+/// <c>result</c>, <c>pack</c>, and <c>#</c> / <c>tostring</c> on buffer values. The module table doubles
+/// as the methods table; called with something other than a buffer first, <c>pack</c> returns the packed
+/// string and <c>tohex</c> / <c>result</c> read a string or slice.
 /// </summary>
 internal static class BufferModule
 {
@@ -14,7 +16,7 @@ internal static class BufferModule
     {
         lua.CreateTable(0, 8);
         var module = lua.GetTop();
-        ModuleTable.Add(lua, module, "new", New);
+        ModuleTable.Add(lua, module, "new", static l => New(l, 1));
         ModuleTable.Add(lua, module, "delete", Delete);
         ModuleTable.Add(lua, module, "reset", Reset);
         ModuleTable.Add(lua, module, "tohex", ToHex);
@@ -44,6 +46,10 @@ internal static class BufferModule
         lua.PushCopy(module);
         lua.SetField(-2, "__index");
         lua.Pop(1);
+
+        lua.CreateTable(0, 1);
+        ModuleTable.Add(lua, lua.GetTop(), "__call", static l => New(l, 2));
+        lua.SetMetaTable(module);
     }
 
     public static PbBuffer Self(LuaState lua) =>
@@ -57,12 +63,12 @@ internal static class BufferModule
         return buffer;
     }
 
-    // buffer.new(...) -> a buffer holding the concatenation of the arguments
-    private static int New(LuaState lua)
+    // buffer.new(...) and buffer(...) -> a buffer holding the concatenation of the arguments
+    private static int New(LuaState lua, int first)
     {
-        var top = LuaArgs.LastNonNil(lua, 1);
+        var top = LuaArgs.LastNonNil(lua, first);
         var buffer = Push(lua);
-        Append(lua, buffer, 1, top, "new");
+        Append(lua, buffer, first, top, "new");
         return 1;
     }
 
@@ -102,31 +108,42 @@ internal static class BufferModule
         return 1;
     }
 
-    private static ReadOnlySpan<byte> Range(LuaState lua, PbBuffer buffer, string function)
+    // The bytes of a buffer, or of any data given in its place, from i to j.
+    private static ReadOnlySpan<byte> Range(LuaState lua, string function)
     {
-        var written = buffer.Writer.Written;
-        var (start, count) = LuaRange.Resolve(LuaArgs.OptInteger(lua, 2, function, 1), LuaArgs.OptInteger(lua, 3, function, -1), written.Length);
-        return written.Slice(start, count);
+        var data = LuaArgs.Data(lua, 1, function);
+        var (start, count) = LuaRange.Resolve(LuaArgs.OptInteger(lua, 2, function, 1), LuaArgs.OptInteger(lua, 3, function, -1), data.Length);
+        return data.Slice(start, count);
     }
 
     private static int ToHex(LuaState lua)
     {
-        lua.PushString(Hex.Format(Range(lua, Self(lua), "tohex")));
+        lua.PushString(Hex.Format(Range(lua, "tohex")));
         return 1;
     }
 
     private static int Result(LuaState lua)
     {
-        LuaStrings.Push(lua, Range(lua, Self(lua), "result"));
+        LuaStrings.Push(lua, Range(lua, "result"));
         return 1;
     }
 
-    // b:pack(fmt, ...) -> b
+    // b:pack(fmt, ...) -> b;  buffer.pack(fmt, ...) -> the packed bytes as a string
     private static int Pack(LuaState lua)
     {
-        var buffer = Self(lua);
+        var buffer = ManagedUserData.Get<PbBuffer>(lua, 1, PbBuffer.MetatableName);
+        if (buffer == null)
+        {
+            var scratch = new Wire.WireWriter(64);
+            PackFormat.Pack(lua, scratch, LuaArgs.String(lua, 1, "pack"), 2);
+            LuaStrings.Push(lua, scratch.Written);
+            return 1;
+        }
+
+        // A failed pack leaves the buffer as it was; '#' may have changed bytes before the new ones.
         var format = LuaArgs.String(lua, 2, "pack");
         var before = buffer.Writer.Count;
+        var snapshot = format.Contains('#') ? buffer.Writer.Written.ToArray() : null;
         try
         {
             PackFormat.Pack(lua, buffer.Writer, format, 3);
@@ -134,6 +151,12 @@ internal static class BufferModule
         catch
         {
             buffer.Writer.Truncate(before);
+            if (snapshot != null)
+            {
+                buffer.Writer.Clear();
+                buffer.Writer.WriteRaw(snapshot);
+            }
+
             throw;
         }
 

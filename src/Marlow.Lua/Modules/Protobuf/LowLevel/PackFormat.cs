@@ -8,31 +8,30 @@ namespace Marlow.Lua.Modules.Protobuf.LowLevel;
 
 /// <summary>
 /// The format strings of <c>slice:unpack</c> and <c>buffer:pack</c>: one character per value
-/// (v d q s c b f F i j u x y I J U X Y), plus cursor moves for unpack (@ * +) and nesting and length
-/// prefixes for pack ("(" ")" "#"). Spaces are ignored.
+/// (v d q s t S c b f F i j u x y I J U X Y), plus cursor moves for unpack (@ * +) and nesting and length
+/// prefixes for pack ("(" ")" "#"). Spaces are ignored. 64-bit values read follow the int64 options.
 /// </summary>
 internal static class PackFormat
 {
-    /// <summary>Reads values from the slice as <paramref name="format"/> says, pushing them; returns how many.</summary>
-    public static int Unpack(LuaState lua, PbSlice slice, string format, int firstArgument, PbOptions? options)
+    /// <summary>
+    /// Reads values from the slice as <paramref name="format"/> says, pushing them; returns how many.
+    /// Reading a value at the end of the view pushes nil and stops.
+    /// </summary>
+    public static int Unpack(LuaState lua, PbSlice slice, string format, int firstArgument, PbOptions options)
     {
         var argument = firstArgument;
         var pushed = 0;
         foreach (var c in format)
         {
-            if (c == ' ')
-            {
-                continue;
-            }
-
             if (!lua.CheckStack(2))
             {
                 throw PbErrors.Raise("too many results to unpack");
             }
 
-            var reader = new WireReader(slice.Data.AsSpan(0, slice.End)) { Position = slice.Position };
             switch (c)
             {
+                case ' ':
+                    continue;
                 case '@':
                     lua.PushInteger(slice.Position - slice.Start + 1);
                     pushed++;
@@ -43,21 +42,34 @@ internal static class PackFormat
                 case '+':
                     slice.Position = Clamp(slice.Position + LuaArgs.Integer(lua, argument++, "unpack"), slice);
                     continue;
-                case 'c':
-                    var count = LuaArgs.Integer(lua, argument++, "unpack");
-                    try
-                    {
-                        LuaStrings.Push(lua, reader.ReadRaw((int)Math.Clamp(count, -1, int.MaxValue)));
-                    }
-                    catch (WireFormatException e)
-                    {
-                        throw PbErrors.Raise($"invalid bytes for format 'c': {e.Message}");
-                    }
+            }
 
-                    break;
-                default:
-                    PushValue(lua, c, ref reader, options);
-                    break;
+            if (TypeOf(c) == null && c != 'c')
+            {
+                throw PbErrors.Raise($"invalid formater: '{c}'");
+            }
+
+            if (slice.Position >= slice.End)
+            {
+                lua.PushNil();
+                return pushed + 1;
+            }
+
+            var reader = new WireReader(slice.Data.AsSpan(0, slice.End)) { Position = slice.Position };
+            var offset = slice.Position - slice.Start + 1;
+            if (c == 'c')
+            {
+                var count = LuaArgs.Integer(lua, argument++, "unpack");
+                if (!reader.TryReadRaw((int)Math.Clamp(count, -1, int.MaxValue), out var bytes))
+                {
+                    throw PbErrors.Raise($"invalid sub string at offset {offset}");
+                }
+
+                LuaStrings.Push(lua, bytes);
+            }
+            else if (!TryPushValue(lua, c, ref reader, options))
+            {
+                throw PbErrors.Raise($"invalid {WireKind(c)} value at offset {offset}");
             }
 
             slice.Position = reader.Position;
@@ -69,49 +81,87 @@ internal static class PackFormat
 
     private static int Clamp(long position, PbSlice slice) => (int)Math.Clamp(position, slice.Start, slice.End);
 
-    private static void PushValue(LuaState lua, char format, ref WireReader reader, PbOptions? options)
+    private static string WireKind(char format) => format switch
     {
-        try
+        'd' or 'f' or 'x' or 'y' => "fixed32",
+        'q' or 'F' or 'X' or 'Y' => "fixed64",
+        's' or 't' or 'S' => "bytes",
+        _ => "varint",
+    };
+
+    private static bool TryPushValue(LuaState lua, char format, ref WireReader reader, PbOptions options)
+    {
+        switch (format)
         {
-            switch (format)
-            {
-                case 'v': lua.PushInteger((long)reader.ReadVarint()); break;
-                case 'd': lua.PushInteger(reader.ReadFixed32()); break;
-                case 'q': lua.PushInteger((long)reader.ReadFixed64()); break;
-                case 's': LuaStrings.Push(lua, reader.ReadLengthDelimited(out _)); break;
-                case 'b': lua.PushBoolean(reader.ReadVarint() != 0); break;
-                case 'f': lua.PushNumber(BitConverter.UInt32BitsToSingle(reader.ReadFixed32())); break;
-                case 'F': lua.PushNumber(BitConverter.Int64BitsToDouble((long)reader.ReadFixed64())); break;
-                case 'i': lua.PushInteger((int)reader.ReadVarint()); break;
-                case 'j': lua.PushInteger(WireFormat.DecodeZigZag32((uint)reader.ReadVarint())); break;
-                case 'u': lua.PushInteger((uint)reader.ReadVarint()); break;
-                case 'x': lua.PushInteger(reader.ReadFixed32()); break;
-                case 'y': lua.PushInteger((int)reader.ReadFixed32()); break;
-                case 'I': PushInt64(lua, reader.ReadVarint(), false, options); break;
-                case 'J': PushInt64(lua, (ulong)WireFormat.DecodeZigZag64(reader.ReadVarint()), false, options); break;
-                case 'U': PushInt64(lua, reader.ReadVarint(), true, options); break;
-                case 'X': PushInt64(lua, reader.ReadFixed64(), true, options); break;
-                case 'Y': PushInt64(lua, reader.ReadFixed64(), false, options); break;
-                default: throw PbErrors.Raise($"invalid formater: '{format}'");
-            }
-        }
-        catch (WireFormatException e)
-        {
-            throw PbErrors.Raise($"invalid bytes for format '{format}': {e.Message}");
+            case 'v' or 'b' or 'i' or 'j' or 'u' or 'I' or 'J' or 'U':
+                if (!reader.TryReadVarint(out var varint))
+                {
+                    return false;
+                }
+
+                switch (format)
+                {
+                    case 'v': DefaultValues.PushInt64(lua, options, varint, unsigned: true); break;
+                    case 'b': lua.PushBoolean(varint != 0); break;
+                    case 'i': lua.PushInteger((int)varint); break;
+                    case 'j': lua.PushInteger(WireFormat.DecodeZigZag32((uint)varint)); break;
+                    case 'u': lua.PushInteger((uint)varint); break;
+                    case 'I': DefaultValues.PushInt64(lua, options, varint, unsigned: false); break;
+                    case 'J': DefaultValues.PushInt64(lua, options, (ulong)WireFormat.DecodeZigZag64(varint), unsigned: false); break;
+                    default: DefaultValues.PushInt64(lua, options, varint, unsigned: true); break;
+                }
+
+                return true;
+            case 'd' or 'f' or 'x' or 'y':
+                if (!reader.TryReadFixed32(out var fixed32))
+                {
+                    return false;
+                }
+
+                switch (format)
+                {
+                    case 'f': lua.PushNumber(BitConverter.UInt32BitsToSingle(fixed32)); break;
+                    case 'y': lua.PushInteger((int)fixed32); break;
+                    default: lua.PushInteger(fixed32); break;
+                }
+
+                return true;
+            case 'q' or 'F' or 'X' or 'Y':
+                if (!reader.TryReadFixed64(out var fixed64))
+                {
+                    return false;
+                }
+
+                if (format == 'F')
+                {
+                    lua.PushNumber(BitConverter.Int64BitsToDouble((long)fixed64));
+                }
+                else
+                {
+                    DefaultValues.PushInt64(lua, options, fixed64, unsigned: format != 'Y');
+                }
+
+                return true;
+            default:
+                if (!reader.TryReadBytes(out var bytes))
+                {
+                    return false;
+                }
+
+                LuaStrings.Push(lua, bytes);
+                return true;
         }
     }
 
-    private static void PushInt64(LuaState lua, ulong bits, bool unsigned, PbOptions? options)
+    /// <summary>The protobuf type a value format writes and reads, for error texts; null for none.</summary>
+    private static string? TypeOf(char format) => format switch
     {
-        if (options == null)
-        {
-            lua.PushInteger((long)bits);
-        }
-        else
-        {
-            DefaultValues.PushInt64(lua, options, bits, unsigned);
-        }
-    }
+        'v' => "varint",
+        'd' => "fixed32",
+        'q' => "fixed64",
+        's' => "bytes",
+        _ => Schema.PbFieldTypes.TypeOfFormat(format) is { } type and not ("group" or "enum") ? type : null,
+    };
 
     /// <summary>Appends the arguments from <paramref name="firstArgument"/> on as <paramref name="format"/> says.</summary>
     public static void Pack(LuaState lua, WireWriter writer, string format, int firstArgument)
@@ -130,19 +180,20 @@ internal static class PackFormat
                 case ')':
                     if (open.Count == 0)
                     {
-                        throw PbErrors.Raise("unmatched ')' in format");
+                        throw PbErrors.Raise("unexpected ')' in format");
                     }
 
                     writer.EndLength(open.Pop());
                     break;
                 case '#':
+                    // The argument is how many bytes come before the region to prefix with its length.
                     var offset = LuaArgs.Integer(lua, argument++, "pack");
-                    if (offset < 1 || offset > writer.Count + 1)
+                    if (offset < 0 || offset > writer.Count)
                     {
-                        throw PbErrors.Raise($"offset {offset} out of buffer of {writer.Count} bytes");
+                        throw PbErrors.Raise("encode bytes fail");
                     }
 
-                    writer.InsertVarint((int)offset - 1, (ulong)(writer.Count - offset + 1));
+                    writer.InsertVarint((int)offset, (ulong)(writer.Count - offset));
                     break;
                 default:
                     PackValue(lua, writer, c, argument++);
@@ -152,7 +203,7 @@ internal static class PackFormat
 
         if (open.Count > 0)
         {
-            throw PbErrors.Raise("unmatched '(' in format");
+            throw PbErrors.Raise("unmatch '(' in format");
         }
     }
 
@@ -160,51 +211,58 @@ internal static class PackFormat
     {
         switch (format)
         {
-            case 'v': case 'I': case 'U': writer.WriteVarint(Integer(lua, argument)); break;
-            case 'd': case 'x': case 'y': writer.WriteFixed32((uint)Integer(lua, argument)); break;
-            case 'q': case 'X': case 'Y': writer.WriteFixed64(Integer(lua, argument)); break;
-            case 's': writer.WriteLengthDelimited(Bytes(lua, argument)); break;
-            case 'c': writer.WriteRaw(Bytes(lua, argument)); break;
+            case 'v': writer.WriteVarint(Integer(lua, argument, "pack")); break;
+            case 'd': writer.WriteFixed32((uint)Integer(lua, argument, "pack")); break;
+            case 'q': writer.WriteFixed64(Integer(lua, argument, "pack")); break;
+            case 's' or 't' or 'S': writer.WriteLengthDelimited(Bytes(lua, argument, format)); break;
+            case 'c': writer.WriteRaw(Bytes(lua, argument, format)); break;
             case 'b': writer.WriteVarint(lua.ToBoolean(argument) ? 1UL : 0UL); break;
-            case 'f': writer.WriteFixed32(BitConverter.SingleToUInt32Bits((float)Number(lua, argument))); break;
-            case 'F': writer.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(Number(lua, argument))); break;
-            case 'i': writer.WriteVarint((ulong)(long)(int)Integer(lua, argument)); break;
-            case 'j': writer.WriteVarint(WireFormat.EncodeZigZag32((int)Integer(lua, argument))); break;
-            case 'u': writer.WriteVarint((uint)Integer(lua, argument)); break;
-            case 'J': writer.WriteVarint(WireFormat.EncodeZigZag64((long)Integer(lua, argument))); break;
+            case 'f': writer.WriteFixed32(BitConverter.SingleToUInt32Bits((float)Number(lua, argument, format))); break;
+            case 'F': writer.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(Number(lua, argument, format))); break;
+            case 'i': writer.WriteVarint((ulong)(long)(int)TypedInteger(lua, argument, format)); break;
+            case 'j': writer.WriteVarint(WireFormat.EncodeZigZag32((int)TypedInteger(lua, argument, format))); break;
+            case 'u': writer.WriteVarint((uint)TypedInteger(lua, argument, format)); break;
+            case 'x' or 'y': writer.WriteFixed32((uint)TypedInteger(lua, argument, format)); break;
+            case 'I' or 'U': writer.WriteVarint(TypedInteger(lua, argument, format)); break;
+            case 'J': writer.WriteVarint(WireFormat.EncodeZigZag64((long)TypedInteger(lua, argument, format))); break;
+            case 'X' or 'Y': writer.WriteFixed64(TypedInteger(lua, argument, format)); break;
             default: throw PbErrors.Raise($"invalid formater: '{format}'");
         }
     }
 
-    /// <summary>An integer argument: a Lua integer, a whole float, or a '#' / numeric string.</summary>
-    public static ulong Integer(LuaState lua, int index)
+    /// <summary>
+    /// An integer argument of the raw formats and of "pb.conv": a Lua integer, a float with an integer
+    /// value, or a numeric or '#' string.
+    /// </summary>
+    public static ulong Integer(LuaState lua, int index, string function)
     {
-        switch (lua.Type(index))
+        if (LuaScalars.TryInteger(lua, index, out var bits))
         {
-            case LuaType.Number when lua.IsInteger(index):
-                return (ulong)lua.ToInteger(index);
-            case LuaType.Number:
-                var number = lua.ToNumber(index);
-                if (Math.Floor(number) == number && number >= -9223372036854775808.0 && number < 18446744073709551616.0)
-                {
-                    return number < 0 ? (ulong)(long)number : (ulong)number;
-                }
-
-                break;
-            case LuaType.String:
-                if (Int64Text.TryParse(LuaStrings.ToUtf8(lua, index), out var bits))
-                {
-                    return bits;
-                }
-
-                break;
+            return bits;
         }
 
-        throw PbErrors.BadArgument(lua, index, "pack", "integer");
+        if (lua.Type(index) is LuaType.String or LuaType.Number)
+        {
+            lua.PushCopy(index);
+            var text = LuaStrings.ToUtf8(lua, -1);
+            lua.Pop(1);
+            throw PbErrors.Argument(index, function, $"integer format error: '{text}'");
+        }
+
+        throw PbErrors.BadArgument(lua, index, function, "number/string");
     }
 
-    private static double Number(LuaState lua, int index) =>
-        lua.ToNumberX(index) ?? throw PbErrors.BadArgument(lua, index, "pack", "number");
+    private static ulong TypedInteger(LuaState lua, int index, char format) =>
+        LuaScalars.TryInteger(lua, index, out var bits) ? bits : throw TypeExpected(lua, index, format, "number");
 
-    private static ReadOnlySpan<byte> Bytes(LuaState lua, int index) => LuaArgs.Data(lua, index, "pack");
+    private static double Number(LuaState lua, int index, char format) =>
+        lua.Type(index) is LuaType.Number or LuaType.String && lua.ToNumberX(index) is { } number
+            ? number
+            : throw TypeExpected(lua, index, format, "number");
+
+    private static ReadOnlySpan<byte> Bytes(LuaState lua, int index, char format) =>
+        LuaArgs.TryData(lua, index, out var data) ? data : throw TypeExpected(lua, index, format, "string");
+
+    private static Marlow.Lua.Interop.LuaRuntimeException TypeExpected(LuaState lua, int index, char format, string what) =>
+        PbErrors.Argument(index, "pack", $"{what} expected for type '{TypeOf(format) ?? format.ToString()}', got {PbErrors.TypeName(lua, index)}");
 }

@@ -1,27 +1,34 @@
 using Marlow.Lua.Modules.Shared;
+using Marlow.Lua.Modules.Protobuf.Codec;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.LowLevel;
 
 /// <summary>
-/// "pb.slice": <c>new</c>, <c>delete</c>, <c>reset</c>, <c>level</c>, <c>enter</c>, <c>leave</c>,
-/// <c>unpack</c>, <c>result</c>, and <c>#</c> / <c>tostring</c> on slice values. The module table is also
-/// the methods table of slices, so <c>slice.unpack(s, ...)</c> and <c>s:unpack(...)</c> are the same.
+/// "pb.slice": <c>new</c> (also calling the module), <c>delete</c>, <c>reset</c>, <c>level</c>,
+/// <c>enter</c>, <c>leave</c>, <c>unpack</c>, <c>result</c>, <c>tohex</c>, and <c>#</c> / <c>tostring</c>
+/// on slice values. The module table is also the methods table of slices, so <c>slice.unpack(s, ...)</c>
+/// and <c>s:unpack(...)</c> are the same; <c>slice.unpack(data, ...)</c> reads a string or buffer.
 /// </summary>
 internal static class SliceModule
 {
-    public static void Open(LuaState lua)
+    public static void Open(LuaState lua, PbContext context)
     {
         lua.CreateTable(0, 12);
         var module = lua.GetTop();
-        ModuleTable.Add(lua, module, "new", New);
+        ModuleTable.Add(lua, module, "new", static l => New(l, 1));
         ModuleTable.Add(lua, module, "delete", Delete);
         ModuleTable.Add(lua, module, "reset", Reset);
         ModuleTable.Add(lua, module, "level", Level);
         ModuleTable.Add(lua, module, "enter", Enter);
         ModuleTable.Add(lua, module, "leave", Leave);
-        ModuleTable.Add(lua, module, "unpack", Unpack);
+        ModuleTable.Add(lua, module, "unpack", l => Unpack(l, context.Options));
         ModuleTable.Add(lua, module, "result", Result);
+        ModuleTable.Add(lua, module, "tohex", ToHex);
+
+        lua.CreateTable(0, 1);
+        ModuleTable.Add(lua, lua.GetTop(), "__call", static l => New(l, 2));
+        lua.SetMetaTable(module);
 
         if (lua.NewMetaTable(PbSlice.MetatableName))
         {
@@ -52,11 +59,11 @@ internal static class SliceModule
     public static PbSlice Self(LuaState lua) =>
         ManagedUserData.Get<PbSlice>(lua, 1, PbSlice.MetatableName) ?? throw PbErrors.BadArgument(lua, 1, "slice", "pb.Slice");
 
-    // slice.new(data [, i [, j]])
-    private static int New(LuaState lua)
+    // slice.new(data [, i [, j]]) and slice(data [, i [, j]])
+    private static int New(LuaState lua, int first)
     {
         var slice = new PbSlice();
-        Load(lua, slice, 1, "new");
+        Load(lua, slice, first, "new");
         ManagedUserData.Push(lua, slice, PbSlice.MetatableName);
         return 1;
     }
@@ -128,15 +135,12 @@ internal static class SliceModule
             var reader = new Wire.WireReader(slice.Data.AsSpan(0, slice.End)) { Position = slice.Position };
             int start;
             ReadOnlySpan<byte> value;
-            try
+            if (!reader.TryReadBytes(out value))
             {
-                value = reader.ReadLengthDelimited(out start);
-            }
-            catch (Wire.WireFormatException e)
-            {
-                throw PbErrors.Raise("bytes wanted: " + e.Message);
+                throw PbErrors.Raise($"bytes wireformat expected at offset {slice.Position - slice.Start + 1}");
             }
 
+            start = reader.Position - value.Length;
             slice.Position = reader.Position;
             slice.Enter(start, start + value.Length);
         }
@@ -151,37 +155,55 @@ internal static class SliceModule
         return 1;
     }
 
-    // s:leave([n]) -> s, level
+    // s:leave([n]) -> s, level: leaves n levels (1 by default); never the outermost, never more than there are.
     private static int Leave(LuaState lua)
     {
         var slice = Self(lua);
-        slice.Leave((int)Math.Clamp(LuaArgs.OptInteger(lua, 2, "leave", 1), 0, int.MaxValue));
+        var count = LuaArgs.OptInteger(lua, 2, "leave", 1);
+        if (count > slice.Level)
+        {
+            throw PbErrors.Raise($"level ({count}) exceed max level {slice.Level}");
+        }
+
+        slice.Leave((int)Math.Max(count, 0));
         lua.SetTop(1);
         lua.PushInteger(slice.Level);
         return 2;
     }
 
-    // s:unpack(fmt, ...) -> values
-    private static int Unpack(LuaState lua)
+    // s:unpack(fmt, ...) -> values;  slice.unpack(data, fmt, ...) reads a string, buffer or slice's view
+    private static int Unpack(LuaState lua, PbOptions options)
     {
-        var slice = Self(lua);
-        var format = LuaArgs.String(lua, 2, "unpack");
-        return PackFormat.Unpack(lua, slice, format, 3, null);
-    }
-
-    // s:result([i [, j]]) -> the bytes of the view from the cursor, or i..j of the view
-    private static int Result(LuaState lua)
-    {
-        var slice = Self(lua);
-        if (lua.IsNoneOrNil(2))
+        var slice = ManagedUserData.Get<PbSlice>(lua, 1, PbSlice.MetatableName);
+        if (slice == null)
         {
-            LuaStrings.Push(lua, slice.Remaining);
-            return 1;
+            slice = new PbSlice();
+            var data = LuaArgs.Data(lua, 1, "unpack").ToArray();
+            slice.Reset(data, 0, data.Length);
         }
 
-        var view = slice.View;
-        var (start, count) = LuaRange.Resolve(LuaArgs.Integer(lua, 2, "result"), LuaArgs.OptInteger(lua, 3, "result", -1), view.Length);
-        LuaStrings.Push(lua, view.Slice(start, count));
+        var format = LuaArgs.String(lua, 2, "unpack");
+        return PackFormat.Unpack(lua, slice, format, 3, options);
+    }
+
+    // s:result([i [, j]]) -> the bytes of the view from the cursor, or bytes i..j of them
+    private static int Result(LuaState lua)
+    {
+        LuaStrings.Push(lua, Range(lua, "result"));
         return 1;
+    }
+
+    private static int ToHex(LuaState lua)
+    {
+        lua.PushString(Hex.Format(Range(lua, "tohex")));
+        return 1;
+    }
+
+    private static ReadOnlySpan<byte> Range(LuaState lua, string function)
+    {
+        var remaining = Self(lua).Remaining;
+        var (start, count) = LuaRange.Resolve(
+            LuaArgs.OptInteger(lua, 2, function, 1), LuaArgs.OptInteger(lua, 3, function, -1), remaining.Length);
+        return remaining.Slice(start, count);
     }
 }

@@ -32,10 +32,20 @@ internal sealed class PbField
 
     public string? OneofName { get; init; }
 
+    /// <summary>The oneof's name as UTF-8 bytes: decoded messages name the member they hold under it.</summary>
+    public byte[]? OneofNameBytes { get; init; }
+
     /// <summary>Set once the message type is known: a repeated field whose type is a map entry.</summary>
     public bool IsMap => Label == PbLabel.Repeated && ResolvedMessage is { IsMapEntry: true };
 
     public bool IsRepeated => Label == PbLabel.Repeated;
+
+    /// <summary>A field with neither a type nor a type name: it can be neither encoded nor decoded.</summary>
+    public bool IsTypeless => DeclaredType == PbFieldType.Unresolved && TypeName == null;
+
+    // Slots of the name and the oneof's name in the context's names table (0 until first pushed).
+    internal int NameSlot;
+    internal int OneofSlot;
 
     // Resolution of the type name against the schema, cached per schema version.
     internal PbFieldType ResolvedType = PbFieldType.Unresolved;

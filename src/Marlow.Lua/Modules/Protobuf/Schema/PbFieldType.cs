@@ -77,37 +77,58 @@ internal static class PbFieldTypes
 
     public static bool IsUnsigned64(PbFieldType type) => type is PbFieldType.UInt64 or PbFieldType.Fixed64;
 
-    /// <summary>The pack/unpack format character for a type, as <c>pb.typefmt</c> gives it.</summary>
-    public static char FormatChar(PbFieldType type) => type switch
+    /// <summary>
+    /// The type a pack/unpack format character stands for, as <c>pb.typefmt</c> names it; null for a
+    /// character that stands for no type.
+    /// </summary>
+    public static string? TypeOfFormat(char format) => format switch
     {
-        PbFieldType.Double => 'F',
-        PbFieldType.Float => 'f',
-        PbFieldType.Int64 => 'I',
-        PbFieldType.UInt64 => 'U',
-        PbFieldType.Int32 => 'i',
-        PbFieldType.Fixed64 => 'X',
-        PbFieldType.Fixed32 => 'x',
-        PbFieldType.Bool => 'b',
-        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => 's',
-        PbFieldType.UInt32 => 'u',
-        PbFieldType.Enum => 'i',
-        PbFieldType.SFixed32 => 'y',
-        PbFieldType.SFixed64 => 'Y',
-        PbFieldType.SInt32 => 'j',
-        PbFieldType.SInt64 => 'J',
-        _ => '!',
+        'F' => "double",
+        'f' => "float",
+        'I' => "int64",
+        'U' => "uint64",
+        'i' => "int32",
+        'X' => "fixed64",
+        'x' => "fixed32",
+        'b' => "bool",
+        't' => "string",
+        'g' => "group",
+        'S' => "message",
+        's' => "bytes",
+        'u' => "uint32",
+        'v' => "enum",
+        'y' => "sfixed32",
+        'Y' => "sfixed64",
+        'j' => "sint32",
+        'J' => "sint64",
+        _ => null,
     };
 
-    public static PbFieldType? FromName(string name)
+    /// <summary>The format character for a type name or a wire type name ('!' for the group markers); null when it is neither.</summary>
+    public static char? FormatOfName(string name) => name switch
     {
-        for (var t = PbFieldType.Double; t <= PbFieldType.SInt64; t++)
-        {
-            if (Name(t) == name)
-            {
-                return t;
-            }
-        }
-
-        return null;
-    }
+        "double" => 'F',
+        "float" => 'f',
+        "int64" => 'I',
+        "uint64" => 'U',
+        "int32" => 'i',
+        "fixed64" => 'X',
+        "fixed32" => 'x',
+        "bool" => 'b',
+        "string" => 't',
+        "group" => 'g',
+        "message" => 'S',
+        "bytes" => 's',
+        "uint32" => 'u',
+        "enum" => 'v',
+        "sfixed32" => 'y',
+        "sfixed64" => 'Y',
+        "sint32" => 'j',
+        "sint64" => 'J',
+        "varint" => 'v',
+        "64bit" => 'q',
+        "32bit" => 'd',
+        "gstart" or "gend" => '!',
+        _ => null,
+    };
 }

@@ -1,114 +1,139 @@
 using System.Text;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
-using Marlow.Lua.Modules.Protobuf.Wire;
 
 namespace Marlow.Lua.Modules.Protobuf.Schema;
 
 /// <summary>
-/// Reads a binary <c>FileDescriptorSet</c> (what <c>protoc -o</c> writes) into schema types. The set is
-/// walked with the wire reader so a failure can name the offset of the file that broke; each file is
-/// parsed with Google.Protobuf's descriptor messages.
+/// Loads a binary <c>FileDescriptorSet</c> into a schema: messages and enums are defined (adding to types
+/// of the same name already loaded), and extension fields are added to the types they extend, which may
+/// be loaded later. A set that fails to read changes nothing.
 /// </summary>
 internal static class SchemaLoader
 {
-    /// <summary>Parses every type of the set; on failure returns null and the offset reached.</summary>
-    public static List<PbType>? Load(ReadOnlySpan<byte> data, out int offset, out string? error)
+    /// <summary>
+    /// Loads the set. On success returns true, with the types that a type of another kind replaced (their
+    /// hooks and defaults are to be released); on failure false and the offset it failed at.
+    /// </summary>
+    public static bool Load(PbSchema schema, ReadOnlySpan<byte> data, out int failedAt, List<PbType> replaced)
     {
-        var types = new List<PbType>();
-        var reader = new WireReader(data);
-        offset = 0;
-        error = null;
-        try
+        var files = DescriptorReader.Read(data, out failedAt);
+        if (files == null)
         {
-            while (!reader.AtEnd)
+            return false;
+        }
+
+        foreach (var file in files)
+        {
+            var scope = file.Package.Length == 0 ? "" : "." + file.Package;
+            var syntax = new Syntax(file);
+            foreach (var message in file.Messages)
             {
-                offset = reader.Position;
-                var tag = reader.ReadTag();
-                if (tag != Wire.WireFormat.MakeTag(1, WireType.LengthDelimited))
-                {
-                    reader.SkipField(tag);
-                    continue;
-                }
-
-                var bytes = reader.ReadLengthDelimited(out _);
-                var file = FileDescriptorProto.Parser.ParseFrom(bytes);
-                AddFile(file, types);
+                AddMessage(schema, message, scope, syntax, replaced);
             }
-        }
-        catch (Exception e) when (e is WireFormatException or InvalidProtocolBufferException)
-        {
-            error = e.Message;
-            return null;
+
+            foreach (var enumDef in file.Enums)
+            {
+                AddEnum(schema, enumDef, scope, replaced);
+            }
+
+            AddExtensions(schema, file.Extensions, scope, syntax, replaced);
         }
 
-        offset = data.Length;
-        return types;
+        return true;
     }
 
-    private static void AddFile(FileDescriptorProto file, List<PbType> types)
+    private readonly record struct Syntax(bool IsProto3, bool IsEditions, bool PresenceByDefault, bool PackedByDefault)
     {
-        var scope = file.Package.Length == 0 ? "" : "." + file.Package;
-        var isProto3 = file.Syntax == "proto3";
-        var isEditions = file.Syntax == "editions";
-        foreach (var message in file.MessageType)
+        public Syntax(FileDef file) : this(
+            file.Syntax == "proto3",
+            file.Syntax == "editions",
+            file.Syntax != "proto3" && file.FilePresence != 2,
+            file.Syntax == "proto3" || (file.Syntax == "editions" && file.FileRepeatedEncoding != 2))
         {
-            AddMessage(message, scope, isProto3, isEditions, types);
-        }
-
-        foreach (var enumType in file.EnumType)
-        {
-            types.Add(MakeEnum(enumType, scope));
         }
     }
 
-    private static void AddMessage(DescriptorProto message, string scope, bool isProto3, bool isEditions, List<PbType> types)
+    private static void AddMessage(PbSchema schema, MessageDef message, string scope, Syntax syntax, List<PbType> replaced)
     {
         var fullName = scope + "." + message.Name;
-        var oneofs = message.OneofDecl.Select(o => o.Name).ToList();
-        var fields = new List<PbField>(message.Field.Count);
-        foreach (var field in message.Field)
+        var type = schema.MessageForLoad(fullName, define: true, out var old);
+        Collect(old, replaced);
+        type.IsMapEntry = message.MapEntry;
+        type.IsProto3 = syntax.IsProto3;
+
+        // Synthetic oneofs of proto3 optional fields are not oneofs to scripts.
+        var oneofs = new string?[message.Oneofs.Count];
+        for (var i = 0; i < oneofs.Length; i++)
         {
-            fields.Add(MakeField(field, oneofs, isProto3, isEditions));
+            var synthetic = message.Fields.Any(f => f.OneofIndex == i && f.Proto3Optional);
+            oneofs[i] = synthetic ? null : message.Oneofs[i];
         }
 
-        // Synthetic oneofs of proto3 optional fields are not reported as oneofs.
-        var realOneofs = new List<string>();
-        for (var i = 0; i < oneofs.Count; i++)
+        type.Merge(message.Fields.Select(f => MakeField(f, syntax, oneofs)));
+        foreach (var nested in message.Nested)
         {
-            var synthetic = message.Field.Any(f => f.HasOneofIndex && f.OneofIndex == i && f.Proto3Optional);
-            realOneofs.Add(synthetic ? "" : oneofs[i]);
+            AddMessage(schema, nested, fullName, syntax, replaced);
         }
 
-        types.Add(new PbMessageType(fullName, message.Options?.MapEntry == true, isProto3, fields, realOneofs));
-        foreach (var nested in message.NestedType)
+        foreach (var enumDef in message.Enums)
         {
-            AddMessage(nested, fullName, isProto3, isEditions, types);
+            AddEnum(schema, enumDef, fullName, replaced);
         }
 
-        foreach (var enumType in message.EnumType)
+        AddExtensions(schema, message.Extensions, fullName, syntax, replaced);
+        schema.Touch();
+    }
+
+    private static void AddEnum(PbSchema schema, EnumDef enumDef, string scope, List<PbType> replaced)
+    {
+        var type = schema.EnumForLoad(scope + "." + enumDef.Name, out var old);
+        Collect(old, replaced);
+        type.Merge(enumDef.Values);
+    }
+
+    private static void AddExtensions(PbSchema schema, List<FieldDef> extensions, string scope, Syntax syntax, List<PbType> replaced)
+    {
+        foreach (var extension in extensions)
         {
-            types.Add(MakeEnum(enumType, fullName));
+            if (extension.Extendee is not { Length: > 0 } extendee)
+            {
+                continue;
+            }
+
+            // protoc writes full names; a relative one is taken from the scope the extension is declared in.
+            var name = extendee.StartsWith('.') ? extendee : (scope.Length == 0 ? "." : scope + ".") + extendee;
+            var type = schema.MessageForLoad(name, define: false, out var old);
+            Collect(old, replaced);
+            type.Merge([MakeField(extension, syntax, [])]);
+            schema.Touch();
         }
     }
 
-    private static PbField MakeField(FieldDescriptorProto field, List<string> oneofs, bool isProto3, bool isEditions)
+    private static void Collect(PbType? old, List<PbType> replaced)
+    {
+        if (old != null)
+        {
+            replaced.Add(old);
+        }
+    }
+
+    private static PbField MakeField(FieldDef field, Syntax syntax, string?[] oneofs)
     {
         var label = field.Label switch
         {
-            FieldDescriptorProto.Types.Label.Repeated => PbLabel.Repeated,
-            FieldDescriptorProto.Types.Label.Required => PbLabel.Required,
+            3 => PbLabel.Repeated,
+            2 => PbLabel.Required,
             _ => PbLabel.Optional,
         };
-        var type = field.HasType ? (PbFieldType)(int)field.Type : PbFieldType.Unresolved;
-        var inRealOneof = field.HasOneofIndex && !field.Proto3Optional;
+        var type = field.Type is >= 1 and <= 18 ? (PbFieldType)field.Type : PbFieldType.Unresolved;
+        var oneof = field.OneofIndex is { } index && (uint)index < (uint)oneofs.Length ? oneofs[index] : null;
         var isScalar = type is not (PbFieldType.Message or PbFieldType.Group or PbFieldType.Unresolved);
-        var packedByDefault = isProto3 || isEditions;
+        var packedByDefault = field.RepeatedEncoding is { } encoding ? encoding == 1 : syntax.PackedByDefault;
         var packed = label == PbLabel.Repeated && (type == PbFieldType.Unresolved || PbFieldTypes.IsPackable(type)) &&
-                     (field.Options?.HasPacked == true ? field.Options.Packed : packedByDefault);
+                     (field.Packed ?? packedByDefault);
 
-        // Proto3 singular scalars without "optional" have no presence: their default is never written.
-        var hasPresence = label != PbLabel.Repeated && (!isProto3 || field.Proto3Optional || inRealOneof || !isScalar);
+        // Singular scalars of proto3 (without "optional") have no presence: their zero value is never written.
+        var explicitPresence = field.Presence is { } presence ? presence != 2 : syntax.PresenceByDefault;
+        var hasPresence = label != PbLabel.Repeated && (explicitPresence || field.Proto3Optional || oneof != null || !isScalar);
         return new PbField
         {
             Name = field.Name,
@@ -116,15 +141,13 @@ internal static class SchemaLoader
             Number = field.Number,
             Label = label,
             DeclaredType = type,
-            TypeName = field.HasTypeName ? (field.TypeName.StartsWith('.') ? field.TypeName : "." + field.TypeName) : null,
-            DefaultText = field.HasDefaultValue ? field.DefaultValue : null,
+            TypeName = field.TypeName is { Length: > 0 } typeName ? (typeName.StartsWith('.') ? typeName : "." + typeName) : null,
+            DefaultText = field.DefaultValue,
             Packed = packed,
             HasPresence = hasPresence,
-            OneofIndex = inRealOneof ? field.OneofIndex : -1,
-            OneofName = inRealOneof && field.OneofIndex < oneofs.Count ? oneofs[field.OneofIndex] : null,
+            OneofIndex = oneof != null ? field.OneofIndex!.Value : -1,
+            OneofName = oneof,
+            OneofNameBytes = oneof != null ? Encoding.UTF8.GetBytes(oneof) : null,
         };
     }
-
-    private static PbEnumType MakeEnum(EnumDescriptorProto enumType, string scope) =>
-        new(scope + "." + enumType.Name, enumType.Value.Select(v => (v.Name, v.Number)).ToList());
 }

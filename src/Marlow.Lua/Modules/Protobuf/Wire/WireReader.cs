@@ -2,14 +2,21 @@ using System.Buffers.Binary;
 
 namespace Marlow.Lua.Modules.Protobuf.Wire;
 
-/// <summary>Reads protobuf wire values from a span; every read checks the bounds and throws on bad data.</summary>
+/// <summary>
+/// Reads protobuf wire values from a span. The <c>Try</c> reads leave the position where it was on failure;
+/// the others throw a <see cref="WireFormatException"/> worded as scripts see decode errors, with 1-based
+/// offsets counted from the start of the outermost input.
+/// </summary>
 internal ref struct WireReader
 {
+    /// <summary>Deepest group nesting skipped; deeper groups count as malformed.</summary>
+    private const int MaxGroupDepth = 100;
+
     private readonly ReadOnlySpan<byte> _data;
     private readonly int _baseOffset;
 
     /// <param name="data">The bytes to read.</param>
-    /// <param name="baseOffset">Where <paramref name="data"/> starts in the outermost input, for messages.</param>
+    /// <param name="baseOffset">Where <paramref name="data"/> starts in the outermost input.</param>
     public WireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     {
         _data = data;
@@ -25,162 +32,179 @@ internal ref struct WireReader
 
     public readonly int Remaining => _data.Length - Position;
 
-    /// <summary>Offset of the current position in the outermost input.</summary>
+    /// <summary>Offset of the current position in the outermost input (0-based).</summary>
     public readonly int AbsolutePosition => _baseOffset + Position;
+
+    /// <summary>The 1-based offset of the current position in the outermost input, as error texts give it.</summary>
+    public readonly int Offset => _baseOffset + Position + 1;
+
+    /// <summary>A varint of at most ten bytes (bits beyond 64 are dropped).</summary>
+    public bool TryReadVarint(out ulong value)
+    {
+        value = 0;
+        var data = _data;
+        var i = Position;
+        for (var shift = 0; shift < 70 && i < data.Length; shift += 7)
+        {
+            var b = data[i++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                Position = i;
+                return true;
+            }
+        }
+
+        value = 0;
+        return false;
+    }
 
     public ulong ReadVarint()
     {
-        ulong result = 0;
-        var shift = 0;
-        var start = Position;
-        while (true)
+        if (!TryReadVarint(out var value))
         {
-            if (Position >= _data.Length)
-            {
-                throw Error("truncated varint", start);
-            }
-
-            var b = _data[Position++];
-            if (shift == 63 && b > 1)
-            {
-                throw Error("varint too long", start);
-            }
-
-            result |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                return result;
-            }
-
-            shift += 7;
-            if (shift > 63)
-            {
-                throw Error("varint too long", start);
-            }
+            throw new WireFormatException($"invalid varint value at offset {Offset}");
         }
+
+        return value;
     }
 
-    public uint ReadFixed32()
+    /// <summary>A tag: a varint that fits in 32 bits.</summary>
+    public bool TryReadTag(out uint tag)
+    {
+        var start = Position;
+        if (TryReadVarint(out var value) && value <= uint.MaxValue)
+        {
+            tag = (uint)value;
+            return true;
+        }
+
+        Position = start;
+        tag = 0;
+        return false;
+    }
+
+    public bool TryReadFixed32(out uint value)
     {
         if (Remaining < 4)
         {
-            throw Error("truncated fixed32", Position);
+            value = 0;
+            return false;
         }
 
-        var value = BinaryPrimitives.ReadUInt32LittleEndian(_data[Position..]);
+        value = BinaryPrimitives.ReadUInt32LittleEndian(_data[Position..]);
         Position += 4;
-        return value;
+        return true;
     }
 
-    public ulong ReadFixed64()
+    public uint ReadFixed32() =>
+        TryReadFixed32(out var value) ? value : throw new WireFormatException($"invalid fixed32 value at offset {Offset}");
+
+    public bool TryReadFixed64(out ulong value)
     {
         if (Remaining < 8)
         {
-            throw Error("truncated fixed64", Position);
+            value = 0;
+            return false;
         }
 
-        var value = BinaryPrimitives.ReadUInt64LittleEndian(_data[Position..]);
+        value = BinaryPrimitives.ReadUInt64LittleEndian(_data[Position..]);
         Position += 8;
-        return value;
+        return true;
     }
 
-    /// <summary>Reads a length prefix and returns the bytes it covers; <paramref name="start"/> is their offset.</summary>
-    public ReadOnlySpan<byte> ReadLengthDelimited(out int start)
+    public ulong ReadFixed64() =>
+        TryReadFixed64(out var value) ? value : throw new WireFormatException($"invalid fixed64 value at offset {Offset}");
+
+    /// <summary>A length prefix and the bytes it covers.</summary>
+    public bool TryReadBytes(out ReadOnlySpan<byte> value)
     {
-        var at = Position;
-        var length = ReadVarint();
-        if (length > (ulong)Remaining)
+        var start = Position;
+        if (TryReadVarint(out var length) && length <= (ulong)Remaining)
         {
-            throw Error("length-delimited value runs past the end", at);
+            value = _data.Slice(Position, (int)length);
+            Position += (int)length;
+            return true;
         }
 
-        start = Position;
+        Position = start;
+        value = default;
+        return false;
+    }
+
+    /// <summary>A length prefix and the bytes it covers; <paramref name="start"/> is their absolute offset (0-based).</summary>
+    public ReadOnlySpan<byte> ReadBytes(out int start)
+    {
+        var at = Offset;
+        if (!TryReadVarint(out var length))
+        {
+            throw new WireFormatException($"invalid bytes length: 0 (at offset {at})");
+        }
+
+        if (length > (ulong)Remaining)
+        {
+            throw new WireFormatException($"unfinished bytes (len {length} at offset {Offset})");
+        }
+
+        start = AbsolutePosition;
         var value = _data.Slice(Position, (int)length);
         Position += (int)length;
         return value;
     }
 
-    public ReadOnlySpan<byte> ReadRaw(int count)
+    public bool TryReadRaw(int count, out ReadOnlySpan<byte> value)
     {
         if (count < 0 || count > Remaining)
         {
-            throw Error($"{count} bytes wanted, {Remaining} left", Position);
+            value = default;
+            return false;
         }
 
-        var value = _data.Slice(Position, count);
+        value = _data.Slice(Position, count);
         Position += count;
-        return value;
+        return true;
     }
 
-    /// <summary>Skips the value of a field whose tag was just read (a whole group for a group start).</summary>
-    public void SkipField(uint tag)
+    /// <summary>
+    /// Skips the value of a field whose tag was just read (a whole group for a group start). False for a
+    /// value that is cut short, a stray group end or an invalid wire type; the position is then unspecified.
+    /// </summary>
+    public bool TrySkip(uint tag) => TrySkip(tag, 0);
+
+    private bool TrySkip(uint tag, int depth)
     {
         switch ((WireType)(tag & 7))
         {
             case WireType.Varint:
-                ReadVarint();
-                break;
+                return TryReadVarint(out _);
             case WireType.Fixed64:
-                ReadRaw(8);
-                break;
+                return TryReadRaw(8, out _);
             case WireType.LengthDelimited:
-                ReadLengthDelimited(out _);
-                break;
+                return TryReadBytes(out _);
             case WireType.Fixed32:
-                ReadRaw(4);
-                break;
+                return TryReadRaw(4, out _);
             case WireType.StartGroup:
-                SkipGroup(tag >> 3, 0);
-                break;
+                return depth < MaxGroupDepth && TrySkipGroup(tag >> 3, depth + 1);
             default:
-                throw Error($"unexpected wire type {tag & 7}", Position);
+                return false;
         }
     }
 
-    private void SkipGroup(uint number, int depth)
+    private bool TrySkipGroup(uint number, int depth)
     {
-        if (depth > 100)
+        while (TryReadTag(out var tag))
         {
-            throw Error("groups nested too deeply", Position);
+            if ((WireType)(tag & 7) == WireType.EndGroup)
+            {
+                return tag >> 3 == number;
+            }
+
+            if (!TrySkip(tag, depth))
+            {
+                return false;
+            }
         }
 
-        while (true)
-        {
-            var tag = ReadTag();
-            var type = (WireType)(tag & 7);
-            if (type == WireType.EndGroup)
-            {
-                if (tag >> 3 != number)
-                {
-                    throw Error("mismatched end of group", Position);
-                }
-
-                return;
-            }
-
-            if (type == WireType.StartGroup)
-            {
-                SkipGroup(tag >> 3, depth + 1);
-            }
-            else
-            {
-                SkipField(tag);
-            }
-        }
+        return false;
     }
-
-    /// <summary>Reads a tag and checks it names a field (number above 0) of a known wire type.</summary>
-    public uint ReadTag()
-    {
-        var at = Position;
-        var tag = ReadVarint();
-        if (tag >> 3 == 0 || tag > uint.MaxValue || (tag & 7) > 5)
-        {
-            throw Error($"invalid tag {tag}", at);
-        }
-
-        return (uint)tag;
-    }
-
-    private readonly WireFormatException Error(string what, int at) => new($"{what} at offset {_baseOffset + at}");
 }

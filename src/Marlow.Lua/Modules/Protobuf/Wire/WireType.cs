@@ -15,6 +15,18 @@ internal static class WireFormat
 {
     public static uint MakeTag(int number, WireType type) => ((uint)number << 3) | (uint)type;
 
+    /// <summary>The wire type's name in error texts and <c>pb.typefmt</c>.</summary>
+    public static string Name(WireType type) => type switch
+    {
+        WireType.Varint => "varint",
+        WireType.Fixed64 => "64bit",
+        WireType.LengthDelimited => "bytes",
+        WireType.StartGroup => "gstart",
+        WireType.EndGroup => "gend",
+        WireType.Fixed32 => "32bit",
+        _ => "<unknown>",
+    };
+
     public static uint EncodeZigZag32(int value) => (uint)((value << 1) ^ (value >> 31));
 
     public static int DecodeZigZag32(uint value) => (int)(value >> 1) ^ -(int)(value & 1);
@@ -36,5 +48,5 @@ internal static class WireFormat
     }
 }
 
-/// <summary>Malformed wire data; the message names what was wrong and where.</summary>
+/// <summary>Malformed wire data (or data that does not fit its schema); the message is the error text scripts see.</summary>
 internal sealed class WireFormatException(string message) : Exception(message);

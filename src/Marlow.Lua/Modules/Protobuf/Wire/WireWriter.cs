@@ -16,6 +16,8 @@ internal sealed class WireWriter
 
     public int Count => _count;
 
+    public int Capacity => _buffer.Length;
+
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _count);
 
     public void Clear() => _count = 0;

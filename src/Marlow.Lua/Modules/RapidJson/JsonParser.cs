@@ -1,56 +1,48 @@
-using Marlow.Lua.Modules.Shared;
 using System.Buffers;
 using System.Globalization;
-using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.RapidJson;
 
 /// <summary>
-/// Parses JSON text straight onto the Lua stack: objects and arrays become tables tagged with the shared
-/// object and array metatables (so an empty array encodes back as <c>[]</c>), integers that fit 64 bits
-/// become Lua integers and every other number a float, and <c>null</c> becomes the module's null value.
-/// Strings are bytes; no UTF-8 validation is done beyond what escapes produce.
+/// Parses JSON text and reports each value to a handler, which builds Lua values on the stack or a
+/// <see cref="JsonNode"/> tree. Integers that fit 64 bits signed are reported as integers, larger ones
+/// that fit unsigned as unsigned, every other number as a double. Strings are bytes; no UTF-8 validation
+/// is done beyond what escapes produce. Nesting deeper than <see cref="RapidJsonModule.MaxDepth"/> is
+/// refused, which keeps every later walk of the value within the stack.
 /// </summary>
-internal sealed unsafe class JsonDecoder
+internal sealed unsafe class JsonParser<THandler> where THandler : IJsonHandler
 {
-    private readonly LuaState _lua;
     private readonly byte* _text;
     private readonly int _length;
-    private readonly int _nullIndex;
-    private readonly int _objectMetaIndex;
-    private readonly int _arrayMetaIndex;
+    private THandler _handler;
     private int _position;
     private byte[] _scratch = [];
 
-    private JsonDecoder(LuaState lua, byte* text, int length, int nullIndex, int objectMetaIndex, int arrayMetaIndex)
+    private JsonParser(byte* text, int length, THandler handler)
     {
-        _lua = lua;
         _text = text;
         _length = length;
-        _nullIndex = nullIndex;
-        _objectMetaIndex = objectMetaIndex;
-        _arrayMetaIndex = arrayMetaIndex;
+        _handler = handler;
     }
 
     /// <summary>
-    /// Parses a whole document and leaves its value on top of the stack. The three indices are absolute
-    /// stack slots holding the null value and the object and array metatables. The text must stay alive
-    /// (a Lua string on the stack, or pinned) for the duration of the call.
+    /// Parses a whole document into <paramref name="handler"/>; throws <see cref="JsonParseException"/>.
+    /// The text must stay alive (a Lua string on the stack, or managed memory) for the duration of the call.
     /// </summary>
-    public static void Decode(LuaState lua, ReadOnlySpan<byte> text, int nullIndex, int objectMetaIndex, int arrayMetaIndex)
+    public static void Parse(ReadOnlySpan<byte> text, THandler handler)
     {
         fixed (byte* pointer = text)
         {
-            var decoder = new JsonDecoder(lua, pointer, text.Length, nullIndex, objectMetaIndex, arrayMetaIndex);
+            var parser = new JsonParser<THandler>(pointer, text.Length, handler);
             try
             {
-                decoder.ParseDocument();
+                parser.ParseDocument();
             }
             finally
             {
-                if (decoder._scratch.Length > 0)
+                if (parser._scratch.Length > 0)
                 {
-                    ArrayPool<byte>.Shared.Return(decoder._scratch);
+                    ArrayPool<byte>.Shared.Return(parser._scratch);
                 }
             }
         }
@@ -88,19 +80,19 @@ internal sealed unsafe class JsonDecoder
                 ParseArray(depth + 1);
                 break;
             case (byte)'"':
-                ParseString();
+                ParseString(-1);
                 break;
             case (byte)'n':
                 ExpectLiteral("null"u8);
-                _lua.PushCopy(_nullIndex);
+                _handler.Null();
                 break;
             case (byte)'t':
                 ExpectLiteral("true"u8);
-                _lua.PushBoolean(true);
+                _handler.Boolean(true);
                 break;
             case (byte)'f':
                 ExpectLiteral("false"u8);
-                _lua.PushBoolean(false);
+                _handler.Boolean(false);
                 break;
             default:
                 ParseNumber();
@@ -124,30 +116,26 @@ internal sealed unsafe class JsonDecoder
         {
             throw Error(JsonParseError.NestingTooDeep);
         }
-
-        // A table, a key and a value per level, plus room for the metatable.
-        if (!_lua.CheckStack(4))
-        {
-            throw Error(JsonParseError.NestingTooDeep);
-        }
     }
 
     private void ParseObject(int depth)
     {
         EnterContainer(depth);
         _position++; // '{'
-        _lua.NewTable();
-        var table = _lua.GetTop();
-        _lua.PushCopy(_objectMetaIndex);
-        _lua.SetMetaTable(table);
+        if (!_handler.StartObject())
+        {
+            throw Error(JsonParseError.NestingTooDeep);
+        }
 
         SkipWhitespace();
         if (_position < _length && _text[_position] == '}')
         {
             _position++;
+            _handler.EndObject(0);
             return;
         }
 
+        var count = 0;
         while (true)
         {
             if (_position >= _length || _text[_position] != '"')
@@ -155,7 +143,7 @@ internal sealed unsafe class JsonDecoder
                 throw Error(JsonParseError.ObjectMissName);
             }
 
-            ParseString();
+            ParseString(count);
             SkipWhitespace();
             if (_position >= _length || _text[_position] != ':')
             {
@@ -165,7 +153,8 @@ internal sealed unsafe class JsonDecoder
             _position++;
             SkipWhitespace();
             ParseValue(depth);
-            _lua.RawSet(table);
+            _handler.EndMember();
+            count++;
             SkipWhitespace();
             if (_position < _length)
             {
@@ -178,6 +167,7 @@ internal sealed unsafe class JsonDecoder
 
                 if (c == '}')
                 {
+                    _handler.EndObject(count);
                     return;
                 }
 
@@ -192,23 +182,25 @@ internal sealed unsafe class JsonDecoder
     {
         EnterContainer(depth);
         _position++; // '['
-        _lua.NewTable();
-        var table = _lua.GetTop();
-        _lua.PushCopy(_arrayMetaIndex);
-        _lua.SetMetaTable(table);
+        if (!_handler.StartArray())
+        {
+            throw Error(JsonParseError.NestingTooDeep);
+        }
 
         SkipWhitespace();
         if (_position < _length && _text[_position] == ']')
         {
             _position++;
+            _handler.EndArray(0);
             return;
         }
 
         long index = 0;
         while (true)
         {
+            _handler.BeginElement(index);
             ParseValue(depth);
-            _lua.RawSetInteger(table, ++index);
+            _handler.EndElement(++index);
             SkipWhitespace();
             if (_position < _length)
             {
@@ -221,6 +213,7 @@ internal sealed unsafe class JsonDecoder
 
                 if (c == ']')
                 {
+                    _handler.EndArray(index);
                     return;
                 }
 
@@ -231,7 +224,8 @@ internal sealed unsafe class JsonDecoder
         }
     }
 
-    private void ParseString()
+    // A value string when keyPosition is negative, else the name of the object member at that position.
+    private void ParseString(int keyPosition)
     {
         var start = ++_position; // past '"'
         // Fast path: no escapes, push the bytes straight from the text.
@@ -240,7 +234,7 @@ internal sealed unsafe class JsonDecoder
             var c = _text[_position];
             if (c == '"')
             {
-                LuaStrings.Push(_lua, new ReadOnlySpan<byte>(_text + start, _position - start));
+                Deliver(new ReadOnlySpan<byte>(_text + start, _position - start), keyPosition);
                 _position++;
                 return;
             }
@@ -258,10 +252,22 @@ internal sealed unsafe class JsonDecoder
             throw Error(JsonParseError.StringMissQuotationMark);
         }
 
-        ParseEscapedString(start);
+        ParseEscapedString(start, keyPosition);
     }
 
-    private void ParseEscapedString(int start)
+    private void Deliver(ReadOnlySpan<byte> text, int keyPosition)
+    {
+        if (keyPosition < 0)
+        {
+            _handler.String(text);
+        }
+        else
+        {
+            _handler.Key(text, keyPosition);
+        }
+    }
+
+    private void ParseEscapedString(int start, int keyPosition)
     {
         var count = _position - start;
         EnsureScratch(count + 16);
@@ -278,7 +284,7 @@ internal sealed unsafe class JsonDecoder
             if (c == '"')
             {
                 _position++;
-                LuaStrings.Push(_lua, _scratch.AsSpan(0, count));
+                Deliver(_scratch.AsSpan(0, count), keyPosition);
                 return;
             }
 
@@ -362,7 +368,7 @@ internal sealed unsafe class JsonDecoder
         var value = 0;
         for (var i = 0; i < 4; i++)
         {
-            var digit = HexValue(_text[_position]);
+            var digit = JsonHex.Value(_text[_position]);
             if (digit < 0)
             {
                 throw Error(JsonParseError.StringUnicodeEscapeInvalidHex);
@@ -375,13 +381,6 @@ internal sealed unsafe class JsonDecoder
         return value;
     }
 
-    private static int HexValue(byte c) => c switch
-    {
-        >= (byte)'0' and <= (byte)'9' => c - '0',
-        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-        _ => -1,
-    };
 
     private static int WriteUtf8(Span<byte> target, int codePoint)
     {
@@ -508,15 +507,23 @@ internal sealed unsafe class JsonDecoder
 
         if (!isFloat && fits)
         {
-            if (!negative && magnitude <= long.MaxValue)
+            if (!negative)
             {
-                _lua.PushInteger((long)magnitude);
+                if (magnitude <= long.MaxValue)
+                {
+                    _handler.Integer((long)magnitude);
+                }
+                else
+                {
+                    _handler.Unsigned(magnitude);
+                }
+
                 return;
             }
 
-            if (negative && magnitude <= (ulong)long.MaxValue + 1)
+            if (magnitude <= (ulong)long.MaxValue + 1)
             {
-                _lua.PushInteger((long)(0 - magnitude));
+                _handler.Integer((long)(0 - magnitude));
                 return;
             }
         }
@@ -529,7 +536,7 @@ internal sealed unsafe class JsonDecoder
             throw Error(JsonParseError.NumberTooBig);
         }
 
-        _lua.PushNumber(value);
+        _handler.Double(value);
     }
 
     private static bool IsDigit(byte c) => (uint)(c - '0') <= 9;

@@ -1,0 +1,105 @@
+using Marlow.Engine.Objects;
+using Marlow.Engine.Serialization;
+using Marlow.Engine.Timing;
+
+namespace Marlow.Engine.Animation.Skeletal;
+
+/// <summary>
+/// What the skeleton components share: the skeleton data, the live skeleton and its tracks (made when the
+/// component wakes or the data is set), a component time scale, and the frame of track 0 handed to the
+/// subclass to show after every update.
+/// </summary>
+public abstract class SkeletonBehaviour : Behaviour
+{
+    [Serialized("skeletonData")]
+    private SkeletonDataAsset? _skeletonData;
+
+    [Serialized("timeScale")]
+    private float _timeScale = 1f;
+
+    private string? _shownFrame;
+
+    /// <summary>The skeleton's bones, or none without skeleton data.</summary>
+    public Skeleton? Skeleton { get; private set; }
+
+    /// <summary>The tracks; none without skeleton data.</summary>
+    public AnimationState? AnimationState { get; private set; }
+
+    public SkeletonDataAsset? SkeletonData
+    {
+        get => _skeletonData;
+        set
+        {
+            _skeletonData = value;
+            Initialize();
+        }
+    }
+
+    /// <summary>Speed of every track, on top of the animation state's own time scale (1 = as authored).</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value;
+    }
+
+    /// <summary>The frame shown now, or none.</summary>
+    public string? CurrentFrame => _shownFrame;
+
+    /// <summary>Plays <paramref name="animationName"/> on <paramref name="trackIndex"/> at once; none when the skeleton lacks it.</summary>
+    public TrackEntry? SetAnimation(int trackIndex, string animationName, bool loop) =>
+        AnimationState?.SetAnimation(trackIndex, animationName, loop);
+
+    /// <summary>Queues <paramref name="animationName"/> after the track's last entry, <paramref name="delay"/> seconds later.</summary>
+    public TrackEntry? AddAnimation(int trackIndex, string animationName, bool loop, float delay) =>
+        AnimationState?.AddAnimation(trackIndex, animationName, loop, delay);
+
+    /// <summary>Ends every track (the frame shown stays until an animation plays again).</summary>
+    public void ClearTracks() => AnimationState?.ClearTracks();
+
+    /// <summary>Puts the bones back into their set-up pose.</summary>
+    public void SetToSetupPose() => Skeleton?.SetToSetupPose();
+
+    /// <summary>The bone of that name, or none.</summary>
+    public Bone? FindBone(string? name) => Skeleton?.FindBone(name);
+
+    protected override void Awake()
+    {
+        if (AnimationState == null)
+        {
+            Initialize();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (AnimationState == null)
+        {
+            return;
+        }
+
+        AnimationState.Update(Time.DeltaTime * _timeScale);
+        var frame = AnimationState.GetCurrent(0)?.FrameName;
+        if (frame != null && frame != _shownFrame)
+        {
+            _shownFrame = frame;
+            ShowFrame(_skeletonData!.GetFrame(frame));
+        }
+    }
+
+    /// <summary>Shows a new frame's sprite (none when the atlas lacks it).</summary>
+    protected abstract void ShowFrame(Assets.Sprite? sprite);
+
+    private void Initialize()
+    {
+        _shownFrame = null;
+        if (_skeletonData == null)
+        {
+            Skeleton = null;
+            AnimationState = null;
+            return;
+        }
+
+        Skeleton = new Skeleton(_skeletonData.Data);
+        AnimationState = new AnimationState(_skeletonData.Data);
+    }
+}

@@ -1,0 +1,519 @@
+using System.Net.Sockets;
+using Marlow.Engine.Diagnostics;
+using Marlow.Engine.Mathematics;
+using Marlow.Engine.Objects;
+using Marlow.Engine.Physics2D;
+using Marlow.Engine.Rendering;
+using Marlow.Engine.Storage;
+using Marlow.Engine.UI;
+using Marlow.Shell.Analytics;
+using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Device;
+using Marlow.Shell.HotUpdate;
+using Marlow.Shell.LuaBridge;
+using Marlow.Shell.Net;
+using Marlow.Shell.Net.Grpc;
+using Marlow.Shell.Resources;
+using Marlow.Shell.Tests.LuaBridge.Support;
+using Marlow.Shell.Tests.Net.Tcp;
+using Marlow.Shell.Tests.Shell.Login;
+using Marlow.Shell.Tests.Support;
+using AudioSource = Marlow.Engine.Audio.AudioSource;
+
+namespace Marlow.Shell.Tests.LuaBridge;
+
+/// <summary>
+/// The script-visible surface, row by row as the export list names it: each shell class (by the subsystem
+/// that builds it) and each engine or library type scripts may call. For every row a script reaches the
+/// member the way game scripts do, and the test sees what it did on the host side.
+/// </summary>
+[Collection(ShellWorldCollection.Name)]
+public sealed class ScriptSurfaceTests : IDisposable
+{
+    private readonly ScriptWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>One row: the type, the member, what a script does with it, and what the host then sees.</summary>
+    private sealed record Row(string Type, string Member, string Script, Action<ScriptWorld, object?[]> Sees)
+    {
+        public Action<ScriptWorld>? Prepare { get; init; }
+    }
+
+    private static readonly Row[] ShellRows =
+    [
+        // Settings and paths.
+        new("AppConfig", "LuaBundleMode", "Host.AppConfig.LuaBundleMode = true return Host.AppConfig.LuaBundleMode",
+            (_, r) => Assert.Equal((true, true), (AppConfig.LuaBundleMode, r[0]))),
+        new("GameConfig", "HotfixURL", "Host.GameConfig.HotfixURL = 'http://cdn.example/7/'",
+            (_, _) => Assert.Equal("http://cdn.example/7/", GameConfig.HotfixURL)),
+        new("NetType", "net_Official", "Host.GameConfig.serverNetType = Host.NetType.net_Official return Host.NetType.net_Official",
+            (_, r) => Assert.Equal((MainGame.NetType.net_Official, 5L), (GameConfig.serverNetType, r[0]))),
+
+        // The manager registry and its managers.
+        new("GameManager", "Instance and the managers it keeps", """
+            local g = Host.GameManager.Instance
+            return g.gameManager, g.uiMar, g.luaMar, g.resMar, g.configMgr, g.netCompt, g.googleAdMobController, g.grpcClient
+            """,
+            (_, r) =>
+            {
+                var registry = GameManager.Instance;
+                Assert.Equal<object?>([registry.gameManager, registry.uiMar, registry.luaMar, registry.resMar, registry.configMgr,
+                    registry.netCompt, registry.googleAdMobController, registry.grpcClient], r);
+                Assert.All(r, Assert.NotNull);
+            }),
+
+        // The event bus, both ways.
+        new("GameEvent", "RegisterEvent, SendEvent", """
+            Host.GameEvent.RegisterEvent('surface', 4242, function(a, b) heard = a .. '/' .. b end)
+            Host.GameEvent.SendEvent(4243, {'from Lua', 7})
+            """,
+            (w, _) =>
+            {
+                Assert.Equal(["from Lua", 7L], Sent4243);
+                GameEvent.SendEvent(4242, "from C#", 3);
+                Assert.Equal("from C#/3", w.Global<string>("heard"));
+            })
+        {
+            Prepare = _ => GameEvent.RegisterEvent("surface-host", 4243, args => Sent4243 = args),
+        },
+
+        // The login configuration and its records.
+        new("LoginConfigMgr", "Instance:Parse", "Host.LoginConfigMgr.Instance:Parse(DOC) return Host.LoginConfigMgr.Instance:isMaintain()",
+            (_, r) =>
+            {
+                Assert.Equal(false, r[0]);
+                Assert.Equal("http://android.example/hotfix/", GameConfig.androidHotfix?.hotfix);
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DOC", LoginDocs.Text()),
+        },
+        new("Maintain, AndroidMaintain, IOSMaintain", "fields of the parsed records", """
+            Host.LoginConfigMgr.Instance:Parse(DOC)
+            Host.GameConfig.maintain.maintainMsg = 'set by Lua'
+            return Host.GameConfig.maintain.forceMsg, Host.GameConfig.androidHotfix.grpcUrl, Host.GameConfig.iOSHotfix.loginUrl
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>(["Please update to {0}", "http://android.example:9001", "http://ios.example/login"], r);
+                Assert.Equal("set by Lua", GameConfig.maintain!.maintainMsg);
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DOC", LoginDocs.Text()),
+        },
+        new("LoginConfigData", "constructor, version, info", """
+            local d = Host.LoginConfigData('{"version": "1.4.0", "os": "Android", "info": [{"hotFix": "http://a/", "hotFixVersion": "3"}]}')
+            return d, d.version, d.info[1].hotFix, d.info[1]:CheckVersion('1.4.0')
+            """,
+            (_, r) =>
+            {
+                Assert.Equal("Android", Assert.IsType<LoginConfigData>(r[0]).os);
+                Assert.Equal<object?>(["1.4.0", "http://a/", true], r[1..]);
+            }),
+        new("LoginVersionData", "constructor, fields", "local v = Host.LoginVersionData() v.hotFix = 'http://h/' v.revivw = 1 return v",
+            (_, r) => Assert.Equal(("http://h/", 1), (Assert.IsType<LoginVersionData>(r[0]).hotFix, ((LoginVersionData)r[0]!).revivw))),
+
+        // UI layers and the loading screen.
+        new("CSUIManager", "Instance, AddChild", """
+            local parent = Host.SceneObject('SurfaceParent')
+            local copy = Host.CSUIManager.AddChild(parent, Host.SceneObject('SurfaceTemplate'))
+            return Host.CSUIManager.Instance, copy
+            """,
+            (_, r) =>
+            {
+                Assert.Same(CSUIManager.Instance, r[0]);
+                var copy = Assert.IsType<SceneObject>(r[1]);
+                Assert.Equal(("SurfaceTemplate", "SurfaceParent"), (copy.Name, copy.Transform.Parent?.SceneObject.Name));
+            }),
+        new("Main_LoadingUI", "Instance, UpdateProgress", """
+            local ui = Host.SceneObject('Loading'):AddComponent(Host.Main_LoadingUI)
+            ui.updateType = 'loadingWait'
+            ui:UpdateProgress({0.5})
+            return ui, Host.Main_LoadingUI.Instance == ui
+            """,
+            (_, r) => Assert.Equal((true, 0.5), (r[1], Assert.IsType<Main_LoadingUI>(r[0]).downloadProgress))),
+
+        // The update pipeline and its queue record.
+        new("ResUpdateManager", "Instance:GetDownLoadStatus", "return Host.ResUpdateManager.Instance:GetDownLoadStatus(2)",
+            (_, r) => Assert.Equal((long)ResUpdateManager.Instance!.GetDownLoadStatus(2), r[0])),
+        new("ResQueueItem", "constructor, eventType, args", "local item = Host.ResQueueItem(7001, {0.25, 2}) return item, item.args[2]",
+            (_, r) =>
+            {
+                var item = Assert.IsType<ResQueueItem>(r[0]);
+                Assert.Equal((7001, 2L), (item.eventType, r[1]));
+            }),
+
+        // Archive and file helpers.
+        new("FileUtil", "CreateDirectory, StringMD5", "return Host.FileUtil.CreateDirectory(DIR .. '/made/by/lua/'), Host.FileUtil.StringMD5('abc')",
+            (w, r) =>
+            {
+                Assert.True(Directory.Exists(w.Root + "/made/by/lua"));
+                Assert.Equal(true, r[0]);
+                Assert.Equal("900150983cd24fb0d6963f7d28e17f72", (string)r[1]!, ignoreCase: true);
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DIR", w.Root),
+        },
+
+        // The Lua host, the script store, Lua components and game modules.
+        new("LuaManager", "Instance:SafeDoString", "return Host.LuaManager.Instance:SafeDoString('made = 6 * 7 return made')[1]",
+            (w, r) => Assert.Equal((42L, 42L), (r[0], w.Global<long>("made")))),
+        new("LuaFileManager", "Instance:AddSearchPath", "return Host.LuaFileManager.Instance:AddSearchPath('/surface/?.lua')",
+            (_, r) => Assert.Equal((true, true), (r[0], LuaFileManager.Instance.SearchPaths.Contains("/surface/?.lua")))),
+        new("LuaComponent", "AddLuaComponent, GetLuaComponent", """
+            local go = Host.SceneObject('Scripted')
+            local object = Host.LuaComponent.AddLuaComponent(go, 'Game/Probe.lua')
+            return go, Host.LuaComponent.GetLuaComponent(go) == object
+            """,
+            (_, r) =>
+            {
+                var component = Assert.IsType<SceneObject>(r[0]).GetComponent<LuaComponent>();
+                Assert.Equal("Game.Probe", component?.m_LuaScriptFileInner);
+                Assert.Equal(true, r[1]);
+            })
+        {
+            Prepare = w => w.Host.WriteScript("Game/Probe.lua", "local P = {} function P.New() return {} end return P"),
+        },
+        new("MoudleManager", "currentMoudle", "Host.MoudleManager.currentMoudle = 3 return Host.MoudleManager.LobbyMoudle",
+            (_, r) => Assert.Equal((3, 1L), (MoudleManager.currentMoudle, r[0]))),
+
+        // Script utilities.
+        new("Util", "GetFileBytes", "return Host.Util.GetFileBytes(DIR .. '/bytes.bin')",
+            (_, r) => Assert.Equal("\u0001bytes", r[0]))
+        {
+            Prepare = w =>
+            {
+                File.WriteAllBytes(w.Root + "/bytes.bin", [1, .. "bytes"u8]);
+                w.Lua.SetGlobal("DIR", w.Root);
+            },
+        },
+        new("GameHelpUtil", "LoadSomeModule", "Host.GameHelpUtil.LoadSomeModule(5)",
+            (_, _) => Assert.Equal(5, MoudleManager.currentMoudle)),
+
+        // The asset loader.
+        new("ResouseManager, ResObjectArray, ResObject", "AddBundle, _share, GetBUndle", """
+            Host.ResouseManager.AddBundle('surface_ui', BUNDLE, true, 1)
+            return Host.ResouseManager._share:Contains('surface_ui'), Host.ResouseManager._share:GetBUndle('surface_ui'),
+              Host.ResObject(BUNDLE, 4).moduleId
+            """,
+            (w, r) =>
+            {
+                Assert.True(ResouseManager._share.Contains("surface_ui"));
+                Assert.Equal<object?>([true, w.Global<object>("BUNDLE"), 4L], r);
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("BUNDLE", w.Host.OpenBundle("surface_ui", LuaHostWorld.Text("Surface/Resources/note.txt", "n"))),
+        },
+        new("ResPrefab", "LoadGameObject", """
+            Host.ResouseManager.AddBundle('surface_cards', BUNDLE, true, 1)
+            return Host.ResouseManager._prefab:LoadGameObject('UI/Card', 'surface_cards')
+            """,
+            (_, r) => Assert.Equal("Card", Assert.IsType<SceneObject>(r[0]).Name))
+        {
+            Prepare = w => w.Lua.SetGlobal("BUNDLE", w.Host.OpenBundle("surface_cards", LuaHostWorld.Text("Surface/Resources/UI/Card.prefab",
+                """{ "format": "marlow.template", "version": 1, "root": { "name": "Card", "components": [] } }"""))),
+        },
+
+        // The payload cipher: only Decrypt2, with the key of the settings.
+        new("XXTEA", "Decrypt2", "return Host.XXTEA.Decrypt2(CIPHER), Host.XXTEA.XXTEA_KEY, Host.XXTEA.Encrypt, Host.XXTEA.Decrypt",
+            (_, r) => Assert.Equal<object?>(["来自服务器 from the server", null, null, null], r))
+        {
+            Prepare = w => w.Lua.SetGlobal("CIPHER", XXTEA.Encrypt("来自服务器 from the server", PayloadCipherOptions.Current.Key)),
+        },
+
+        // HTTP requests through the manager.
+        new("WebRequestManager", "Instance:Get", """
+            Host.WebRequestManager.Instance:Get(WEB .. '/echo', function(request) answer = request.ResponseCode end)
+            """,
+            (w, _) => w.RunUntil(() => w.Global<long?>("answer") == 200, "the Lua callback with the answer"))
+        {
+            Prepare = w => w.Lua.SetGlobal("WEB", w.WebUrl),
+        },
+
+        // The TCP client and network manager.
+        new("NetComponent, NetWorkManager, SimpleClient, NetTcpClient", "Manager:OnStart, Connect, simpleClient.m_TcpClient", """
+            local net = Host.GameManager.Instance.netCompt.Manager
+            net:OnStart()
+            net:Connect('127.0.0.1', PORT)
+            client = net.simpleClient
+            """,
+            (w, _) =>
+            {
+                using var accepted = w.Peer.Accept();
+                w.RunUntil(() => w.Run("return client.IsActive")[0] is true, "the connection seen from Lua");
+                Assert.Equal(NetWorkManager.Instance.simpleClient, w.Global<object>("client"));
+                Assert.Equal<object?>([true, 2L], w.Run("return client.m_TcpClient.IsConnected, client.m_TcpClient.Status"));
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("PORT", w.Peer.Port),
+        },
+
+        // The gRPC message and the service's descriptor.
+        new("clientMessage, GameClientReflection, GameClient", "Content, CalculateSize, Descriptor", """
+            local m = Host.clientMessage() m.Content = 'hi'
+            return m, m:CalculateSize(), Host.GameClientReflection.Descriptor, Host.GameClient.Descriptor
+            """,
+            (_, r) =>
+            {
+                // One field: tag byte, length byte, the two bytes of the text.
+                Assert.Equal(("hi", 4L), (Assert.IsType<clientMessage>(r[0]).Content, r[1]));
+                Assert.Same(GameClientReflection.Descriptor, r[2]);
+                Assert.Same(GameClient.Descriptor, r[3]);
+            }),
+        new("GrpcClient", "through the registry", "return Host.GameManager.Instance.grpcClient.IsActive, Host.GrpcClient.Instance",
+            (_, r) => Assert.Equal<object?>([false, GrpcClient.Instance], r)),
+
+        // Analytics, players, vendors and ads.
+        new("ADSDK, ADPlayer", "UserID, ADPlayer.Create", """
+            Host.ADSDK.UserID = 'u-1'
+            local player = Host.ADPlayer.Create('u-2', 'c-9')
+            return player, player:GetCharId()
+            """,
+            (_, r) => Assert.Equal(("u-1", "u-2", "c-9"), (ADSDK.UserID, Assert.IsType<ADPlayer>(r[0]).GetUserID(), r[1]))),
+        new("ADVendorFacebook, ADVendorFirebase", "the attached adapters", "return Host.ADSDK.EventSenders[1], Host.ADSDK.EventSenders[2].IsAvailable",
+            (w, r) =>
+            {
+                Assert.Same(w.Vendors.FacebookAdapter, r[0]);
+                Assert.Equal(w.Vendors.FirebaseAdapter.IsAvailable, r[1]);
+            }),
+        new("GoogleAdMobController", "Instance:CreateRewardAd", """
+            Host.GoogleAdMobController.Instance:CreateRewardAd('surface-unit', function(ad, err) loaded = ad end)
+            """,
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Run("return loaded ~= nil")[0] is true, "the rewarded ad");
+                Assert.Equal<object?>(["surface-unit", true], w.Run("return loaded.AdUnitId, loaded:CanShowAd()"));
+            }),
+        new("ATTrackingManager", "the registry's component", "return Host.GameManager.Instance.gameManager:GetComponent(Host.ATTrackingManager)",
+            (_, r) => Assert.Same(GameManager.Instance.gameManager!.GetComponent<ATTrackingManager>(), r[0])),
+
+        // The device bridge.
+        new("DeviceUtil", "Instance:SDKGetMacAddress", "return Host.DeviceUtil.Instance:SDKGetMacAddress()",
+            (_, r) => Assert.Equal(DeviceUtil.Instance.SDKGetMacAddress(), r[0])),
+        new("DeviceInteract", "Instance:RunInMainThread", "Host.DeviceInteract.Instance:RunInMainThread(function() ran = Host.Time.FrameCount end)",
+            (w, _) => w.RunUntil(() => w.Global<long?>("ran") > 0, "the queued action")),
+    ];
+
+    private static readonly Row[] EngineRows =
+    [
+        new("Vector2", "x, y, magnitude, normalized, up", "local v = Host.Vector2(3, 4) return v.x, v.y, v.magnitude, v.normalized.y, Host.Vector2.up.y",
+            (_, r) => Assert.Equal<object?>([3.0, 4.0, 5.0, 0.8, 1.0], r.Select(Round))),
+        new("Vector3", "New, x, y, z, + - * /, ==, zero, one, magnitude", """
+            local a, b = Host.Vector3.New(1, 2, 3), Host.Vector3(1, 1, 1)
+            return (a + b).x, (a - b).y, (a * 2).z, (a / 2).x, (2 * b).z, a == Host.Vector3(1, 2, 3), a == b,
+              Host.Vector3.zero.z, Host.Vector3.one.y, Host.Vector3(3, 4, 0).magnitude, Host.Vector3(0, 0, 5).normalized.z, Host.Vector3.up.y
+            """,
+            (_, r) => Assert.Equal<object?>([2.0, 1.0, 6.0, 0.5, 2.0, true, false, 0.0, 1.0, 5.0, 1.0, 1.0], r.Select(Round))),
+        new("Vector4", "x, y, z, w", "local v = Host.Vector4(1, 2, 3, 4) v.w = 9 return v.x, v.z, v.w, v",
+            (_, r) => Assert.Equal((1.0, 3.0, 9.0, new Vector4(1, 2, 3, 9)), (r[0], r[1], r[2], r[3]))),
+        new("Quaternion", "Euler, x, y, z, w, identity", "local q = Host.Quaternion.Euler(0, 0, 90) return q.z, q.w, Host.Quaternion.identity.w",
+            (_, r) => Assert.Equal<object?>([0.7071, 0.7071, 1.0], r.Select(Round))),
+        new("Color", "r, g, b, a, white", "local c = Host.Color(1, 0.5, 0) c.a = 0.25 return c.r, c.g, c.b, c.a, Host.Color.white.g, c",
+            (_, r) => Assert.Equal<object?>([1.0, 0.5, 0.0, 0.25, 1.0, new Color(1, 0.5f, 0, 0.25f)], r)),
+        new("Rect", "x, y, width, height, xMax, Contains", "local r = Host.Rect(1, 2, 30, 40) r.width = 50 return r.x, r.y, r.width, r.height, r.xMax, r:Contains(Host.Vector2(45, 10))",
+            (_, r) => Assert.Equal<object?>([1.0, 2.0, 50.0, 40.0, 51.0, true], r)),
+        new("Time", "DeltaTime, FrameCount", "return Host.Time.DeltaTime, Host.Time.FrameCount",
+            (_, r) => Assert.Equal<object?>([(double)Marlow.Engine.Timing.Time.DeltaTime, (long)Marlow.Engine.Timing.Time.FrameCount], r)),
+        new("Mathf", "Clamp, Lerp", "return Host.Mathf.Clamp(5.5, 0, 3), Host.Mathf.Clamp(5, 0, 3), Host.Mathf.Lerp(0, 10, 0.25)",
+            (_, r) => Assert.Equal<object?>([3.0, 3L, 2.5], r)),
+        new("SceneObject, Transform", "constructor, Transform.LocalPosition", "local go = Host.SceneObject('Mover') go.Transform.LocalPosition = Host.Vector3(1, 2, 3) return go",
+            (_, r) => Assert.Equal(new Vector3(1, 2, 3), Assert.IsType<SceneObject>(r[0]).Transform.LocalPosition)),
+        new("Component, Behaviour, EngineObject", "AddComponent, Enabled, SceneObject, Destroy", """
+            local go = Host.SceneObject('Holder')
+            local g = go:AddComponent(Host.CanvasGroup)
+            g.Enabled = false
+            Host.EngineObject.Destroy(go:AddComponent(Host.Canvas))
+            return go, g.SceneObject == go
+            """,
+            (w, r) =>
+            {
+                w.RunFrames(1);
+                var go = Assert.IsType<SceneObject>(r[0]);
+                Assert.Equal((false, true, null), (go.GetComponent<CanvasGroup>()!.Enabled, r[1], go.GetComponent<Canvas>()));
+            }),
+        new("CanvasGroup", "Alpha, Interactable", "local g = Host.SceneObject('Group'):AddComponent(Host.CanvasGroup) g.Alpha = 0.5 g.Interactable = false return g",
+            (_, r) => Assert.Equal((0.5f, false), (Assert.IsType<CanvasGroup>(r[0]).Alpha, ((CanvasGroup)r[0]!).Interactable))),
+        new("Canvas", "SortingOrder", "local c = Host.SceneObject('Layer'):AddComponent(Host.Canvas) c.SortingOrder = 7 return c",
+            (_, r) => Assert.Equal(7, Assert.IsType<Canvas>(r[0]).SortingOrder)),
+        new("Rigidbody2D, ForceMode2D", "AddForce, Mass, Velocity", """
+            local rb = Host.SceneObject('Ball'):AddComponent(Host.Rigidbody2D)
+            rb.GravityScale = 0
+            rb.Mass = 2
+            rb:AddForce(Host.Vector2(4, 0), Host.ForceMode2D.Impulse)
+            return rb, rb.Velocity.x
+            """,
+            (_, r) => Assert.Equal((new Vector2(2, 0), 2.0), (Assert.IsType<Rigidbody2D>(r[0]).Velocity, r[1]))),
+        new("Collider2D, BoxCollider2D", "Size, OverlapPoint", """
+            local box = Host.SceneObject('Box'):AddComponent(Host.BoxCollider2D)
+            box.Size = Host.Vector2(2, 2)
+            return box, box:OverlapPoint(Host.Vector2(0.9, 0)), box:OverlapPoint(Host.Vector2(1.1, 0))
+            """,
+            (_, r) => Assert.Equal((2f, true, false), (Assert.IsType<BoxCollider2D>(r[0]).Bounds.Width, r[1], r[2]))),
+        new("Camera", "Orthographic, OrthographicSize, WorldToScreenPoint", """
+            local cam = Host.SceneObject('Eye'):AddComponent(Host.Camera)
+            cam.Orthographic = true
+            cam.OrthographicSize = 3
+            return cam, cam:WorldToScreenPoint(Host.Vector3(0, 0, 0)).x
+            """,
+            (_, r) =>
+            {
+                var camera = Assert.IsType<Camera>(r[0]);
+                Assert.Equal(3f, camera.OrthographicSize);
+                Assert.Equal((double)camera.WorldToScreenPoint(Vector3.Zero).X, r[1]);
+            }),
+        new("Material", "constructor, SetFloat, Color", "local m = Host.Material('glow') m:SetFloat('_Glow', 2.5) m.Color = Host.Color.red return m",
+            (_, r) => Assert.Equal((2.5f, 1f), (Assert.IsType<Material>(r[0]).GetFloat("_Glow"), ((Material)r[0]!).Color.R))),
+        new("Texture2D", "constructor, SetPixel, Apply, Width", "local t = Host.Texture2D(2, 2) t:SetPixel(1, 0, Host.Color(0, 1, 0, 1)) t:Apply() return t, t.Width",
+            (_, r) => Assert.Equal((1f, 2L), (Assert.IsType<Marlow.Engine.Assets.Texture2D>(r[0]).GetPixel(1, 0).G, r[1]))),
+        new("Sprite", "Create, Rect, Size", "local s = Host.Sprite.Create(Host.Texture2D(8, 4), Host.Rect(0, 0, 8, 4), Host.Vector2(0.5, 0.5), 4) return s.Rect.width, s.Size.x",
+            (_, r) => Assert.Equal<object?>([8.0, 2.0], r)),
+        new("SpriteRenderer, Renderer", "Sprite, Color, SortingOrder", """
+            local sr = Host.SceneObject('Painted'):AddComponent(Host.SpriteRenderer)
+            sr.Sprite = Host.Sprite.Create(Host.Texture2D(4, 4), Host.Rect(0, 0, 4, 4), Host.Vector2(0.5, 0.5))
+            sr.Color = Host.Color(1, 0, 0, 1)
+            sr.SortingOrder = 3
+            return sr
+            """,
+            (_, r) =>
+            {
+                var renderer = Assert.IsType<SpriteRenderer>(r[0]);
+                Assert.Equal((4f, 1f, 0f, 3), (renderer.Sprite!.Rect.Width, renderer.Color.R, renderer.Color.G, renderer.SortingOrder));
+            }),
+        new("Font", "Default, HasCharacter", "return Host.Font.Default:HasCharacter(65)",
+            (_, r) => Assert.Equal(true, r[0])),
+        new("AudioClip, AudioSource", "Create, Length, Clip, Volume", """
+            local clip = Host.AudioClip.Create('beep', 800, 1, 8000)
+            local speaker = Host.SceneObject('Speaker'):AddComponent(Host.AudioSource)
+            speaker.Clip = clip
+            speaker.Volume = 0.5
+            return speaker, clip.Length
+            """,
+            (_, r) =>
+            {
+                var speaker = Assert.IsType<AudioSource>(r[0]);
+                Assert.Equal(("beep", 0.5f, 0.1), (speaker.Clip!.Name, speaker.Volume, Round(r[1])));
+            }),
+        new("Input, InputKey, Touch, TouchPhase", "GetMouseButton, MousePosition, GetTouch, GetKey", "return Host.Input.TouchCount",
+            (w, r) =>
+            {
+                Assert.Equal(0L, r[0]);
+                using var screen = w.AttachScreen(720, 1280);
+                screen.Enqueue(new Marlow.Engine.Rendering.Input.PointerMoveEvent(100, 280));
+                screen.Enqueue(new Marlow.Engine.Rendering.Input.PointerButtonEvent(Marlow.Engine.Rendering.Input.PointerButton.Left, true, 100, 280));
+                w.RunFrames(1);
+                Assert.Equal<object?>([true, 100.0, 1000.0, 1L, true, false], w.Run("""
+                    local touch = Host.Input.GetTouch(0)
+                    return Host.Input.GetMouseButton(0), Host.Input.MousePosition.x, Host.Input.MousePosition.y, Host.Input.TouchCount,
+                      touch.phase == Host.TouchPhase.Began, Host.Input.GetKey(Host.InputKey.Space)
+                    """));
+            }),
+        new("Preferences", "SetString, GetString", "Host.Preferences.SetString('surface.key', 'kept') return Host.Preferences.GetString('surface.key')",
+            (_, r) => Assert.Equal(("kept", "kept"), (Preferences.GetString("surface.key"), r[0]))),
+        new("Log", "Warning", "Host.Log.Warning('surface: a warning from Lua')",
+            (w, _) => Assert.Contains("surface: a warning from Lua", w.Host.World.Lines(LogLevel.Warning))),
+        new("HttpRequest, HttpRequestResult", "Get, SendRequest, Result, ResponseCode", "request = Host.HttpRequest.Get(WEB .. '/status/201') request:SendRequest()",
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Run("return request.IsDone")[0] is true, "the request");
+                Assert.Equal<object?>([true, 201L], w.Run("return request.Result == Host.HttpRequestResult.Success, request.ResponseCode"));
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("WEB", w.WebUrl),
+        },
+        new("StreamWriter, StreamReader", "constructor, Write, ReadToEnd, Close", """
+            local w = Host.StreamWriter(PATH) w:Write('written by Lua') w:Close()
+            local r = Host.StreamReader(PATH) local text = r:ReadToEnd() r:Close()
+            return text
+            """,
+            (w, r) => Assert.Equal(("written by Lua", "written by Lua"), (File.ReadAllText(w.Root + "/stream.txt"), r[0])))
+        {
+            Prepare = w => w.Lua.SetGlobal("PATH", w.Root + "/stream.txt"),
+        },
+        new("BuiltInResources, TextAsset", "Load, Text", "Host.BuiltInResources.AddRoot(DIR) return Host.BuiltInResources.Load('notes/hello', Host.TextAsset).Text",
+            (_, r) => Assert.Equal("built in", r[0]))
+        {
+            Prepare = w =>
+            {
+                Directory.CreateDirectory(w.Root + "/builtin/notes");
+                File.WriteAllText(w.Root + "/builtin/notes/hello.txt", "built in");
+                w.Lua.SetGlobal("DIR", w.Root + "/builtin");
+            },
+        },
+        new("List_Int32", "constructor, Add", "local l = Host.List_Int32() l:Add(3) l:Add(4) return l",
+            (_, r) => Assert.Equal([3, 4], Assert.IsType<List<int>>(r[0]))),
+        new("Action_String", "a Lua function as the host's string callback", "function onText(text) heard = 'got ' .. text end",
+            (w, _) =>
+            {
+                w.Lua.GetFunction<Action<string>>("onText")!("this");
+                Assert.Equal("got this", w.Global<string>("heard"));
+            }),
+        new("Application, Screen", "Platform, Width", "return Host.Application.Platform, Host.Screen.Width",
+            (_, r) => Assert.Equal<object?>([(long)Marlow.Engine.App.Application.Platform, (long)Marlow.Engine.App.Screen.Width], r)),
+        new("Dns, IPHostEntry", "GetHostAddresses, HostName", "local e = Host.IPHostEntry() e.HostName = 'h' return #Host.Dns.GetHostAddresses('127.0.0.1'), e.HostName",
+            (_, r) => Assert.Equal<object?>([1L, "h"], r)),
+        new("Exception", "constructor, Message", "return Host.Exception('boom').Message",
+            (_, r) => Assert.Equal("boom", r[0])),
+        new("SceneManager", "ActiveSceneName", "return Host.SceneManager.ActiveSceneName",
+            (_, r) => Assert.Equal(Marlow.Engine.Scenes.SceneManager.ActiveSceneName, r[0])),
+        new("Guid", "NewGuid", "return Host.Guid.NewGuid():ToString()",
+            (_, r) => Assert.True(Guid.TryParse((string)r[0]!, out Guid _))),
+        new("ScrollRect, UIEvent_Vector2", "OnValueChanged:AddListener", """
+            local scroll = Host.SceneObject('Scroll'):AddComponent(Host.ScrollRect)
+            scroll.OnValueChanged:AddListener(function(position) moved = position.y end)
+            return scroll
+            """,
+            (w, r) =>
+            {
+                Assert.IsType<ScrollRect>(r[0]).OnValueChanged.Invoke(new Vector2(0, 0.25f));
+                Assert.Equal(0.25, w.Global<double>("moved"));
+            }),
+        new("SkeletonView, SkeletonDataAsset, SkeletonData, AnimationData, Skeleton, Bone, AnimationState, TrackEntry", "SkeletonData, SetAnimation, FindBone, Complete", """
+            local view = Host.SceneObject('Hero'):AddComponent(Host.SkeletonView)
+            view.SkeletonData = DATA
+            view.AnimationState.Complete:Add(function(entry) completed = entry.Animation.Name end)
+            local entry = view:SetAnimation(0, 'wave', false)
+            local hand = view.Skeleton:FindBone('hand')
+            hand.X = 20
+            return view, entry.Loop, hand.Name
+            """,
+            (w, r) =>
+            {
+                var view = Assert.IsType<Marlow.Engine.Animation.Skeletal.SkeletonView>(r[0]);
+                Assert.Equal((20f, false, "hand"), (view.Skeleton!.FindBone("hand")!.X, r[1], r[2]));
+                w.RunUntil(() => w.Global<string?>("completed") == "wave", "the pass of the animation to complete");
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("wave", ["f0", "f1"], 8)]), null)),
+        },
+        new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
+            (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
+    ];
+
+    private static object[]? Sent4243;
+
+    public static TheoryData<string> ShellRowNames => new(ShellRows.Select(Name));
+
+    public static TheoryData<string> EngineRowNames => new(EngineRows.Select(Name));
+
+    [Theory]
+    [MemberData(nameof(ShellRowNames))]
+    public void A_shell_class_of_the_list_is_reached_from_Lua(string row) => Play(ShellRows.Single(r => Name(r) == row));
+
+    [Theory]
+    [MemberData(nameof(EngineRowNames))]
+    public void An_engine_or_library_type_of_the_list_is_reached_from_Lua(string row) => Play(EngineRows.Single(r => Name(r) == row));
+
+    private void Play(Row row)
+    {
+        Sent4243 = null;
+        row.Prepare?.Invoke(_world);
+        var results = _world.Run(row.Script);
+        row.Sees(_world, results);
+        Assert.Empty(_world.Errors);
+    }
+
+    private static string Name(Row row) => row.Type + ": " + row.Member;
+
+    private static object? Round(object? value) => value is double d ? Math.Round(d, 4) : value;
+}
