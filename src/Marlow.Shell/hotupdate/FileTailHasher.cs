@@ -11,11 +11,11 @@ namespace Marlow.Shell.HotUpdate;
 /// </summary>
 internal sealed class FileTailHasher : IDisposable
 {
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = 256 * 1024;
 
     // The hasher is woken once this much more has been written, not after every chunk; what is left at the
     // end is hashed by the writer itself, so a small file costs no hand-over between threads.
-    private const long WakeEvery = 64 * 1024;
+    private const long WakeEvery = 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly byte[] _buffer = new byte[BufferSize];
