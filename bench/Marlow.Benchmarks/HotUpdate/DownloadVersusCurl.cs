@@ -128,7 +128,8 @@ public static class DownloadVersusCurl
         return curl.ExitCode == 0 ? count : throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
     }
 
-    private static long Engine(ResDownLoadManager engine, List<FileItem> files, bool keepAlive)
+    /// <summary>Queues the files as module 1 and drains the events until 7004; the number of files installed.</summary>
+    internal static long Engine(ResDownLoadManager engine, List<FileItem> files, bool keepAlive)
     {
         engine.KeepAlive = keepAlive;
         LoadConfigFiles.updateFiles[1] = [.. files];
