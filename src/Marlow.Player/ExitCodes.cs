@@ -18,7 +18,7 @@ internal static class ExitCodes
     public const int MissingGlyphs = 4;
 
     /// <summary>"verify" found damaged installed files and removed them for download (the same number as above, another command).</summary>
-    public const int DamagedFilesRemoved = 4;
+    public const int DamagedFilesRemoved = 7;
 
     /// <summary>The run ended without the log line that --until waits for.</summary>
     public const int UntilNotReached = 5;

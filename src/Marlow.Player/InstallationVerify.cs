@@ -11,7 +11,7 @@ namespace Marlow.Player;
 /// "marlow verify": the installation of a data directory checked file by file. The stored file list is read as
 /// a start reads it (which already sets aside files of the wrong size), then every installed file with an MD5
 /// tag is read whole and compared; what differs is removed for download. One line per damaged file and a
-/// summary go to the output. Exit codes: 0 nothing damaged, 1 failure, 2 bad settings, 4 damaged files removed.
+/// summary go to the output. Exit codes: 0 nothing damaged, 1 failure, 2 bad settings, 7 damaged files removed.
 /// </summary>
 internal static class InstallationVerify
 {

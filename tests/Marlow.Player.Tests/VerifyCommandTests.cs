@@ -38,7 +38,7 @@ public sealed class VerifyCommandTests : IDisposable
 
         var (exit, output, error) = Run("verify", "--data-dir", _data);
 
-        Assert.True(exit == 4, error + output);
+        Assert.True(exit == 7, error + output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(2, lines.Length);
         Assert.StartsWith($"verify: damaged.bin: its MD5 is {Tag(Damaged)}, the file list says {Tag([7, 7, 7, 7, 7, 7])}; removed", lines[0], StringComparison.Ordinal);

@@ -11,7 +11,7 @@ internal static class VerifyCommand
         var overrides = OptionParsers.SettingOverrides("Override one setting, section.key=value (repeatable); the key must be one of the defaults file's.");
         var dataDirectory = new Option<DirectoryInfo?>("--data-dir") { Description = "The data directory whose installation is checked (the setting engine.dataDirectory)." };
         var command = new Command("verify", "Check every installed file's MD5 against the stored file list; a file that differs is deleted and its record dropped, so the next start downloads it again. " +
-                                            "Exit codes: 0 checked (nothing damaged), 1 failure, 2 bad command line or settings, 4 damaged files found and removed.")
+                                            "Exit codes: 0 checked (nothing damaged), 1 failure, 2 bad command line or settings, 7 damaged files found and removed.")
         {
             settingsFile, overrides, dataDirectory,
         };
