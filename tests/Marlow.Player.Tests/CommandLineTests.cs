@@ -21,7 +21,8 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--help", new[] { "run", "pack", "serve", "render-check", "shell-shot", "Exit codes" })]
+    [InlineData("--help", new[] { "run", "pack", "serve", "render-check", "shell-shot", "verify", "Exit codes" })]
+    [InlineData("verify --help", new[] { "--data-dir", "--settings", "--set", "MD5", "Exit codes" })]
     [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir", "--until", "exit code 5", "--fail-on-error", "code 6" })]
     [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
