@@ -11,12 +11,14 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects]": builds a small
-/// scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect pair, a
-/// clipped scrolling strip, Chinese and English text and a button with a label), or with the shell's widgets
-/// (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or with the mesh and screen
-/// effects (the camera's vignette, mirrored pictures, letter spacing, <see cref="EffectsCheckScene"/>), runs N frames and saves the
-/// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects|mesh-effects]":
+/// builds a small scene with the engine's own components (a camera, a sprite, a canvas with images, a
+/// material-effect pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the
+/// shell's widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), with the world's
+/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), or with the mesh and
+/// screen effects (the camera's vignette, mirrored pictures, letter spacing, <see cref="MeshEffectsScene"/>), runs
+/// N frames and saves the last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing
+/// (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
@@ -24,7 +26,11 @@ internal static class RenderCheck
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static readonly string[] Scenes = ["engine", "widgets", "effects"];
+    internal const string EffectsSceneName = "effects";
+
+    internal const string MeshEffectsSceneName = "mesh-effects";
+
+    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName, MeshEffectsSceneName];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -37,15 +43,23 @@ internal static class RenderCheck
         using var host = new HeadlessHost(1f / 60f);
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
-        var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
+        var missing = scene switch
+        {
+            EffectsSceneName => [],
+            MeshEffectsSceneName => font.Face.FindMissingGlyphs(MeshEffectsScene.Line),
+            _ => font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel),
+        };
         var widgets = scene == "widgets";
         switch (scene)
         {
             case "widgets":
                 WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
                 break;
-            case "effects":
-                EffectsCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+            case EffectsSceneName:
+                EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+                break;
+            case MeshEffectsSceneName:
+                MeshEffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
                 break;
             default:
                 CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
@@ -83,7 +97,7 @@ internal static class RenderCheck
             return ExitCodes.Failure;
         }
 
-        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
+        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {scene} scene, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
         if (missing.Count > 0)
         {
             Console.Error.WriteLine($"render check: the font lacks {missing.Count} of the check's characters: {string.Concat(missing.Select(char.ConvertFromUtf32))}");
