@@ -109,7 +109,8 @@ internal static class CheckScene
         skeleton.MeshRenderer.SetPropertyBlock(block);
     }
 
-    private static T Child<T>(RectTransform parent, string name, float width, float height, float x, float y) where T : Component
+    /// <summary>A UI object under <paramref name="parent"/> with a component: its rectangle's size and its position from the parent's centre.</summary>
+    internal static T Child<T>(RectTransform parent, string name, float width, float height, float x, float y) where T : Component
     {
         var obj = new SceneObject(name);
         var rect = obj.AddComponent<RectTransform>();

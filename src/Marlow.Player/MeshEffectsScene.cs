@@ -83,15 +83,8 @@ internal static class MeshEffectsScene
         return text;
     }
 
-    private static T Child<T>(RectTransform parent, string name, Vector2 size, Vector2 at) where T : Component
-    {
-        var obj = new SceneObject(name);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetParent(parent, false);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = at;
-        return obj.AddComponent<T>();
-    }
+    private static T Child<T>(RectTransform parent, string name, Vector2 size, Vector2 at) where T : Component =>
+        CheckScene.Child<T>(parent, name, size.X, size.Y, at.X, at.Y);
 
     /// <summary>A texture from a function of (x, y counted from the top).</summary>
     private static Texture2D Texture(int width, int height, Func<int, int, Color32> pixel)

@@ -1,4 +1,3 @@
-using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Objects;
 using Marlow.Shell.Resources;
 using Marlow.Shell.Tests.LuaBridge.Support;
@@ -22,13 +21,11 @@ public sealed class ObjectPoolFromLuaTests : IDisposable
         """;
 
     private readonly ScriptWorld _world = new();
-    private readonly string _resources;
+    private readonly BuiltInFolder _resources = new();
 
     public ObjectPoolFromLuaTests()
     {
-        _resources = Path.Combine(_world.Root, "builtin");
-        Directory.CreateDirectory(Path.Combine(_resources, "Prefab"));
-        File.WriteAllText(Path.Combine(_resources, "Prefab", "Bullet.prefab"), """
+        _resources.Write("Prefab/Bullet.prefab", """
             {
               "format": "marlow.template",
               "version": 1,
@@ -42,7 +39,6 @@ public sealed class ObjectPoolFromLuaTests : IDisposable
               }
             }
             """);
-        BuiltInResources.AddRoot(_resources);
         _world.Host.WriteScript("Game/Bullet.lua", """
             local Bullet = {}
             made = 0
@@ -54,7 +50,7 @@ public sealed class ObjectPoolFromLuaTests : IDisposable
 
     public void Dispose()
     {
-        BuiltInResources.RemoveRoot(_resources);
+        _resources.Dispose();
         _world.Dispose();
     }
 

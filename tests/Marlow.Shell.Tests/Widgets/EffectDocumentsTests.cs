@@ -1,4 +1,3 @@
-using Marlow.Engine.BuiltIn;
 using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 
@@ -12,13 +11,11 @@ namespace Marlow.Shell.Tests.Widgets;
 public sealed class EffectDocumentsTests : IDisposable
 {
     private readonly ScriptWorld _world = new();
-    private readonly string _resources;
+    private readonly BuiltInFolder _resources = new();
 
     public EffectDocumentsTests()
     {
-        _resources = Path.Combine(_world.Root, "builtin");
-        Directory.CreateDirectory(Path.Combine(_resources, "Prefab"));
-        File.WriteAllText(Path.Combine(_resources, "Prefab", "Effects.prefab"), """
+        _resources.Write("Prefab/Effects.prefab", """
             {
               "format": "marlow.template",
               "version": 1,
@@ -49,12 +46,11 @@ public sealed class EffectDocumentsTests : IDisposable
               }
             }
             """);
-        BuiltInResources.AddRoot(_resources);
     }
 
     public void Dispose()
     {
-        BuiltInResources.RemoveRoot(_resources);
+        _resources.Dispose();
         _world.Dispose();
     }
 

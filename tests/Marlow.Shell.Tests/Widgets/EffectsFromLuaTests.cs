@@ -1,5 +1,4 @@
 using Marlow.Engine.Assets;
-using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Rendering;
@@ -363,22 +362,14 @@ public sealed class EffectsFromLuaTests : IDisposable
     }
 
     /// <summary>The ghost sprites ghost_1 … ghost_5 as built-in textures at the effect's default atlas path.</summary>
-    private TemporaryResources GhostSprites()
+    private static BuiltInFolder GhostSprites()
     {
-        var root = Path.Combine(_world.Root, "ghosts");
-        var folder = Path.Combine(root, "Ignore", "Style1", "ghost");
-        Directory.CreateDirectory(folder);
+        var folder = new BuiltInFolder();
         for (var i = 1; i <= 5; i++)
         {
-            File.WriteAllBytes(Path.Combine(folder, $"ghost_{i}.png"), new Texture2D(4, 4).EncodeToPNG());
+            folder.Write($"Ignore/Style1/ghost/ghost_{i}.png", new Texture2D(4, 4).EncodeToPNG());
         }
 
-        BuiltInResources.AddRoot(root);
-        return new TemporaryResources(root);
-    }
-
-    private sealed class TemporaryResources(string root) : IDisposable
-    {
-        public void Dispose() => BuiltInResources.RemoveRoot(root);
+        return folder;
     }
 }
