@@ -29,14 +29,7 @@ internal static class CheckScene
         Skeleton("flashed skeleton", frames, -1.8f, RenderMaterial.FillPhaseProperty, 0.8f);
         Skeleton("grey skeleton", frames, 1.8f, RenderMaterial.GrayPhaseProperty, 1f);
 
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(720, 1280);
-
-        // The boot rule: fit the height when the width holds more whole reference widths than the height heights.
-        scaler.MatchWidthOrHeight = screenWidth / 720 > screenHeight / 1280 ? 1f : 0f;
-        var root = canvas.RectTransform;
+        var root = DesignCanvas(screenWidth, screenHeight);
 
         var image = Child<Image>(root, "picture", 256, 256, 0, 394);
         image.Sprite = Sprite.FromTexture(picture);
@@ -93,6 +86,19 @@ internal static class CheckScene
         label.FontSize = 36;
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
+    }
+
+    /// <summary>A canvas scaled from the design's 720 × 1280 as the boot scales it; its rectangle.</summary>
+    internal static RectTransform DesignCanvas(int screenWidth, int screenHeight)
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+
+        // The boot rule: fit the height when the width holds more whole reference widths than the height heights.
+        scaler.MatchWidthOrHeight = screenWidth / 720 > screenHeight / 1280 ? 1f : 0f;
+        return canvas.RectTransform;
     }
 
     private static void Skeleton(string name, SkeletonDataAsset data, float x, string property, float value)

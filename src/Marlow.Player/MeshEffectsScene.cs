@@ -52,12 +52,7 @@ internal static class MeshEffectsScene
             renderer.Color = Color.Lerp(new Color(0.95f, 0.75f, 0.2f, 1f), new Color(0.3f, 0.85f, 0.45f, 1f), i / 5f);
         }
 
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(720, 1280);
-        scaler.MatchWidthOrHeight = screenWidth / 720 > screenHeight / 1280 ? 1f : 0f;
-        var root = canvas.RectTransform;
+        var root = CheckScene.DesignCanvas(screenWidth, screenHeight);
 
         var picture = Sprite.FromTexture(Texture((int)PictureSize.X, (int)PictureSize.Y, Picture));
         Child<Image>(root, "plain picture", PictureSize, PlainAt).Sprite = picture;
