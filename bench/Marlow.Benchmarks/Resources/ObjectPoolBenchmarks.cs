@@ -11,7 +11,9 @@ namespace Marlow.Benchmarks.Resources;
 /// <summary>
 /// Taking an instance of a template from the object pool and giving it back, against instantiating the same
 /// template and destroying the copy. The template is a small unit: a sprite with two child sprites and a child
-/// holding a collider-free marker object.
+/// holding a marker object. Each invocation does it 256 times and then runs one frame, as a game would between
+/// bursts: the frame lets the engine finish what the copies left (their first-frame notifications), which
+/// would otherwise pile up.
 /// </summary>
 [MemoryDiagnoser]
 public class ObjectPoolBenchmarks
@@ -47,9 +49,27 @@ public class ObjectPoolBenchmarks
         _host?.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "Instantiate + DestroyImmediate")]
-    public void InstantiateDestroy() => EngineObject.DestroyImmediate(_template!.Instantiate());
+    private const int Burst = 256;
 
-    [Benchmark(Description = "ObjectPool.GetObject + PushObject")]
-    public void GetPush() => ObjectPool.PushObject(ObjectPool.GetObject(_template!));
+    [Benchmark(Baseline = true, OperationsPerInvoke = Burst, Description = "Instantiate + DestroyImmediate")]
+    public void InstantiateDestroy()
+    {
+        for (var i = 0; i < Burst; i++)
+        {
+            EngineObject.DestroyImmediate(_template!.Instantiate());
+        }
+
+        _host!.RunFrames(1);
+    }
+
+    [Benchmark(OperationsPerInvoke = Burst, Description = "ObjectPool.GetObject + PushObject")]
+    public void GetPush()
+    {
+        for (var i = 0; i < Burst; i++)
+        {
+            ObjectPool.PushObject(ObjectPool.GetObject(_template!));
+        }
+
+        _host!.RunFrames(1);
+    }
 }

@@ -28,18 +28,21 @@ public static class ObjectPool
     private static VignetteEffect? cameraEffect;
     private static CameraShakeEffect? shakeEffect;
 
+    private static readonly Dictionary<string, string> Keys = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> Groups = new(StringComparer.Ordinal);
+
     /// <summary>An active instance of the template, reset to its parent's origin: a parked one when there is one, else a new one.</summary>
     public static SceneObject GetObject(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return GetObject(KeyOf(template.Name), () => SceneObject.Instantiate(template));
+        return GetObject(KeyOf(template.Name), template, null);
     }
 
     /// <summary>As <see cref="GetObject(SceneObject)"/> for a template asset; its name is that of its root object.</summary>
     public static SceneObject GetObject(SceneObjectTemplate template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return GetObject(KeyOf(template.Root.Name), () => template.Instantiate());
+        return GetObject(KeyOf(template.Root.Name), null, template);
     }
 
     /// <summary>
@@ -63,7 +66,7 @@ public static class ObjectPool
         queue.Enqueue(instance);
         if (EngineObject.IsAlive(pool))
         {
-            if (pool!.Transform.Find(key + GroupSuffix) is not { } group)
+            if (pool!.Transform.Find(GroupName(key)) is not { } group)
             {
                 return;
             }
@@ -145,26 +148,53 @@ public static class ObjectPool
     }
 
     /// <summary>The queue's name for an object: its name without any "(Clone)" (a copy used as a template counts as its original).</summary>
-    private static string KeyOf(string name) => name.Replace(Clone, "", StringComparison.Ordinal);
+    private static string KeyOf(string name)
+    {
+        if (!name.Contains(Clone, StringComparison.Ordinal))
+        {
+            return name;
+        }
+
+        // Names repeat (every copy of a template has the same one): worked out once, so giving back allocates nothing.
+        if (!Keys.TryGetValue(name, out var key))
+        {
+            key = name.Replace(Clone, "", StringComparison.Ordinal);
+            Keys[name] = key;
+        }
+
+        return key;
+    }
+
+    /// <summary>The group's name for a queue: the template's name followed by "Pool".</summary>
+    private static string GroupName(string key)
+    {
+        if (!Groups.TryGetValue(key, out var name))
+        {
+            name = key + GroupSuffix;
+            Groups[key] = name;
+        }
+
+        return name;
+    }
 
     /// <summary>The parked instances by template name, for checks.</summary>
     internal static IReadOnlyDictionary<string, Queue<SceneObject>> Queues => objectPool;
 
-    private static SceneObject GetObject(string key, Func<SceneObject> instantiate)
+    private static SceneObject GetObject(string key, SceneObject? live, SceneObjectTemplate? asset)
     {
         if (!objectPool.TryGetValue(key, out var queue) || queue.Count == 0)
         {
-            var instance = instantiate();
+            var instance = live != null ? SceneObject.Instantiate(live) : asset!.Instantiate();
             PushObject(instance);
             if (!EngineObject.IsAlive(pool))
             {
                 pool = new SceneObject(poolName);
             }
 
-            var group = SceneObject.Find(key + GroupSuffix);
+            var group = SceneObject.Find(GroupName(key));
             if (group == null)
             {
-                group = new SceneObject(key + GroupSuffix);
+                group = new SceneObject(GroupName(key));
                 group.Transform.SetParent(pool!.Transform);
             }
 
