@@ -116,9 +116,10 @@ public static partial class TextureUtility
     }
 
     /// <summary>
-    /// Fills the destination rows from the loaded state: slices over at most <paramref name="processorCount"/>
-    /// threads and never more than the rows, the last slice on the calling thread, which then waits for the
-    /// others' finished count, polling every millisecond.
+    /// Fills the destination rows from the loaded state in min(<paramref name="processorCount"/>, rows) slices:
+    /// the others on worker threads of the runtime's pool (starting new threads for every scale cost more than
+    /// the rows themselves), the last on the calling thread, which then waits for the mutex-guarded finished
+    /// count, polling every millisecond.
     /// </summary>
     internal static void RunSlices(int newHeight, bool useBilinear, int processorCount)
     {
@@ -137,7 +138,7 @@ public static partial class TextureUtility
             for (var i = 0; i < cores - 1; i++)
             {
                 var data = new ThreadData(slice * i, slice * (i + 1));
-                new Thread(() => RunSlice(data, useBilinear)) { IsBackground = true, Name = "texture scale" }.Start();
+                ThreadPool.UnsafeQueueUserWorkItem(static state => RunSlice(state.data, state.useBilinear), (data, useBilinear), preferLocal: false);
             }
 
             RunSlice(new ThreadData(slice * (cores - 1), newHeight), useBilinear);

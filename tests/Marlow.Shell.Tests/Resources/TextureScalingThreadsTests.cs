@@ -25,7 +25,7 @@ public sealed class TextureScalingThreadsTests
 
     [Theory]
     [MemberData(nameof(Heights))]
-    public void Every_row_is_scaled_once_on_at_most_one_thread_per_core_the_last_slice_on_the_calling_thread(int newHeight, int cores)
+    public void Every_row_is_scaled_once_in_at_most_one_slice_per_core_the_last_slice_on_the_calling_thread(int newHeight, int cores)
     {
         // Each source pixel holds its own place: red = x, green = y; halving picks (2x, 2y).
         var texture = Placed(16, 2 * newHeight);
@@ -41,9 +41,9 @@ public sealed class TextureScalingThreadsTests
             }
         }
 
+        // One slice per core at most and never more than rows; a worker may take a second slice once done with one.
         var slices = TextureUtility.LastSlices.OrderBy(s => s.Start).ToArray();
         Assert.Equal(Math.Min(cores, newHeight), slices.Length);
-        Assert.Equal(slices.Length, slices.Select(s => s.Thread).Distinct().Count());
         Assert.Equal(0, slices[0].Start);
         Assert.All(slices.Zip(slices.Skip(1)), pair => Assert.Equal(pair.First.End, pair.Second.Start));
         Assert.Equal((Environment.CurrentManagedThreadId, newHeight), (slices[^1].Thread, slices[^1].End));
