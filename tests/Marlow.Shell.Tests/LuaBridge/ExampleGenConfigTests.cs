@@ -29,8 +29,9 @@ public sealed class ExampleGenConfigTests : IDisposable
     [MemberData(nameof(CallableTypes))]
     public void Every_listed_type_is_a_class_table_under_Host(Type type)
     {
-        var name = LuaName(type);
-        Assert.Equal("class " + name, _lua.DoString($"return tostring(Host.{name})")[0]);
+        // A nested type of a listed type is reached through its declaring class and named by itself.
+        var path = LuaName(type);
+        Assert.Equal("class " + path[(path.LastIndexOf('.') + 1)..], _lua.DoString($"return tostring(Host.{path})")[0]);
     }
 
     [Theory]
@@ -87,7 +88,9 @@ public sealed class ExampleGenConfigTests : IDisposable
     [MemberData(nameof(CallbackShapes))]
     public void Every_callback_shape_turns_a_Lua_function_into_a_host_delegate(Type delegateType)
     {
-        _lua.DoString("calls = 0 function callback(...) calls = calls + 1 return 2.5 end");
+        // A callback that returns a host object (a cell factory) gets none; one that returns a number gets 2.5.
+        var returnsNumber = delegateType.GetMethod("Invoke")!.ReturnType == typeof(double);
+        _lua.DoString($"calls = 0 function callback(...) calls = calls + 1 return {(returnsNumber ? "2.5" : "nil")} end");
         using var function = _lua.GetFunctionRef("callback")!;
         var toDelegate = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.ToDelegate))!.MakeGenericMethod(delegateType);
         var callback = (Delegate)toDelegate.Invoke(function, null)!;
@@ -102,7 +105,9 @@ public sealed class ExampleGenConfigTests : IDisposable
         }
     }
 
-    private static string LuaName(Type type) => type.IsGenericType
+    private static string LuaName(Type type) => type.DeclaringType is { } outer && ExampleGenConfig.LuaCallHost.Contains(outer)
+        ? LuaName(outer) + "." + type.Name
+        : type.IsGenericType
         ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
         : type.Name;
 }
