@@ -20,6 +20,7 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
 using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
+using Marlow.Engine.UI.Layout;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Adapters;
@@ -126,7 +127,14 @@ public static class ExampleGenConfig
         typeof(Button),
         typeof(UIEvent),
         typeof(ScrollRect),
+        typeof(ScrollRect.ScrollMovementType),
         typeof(UIEvent<Vector2>),
+        typeof(RectMask2D),
+        typeof(VerticalLayoutGroup),
+        typeof(HorizontalLayoutGroup),
+        typeof(GridLayoutGroup),
+        typeof(GridLayoutGroup.Axis),
+        typeof(LayoutRebuilder),
 
         // The skeletal animation runtime: its view, data asset and atlas, skeleton, bones and tracks.
         typeof(SkeletonView),
@@ -226,6 +234,7 @@ public static class ExampleGenConfig
         typeof(List<ListItemBase>),
         typeof(LoopScrollResourceManager),
         typeof(LoopScrollResourceManager.Pool),
+        typeof(Dictionary<string, LoopScrollResourceManager.Pool>),
         typeof(PoolObject),
         typeof(PoolInflationType),
         typeof(CenterOnChildSnap),

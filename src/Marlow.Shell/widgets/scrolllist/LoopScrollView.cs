@@ -102,7 +102,7 @@ public sealed class LoopScrollView : Behaviour
         TakePlacements();
         itemDataList = Indices(count);
         _UpdateDynmicRects(count);
-        mRendererCount = Math.Min(count, RenderCount());
+        mRendererCount = Math.Min(count, RenderCount(report: true));
         for (var index = 0; index < mRendererCount; index++)
         {
             MakeCell(index);
@@ -120,7 +120,7 @@ public sealed class LoopScrollView : Behaviour
         TakePlacements();
         itemDataList = Indices(count);
         _UpdateDynmicRects(count);
-        mRendererCount = Math.Min(count, RenderCount());
+        mRendererCount = Math.Min(count, RenderCount(report: true));
         for (var index = itemList.Count; index < mRendererCount; index++)
         {
             MakeCell(index);
@@ -290,7 +290,8 @@ public sealed class LoopScrollView : Behaviour
         itemList = [];
         TakePlacements();
         initHeight = mContentContainer!.Rect.Height;
-        mRendererCount = RenderCount();
+        // A list added by a script gets its geometry afterwards; the fills count again.
+        mRendererCount = RenderCount(report: false);
         mDict_dRect = [];
         Subscribe();
     }
@@ -303,13 +304,13 @@ public sealed class LoopScrollView : Behaviour
     }
 
     /// <summary>Cells to keep: n × (the lines the viewport spans along the scroll axis, plus one).</summary>
-    private int RenderCount()
+    private int RenderCount(bool report)
     {
         var span = IsVertical ? mMaskSize.Y : mMaskSize.X;
         var block = IsVertical ? GetBlockSizeY() : GetBlockSizeX();
         if (!(block > 0f) || !(span >= 0f))
         {
-            if (span > 0f)
+            if (report && span > 0f)
             {
                 Log.Error($"LoopScrollView on \"{Name}\": the cell size plus spacing along the scroll axis must be above 0 (it is {block}); no cells are made");
             }
