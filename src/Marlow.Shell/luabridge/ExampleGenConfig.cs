@@ -250,6 +250,7 @@ public static class ExampleGenConfig
         typeof(FloatingTextManager),
         typeof(FloatingTextParameter),
         typeof(FloatingText),
+        typeof(FloatingTextMotion),
         typeof(UGUIAnimation),
         typeof(UGUIAtlasAnimation),
         typeof(XuLieZhen),

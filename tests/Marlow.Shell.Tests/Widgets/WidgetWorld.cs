@@ -1,8 +1,10 @@
+using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.UI.Events;
 using Marlow.Shell.Tests.LuaBridge.Support;
+using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Widgets;
 
@@ -10,7 +12,8 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The shell booted with its Lua environment and the real export list, a 720 × 1280 headless screen whose input
 /// the event system reads, and a Lua prelude that builds UI the way panel scripts do: <c>canvas</c>,
 /// <c>child(name, parent, w, h, x, y)</c> and <c>makeList{...}</c> (a scroll view with a virtualised list
-/// whose factory and data callback are Lua functions). Pointer positions here are pixels from the top-left.
+/// whose factory and data callback are Lua functions). The player's built-in resources are found. Pointer
+/// positions here are pixels from the top-left.
 /// </summary>
 internal sealed class WidgetWorld : IDisposable
 {
@@ -94,6 +97,7 @@ internal sealed class WidgetWorld : IDisposable
 
     public WidgetWorld()
     {
+        BuiltInResources.AddRoot(ShellScreen.PlayerResources);
         _screen = _world.AttachScreen(Width, Height);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         _world.Run(Prelude);
@@ -142,5 +146,6 @@ internal sealed class WidgetWorld : IDisposable
     {
         _screen.Dispose();
         _world.Dispose();
+        BuiltInResources.RemoveRoot(ShellScreen.PlayerResources);
     }
 }

@@ -25,9 +25,14 @@ public sealed class FloatingTextMotion : Behaviour
 
     protected override void Awake() => _text = GetComponent<FloatingText>();
 
-    protected override void LateUpdate()
+    /// <summary>A parked text is hidden before its late step: it is put at rest here, so it shows from rest next time.</summary>
+    protected override void OnDisable() => Place(0f);
+
+    protected override void LateUpdate() =>
+        Place(_text is { begin: true, stopTime: > 0f } t ? Math.Clamp(t.currentTime / t.stopTime, 0f, 1f) : 0f);
+
+    private void Place(float progress)
     {
-        var progress = _text is { begin: true, stopTime: > 0f } t ? Math.Clamp(t.currentTime / t.stopTime, 0f, 1f) : 0f;
         if (body != null)
         {
             var eased = 1f - (1f - progress) * (1f - progress);
