@@ -11,10 +11,11 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets]": builds a small
-/// scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect pair, a
-/// clipped scrolling strip, Chinese and English text and a button with a label), or with the shell's widgets
-/// (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), runs N frames and saves the
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|list|carousel|floating]":
+/// builds a small scene with the engine's own components (a camera, a sprite, a canvas with images, a
+/// material-effect pair, a clipped scrolling strip, Chinese and English text and a button with a label), or with
+/// the shell's widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or one of
+/// the widget gallery's scenes a Lua script builds (<see cref="WidgetGallery"/>), runs N frames and saves the
 /// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
@@ -23,7 +24,7 @@ internal static class RenderCheck
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static readonly string[] Scenes = ["engine", "widgets"];
+    public static readonly string[] Scenes = ["engine", "widgets", .. WidgetGallery.Scenes];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -38,11 +39,12 @@ internal static class RenderCheck
         var font = Font.Default;
         var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
         var widgets = scene == "widgets";
+        using var gallery = WidgetGallery.Scenes.Contains(scene) ? WidgetGallery.Build(scene) : null;
         if (widgets)
         {
             WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
-        else
+        else if (gallery == null)
         {
             CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
@@ -54,6 +56,8 @@ internal static class RenderCheck
             {
                 WidgetCheckScene.Touch(backend, frame);
             }
+
+            gallery?.BeforeFrame(backend, frame);
 
             if (frame < frames)
             {
