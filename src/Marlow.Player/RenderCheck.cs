@@ -11,12 +11,13 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|list|carousel|floating]":
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects|list|carousel|floating]":
 /// builds a small scene with the engine's own components (a camera, a sprite, a canvas with images, a
-/// material-effect pair, a clipped scrolling strip, Chinese and English text and a button with a label), or with
-/// the shell's widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or one of
-/// the widget gallery's scenes a Lua script builds (<see cref="WidgetGallery"/>), runs N frames and saves the
-/// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
+/// material-effect pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the
+/// shell's widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), with the world's
+/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), or one of the widget
+/// gallery's scenes a Lua script builds (<see cref="WidgetGallery"/>), runs N frames and saves the last as a PNG.
+/// Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
@@ -24,7 +25,9 @@ internal static class RenderCheck
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static readonly string[] Scenes = ["engine", "widgets", .. WidgetGallery.Scenes];
+    internal const string EffectsSceneName = "effects";
+
+    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName, .. WidgetGallery.Scenes];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -37,12 +40,20 @@ internal static class RenderCheck
         using var host = new HeadlessHost(1f / 60f);
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
-        var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
+        var effects = scene == EffectsSceneName;
+        var galleryScene = WidgetGallery.Scenes.Contains(scene);
+
+        // Only the engine's check scene writes the check's Chinese and English lines.
+        var missing = effects || galleryScene ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
         var widgets = scene == "widgets";
-        using var gallery = WidgetGallery.Scenes.Contains(scene) ? WidgetGallery.Build(scene) : null;
+        using var gallery = galleryScene ? WidgetGallery.Build(scene) : null;
         if (widgets)
         {
             WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
+        else if (effects)
+        {
+            EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
         else if (gallery == null)
         {
@@ -82,7 +93,7 @@ internal static class RenderCheck
             return ExitCodes.Failure;
         }
 
-        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
+        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {scene} scene, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
         if (missing.Count > 0)
         {
             Console.Error.WriteLine($"render check: the font lacks {missing.Count} of the check's characters: {string.Concat(missing.Select(char.ConvertFromUtf32))}");
