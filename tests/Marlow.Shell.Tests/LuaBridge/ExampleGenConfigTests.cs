@@ -107,6 +107,10 @@ public sealed class ExampleGenConfigTests : IDisposable
     /// <summary>A type's path under <c>Host</c>: a type nested in a listed type is reached through it.</summary>
     private static string LuaName(Type type) =>
         type.DeclaringType is { } outer && ExampleGenConfig.LuaCallHost.Contains(outer) ? LuaName(outer) + "." + type.Name
-        : type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
+        : type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(ArgumentName))
         : type.Name;
+
+    /// <summary>A generic argument is spelt by its own name, nested or not (<c>Dictionary_String_Pool</c>).</summary>
+    private static string ArgumentName(Type type) =>
+        type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(ArgumentName)) : type.Name;
 }
