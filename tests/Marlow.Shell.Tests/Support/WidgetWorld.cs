@@ -39,6 +39,20 @@ internal sealed class WidgetWorld : IDisposable
           rect.Pivot = Host.Vector2(0, 1)
         end
 
+        -- A scroll view of the given kind (Host.ScrollRect or one of its subclasses) under parent: vw x vh, with an
+        -- image to catch drags and content cw x ch pinned to its top-left; moving along x, y or both (axes 'x', 'y', 'xy').
+        function scrollView(kind, name, parent, vw, vh, cw, ch, axes)
+          local view = child(name, parent, vw, vh, 0, 0)
+          view.SceneObject:AddComponent(Host.Image)
+          local content = child(name .. 'Content', view, cw, ch, 0, 0)
+          topLeft(content)
+          local scroll = view.SceneObject:AddComponent(kind)
+          scroll.Content = content
+          scroll.Horizontal = axes:find('x') ~= nil
+          scroll.Vertical = axes:find('y') ~= nil
+          return scroll, content, view
+        end
+
         -- A scroll view (vw x vh at the screen's centre) over a list of cells cw x ch, spacing sx, sy, n per line,
         -- axis 1 vertical or 0 horizontal. made: factory calls by index; shown: SetData calls in order (index and data).
         function makeList(o)

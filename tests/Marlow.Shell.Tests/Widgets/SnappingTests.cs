@@ -94,14 +94,9 @@ public sealed class SnappingTests : IDisposable
     /// left), a <c>carousel</c> next to the view with its callbacks recorded in <c>events</c>.
     /// </summary>
     private static string Carousel(string settings) => $$"""
-        local view = child('Carousel', canvas.RectTransform, 600, 200, 0, 0)
-        view.SceneObject:AddComponent(Host.Image)
-        content = child('Content', view, 600, 200, 0, 0)
-        topLeft(content)
+        local view
+        scroll, content, view = scrollView(Host.ScrollRect, 'Carousel', canvas.RectTransform, 600, 200, 600, 200, 'x')
         for i = 1, 6 do child('Card' .. i, content, 200, 150, 0, 0) end
-        scroll = view.SceneObject:AddComponent(Host.ScrollRect)
-        scroll.Content = content
-        scroll.Vertical = false
         carousel = view.SceneObject:AddComponent(Host.ScrollViewExtras)
         events = {}
         carousel.OnScrollStartDrag = function() events[#events + 1] = 'start' end
@@ -173,23 +168,11 @@ public sealed class SnappingTests : IDisposable
     public void A_nested_vertical_list_passes_mostly_horizontal_drags_to_its_pager_and_keeps_mostly_vertical_ones()
     {
         _world.Run("""
-            local pagerView = child('Pager', canvas.RectTransform, 600, 800, 0, 0)
-            pagerView.SceneObject:AddComponent(Host.Image)
-            pages = child('Pages', pagerView, 1800, 800, 0, 0)
-            topLeft(pages)
-            pager = pagerView.SceneObject:AddComponent(Host.ScrollRect)
-            pager.Content = pages
-            pager.Vertical = false
+            pager, pages = scrollView(Host.ScrollRect, 'Pager', canvas.RectTransform, 600, 800, 1800, 800, 'x')
             pager.Inertia = false
-
-            local listView = child('List', pages, 600, 800, 0, 0)
+            local listView
+            inner, rows, listView = scrollView(Host.ExecuteScroll, 'List', pages, 600, 800, 600, 2000, 'y')
             topLeft(listView)
-            listView.SceneObject:AddComponent(Host.Image)
-            rows = child('Rows', listView, 600, 2000, 0, 0)
-            topLeft(rows)
-            inner = listView.SceneObject:AddComponent(Host.ExecuteScroll)
-            inner.Content = rows
-            inner.Horizontal = false
             inner.Inertia = false
             inner.m_Parent = pager
             """);
@@ -213,13 +196,7 @@ public sealed class SnappingTests : IDisposable
     public void A_limited_glide_stops_half_a_second_after_the_release_and_calls_its_callback_once()
     {
         _world.Run("""
-            local view = child('Feed', canvas.RectTransform, 400, 600, 0, 0)
-            view.SceneObject:AddComponent(Host.Image)
-            content = child('Content', view, 400, 20000, 0, 0)
-            topLeft(content)
-            scroll = view.SceneObject:AddComponent(Host.ScrollRectExpansion)
-            scroll.Content = content
-            scroll.Horizontal = false
+            scroll, content = scrollView(Host.ScrollRectExpansion, 'Feed', canvas.RectTransform, 400, 600, 400, 20000, 'y')
             stops = {}
             scroll.stopScrollCallback = function(go) stops[#stops + 1] = go.Name end
             """);
