@@ -7,7 +7,7 @@ using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
 using Marlow.Engine.Timing;

@@ -2,7 +2,7 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
 namespace Marlow.Player.Tests;
 

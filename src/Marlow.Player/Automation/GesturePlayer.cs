@@ -1,6 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Shell.Gestures;
 
 namespace Marlow.Player.Automation;

@@ -14,7 +14,7 @@ using Marlow.Engine.Input;
 using TouchPhase = Marlow.Engine.Input.TouchPhase;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Physics2D;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;

@@ -1,7 +1,7 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using static Marlow.Engine.Tests.Rendering.RenderTestKit;
 
 namespace Marlow.Engine.Tests.Rendering;

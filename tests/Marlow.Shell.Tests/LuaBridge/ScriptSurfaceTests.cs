@@ -398,8 +398,8 @@ public sealed class ScriptSurfaceTests : IDisposable
             {
                 Assert.Equal(0L, r[0]);
                 using var screen = w.AttachScreen(720, 1280);
-                screen.Enqueue(new Marlow.Engine.Rendering.Input.PointerMoveEvent(100, 280));
-                screen.Enqueue(new Marlow.Engine.Rendering.Input.PointerButtonEvent(Marlow.Engine.Rendering.Input.PointerButton.Left, true, 100, 280));
+                screen.Enqueue(new Marlow.Engine.Input.Device.PointerMoveEvent(100, 280));
+                screen.Enqueue(new Marlow.Engine.Input.Device.PointerButtonEvent(Marlow.Engine.Input.Device.PointerButton.Left, true, 100, 280));
                 w.RunFrames(1);
                 Assert.Equal<object?>([true, 100.0, 1000.0, 1L, true, false], w.Run("""
                     local touch = Host.Input.GetTouch(0)

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 using Marlow.Shell.Widgets;

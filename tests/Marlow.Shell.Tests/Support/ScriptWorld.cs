@@ -1,7 +1,7 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.Routines;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.Analytics;

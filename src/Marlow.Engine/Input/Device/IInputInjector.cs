@@ -1,4 +1,4 @@
-namespace Marlow.Engine.Rendering.Input;
+namespace Marlow.Engine.Input.Device;
 
 /// <summary>A back end that takes synthetic input (unattended runs): queued events arrive with the next frame's input.</summary>
 public interface IInputInjector

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
 namespace Marlow.Engine.Rendering.Headless;
 

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Raylib_cs;
 
 namespace Marlow.Engine.Rendering.Window;
