@@ -1,7 +1,6 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Player.CommandLine;
-using Marlow.Player.Tests.Support;
 
 namespace Marlow.Player.Tests;
 

@@ -11,7 +11,6 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Events;
 using Marlow.Player.Embedded;
-using Marlow.Player.Tests.Support;
 using Marlow.Shell;
 
 namespace Marlow.Player.Tests;

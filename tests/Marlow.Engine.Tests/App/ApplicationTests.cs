@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.App;
 

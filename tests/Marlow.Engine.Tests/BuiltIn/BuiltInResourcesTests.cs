@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Tests.Support;
 using Marlow.Engine.BuiltIn;
 
 namespace Marlow.Engine.Tests.BuiltIn;

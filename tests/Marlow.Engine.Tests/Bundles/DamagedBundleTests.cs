@@ -2,8 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
-using Marlow.Engine.Tests.Support;
-using static Marlow.Engine.Tests.Bundles.BundleFixtures;
+using static Marlow.Engine.Tests.Support.BundleFixtures;
 
 namespace Marlow.Engine.Tests.Bundles;
 

@@ -2,8 +2,7 @@ using System.Runtime.CompilerServices;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Bundles;
-using Marlow.Engine.Tests.Support;
-using static Marlow.Engine.Tests.Bundles.BundleFixtures;
+using static Marlow.Engine.Tests.Support.BundleFixtures;
 
 namespace Marlow.Engine.Tests.Bundles;
 

@@ -2,7 +2,7 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Input.Device;
-using static Marlow.Engine.Tests.Rendering.RenderTestKit;
+using static Marlow.Engine.Tests.Support.RenderTestKit;
 
 namespace Marlow.Engine.Tests.Rendering;
 

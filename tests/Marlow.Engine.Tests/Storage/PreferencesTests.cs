@@ -1,6 +1,5 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Storage;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Storage;
 

@@ -7,7 +7,7 @@ using Marlow.Engine.Input.Device;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Events;
 
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>
 /// A fresh world drawn by a headless back end of a given size, with helpers to build canvases and to feed

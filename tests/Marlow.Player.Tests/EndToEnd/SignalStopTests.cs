@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Marlow.Engine.Storage;
-using Marlow.Player.Tests.Support;
 
 namespace Marlow.Player.Tests.EndToEnd;
 

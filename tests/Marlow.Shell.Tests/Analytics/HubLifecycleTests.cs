@@ -1,6 +1,5 @@
 using Marlow.Engine.App;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 

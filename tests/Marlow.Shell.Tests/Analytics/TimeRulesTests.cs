@@ -1,5 +1,4 @@
 using Marlow.Shell.Analytics.Time;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 

@@ -1,7 +1,6 @@
 using Marlow.Engine.Configuration;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Journal;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Marlow.Engine.App;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Device;
 

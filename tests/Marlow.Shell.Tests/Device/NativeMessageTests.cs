@@ -1,7 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Routines;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Device;
 

@@ -1,6 +1,5 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.Gestures.EnumInputDirection;
 
 namespace Marlow.Shell.Tests.Gestures;

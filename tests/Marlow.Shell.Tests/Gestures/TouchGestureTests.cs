@@ -2,7 +2,6 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.Gestures.EnumInputDirection;
 using EnginePhase = Marlow.Engine.Input.Device.TouchPhase;
 

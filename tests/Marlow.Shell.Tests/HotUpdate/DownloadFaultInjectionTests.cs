@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 using Xunit.Abstractions;
 

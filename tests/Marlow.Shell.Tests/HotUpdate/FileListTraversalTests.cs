@@ -1,5 +1,4 @@
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -53,7 +52,7 @@ public sealed class FileListTraversalTests
         var line = $"{path}|TAG|5";
         fx.Store("files.txt", line + "\n/Android/good.asset3d|G|1\n");
         var before = Snapshot(fx.Env.Root);
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 
@@ -76,7 +75,7 @@ public sealed class FileListTraversalTests
     {
         using var fx = new ManifestFixture();
         fx.Store("files.txt", $"{path}|TAG|5\n");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 

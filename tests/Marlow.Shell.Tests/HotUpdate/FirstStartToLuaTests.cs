@@ -2,9 +2,6 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Packing;
 
 namespace Marlow.Shell.Tests.HotUpdate;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 
 namespace Marlow.Shell.Tests.HotUpdate;
@@ -24,7 +22,7 @@ public sealed class InterruptedDownloadTests
         fx.Server.Faults.Add(new FaultRule { Path = $"f{Killed}.bin", Mode = FaultMode.Stall, AfterBytes = 20_000, StallMilliseconds = 60_000, Times = 1 });
         var partial = fx.Env.DownloadDirectory + $"f{Killed}.bin";
 
-        using (var first = ChildProcess.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "120000"))
+        using (var first = ChildPrograms.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "120000"))
         {
             try
             {
@@ -48,7 +46,7 @@ public sealed class InterruptedDownloadTests
         Preferences.Close();
         fx.Server.Settle();
         fx.Server.ClearRequests();
-        using (var next = ChildProcess.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "3000"))
+        using (var next = ChildPrograms.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "3000"))
         {
             var output = next.StandardOutput.ReadToEndAsync();
             Assert.True(next.WaitForExit(60_000), "the second start did not finish");

@@ -1,7 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 

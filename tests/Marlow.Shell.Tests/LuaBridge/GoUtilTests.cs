@@ -7,7 +7,6 @@ using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 

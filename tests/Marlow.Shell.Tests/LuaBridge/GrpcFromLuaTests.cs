@@ -1,6 +1,4 @@
 using Marlow.Shell.Net.Grpc;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Grpc;
 
 namespace Marlow.Shell.Tests.LuaBridge;

@@ -3,9 +3,6 @@ using System.Text.Json.Nodes;
 using Marlow.Engine.Configuration;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 

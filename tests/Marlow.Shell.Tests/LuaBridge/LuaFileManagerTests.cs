@@ -1,9 +1,7 @@
 using System.Text;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
-using static Marlow.Shell.Tests.LuaBridge.Support.LuaHostWorld;
+using static Marlow.Shell.Tests.Support.LuaHostWorld;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 

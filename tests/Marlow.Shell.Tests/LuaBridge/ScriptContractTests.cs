@@ -2,8 +2,6 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 

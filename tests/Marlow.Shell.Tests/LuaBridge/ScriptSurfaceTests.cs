@@ -14,10 +14,8 @@ using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Net.Tcp;
 using Marlow.Shell.Tests.Shell.Login;
-using Marlow.Shell.Tests.Support;
 using AudioSource = Marlow.Engine.Audio.AudioSource;
 
 namespace Marlow.Shell.Tests.LuaBridge;

@@ -2,8 +2,6 @@ using System.IO.Compression;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Input.Device;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Shell.Widgets;
 
 namespace Marlow.Shell.Tests.LuaBridge;

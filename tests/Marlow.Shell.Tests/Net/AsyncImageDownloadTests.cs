@@ -6,8 +6,6 @@ using Marlow.Engine.UI;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 
@@ -282,7 +280,7 @@ public sealed class AsyncImageCrashTests
         var downloads = 0;
         for (var attempt = 0; attempt < 5 && !killedWhileWriting; attempt++)
         {
-            using var child = Marlow.Shell.Tests.Support.ChildProcess.Start("image-cache", root, server.Url("/cdn"), "/big.png");
+            using var child = ChildPrograms.Start("image-cache", root, server.Url("/cdn"), "/big.png");
             downloads++;
             Assert.Equal("arrived", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
             var folder = Path.GetDirectoryName(cached)!;

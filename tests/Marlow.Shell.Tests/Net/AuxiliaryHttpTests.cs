@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Engine.Configuration;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 

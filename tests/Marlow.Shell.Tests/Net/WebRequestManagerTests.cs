@@ -5,7 +5,6 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 

@@ -2,7 +2,6 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 

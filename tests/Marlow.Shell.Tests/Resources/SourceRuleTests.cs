@@ -1,6 +1,5 @@
 using Marlow.Engine.Assets;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 

@@ -4,7 +4,6 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Serialization;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 

@@ -6,7 +6,6 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell;
 

@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Tests.Analytics.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>The hub, the time rules' clock and the OS-version event name are process-wide; these tests run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Tests.Net;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>Tests that run the engine's frame loop, which is process-wide; they run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

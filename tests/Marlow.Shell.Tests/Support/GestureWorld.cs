@@ -8,9 +8,8 @@ using Marlow.Engine.Input.Device;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Gestures;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh shell world drawn on a 720 × 1280 headless screen whose synthetic input plays fingers and the

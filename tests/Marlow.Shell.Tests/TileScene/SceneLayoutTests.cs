@@ -6,7 +6,6 @@ using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
-using Marlow.Shell.Tests.Support;
 using Marlow.Shell.TileScene;
 
 namespace Marlow.Shell.Tests.TileScene;

@@ -3,8 +3,6 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Lua.Runtime;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.TileScene;
 

@@ -1,8 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Lua.Runtime;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.TileScene;
 

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Window;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
-using Marlow.TestSupport;
 
 namespace Marlow.Shell.Tests.Widgets;
 

@@ -1,4 +1,4 @@
-namespace Marlow.Tools.Tests.Server.Grpc;
+namespace Marlow.Tools.Tests.Support;
 
 /// <summary>The frame loop is process-wide, so tests that run it run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,4 +1,4 @@
-namespace Marlow.Tools.Tests.Packing;
+namespace Marlow.Tools.Tests.Support;
 
 /// <summary>Tests that open bundles (a process-wide registry by name) or change the settings and preference store run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

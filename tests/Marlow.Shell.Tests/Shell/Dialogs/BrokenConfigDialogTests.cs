@@ -1,5 +1,4 @@
 using Marlow.Shell.Tests.Shell.Login;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 

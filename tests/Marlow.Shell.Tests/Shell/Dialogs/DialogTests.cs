@@ -1,6 +1,5 @@
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 

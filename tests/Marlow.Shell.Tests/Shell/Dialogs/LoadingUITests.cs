@@ -2,7 +2,6 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Engine.UI;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 

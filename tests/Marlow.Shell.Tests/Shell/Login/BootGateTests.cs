@@ -1,7 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.Tests.Shell.Login;

@@ -1,7 +1,6 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Storage;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
