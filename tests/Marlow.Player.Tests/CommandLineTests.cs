@@ -5,7 +5,7 @@ using Marlow.Player.CommandLine;
 namespace Marlow.Player.Tests;
 
 /// <summary>The "marlow" command line, parsed as the executable does; bad input runs through the real player host.</summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly List<PlayerOptions> _runs = [];

@@ -15,14 +15,7 @@ using Marlow.Shell;
 
 namespace Marlow.Player.Tests;
 
-/// <summary>The player's settings, world and boot are process-wide; these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerGlobals
-{
-    public const string Name = "Player globals";
-}
-
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PlayerHostTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("marlow-player-").FullName;

@@ -5,7 +5,7 @@ using Marlow.Engine.Diagnostics;
 
 namespace Marlow.Engine.Tests.App;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ApplicationTests : IDisposable
 {
     private readonly Settings _saved = Settings.Current;

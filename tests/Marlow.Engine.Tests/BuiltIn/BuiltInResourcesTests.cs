@@ -6,7 +6,7 @@ using Marlow.Engine.BuiltIn;
 
 namespace Marlow.Engine.Tests.BuiltIn;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BuiltInResourcesTests : IDisposable
 {
     private readonly TempDirectory _root = new();

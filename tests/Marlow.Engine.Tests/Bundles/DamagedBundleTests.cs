@@ -6,7 +6,7 @@ using static Marlow.Engine.Tests.Support.BundleFixtures;
 
 namespace Marlow.Engine.Tests.Bundles;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DamagedBundleTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

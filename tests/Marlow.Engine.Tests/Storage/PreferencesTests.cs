@@ -3,7 +3,7 @@ using Marlow.Engine.Storage;
 
 namespace Marlow.Engine.Tests.Storage;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly Settings _saved = Settings.Current;

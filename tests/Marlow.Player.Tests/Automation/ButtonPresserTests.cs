@@ -10,7 +10,7 @@ using Marlow.Player.Automation;
 
 namespace Marlow.Player.Tests.Automation;
 
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ButtonPresserTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -21,7 +21,7 @@ namespace Marlow.Player.Tests.Demo;
 /// lobby bundle opened under a canvas, its texts and bar set from Lua by path and type name, and a click on its
 /// button reaching the Lua function through the event system.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DemoUiTests : IDisposable
 {
     private static readonly string Scripts = Path.Combine(AppContext.BaseDirectory, PlayerSettings.ShippedContentFolder, "lua");

@@ -6,7 +6,7 @@ using Marlow.Shell;
 
 namespace Marlow.Player.Tests.Embedded;
 
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly TinyContent _content = new();

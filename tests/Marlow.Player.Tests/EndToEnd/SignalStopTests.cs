@@ -10,7 +10,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// A signal to a running player (its own process, with its embedded servers) takes the one stop path: the
 /// world disposed, the preferences saved, the servers stopped, within the time limit and with exit code 0.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed partial class SignalStopTests : IDisposable
 {
     private const int Limit = 10;

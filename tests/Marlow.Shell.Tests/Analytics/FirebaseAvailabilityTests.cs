@@ -7,7 +7,7 @@ using Marlow.Shell.Analytics.Journal;
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>The Firebase adapter is unusable until its dependency check succeeds.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FirebaseAvailabilityTests : IDisposable
 {
     private const string Unavailable = "[ADVendorFirebase]:请检测手机上的谷歌服务是否正常。|| ";

@@ -4,7 +4,7 @@ using Marlow.Shell.Analytics;
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>The hub's lifecycle events under their stored rules.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HubLifecycleTests : IDisposable
 {
     private readonly AnalyticsFixture _fx = new("2024-03-10 10:00:00");

@@ -5,7 +5,7 @@ using Marlow.Shell.Analytics.Storage;
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>Reading the persisted task queue back.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PendingSendTaskTests : IDisposable
 {
     private readonly AnalyticsFixture _fx = new();

@@ -4,7 +4,7 @@ using Marlow.Shell.Device;
 
 namespace Marlow.Shell.Tests.Device;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class NativeMessageTests : IDisposable
 {
     private readonly DeviceFixture _world = new();

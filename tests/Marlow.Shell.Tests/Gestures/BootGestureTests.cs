@@ -8,7 +8,7 @@ namespace Marlow.Shell.Tests.Gestures;
 /// The boot component's readers: made with it, the touch reader polled everywhere, the mouse reader on
 /// desktops, through scene changes.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BootGestureTests
 {
     [Theory]

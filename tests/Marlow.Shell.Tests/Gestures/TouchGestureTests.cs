@@ -8,7 +8,7 @@ using EnginePhase = Marlow.Engine.Input.Device.TouchPhase;
 namespace Marlow.Shell.Tests.Gestures;
 
 /// <summary>The two-finger gesture, played with synthetic touches on a headless screen.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TouchGestureTests : IDisposable
 {
     private readonly GestureWorld _world = new();

@@ -5,7 +5,7 @@ using Marlow.Tools.Server.Faults;
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The download engine against the development server: resume, retries and pause, completion rules, events.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DownloadEngineTests
 {
     private const int Begin = 7002, End = 7003, Over = 7004, ItemOver = 7005, Error = 7006, Attempt = 7007, Paused = 7008;

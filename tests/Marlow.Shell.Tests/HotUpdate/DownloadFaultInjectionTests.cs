@@ -10,7 +10,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// A thousand files through a server that resets, truncates, fails, stalls past the time-out and alters bytes
 /// at random: every file must end up installed exactly once, with the published bytes, and every module complete.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DownloadFaultInjectionTests(ITestOutputHelper output)
 {
     private const int Modules = 10;

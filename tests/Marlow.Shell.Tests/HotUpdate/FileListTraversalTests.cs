@@ -6,7 +6,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// File-list entries come from the update server. One that would resolve outside the cache must be refused
 /// before any directory is made or file deleted, so a hostile list cannot touch the user's other files.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FileListTraversalTests
 {
     public static TheoryData<string> HostilePaths =>

@@ -11,7 +11,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// pipeline downloading the lobby, then the lobby's bundles, the Lua bootstrap, the two shared packages,
 /// the lobby package and the lobby scene, in that order.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FirstStartToLuaTests : IAsyncLifetime
 {
     // Each script appends its name (and the scene open at that moment) to the global "Order".

@@ -3,7 +3,7 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The segmented loader against a local server: the split, whole downloads, refused answers and failed tasks.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HttpLoadFileTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
@@ -258,7 +258,7 @@ public sealed class HttpLoadFileTests : IAsyncLifetime
 }
 
 /// <summary>The segmented loader against nginx as a plain static file server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HttpLoadFileNginxTests
 {
     [NginxFact]

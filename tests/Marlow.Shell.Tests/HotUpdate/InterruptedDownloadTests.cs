@@ -6,7 +6,7 @@ using Marlow.Tools.Server.Faults;
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>An application killed in the middle of a download: the next start fetches only what was not finished.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class InterruptedDownloadTests
 {
     private const int Files = 10;

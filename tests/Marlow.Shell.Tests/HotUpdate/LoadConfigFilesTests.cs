@@ -4,7 +4,7 @@ using Marlow.Shell.HotUpdate;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoadConfigFilesTests
 {
     private const string TwoModules = """

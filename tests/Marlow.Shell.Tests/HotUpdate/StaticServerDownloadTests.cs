@@ -3,7 +3,7 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The download engine, unchanged, against nginx as a plain static file server.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class StaticServerDownloadTests
 {
     [NginxFact]

@@ -4,7 +4,7 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The pipeline's stage sequences for the kinds of start, and what each leaves installed.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class UpdatePipelineStageTests
 {
     public enum StartKind

@@ -5,7 +5,7 @@ using Marlow.Shell.LuaBridge;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The export list as scripts see it: listed classes under <c>Host</c>, callbacks both ways, black-listed members absent.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ExampleGenConfigTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

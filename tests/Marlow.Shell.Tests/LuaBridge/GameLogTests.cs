@@ -4,7 +4,7 @@ using Marlow.Shell.LuaBridge;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GameLogTests : IDisposable
 {
     private readonly ShellWorld _world = new();

@@ -7,7 +7,7 @@ using Marlow.Shell.Net;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The segmented loader and the auxiliary HTTP and DNS helpers as the Lua game uses them, through the export list.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HttpHelpersFromLuaTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;

@@ -9,7 +9,7 @@ using Marlow.Shell.LuaBridge;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>Lua components: creation, the object-table keys, forwarded events and their arguments, the static look-ups.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaComponentTests : IDisposable
 {
     // Every event function appends "name:argcount:first element is self:other element names" to Calls.

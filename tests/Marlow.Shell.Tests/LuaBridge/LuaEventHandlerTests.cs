@@ -4,7 +4,7 @@ using Marlow.Shell.LuaBridge;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>Lua functions on the event bus, registered from scripts through <c>Host.GameEvent</c>.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaEventHandlerTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

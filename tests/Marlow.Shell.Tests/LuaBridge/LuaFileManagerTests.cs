@@ -6,7 +6,7 @@ using static Marlow.Shell.Tests.Support.LuaHostWorld;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The script store: bundle reads and the scramble, the search paths, bundle registration and release.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaFileManagerTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

@@ -6,7 +6,7 @@ using Marlow.Shell.Net;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The Lua host: start-up, the module loader, chunks and their error lines, the frame functions, login and clean-up.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private const string Bootstrap = "FrameWork/Base/BaseRequire.lua";

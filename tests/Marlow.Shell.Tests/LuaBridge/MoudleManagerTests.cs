@@ -7,7 +7,7 @@ using Marlow.Shell.Resources;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>Game modules: entering, the package init object, its release, deleting a module's files, resource loading.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MoudleManagerTests : IDisposable
 {
     private readonly ModuleWorld _world = new();

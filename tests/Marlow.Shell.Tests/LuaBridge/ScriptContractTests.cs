@@ -10,7 +10,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// from scrambled script bundles: bootstrap, per-frame globals, Lua handlers on the bus, the login hand-off
 /// and the clean-up module.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ScriptContractTests
 {
     [Theory]

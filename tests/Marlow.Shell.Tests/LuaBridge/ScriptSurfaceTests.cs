@@ -25,7 +25,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// that builds it) and each engine or library type scripts may call. For every row a script reaches the
 /// member the way game scripts do, and the test sees what it did on the host side.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ScriptSurfaceTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -9,7 +9,7 @@ using Marlow.Shell.LuaBridge;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The utility library as scripts reach it: through the export list, in the headless host with the real Lua host.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class UtilLuaTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

@@ -6,13 +6,14 @@ using Marlow.Shell.Net;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The utility library's stated rules and edge cases, as tables.</summary>
+[Collection(RunAlone.Name)]
 public sealed class UtilRulesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("marlow-util-rules-").FullName;
 
     public void Dispose()
     {
-        Util.Reachability = null;
+        ShellProcess.Reset();
         Directory.Delete(_root, recursive: true);
     }
 

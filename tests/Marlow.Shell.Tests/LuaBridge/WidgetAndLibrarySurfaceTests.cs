@@ -11,7 +11,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// widgets, row by row through the real export list: each row's script uses the type as game scripts do and
 /// the row checks what it did.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WidgetAndLibrarySurfaceTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

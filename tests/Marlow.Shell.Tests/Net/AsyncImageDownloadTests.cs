@@ -10,7 +10,7 @@ using Marlow.Shell.Net;
 namespace Marlow.Shell.Tests.Net;
 
 /// <summary>The image download cache as the Lua game uses it, against a local content server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AsyncImageDownloadTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
@@ -264,7 +264,7 @@ public sealed class AsyncImageDownloadTests : IAsyncLifetime
 }
 
 /// <summary>The image cache across a process killed while it stores an image.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AsyncImageCrashTests
 {
     private const int Side = 2048;

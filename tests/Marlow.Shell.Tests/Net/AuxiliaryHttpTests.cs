@@ -8,7 +8,7 @@ using Marlow.Shell.Net;
 namespace Marlow.Shell.Tests.Net;
 
 /// <summary>The auxiliary HTTP and DNS helpers against an in-process Kestrel server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AuxiliaryHttpTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;

@@ -9,7 +9,7 @@ using Marlow.Shell.Net;
 namespace Marlow.Shell.Tests.Net;
 
 /// <summary>Textures and audio clips through the request manager, against a local Kestrel server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WebRequestManagerMediaTests : IAsyncLifetime
 {
     private const int SampleRate = 8000;

@@ -8,7 +8,7 @@ using Marlow.Shell.Net;
 
 namespace Marlow.Shell.Tests.Net;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed partial class WebRequestManagerTests : IAsyncLifetime
 {
     // The payload key the test world's settings give.

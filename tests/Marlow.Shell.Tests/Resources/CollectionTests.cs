@@ -5,7 +5,7 @@ using Marlow.Shell.Resources;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class CollectionTests : IDisposable
 {
     private static readonly string[] SceneKeys = ["fish_a.asset3d", "fish_b.asset3d", "slot_a.asset3d", "card_x.asset3d"];

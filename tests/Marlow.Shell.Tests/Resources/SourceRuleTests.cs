@@ -3,7 +3,7 @@ using Marlow.Shell.Resources;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SourceRuleTests : IDisposable
 {
     private readonly ResourceFixture _world = new();

@@ -7,7 +7,7 @@ using Marlow.Shell.Resources;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TemplateAndSpriteTests : IDisposable
 {
     private readonly ResourceFixture _world = new();

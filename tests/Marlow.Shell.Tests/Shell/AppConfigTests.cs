@@ -4,7 +4,7 @@ using Marlow.Engine.Diagnostics;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AppConfigTests
 {
     private const string Unsupported = "Unspport System!";

@@ -9,7 +9,7 @@ using Marlow.Shell.Net.Grpc;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly ShellWorld _world = new();

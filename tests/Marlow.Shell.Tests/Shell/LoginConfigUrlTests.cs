@@ -5,7 +5,7 @@ using static Marlow.Shell.MainGame;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoginConfigUrlTests
 {
     private static readonly DateTime Noon = new(2024, 3, 10, 12, 0, 0, DateTimeKind.Local);

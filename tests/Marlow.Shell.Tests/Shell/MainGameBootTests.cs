@@ -10,7 +10,7 @@ using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MainGameBootTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;

@@ -1,7 +1,7 @@
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MultipleTests : IDisposable
 {
     public MultipleTests()

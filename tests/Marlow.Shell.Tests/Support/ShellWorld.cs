@@ -5,13 +5,6 @@ using Marlow.Engine.Storage;
 
 namespace Marlow.Shell.Tests.Support;
 
-/// <summary>The engine's world, the settings and the shell's process-wide state are shared; these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ShellWorldCollection
-{
-    public const string Name = "Shell world";
-}
-
 /// <summary>
 /// A fresh process per test: a deterministic headless world, settings with a temporary data directory, the
 /// shell's process-wide state reset (<see cref="ShellProcess.Reset"/>), and the log lines of every thread collected.

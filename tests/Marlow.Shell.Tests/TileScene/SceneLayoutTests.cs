@@ -11,7 +11,7 @@ using Marlow.Shell.TileScene;
 namespace Marlow.Shell.Tests.TileScene;
 
 /// <summary>The map's grid, tiles, boundary pieces and marker areas against live scene objects.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SceneLayoutTests : IDisposable
 {
     private readonly ShellWorld _world = new();

@@ -5,7 +5,7 @@ using Marlow.Lua.Runtime;
 namespace Marlow.Shell.Tests.TileScene;
 
 /// <summary>The tile pieces' operations as scripts reach them through the export list.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TileSceneFromLuaTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

@@ -9,7 +9,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The web view in a real window: a virtual X server, the game's window on it, and WebKitGTK over it, showing
 /// a page served by an in-process Kestrel server. Everything is driven from Lua through the export list.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WebViewWindowTests
 {
     private const string Page = """

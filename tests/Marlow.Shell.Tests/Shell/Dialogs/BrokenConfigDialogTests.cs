@@ -3,7 +3,7 @@ using Marlow.Shell.Tests.Shell.Login;
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
 /// <summary>The boot with the real UI manager against a local configuration server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BrokenConfigDialogTests : IAsyncLifetime
 {
     private BootWorld _boot = null!;

@@ -3,7 +3,7 @@ using Marlow.Engine.UI;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DialogTests : IDisposable
 {
     private readonly DialogWorld _world = new();

@@ -5,7 +5,7 @@ using Marlow.Shell.HotUpdate;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoadingUITests : IDisposable
 {
     private readonly ShellWorld _world = new("""{ "engine": { "version": "2.3.4" } }""");

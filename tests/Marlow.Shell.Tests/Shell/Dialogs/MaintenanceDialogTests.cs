@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MaintenanceDialogTests : IDisposable
 {
     private readonly DialogWorld _world = new();

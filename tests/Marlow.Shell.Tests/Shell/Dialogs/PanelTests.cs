@@ -4,7 +4,7 @@ using Marlow.Engine.UI;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PanelTests : IDisposable
 {
     private const string Panel = "Prefab/UpdateVersion";

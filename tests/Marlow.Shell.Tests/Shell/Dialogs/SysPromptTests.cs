@@ -1,7 +1,7 @@
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SysPromptTests : IDisposable
 {
     private readonly DialogWorld _world = new();

@@ -2,7 +2,7 @@ using Marlow.Engine.Diagnostics;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BrokenLoginConfigTests
 {
     private const string NotJson = "";

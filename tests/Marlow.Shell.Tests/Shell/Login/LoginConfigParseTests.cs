@@ -2,7 +2,7 @@ using Marlow.Engine.App;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoginConfigParseTests
 {
     [Theory]

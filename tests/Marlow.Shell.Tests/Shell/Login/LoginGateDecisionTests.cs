@@ -4,7 +4,7 @@ using Marlow.Engine.Storage;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoginGateDecisionTests
 {
     [Theory]
