@@ -29,7 +29,7 @@ internal sealed class GestureWorld : IDisposable
         World = new ShellWorld(settingsLayers);
         Backend = new HeadlessRenderBackend(Width, Height);
         _render = RenderHost.Attach(Backend, ownsBackend: true);
-        BuiltInResources.AddRoot(ShellScreen.PlayerResources);
+        BuiltInResources.AddRoot(ShellScreen.ShellBuiltIn);
         Directory.CreateDirectory(Path.Combine(_scenes, "Scenes"));
         foreach (var name in new[] { GestureReader.SceneName, "Arena" })
         {
@@ -192,7 +192,7 @@ internal sealed class GestureWorld : IDisposable
     {
         _render.Dispose();
         BuiltInResources.RemoveRoot(_scenes);
-        BuiltInResources.RemoveRoot(ShellScreen.PlayerResources);
+        BuiltInResources.RemoveRoot(ShellScreen.ShellBuiltIn);
         World.Dispose();
         Directory.Delete(_scenes, recursive: true);
     }
