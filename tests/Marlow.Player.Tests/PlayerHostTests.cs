@@ -239,7 +239,7 @@ public sealed class PlayerHostTests : IDisposable
         Screen.SetSize(1536, 2048);
         try
         {
-            Assert.True(SceneManager.LoadStartScene(PlayerHost.StartScene));
+            Assert.True(StartScene.Load());
         }
         finally
         {

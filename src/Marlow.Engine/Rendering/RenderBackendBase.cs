@@ -15,6 +15,8 @@ public abstract class RenderBackendBase : IRenderBackend
 
     public abstract string Name { get; }
 
+    public abstract BackendTraits Traits { get; }
+
     public abstract int ScreenWidth { get; }
 
     public abstract int ScreenHeight { get; }
@@ -136,6 +138,9 @@ public abstract class RenderBackendBase : IRenderBackend
     }
 
     public abstract InputFrame PollInput();
+
+    public virtual void EnqueueInput(InputEvent inputEvent) =>
+        throw new NotSupportedException($"the {Name} back end takes no synthetic input");
 
     public abstract FontFace CreateDefaultFont();
 

@@ -75,7 +75,7 @@ public sealed class DemoUiTests : IDisposable
             Ui.OnClick(Row, 'Enter', function() Clicks = Clicks + 1 end)
             Missing = Ui.Get(Row, 'Nowhere', Host.Text) == nil and Ui.Get(Row, 'Name', Host.Image) == nil
             """);
-        var presser = new ButtonPresser(_backend, _backend, ["Enter"]);
+        var presser = new ButtonPresser(_backend, ["Enter"]);
         for (var frame = 0; frame < 70; frame++)
         {
             _host.RunFrames(1);
