@@ -69,6 +69,17 @@ public sealed class LocalHttpServer : IAsyncLifetime
             await context.Response.Body.WriteAsync(Pattern(length));
         });
 
+        // No length announced: the body goes out in chunks of 1000 bytes.
+        app.MapGet("/chunked/{length:int}", async (HttpContext context, int length) =>
+        {
+            var body = Pattern(length);
+            for (var at = 0; at < length; at += 1000)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(1000, length - at)));
+                await context.Response.Body.FlushAsync();
+            }
+        });
+
         // Holds the request until the test releases its gate or the client leaves.
         app.MapGet("/hold/{id}", async (HttpContext context, string id) =>
         {

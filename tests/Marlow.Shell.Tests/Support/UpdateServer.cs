@@ -82,6 +82,10 @@ internal sealed class UpdateServer : IAsyncDisposable
 
     public byte[] Published(string name) => File.ReadAllBytes(Path.Combine(VersionRoot, "Android", name));
 
+    /// <summary>A resource bundle named <paramref name="name"/> holding one asset of repeatable pseudo-random content: a file the module loader can open.</summary>
+    public static byte[] Bundle(string name, int size, int seed) =>
+        new Marlow.Engine.Bundles.ResourceBundleWriter(name).Add("Assets/ResProject/data/" + name + ".bytes", Bytes(size, seed)).ToArray();
+
     /// <summary>Repeatable pseudo-random content.</summary>
     public static byte[] Bytes(int size, int seed)
     {

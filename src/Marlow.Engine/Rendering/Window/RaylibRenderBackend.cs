@@ -223,7 +223,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, INativeWindo
         Raylib.ClearBackground(ToRaylib(clearColor));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader.Shader);
-        _shader.Apply(RenderMaterial.None);
+        _shader.Apply(RenderMaterial.None, _height);
     }
 
     protected override void OnEndFrame()
@@ -255,7 +255,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, INativeWindo
             return;
         }
 
-        _shader.Apply(material);
+        _shader.Apply(material, _height);
         var offU = material.TextureOffsetU;
         var offV = material.TextureOffsetV;
         for (var start = 0; start < vertices.Length; start += ChunkVertices)

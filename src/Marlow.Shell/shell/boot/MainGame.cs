@@ -202,7 +202,7 @@ public partial class MainGame : Behaviour
 
         var url = GameConfig.requstUrl;
         Log.Info("HttpPost: " + url);
-        manager.StartRoutine(manager._GetTextAsset(url, HttpPostRequest, ConfigRequestTimeout));
+        manager.StartRoutine(WebRequestManager.GetBoundedText(url, HttpPostRequest, ConfigRequestTimeout, ShellSettings.ReadMaxConfigurationBytes(Settings.Current)));
     }
 
     /// <summary>Two silent repeats <see cref="waitRequestTime"/> apart, then the dialog at every later failure.</summary>

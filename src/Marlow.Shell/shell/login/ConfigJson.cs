@@ -155,5 +155,5 @@ internal static class ConfigJson
     };
 
     // Server values can be long; the log line keeps a readable head.
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

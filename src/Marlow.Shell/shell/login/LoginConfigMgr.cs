@@ -48,6 +48,7 @@ public sealed class LoginConfigMgr : Behaviour
     public void Parse(string text)
     {
         var document = LoginConfigDocument.Read(text);
+        CheckUpdateServer(Chosen(document.Ios, document.Android));
         GameConfig.maintain = document.Maintain;
         Apply(document.Ios, document.Android);
     }
@@ -57,7 +58,31 @@ public sealed class LoginConfigMgr : Behaviour
     public void ParseVersion(JsonElement root)
     {
         var (ios, android) = LoginConfigDocument.ReadRecords(root);
+        CheckUpdateServer(Chosen(ios, android));
         Apply(ios, android);
+    }
+
+    /// <summary>
+    /// The chosen record's update server must be a web address and its hotfix version a plain version text,
+    /// since together they make <see cref="GameConfig.HotfixURL"/>, from which the update reads and downloads:
+    /// a local file location or a version that climbs out of its directory is refused.
+    /// </summary>
+    /// <exception cref="LoginConfigException">Either is not so.</exception>
+    internal static void CheckUpdateServer(IHotfixData record)
+    {
+        var path = record is IOSMaintain ? "Ios" : "Android";
+        if (!Uri.TryCreate(record.hotfix, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        {
+            throw new LoginConfigException(path + ".hotFix", $"\"{path}.hotFix\" must be an http or https URL, not \"{ConfigJson.Shorten(record.hotfix)}\"");
+        }
+
+        var version = record.hotfixVersion;
+        if (version.Length == 0 || version.Contains("..", StringComparison.Ordinal) || !version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
+        {
+            throw new LoginConfigException(
+                path + ".hotfixVersion",
+                $"\"{path}.hotfixVersion\" must be a plain version text (letters, digits, \".\", \"-\", \"_\", no \"..\"), not \"{ConfigJson.Shorten(record.hotfixVersion)}\"");
+        }
     }
 
     /// <summary>
@@ -198,11 +223,14 @@ public sealed class LoginConfigMgr : Behaviour
         boot.GetLoginUrlData();
     }
 
+    private static IHotfixData Chosen(IOSMaintain ios, AndroidMaintain android) =>
+        Application.Platform == RuntimePlatform.IPhonePlayer ? ios : android;
+
     private void Apply(IOSMaintain ios, AndroidMaintain android)
     {
         GameConfig.iOSHotfix = ios;
         GameConfig.androidHotfix = android;
-        IHotfixData chosen = Application.Platform == RuntimePlatform.IPhonePlayer ? ios : android;
+        var chosen = Chosen(ios, android);
         GameConfig.loginVersionData = chosen;
         GameConfig.HotfixURL = chosen.hotfix + chosen.hotfixVersion + "/";
         GameConfig.LoginURL = chosen.loginUrl;

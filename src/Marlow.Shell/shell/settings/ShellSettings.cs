@@ -4,7 +4,8 @@ namespace Marlow.Shell;
 
 /// <summary>
 /// The shell's settings (section "shell" of the settings files): the script scramble's key and header, the
-/// hosts behind each server selection, the desktop player's login configuration URL and the remote images' server.
+/// hosts behind each server selection, the desktop player's login configuration URL, the remote images' server
+/// and the size limits of the answers the shell reads.
 /// </summary>
 public static class ShellSettings
 {
@@ -17,6 +18,14 @@ public static class ShellSettings
     public const string HostTest103 = "shell.hosts.test103";
     public const string HostTestOut = "shell.hosts.testOut";
     public const string HostAsset = "shell.hosts.asset";
+    public const string MaxConfigurationBytes = "shell.maxConfigurationBytes";
+    public const string MaxAnswerBytes = "shell.net.maxAnswerBytes";
+
+    /// <summary>4 MiB: a login configuration is a few kilobytes.</summary>
+    public const int DefaultMaxConfigurationBytes = 4 * 1024 * 1024;
+
+    /// <summary>16 MiB for one answer of the JSON services.</summary>
+    public const int DefaultMaxAnswerBytes = 16 * 1024 * 1024;
 
     /// <summary>Characters in the script scramble's key.</summary>
     public const int EncryptKeyLength = 16;
@@ -29,6 +38,14 @@ public static class ShellSettings
     /// missing or is not <see cref="EncryptKeyLength"/> printable ASCII characters.
     /// </summary>
     public static char[] ReadEncryptKey(Settings settings) => ReadAscii(settings, EncryptKey, EncryptKeyLength);
+
+    /// <summary>The largest login configuration answer read; a larger one is a failed request.</summary>
+    public static int ReadMaxConfigurationBytes(Settings settings) =>
+        HotUpdate.HotUpdateSettings.ReadLimit(settings, MaxConfigurationBytes, DefaultMaxConfigurationBytes);
+
+    /// <summary>The largest answer of a JSON envelope request kept; a larger one is a failed request.</summary>
+    public static int ReadMaxAnswerBytes(Settings settings) =>
+        HotUpdate.HotUpdateSettings.ReadLimit(settings, MaxAnswerBytes, DefaultMaxAnswerBytes);
 
     /// <summary>The scramble header's characters; fails like <see cref="ReadEncryptKey"/>.</summary>
     public static char[] ReadEncryptHead(Settings settings) => ReadAscii(settings, EncryptHead, EncryptHeadLength);
