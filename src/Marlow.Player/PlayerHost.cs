@@ -1,16 +1,12 @@
-using System.Diagnostics;
 using Marlow.Engine.App;
 using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
-using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
-using Marlow.Engine.Timing;
 using Marlow.Player.Automation;
 using Marlow.Player.Embedded;
 using Marlow.Shell;
@@ -28,8 +24,6 @@ namespace Marlow.Player;
 /// </summary>
 internal static class PlayerHost
 {
-    public const string StartScene = "MainGame";
-
     public static int Run(PlayerOptions options) =>
         Run(options, OpenBackend, Console.Error);
 
@@ -156,28 +150,15 @@ internal static class PlayerHost
 
     private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop)
     {
-        IRenderBackend backend;
-        try
-        {
-            backend = openBackend(settings, options.Headless);
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Log.Error("player: " + e.Message);
-            errors.WriteLine("marlow: to run the game without a window, start it with --headless");
-            return ExitCodes.NoDisplay;
-        }
-        catch (WindowBackendException e)
-        {
-            Log.Error("player: " + e.Message);
-            errors.WriteLine($"marlow: {e.Message}");
-            return ExitCodes.Failure;
-        }
-
-        using (backend)
-        {
-            return RunFrames(backend, options, errors, stop);
-        }
+        var backend = BackendOpening.Open(
+            () => openBackend(settings, options.Headless),
+            (problem, noDisplay) =>
+            {
+                Log.Error("player: " + problem);
+                errors.WriteLine(noDisplay ? "marlow: to run the game without a window, start it with --headless" : $"marlow: {problem}");
+            },
+            out var failed);
+        return backend == null ? failed : RunFrames(backend, options, errors, stop);
     }
 
     /// <summary>
@@ -214,26 +195,15 @@ internal static class PlayerHost
             : $"{PlayerSettings.PlatformSetting} '{name}' is not a platform; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}";
     }
 
-    private static IRenderBackend OpenBackend(Settings settings, bool headless)
-    {
-        var window = WindowOptions.FromSettings(settings);
-        if (!headless)
-        {
-            return RaylibRenderBackend.Open(window);
-        }
-
-        var (width, height) = window.HeadlessSize;
-        return new HeadlessRenderBackend(width, height);
-    }
+    private static IRenderBackend OpenBackend(Settings settings, bool headless) =>
+        RenderBackends.Open(WindowOptions.FromSettings(settings), headless);
 
     private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors, PlayerStop stop)
     {
         var frameBudget = options.Frames;
         using var until = new RunStop(options.Until, options.Screenshot);
-        var frame = 0;
         var saved = true;
-        EngineLoop.Reset();
-        Time.UseClock();
+        using var host = EngineHost.WithRealClock();
 
         // Each session starts the shell as a fresh process would, also when one ran before in this process.
         ShellProcess.Reset();
@@ -245,15 +215,16 @@ internal static class PlayerHost
         }
 
         Application.QuitRequested += OnQuit;
+
         // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
-        using var render = RenderHost.Attach(backend);
+        host.Attach(backend);
         GesturePlayer? gesture = null;
         PhaseRegistration? guides = null;
         try
         {
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
             {
-                if (backend.InFrame && until.CaptureThisFrame(lastFrame: frameBudget == frame + 1))
+                if (backend.InFrame && until.CaptureThisFrame(lastFrame: frameBudget == host.FramesRun + 1))
                 {
                     saved = until.Save(backend, errors);
                 }
@@ -266,9 +237,9 @@ internal static class PlayerHost
             ButtonPresser? presser = null;
             if (options.Press.Count > 0)
             {
-                if (backend is IInputInjector injector)
+                if (backend.Traits.TakesSyntheticInput)
                 {
-                    presser = new ButtonPresser(backend, injector, options.Press);
+                    presser = new ButtonPresser(backend, options.Press);
                 }
                 else
                 {
@@ -278,9 +249,9 @@ internal static class PlayerHost
 
             if (options.Gesture != null)
             {
-                if (backend is IInputInjector injector)
+                if (backend.Traits.TakesSyntheticInput)
                 {
-                    gesture = new GesturePlayer(backend, injector, options.Gesture, options.GestureAfter);
+                    gesture = new GesturePlayer(backend, options.Gesture, options.GestureAfter);
                 }
                 else
                 {
@@ -289,58 +260,42 @@ internal static class PlayerHost
             }
 
             guides = SceneGuides.Start(Settings.Current);
-
-            // Scene documents name component types that are looked up among the loaded assemblies only.
-            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
-            BuiltInResources.Initialize();
-            Log.Info($"player: {backend.Name} {backend.ScreenWidth}x{backend.ScreenHeight}, start scene {StartScene}");
-            if (!SceneManager.LoadStartScene(StartScene))
+            Log.Info($"player: {backend.Name} {backend.ScreenWidth}x{backend.ScreenHeight}, start scene {StartScene.Name}");
+            if (!StartScene.Load())
             {
-                errors.WriteLine($"marlow: the start scene \"{StartScene}\" is missing or broken in {BuiltInResources.ShippedFolder} (see the log above)");
+                errors.WriteLine($"marlow: the start scene \"{StartScene.Name}\" is missing or broken in {BuiltInResources.ShippedFolder} (see the log above)");
                 return ExitCodes.Failure;
             }
 
-            // The window paces itself to its target frame rate; headless frames sleep off what is left of theirs.
-            var paced = backend.Name == "headless";
-            for (frame = 0; frameBudget == null || frame < frameBudget; frame++)
-            {
-                if (backend.CloseRequested)
+            var end = host.Run(
+                frameBudget,
+                () =>
                 {
-                    stop.Request("the window was closed");
-                }
-                else if (until.Done)
-                {
-                    stop.Request($"\"{options.Until}\" was reached");
-                }
-
-                if (stop.IsRequested)
-                {
-                    break;
-                }
-
-                var started = Stopwatch.GetTimestamp();
-                EngineLoop.RunFrame();
-                until.FrameEnded();
-                presser?.FrameEnded();
-                gesture?.FrameEnded();
-                if (paced && Time.TargetFrameRate > 0)
-                {
-                    var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
-                    if (left > TimeSpan.Zero)
+                    if (until.Done)
                     {
-                        Thread.Sleep((int)Math.Ceiling(left.TotalMilliseconds));
+                        stop.Request($"\"{options.Until}\" was reached");
                     }
-                }
-            }
 
-            if (frameBudget != null && frame >= frameBudget)
+                    return stop.IsRequested;
+                },
+                () =>
+                {
+                    until.FrameEnded();
+                    presser?.FrameEnded();
+                    gesture?.FrameEnded();
+                });
+            if (end == RunEnd.WindowClosed)
+            {
+                stop.Request("the window was closed");
+            }
+            else if (end == RunEnd.FrameBudgetSpent)
             {
                 stop.Request($"{frameBudget} frames ran");
             }
 
             // The world goes first: the managers' destruction disposes the Lua environment and stops the
             // download worker; then the preferences the game left unsaved are written.
-            EngineLoop.Shutdown();
+            host.EndWorld();
             SavePreferences();
             if (!saved)
             {

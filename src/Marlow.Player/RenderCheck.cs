@@ -1,10 +1,7 @@
-using Marlow.Engine.Assets;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Hosting;
-using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.UI;
 
@@ -40,8 +37,8 @@ internal static class RenderCheck
             return failed;
         }
 
-        using var host = new HeadlessHost(1f / 60f);
-        using var render = RenderHost.Attach(backend, ownsBackend: true);
+        using var host = new EngineHost(1f / 60f);
+        var render = host.Attach(backend);
         var font = Font.Default;
         var effects = scene == EffectsSceneName;
         var meshEffects = scene == MeshEffectsSceneName;

@@ -2,7 +2,7 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using EngineInput = Marlow.Engine.Input.Input;
 
 namespace Marlow.Player;

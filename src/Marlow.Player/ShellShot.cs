@@ -1,10 +1,8 @@
 using System.Globalization;
-using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Headless;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.App;
@@ -37,12 +35,9 @@ internal static class ShellShot
             return failed;
         }
 
-        using var host = new HeadlessHost(1f / 60f);
-        using var render = RenderHost.Attach(backend, ownsBackend: true);
-        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(MainGame).Module.ModuleHandle);
-        BuiltInResources.Initialize();
-        if (!SceneManager.LoadStartScene(PlayerHost.StartScene))
+        using var host = new EngineHost(1f / 60f);
+        host.Attach(backend);
+        if (!StartScene.Load())
         {
             Console.Error.WriteLine("shell shot: the start scene is missing or broken");
             return ExitCodes.Failure;

@@ -3,7 +3,7 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.UI;
 using Marlow.Shell.Widgets;
 
@@ -83,7 +83,7 @@ internal static class WidgetCheckScene
     /// <summary>Presses the joystick with a touch and drags it, in the back end's pixels; one event per frame from <paramref name="frame"/> 1.</summary>
     public static void Touch(IRenderBackend backend, int frame)
     {
-        if (backend is not IInputInjector injector)
+        if (!backend.Traits.TakesSyntheticInput)
         {
             return;
         }
@@ -94,12 +94,12 @@ internal static class WidgetCheckScene
         {
             case 1:
                 var start = At(JoystickCentre);
-                injector.EnqueueInput(new TouchInputEvent(1, TouchPhase.Began, start.X, start.Y));
+                backend.EnqueueInput(new TouchInputEvent(1, TouchPhase.Began, start.X, start.Y));
                 break;
             case 2:
             case 3:
                 var to = At(Vector2.Lerp(JoystickCentre, DragTo, frame / 3f));
-                injector.EnqueueInput(new TouchInputEvent(1, TouchPhase.Moved, to.X, to.Y));
+                backend.EnqueueInput(new TouchInputEvent(1, TouchPhase.Moved, to.X, to.Y));
                 break;
         }
     }

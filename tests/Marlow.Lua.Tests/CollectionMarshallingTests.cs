@@ -1,4 +1,3 @@
-using Marlow.Lua.Tests.Fixtures;
 
 namespace Marlow.Lua.Tests;
 

@@ -1,5 +1,4 @@
 using Marlow.Lua.Interop;
-using Marlow.Lua.Tests.Fixtures;
 
 namespace Marlow.Lua.Tests;
 

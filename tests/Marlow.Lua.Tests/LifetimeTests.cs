@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Marlow.Lua.Runtime;
-using Marlow.Lua.Tests.Fixtures;
 
 namespace Marlow.Lua.Tests;
 

@@ -1,12 +1,11 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Player.CommandLine;
-using Marlow.Player.Tests.Support;
 
 namespace Marlow.Player.Tests;
 
 /// <summary>The "marlow" command line, parsed as the executable does; bad input runs through the real player host.</summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly List<PlayerOptions> _runs = [];

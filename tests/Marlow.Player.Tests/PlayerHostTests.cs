@@ -11,19 +11,11 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Events;
 using Marlow.Player.Embedded;
-using Marlow.Player.Tests.Support;
 using Marlow.Shell;
 
 namespace Marlow.Player.Tests;
 
-/// <summary>The player's settings, world and boot are process-wide; these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerGlobals
-{
-    public const string Name = "Player globals";
-}
-
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PlayerHostTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("marlow-player-").FullName;
@@ -51,32 +43,11 @@ public sealed class PlayerHostTests : IDisposable
     public void AHeadlessRunLoadsTheStartSceneAndTheBootAsksTheNamedServerWhicheverPlatformIsEmulatedAndRetries(string platform, string named)
     {
         const string url = "http://127.0.0.1:1/maintain";
-        var lines = new List<LogEntry>();
-        void Record(LogEntry e)
-        {
-            lock (lines)
-            {
-                lines.Add(e);
-            }
-        }
-
-        Log.MessageReceived += Record;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data, "engine.platform=" + platform], url), Headless, TextWriter.Null);
-        }
-        finally
-        {
-            Log.MessageReceived -= Record;
-        }
+        using var log = new LogCapture(allThreads: true);
+        var code = PlayerHost.Run(new PlayerOptions(true, 100, null, ["engine.dataDirectory=" + _data, "engine.platform=" + platform], url), Headless, TextWriter.Null);
 
         Assert.Equal(0, code);
-        string[] messages;
-        lock (lines)
-        {
-            messages = lines.Select(l => l.Message).ToArray();
-        }
+        var messages = log.Lines;
 
         // The run's first line says what runs where: version, platform, data directory, settings files, server.
         var first = messages.First(m => m.StartsWith("marlow ", StringComparison.Ordinal));
@@ -89,7 +60,7 @@ public sealed class PlayerHostTests : IDisposable
         // 100 frames at 60 per second: the first request, its failure, and the silent repeat one second later.
         Assert.True(messages.Count(m => m == "HttpPost: " + url) >= 2, string.Join("\n", messages));
         Assert.Contains(messages, m => m.StartsWith("Error HttpPost: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Exception);
+        Assert.DoesNotContain(log.Entries, l => l.Level == LogLevel.Exception);
         Assert.True(File.Exists(Path.Combine(_data, "logs", "marlow.log")));
     }
 
@@ -97,38 +68,17 @@ public sealed class PlayerHostTests : IDisposable
     public void WithoutAServerNamedThePlayerAsksItsEmbeddedServerOverThePackedContent()
     {
         using var content = new TinyContent();
-        var lines = new List<string>();
-        void Record(LogEntry e)
-        {
-            lock (lines)
-            {
-                lines.Add(e.Message);
-            }
-        }
-
+        using var log = new LogCapture(allThreads: true);
         EmbeddedServer? seen = null;
-        Log.MessageReceived += Record;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(true, 30, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
-                Headless,
-                TextWriter.Null,
-                server => seen = server);
-        }
-        finally
-        {
-            Log.MessageReceived -= Record;
-        }
+        var code = PlayerHost.Run(
+            new PlayerOptions(true, 30, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
+            Headless,
+            TextWriter.Null,
+            server => seen = server);
 
         Assert.Equal(0, code);
         Assert.NotNull(seen);
-        string[] messages;
-        lock (lines)
-        {
-            messages = lines.ToArray();
-        }
+        var messages = log.Lines;
 
         Assert.Contains("HttpPost: " + seen.LoginConfigUrl, messages);
         var answer = Assert.Single(messages, m => m.StartsWith("Success HttpPost: ", StringComparison.Ordinal));
@@ -157,42 +107,22 @@ public sealed class PlayerHostTests : IDisposable
     public void UntilStopsAFewFramesAfterItsLineAndSavesThatFrame()
     {
         var shot = Path.Combine(_data, "shot.png");
-        var lines = new List<string>();
-        void Record(LogEntry e)
-        {
-            lock (lines)
+        using var log = new LogCapture(allThreads: true);
+        var code = PlayerHost.Run(
+            new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain")
             {
-                lines.Add(e.Message);
-            }
-        }
-
-        Log.MessageReceived += Record;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + _data], "http://127.0.0.1:1/maintain")
-                {
-                    Until = "Error HttpPost",
-                    Screenshot = shot,
-                    TraceEvents = true,
-                },
-                Headless,
-                TextWriter.Null);
-        }
-        finally
-        {
-            Log.MessageReceived -= Record;
-        }
+                Until = "Error HttpPost",
+                Screenshot = shot,
+                TraceEvents = true,
+            },
+            Headless,
+            TextWriter.Null);
 
         Assert.Equal(0, code);
         Assert.InRange(Marlow.Engine.Timing.Time.FrameCount, RunStop.SettleFrames, 200);
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((720, 1280), (image.Width, image.Height));
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.StartsWith("player: saved the frame to " + shot, StringComparison.Ordinal));
-        }
+        Assert.Contains(log.Lines, l => l.StartsWith("player: saved the frame to " + shot, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -247,7 +177,7 @@ public sealed class PlayerHostTests : IDisposable
         Screen.SetSize(1536, 2048);
         try
         {
-            Assert.True(SceneManager.LoadStartScene(PlayerHost.StartScene));
+            Assert.True(StartScene.Load());
         }
         finally
         {
@@ -282,31 +212,14 @@ public sealed class PlayerHostTests : IDisposable
     {
         using var content = new TinyContent();
         var errors = new StringWriter();
-        var lines = new List<LogEntry>();
-        void Record(LogEntry e)
-        {
-            lock (lines)
-            {
-                lines.Add(e);
-            }
-        }
-
+        using var log = new LogCapture(allThreads: true);
         var started = false;
-        Log.MessageReceived += Record;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(false, null, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
-                (_, _) => throw new InvalidOperationException("no window may open"),
-                errors,
-                _ => started = true,
-                () => "no display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set");
-        }
-        finally
-        {
-            Log.MessageReceived -= Record;
-        }
+        var code = PlayerHost.Run(
+            new PlayerOptions(false, null, null, ["engine.dataDirectory=" + _data, "player.contentDirectory=" + content.Content, "player.packCacheDirectory=" + content.Cache]),
+            (_, _) => throw new InvalidOperationException("no window may open"),
+            errors,
+            _ => started = true,
+            () => "no display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set");
 
         Assert.Equal(3, code);
         Assert.False(started);
@@ -314,11 +227,8 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains("--headless", errors.ToString());
         LogFile.Current!.Flush();
         Assert.Contains("no display to open a window on", File.ReadAllText(Path.Combine(_data, "logs", "marlow.log")));
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("no display to open a window on", StringComparison.Ordinal));
-            Assert.DoesNotContain(lines, l => l.Message.StartsWith("pack:", StringComparison.Ordinal));
-        }
+        Assert.Contains(log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("no display to open a window on", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, l => l.Message.StartsWith("pack:", StringComparison.Ordinal));
     }
 
     [Theory]

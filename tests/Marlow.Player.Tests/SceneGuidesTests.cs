@@ -2,12 +2,12 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
 namespace Marlow.Player.Tests;
 
 /// <summary>The tile scenes' guides: on from the start by the setting, and F9 turns them over.</summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SceneGuidesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -3,14 +3,13 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Storage;
 using Marlow.Player.CommandLine;
-using Marlow.Player.Tests.Support;
 using Marlow.Shell;
 using Marlow.Shell.HotUpdate;
 
 namespace Marlow.Player.Tests;
 
 /// <summary>"marlow verify" on a data directory whose installation holds intact, damaged, unverifiable and missing files.</summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class VerifyCommandTests : IDisposable
 {
     private static readonly byte[] Intact = [1, 2, 3, 4, 5];

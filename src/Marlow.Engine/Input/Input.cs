@@ -1,5 +1,6 @@
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
+using DeviceTouchPhase = Marlow.Engine.Input.Device.TouchPhase;
 using Marlow.Engine.Timing;
 
 namespace Marlow.Engine.Input;
@@ -231,22 +232,22 @@ public static class Input
             }
         }
 
-        public void Device(int id, Vector2 position, Rendering.Input.TouchPhase phase)
+        public void Device(int id, Vector2 position, DeviceTouchPhase phase)
         {
             var finger = _fingers.Find(f => f.Id == id && f.Type == TouchType.Direct && f.Reported is not (TouchPhase.Ended or TouchPhase.Canceled));
             switch (phase)
             {
-                case Rendering.Input.TouchPhase.Began:
+                case DeviceTouchPhase.Began:
                     if (finger == null)
                     {
                         _fingers.Add(new Finger(id, TouchType.Direct, position) { BeganNow = true });
                     }
 
                     break;
-                case Rendering.Input.TouchPhase.Moved when finger != null:
+                case DeviceTouchPhase.Moved when finger != null:
                     finger.MoveTo(position);
                     break;
-                case Rendering.Input.TouchPhase.Ended when finger != null:
+                case DeviceTouchPhase.Ended when finger != null:
                     finger.MoveTo(position);
                     finger.EndRequested = true;
                     break;

@@ -1,5 +1,5 @@
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
 namespace Marlow.Engine.Rendering;
 
@@ -13,6 +13,9 @@ public interface IRenderBackend : IDisposable
 {
     /// <summary>"headless" or "window", for messages.</summary>
     string Name { get; }
+
+    /// <summary>What it brings besides drawing: a window, the audio device, where its input comes from.</summary>
+    BackendTraits Traits { get; }
 
     /// <summary>Size of the drawable area in pixels.</summary>
     int ScreenWidth { get; }
@@ -77,6 +80,12 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Input that arrived since the previous poll.</summary>
     InputFrame PollInput();
+
+    /// <summary>
+    /// Queues a synthetic input event; it arrives with the next frame's input. Only where
+    /// <see cref="BackendTraits.TakesSyntheticInput"/>; other back ends throw <see cref="NotSupportedException"/>.
+    /// </summary>
+    void EnqueueInput(InputEvent inputEvent);
 
     /// <summary>The font this back end falls back to when no font file is configured or found.</summary>
     FontFace CreateDefaultFont();

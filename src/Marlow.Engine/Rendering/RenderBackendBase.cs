@@ -1,6 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
 namespace Marlow.Engine.Rendering;
 
@@ -14,6 +14,8 @@ public abstract class RenderBackendBase : IRenderBackend
     private readonly HashSet<int> _warnedDisposed = [];
 
     public abstract string Name { get; }
+
+    public abstract BackendTraits Traits { get; }
 
     public abstract int ScreenWidth { get; }
 
@@ -136,6 +138,9 @@ public abstract class RenderBackendBase : IRenderBackend
     }
 
     public abstract InputFrame PollInput();
+
+    public virtual void EnqueueInput(InputEvent inputEvent) =>
+        throw new NotSupportedException($"the {Name} back end takes no synthetic input");
 
     public abstract FontFace CreateDefaultFont();
 

@@ -38,9 +38,9 @@ public sealed class RenderHost : IDisposable
         _hooks.Add(EngineLoop.AddPhase(FramePhase.Render, DrawFrame));
         _hooks.Add(EngineLoop.AddPhase(FramePhase.FrameEnd, EndFrame, order: 1000));
         Texture2D.ScreenPixels = ReadScreen;
-        if (backend is Window.RaylibRenderBackend)
+        if (backend.Traits.AudioDevice)
         {
-            // The window's native library also brings the audio device, opened when a sound first plays.
+            // Opened when a sound first plays.
             Audio.AudioSystem.DeviceAvailable = true;
         }
     }
@@ -148,7 +148,7 @@ public sealed class RenderHost : IDisposable
         }
 
         Textures.Dispose();
-        if (Backend is Window.RaylibRenderBackend)
+        if (Backend.Traits.AudioDevice)
         {
             Audio.AudioSystem.DeviceAvailable = false;
             Audio.AudioSystem.UseSilent();

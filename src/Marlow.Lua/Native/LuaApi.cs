@@ -10,7 +10,7 @@ namespace Marlow.Lua.Native;
 /// ordinary P/Invoke. None of these may be used where they can raise a Lua error from a C# frame.
 /// </para>
 /// </summary>
-internal static unsafe class LuaApi
+internal static unsafe partial class LuaApi
 {
     private const string Library = "lua54";
 

@@ -4,7 +4,7 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.UI;
 
 namespace Marlow.Player.Automation;
@@ -22,16 +22,14 @@ internal sealed class ButtonPresser
     private const int FramesBetweenPresses = 60;
 
     private readonly IRenderBackend _backend;
-    private readonly IInputInjector _input;
     private readonly List<Target> _targets;
     private readonly Vector3[] _corners = new Vector3[4];
     private (float X, float Y)? _pressedAt;
     private int _frames;
 
-    public ButtonPresser(IRenderBackend backend, IInputInjector input, IReadOnlyList<string> names)
+    public ButtonPresser(IRenderBackend backend, IReadOnlyList<string> names)
     {
         _backend = backend;
-        _input = input;
         _targets = names.Select(Target.Parse).ToList();
     }
 
@@ -40,7 +38,7 @@ internal sealed class ButtonPresser
     {
         if (_pressedAt is var (x, y))
         {
-            _input.EnqueueInput(new PointerButtonEvent(PointerButton.Left, false, x, y));
+            _backend.EnqueueInput(new PointerButtonEvent(PointerButton.Left, false, x, y));
             _pressedAt = null;
             return;
         }
@@ -61,8 +59,8 @@ internal sealed class ButtonPresser
             // Input positions are measured from the top-left corner.
             var point = (screen.X, _backend.ScreenHeight - screen.Y);
             Log.Info($"player: pressing the {kind} \"{target.Name}\" at {point.X:F0}, {point.Item2:F0}");
-            _input.EnqueueInput(new PointerMoveEvent(point.X, point.Item2));
-            _input.EnqueueInput(new PointerButtonEvent(PointerButton.Left, true, point.X, point.Item2));
+            _backend.EnqueueInput(new PointerMoveEvent(point.X, point.Item2));
+            _backend.EnqueueInput(new PointerButtonEvent(PointerButton.Left, true, point.X, point.Item2));
             _pressedAt = point;
             target.Left--;
             return;

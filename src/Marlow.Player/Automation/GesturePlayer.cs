@@ -1,6 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Shell.Gestures;
 
 namespace Marlow.Player.Automation;
@@ -20,17 +20,15 @@ internal sealed class GesturePlayer : IDisposable
     private const float FingerGap = 120f;
 
     private readonly IRenderBackend _backend;
-    private readonly IInputInjector _input;
     private readonly GestureSpec _gesture;
     private readonly string? _after;
     private readonly Queue<InputEvent[]> _frames = new();
     private volatile bool _armed;
     private bool _started;
 
-    public GesturePlayer(IRenderBackend backend, IInputInjector input, GestureSpec gesture, string? after)
+    public GesturePlayer(IRenderBackend backend, GestureSpec gesture, string? after)
     {
         _backend = backend;
-        _input = input;
         _gesture = gesture;
         _after = string.IsNullOrEmpty(after) ? null : after;
         _armed = _after == null;
@@ -60,7 +58,7 @@ internal sealed class GesturePlayer : IDisposable
         {
             foreach (var e in events)
             {
-                _input.EnqueueInput(e);
+                _backend.EnqueueInput(e);
             }
 
             if (_frames.Count == 0)

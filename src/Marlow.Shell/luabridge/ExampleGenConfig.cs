@@ -15,7 +15,7 @@ using TouchPhase = Marlow.Engine.Input.TouchPhase;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Particles;
 using Marlow.Engine.Physics2D;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
@@ -42,9 +42,9 @@ namespace Marlow.Shell.LuaBridge;
 
 /// <summary>
 /// The script-visible surface: the host types scripts may call (under the global <c>Host</c>), the callback
-/// shapes Lua functions take when the host calls back, and the members kept from scripts. Each part that
-/// adds a script-facing class puts it here; <see cref="CreateExports"/> turns the lists into the binding
-/// layer's export list.
+/// shapes Lua functions take when the host calls back, and the members kept from scripts. Every script-facing
+/// class is listed here, so that one file says what scripts can reach; <see cref="CreateExports"/> turns the
+/// lists into the binding layer's export list.
 /// </summary>
 public static class ExampleGenConfig
 {

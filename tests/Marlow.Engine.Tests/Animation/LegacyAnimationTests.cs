@@ -3,7 +3,6 @@ using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Animation;
 

@@ -1,6 +1,5 @@
 using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.Diagnostics;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Animation;
 

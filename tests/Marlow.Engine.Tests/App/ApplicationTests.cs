@@ -2,11 +2,10 @@ using System.Diagnostics;
 using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.App;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ApplicationTests : IDisposable
 {
     private readonly Settings _saved = Settings.Current;

@@ -1,6 +1,5 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.App;
 

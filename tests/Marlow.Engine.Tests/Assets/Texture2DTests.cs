@@ -1,6 +1,5 @@
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Assets;
 

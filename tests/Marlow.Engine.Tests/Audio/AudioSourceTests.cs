@@ -1,7 +1,6 @@
 using Marlow.Engine.Assets;
 using Marlow.Engine.Audio;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Audio;
 

@@ -2,12 +2,11 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Tests.Support;
 using Marlow.Engine.BuiltIn;
 
 namespace Marlow.Engine.Tests.BuiltIn;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BuiltInResourcesTests : IDisposable
 {
     private readonly TempDirectory _root = new();

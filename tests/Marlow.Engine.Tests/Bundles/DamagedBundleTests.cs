@@ -2,12 +2,11 @@ using System.IO.Compression;
 using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
-using Marlow.Engine.Tests.Support;
-using static Marlow.Engine.Tests.Bundles.BundleFixtures;
+using static Marlow.Engine.Tests.Support.BundleFixtures;
 
 namespace Marlow.Engine.Tests.Bundles;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DamagedBundleTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

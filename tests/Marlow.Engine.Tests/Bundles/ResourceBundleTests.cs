@@ -2,12 +2,11 @@ using System.Runtime.CompilerServices;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Bundles;
-using Marlow.Engine.Tests.Support;
-using static Marlow.Engine.Tests.Bundles.BundleFixtures;
+using static Marlow.Engine.Tests.Support.BundleFixtures;
 
 namespace Marlow.Engine.Tests.Bundles;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ResourceBundleTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

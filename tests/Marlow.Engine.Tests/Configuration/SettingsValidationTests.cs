@@ -1,5 +1,4 @@
 using Marlow.Engine.Configuration;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Configuration;
 

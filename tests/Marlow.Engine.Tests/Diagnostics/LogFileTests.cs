@@ -1,5 +1,4 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Diagnostics;
 

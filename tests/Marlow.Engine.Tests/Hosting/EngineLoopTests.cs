@@ -2,7 +2,6 @@ using System.Collections;
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Timing;
 
 namespace Marlow.Engine.Tests.Hosting;

@@ -1,6 +1,5 @@
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Rendering.Input;
-using Marlow.Engine.Tests.Fixtures;
+using Marlow.Engine.Input.Device;
 using InputState = Marlow.Engine.Input.Input;
 using Phase = Marlow.Engine.Input.TouchPhase;
 using TouchType = Marlow.Engine.Input.TouchType;

@@ -1,5 +1,4 @@
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Mathematics;
 

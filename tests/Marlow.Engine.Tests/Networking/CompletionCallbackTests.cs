@@ -5,13 +5,7 @@ namespace Marlow.Engine.Tests.Networking;
 
 /// <summary>Runs alone: it checks which thread runs the main-thread queue's callbacks, so no other test may
 /// drain that queue meanwhile.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MainThreadQueueCollection
-{
-    public const string Name = "main-thread queue";
-}
-
-[Collection(MainThreadQueueCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class CompletionCallbackTests : IAsyncLifetime
 {
     private readonly LocalHttpServer _server = new();

@@ -1,5 +1,4 @@
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Timing;
 
 namespace Marlow.Engine.Tests.Objects;

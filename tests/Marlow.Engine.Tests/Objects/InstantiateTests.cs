@@ -2,7 +2,6 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Serialization;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Objects;
 

@@ -1,6 +1,5 @@
 using Marlow.Engine.Hosting;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Timing;
 
 namespace Marlow.Engine.Tests.Objects;

@@ -1,6 +1,5 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Objects;
 

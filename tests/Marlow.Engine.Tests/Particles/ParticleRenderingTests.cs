@@ -4,7 +4,6 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Particles;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Tests.Rendering;
 
 namespace Marlow.Engine.Tests.Particles;

@@ -1,7 +1,6 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Particles;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Particles;
 

@@ -3,7 +3,6 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Particles;
 using Marlow.Engine.Physics2D;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Particles;
 

@@ -2,7 +2,6 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Timing;
 
 namespace Marlow.Engine.Tests.Physics2D;

@@ -2,7 +2,6 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Rendering;
 

@@ -1,8 +1,8 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
-using static Marlow.Engine.Tests.Rendering.RenderTestKit;
+using Marlow.Engine.Input.Device;
+using static Marlow.Engine.Tests.Support.RenderTestKit;
 
 namespace Marlow.Engine.Tests.Rendering;
 

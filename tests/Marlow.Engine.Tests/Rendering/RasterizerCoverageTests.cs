@@ -1,5 +1,5 @@
 using Marlow.Engine.Rendering;
-using static Marlow.Engine.Tests.Rendering.RenderTestKit;
+using static Marlow.Engine.Tests.Support.RenderTestKit;
 
 namespace Marlow.Engine.Tests.Rendering;
 

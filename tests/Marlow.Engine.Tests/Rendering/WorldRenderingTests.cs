@@ -3,7 +3,6 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Routines;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 
 namespace Marlow.Engine.Tests.Rendering;

@@ -1,6 +1,5 @@
 using Marlow.Engine.Objects;
 using Marlow.Engine.Scenes;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Scenes;
 

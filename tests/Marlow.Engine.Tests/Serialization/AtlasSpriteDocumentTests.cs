@@ -7,7 +7,6 @@ using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.Serialization;
 using Marlow.Engine.Tests.Assets;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 
 namespace Marlow.Engine.Tests.Serialization;
@@ -19,7 +18,7 @@ namespace Marlow.Engine.Tests.Serialization;
 [Collection(SpriteAtlasManagerTests.Name)]
 public sealed class AtlasSpriteDocumentTests : EngineTest
 {
-    private readonly Fixtures.MemorySceneSource _source = new();
+    private readonly MemorySceneSource _source = new();
     private readonly List<(string Atlas, Action<SpriteAtlas> Callback)> _asked = [];
     private readonly Action<string, Action<SpriteAtlas>> _answer;
 

@@ -2,7 +2,6 @@ using System.Text;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Serialization;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Serialization;
 
@@ -10,7 +9,7 @@ public class DocumentReaderTests : EngineTest
 {
     private const string File = "prefab/QOV.prefab";
 
-    private static SceneObject Read(string json, Fixtures.MemorySceneSource? resolver = null) =>
+    private static SceneObject Read(string json, MemorySceneSource? resolver = null) =>
         DocumentReader.ReadTemplate(Encoding.UTF8.GetBytes(json), File, resolver);
 
     private static string Template(string rootObject) => $$"""{ "format": "marlow.template", "version": 1, "root": {{rootObject}} }""";
@@ -25,7 +24,7 @@ public class DocumentReaderTests : EngineTest
     [Fact]
     public void A_template_reads_into_a_dormant_tree_with_every_kind_of_field()
     {
-        using var source = new Fixtures.MemorySceneSource();
+        using var source = new MemorySceneSource();
         var sprite = new SpriteLike { Name = "btn" };
         source.Assets["Atlas/ui/btn"] = sprite;
 
@@ -110,7 +109,7 @@ public class DocumentReaderTests : EngineTest
     [InlineData("\"Target\": \"child\"", "fields.Target", "expected a reference")]
     [InlineData("\"Sprite\": \"Atlas/ui/btn\"", "fields.Sprite", "expected an asset reference")]
     [InlineData("\"Numbers\": [1, \"two\"]", "fields.Numbers[1]", "whole number")]
-    [InlineData("\"Range\": [0, 1]", "fields.Range", "expected an object of Range fields")]
+    [InlineData("\"Range\": [0, 1]", "fields.Range", "expected an object of MinMax fields")]
     [InlineData("\"Range\": null", "fields.Range", "found null")]
     [InlineData("\"Entries\": [ { \"Count\": true } ]", "fields.Entries[0].Count", "whole number")]
     public void A_wrong_field_value_names_the_component_and_the_field(string fields, string location, string problem)
@@ -131,7 +130,7 @@ public class DocumentReaderTests : EngineTest
     [InlineData("{ \"name\": \"a\", \"layer\": 40 }", "root(\"a\").layer", "between 0 and 31")]
     [InlineData("{ \"name\": \"a\", \"children\": {} }", "root(\"a\").children", "expected an array")]
     [InlineData("{ \"name\": \"a\", \"active\": \"yes\" }", "root(\"a\").active", "expected true or false")]
-    [InlineData("{ \"name\": \"a\", \"components\": [ { \"type\": \"FailingConstructor\" } ] }", "components[0](FailingConstructor)", "constructor of Marlow.Engine.Tests.Serialization.FailingConstructor failed: cannot be built")]
+    [InlineData("{ \"name\": \"a\", \"components\": [ { \"type\": \"FailingConstructor\" } ] }", "components[0](FailingConstructor)", "constructor of Marlow.Engine.Tests.Support.FailingConstructor failed: cannot be built")]
     public void A_wrong_object_entry_names_its_place(string rootObject, string location, string problem)
     {
         var e = Assert.Throws<DataFormatException>(() => Read(Template(rootObject)));

@@ -3,7 +3,6 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Serialization;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Serialization;
 
@@ -45,7 +44,7 @@ public class DocumentWriterTests : EngineTest
         e.Names = ["x", "y"];
         e.Entries = [new Entry { Key = "k", Count = 5, Anchor = root.Transform }];
         e.Targets = [child, null, root];
-        e.Range = new Range { Min = -1, Max = 1 };
+        e.Range = new MinMax { Min = -1, Max = 1 };
         e.Hidden = 99;
         e.Enabled = false;
         child.AddComponent<Marker>().Value = 12;

@@ -4,7 +4,6 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Particles;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Serialization;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Serialization;
 

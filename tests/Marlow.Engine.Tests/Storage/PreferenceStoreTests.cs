@@ -1,5 +1,4 @@
 using Marlow.Engine.Storage;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Storage;
 
@@ -169,7 +168,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void EveryValueReportedSavedSurvivesKillingTheWriter()
     {
         var saved = -1;
-        using (var child = ChildProcess.Start("store-writer", DbPath))
+        using (var child = ChildPrograms.Start("store-writer", DbPath))
         {
             try
             {

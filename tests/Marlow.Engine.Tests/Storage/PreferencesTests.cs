@@ -1,10 +1,9 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Storage;
-using Marlow.Engine.Tests.Support;
 
 namespace Marlow.Engine.Tests.Storage;
 
-[Collection(EngineGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly Settings _saved = Settings.Current;

@@ -1,6 +1,6 @@
 using Marlow.Engine.Mathematics;
 
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 public static class Approx
 {

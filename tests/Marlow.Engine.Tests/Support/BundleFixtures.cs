@@ -2,9 +2,8 @@ using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Bundles;
-using Marlow.Engine.Tests.Support;
 
-namespace Marlow.Engine.Tests.Bundles;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>Bundles with one asset of every kind, built with the writer the packer uses.</summary>
 public static class BundleFixtures

@@ -3,7 +3,7 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Serialization;
 
-namespace Marlow.Engine.Tests.Serialization;
+namespace Marlow.Engine.Tests.Support;
 
 public enum Mode
 {
@@ -21,7 +21,7 @@ public enum Sides
 }
 
 [Serializable]
-public struct Range
+public struct MinMax
 {
     public float Min;
     public float Max;
@@ -69,7 +69,7 @@ public sealed class Everything : Behaviour
     public string[] Names = [];
     public List<Entry> Entries = [];
     public List<SceneObject?> Targets = [];
-    public Range Range;
+    public MinMax Range;
     public Entry? Single2;
 
     [Serialized("hidden")]

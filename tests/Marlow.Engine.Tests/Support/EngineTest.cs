@@ -1,31 +1,23 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
 
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>A fresh deterministic world per test, with the log captured.</summary>
 public abstract class EngineTest : IDisposable
 {
-    private readonly Action<LogEntry> _capture;
+    private readonly LogCapture _log = new(allThreads: true);
 
     protected EngineTest(float frameStep = 1f / 60f)
     {
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost(frameStep);
         Events.Clear();
-        _capture = entry =>
-        {
-            lock (Logged)
-            {
-                Logged.Add(entry);
-            }
-        };
-        Log.MessageReceived += _capture;
     }
 
     protected HeadlessHost Host { get; }
 
-    protected List<LogEntry> Logged { get; } = [];
+    protected IReadOnlyList<LogEntry> Logged => _log.Entries;
 
     protected IEnumerable<LogEntry> Problems => Logged.Where(e => e.Level >= LogLevel.Warning);
 
@@ -46,7 +38,7 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        Log.MessageReceived -= _capture;
+        _log.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,4 +1,4 @@
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>What the probes saw, in order.</summary>
 public static class Events

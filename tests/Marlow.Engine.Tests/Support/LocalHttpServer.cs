@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Marlow.Engine.Tests.Networking;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 and a free port. Endpoints answer what they received, so tests check on the

@@ -1,7 +1,7 @@
 using System.Text;
 using Marlow.Engine.Assets;
 
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>Scene documents held in memory, registered with <see cref="SceneSources"/> while alive.</summary>
 public sealed class MemorySceneSource : ISceneSource, IAssetResolver, IDisposable

@@ -1,6 +1,6 @@
 using Marlow.Engine.Rendering.Fonts;
 
-namespace Marlow.Engine.Tests.Rendering.Fonts;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>
 /// A face whose glyph for a code point is a solid block whose coverage value and width derive from

@@ -1,6 +1,6 @@
 using Marlow.Engine.Objects;
 
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>Records every notification as "label.Notification".</summary>
 public class Probe : Behaviour

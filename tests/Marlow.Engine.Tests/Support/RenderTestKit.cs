@@ -1,7 +1,7 @@
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 
-namespace Marlow.Engine.Tests.Rendering;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>Small helpers to draw one frame headless and look at its pixels.</summary>
 internal static class RenderTestKit

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.TestSupport;
 
-namespace Marlow.Engine.Tests.Rendering.Fonts;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>Fonts this machine has, found once through fontconfig, for the tests that need real faces.</summary>
 internal static class SystemFonts

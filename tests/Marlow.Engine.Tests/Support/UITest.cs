@@ -3,11 +3,11 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Events;
 
-namespace Marlow.Engine.Tests.Fixtures;
+namespace Marlow.Engine.Tests.Support;
 
 /// <summary>
 /// A fresh world drawn by a headless back end of a given size, with helpers to build canvases and to feed

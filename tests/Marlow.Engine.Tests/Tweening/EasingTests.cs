@@ -1,5 +1,4 @@
 using Marlow.Engine.Tweening;
-using Marlow.Engine.Tests.Fixtures;
 
 namespace Marlow.Engine.Tests.Tweening;
 

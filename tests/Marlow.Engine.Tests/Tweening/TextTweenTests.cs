@@ -1,4 +1,3 @@
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Engine.Objects;

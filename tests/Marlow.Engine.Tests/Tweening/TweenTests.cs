@@ -1,7 +1,6 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.Timing;
 using Marlow.Engine.Tweening;
 

@@ -1,6 +1,5 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Events;
 
@@ -215,12 +214,12 @@ public sealed class EventSystemTests : UITest
         var rightRecorder = Add<Recorder>(right);
         Host.RunFrames(1);
 
-        Touch(1, Marlow.Engine.Rendering.Input.TouchPhase.Began, 160, 640);
-        Touch(2, Marlow.Engine.Rendering.Input.TouchPhase.Began, 560, 640);
+        Touch(1, Marlow.Engine.Input.Device.TouchPhase.Began, 160, 640);
+        Touch(2, Marlow.Engine.Input.Device.TouchPhase.Began, 560, 640);
         Host.RunFrames(1);
-        Touch(2, Marlow.Engine.Rendering.Input.TouchPhase.Ended, 560, 640);
+        Touch(2, Marlow.Engine.Input.Device.TouchPhase.Ended, 560, 640);
         Host.RunFrames(1);
-        Touch(1, Marlow.Engine.Rendering.Input.TouchPhase.Ended, 160, 640);
+        Touch(1, Marlow.Engine.Input.Device.TouchPhase.Ended, 160, 640);
         Host.RunFrames(1);
 
         Assert.Equal(["left:down", "left:up", "left:click"], leftRecorder.Events);

@@ -1,7 +1,6 @@
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Layout;
 

@@ -1,5 +1,4 @@
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Layout;
 

@@ -1,6 +1,5 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 
 namespace Marlow.Engine.Tests.UI;

@@ -2,7 +2,6 @@ using System.Text;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Serialization;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 using Marlow.Engine.UI.Layout;
 

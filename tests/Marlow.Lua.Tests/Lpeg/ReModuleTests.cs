@@ -1,4 +1,3 @@
-using Marlow.TestSupport;
 
 namespace Marlow.Lua.Tests.Lpeg;
 

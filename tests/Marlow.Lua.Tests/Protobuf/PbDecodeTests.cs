@@ -232,7 +232,7 @@ public sealed class PbDecodeTests : IDisposable
         }
 
         _lua.SetBytes("bytes", bytes);
-        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("pb.decode('marlow.test.Nested', bytes)"));
+        var error = Assert.Throws<PbScriptException>(() => _lua.Run("pb.decode('marlow.test.Nested', bytes)"));
         Assert.Contains("message nesting too deep", error.Message);
     }
 

@@ -1,4 +1,4 @@
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 public enum Mode
 {

@@ -1,4 +1,4 @@
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>An instance type with properties, fields, events, constructors and a nested type.</summary>
 public class Counter

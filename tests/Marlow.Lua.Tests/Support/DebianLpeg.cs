@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Marlow.TestSupport;
 
-namespace Marlow.Lua.Tests.Lpeg;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>Debian's lua5.4 with its lua-lpeg package (LPeg 1.0.2), used as the reference implementation.</summary>
 public static class DebianLpeg

@@ -1,4 +1,4 @@
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>A value type exported with lower-camel-case member names.</summary>
 public struct Gauge

@@ -4,7 +4,7 @@ using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.RapidJson;
 using LuaState = KeraLua.Lua;
 
-namespace Marlow.Lua.Tests.RapidJson;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>A plain Lua state with the standard libraries, the boundary and "rapidjson" registered.</summary>
 internal sealed class JsonLuaState : IDisposable

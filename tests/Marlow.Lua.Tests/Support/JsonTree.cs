@@ -4,7 +4,7 @@ using System.Text.Json;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
-namespace Marlow.Lua.Tests.RapidJson;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>
 /// A JSON value in a form both sides can be compared in: what the Lua module decoded, and what

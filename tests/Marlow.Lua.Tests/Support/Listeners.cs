@@ -1,6 +1,6 @@
 using Marlow.Lua.Runtime;
 
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>A host interface that Lua functions become through the export list's adapter.</summary>
 public interface IListener

@@ -3,7 +3,7 @@ using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Lpeg;
 using LuaState = KeraLua.Lua;
 
-namespace Marlow.Lua.Tests.Lpeg;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>
 /// A plain Lua state with the standard libraries, the boundary and the lpeg module registered, plus a

@@ -1,8 +1,7 @@
 using Marlow.Lua.Interop;
 using Marlow.Lua.Runtime;
-using Marlow.Lua.Tests.Fixtures;
 
-namespace Marlow.Lua.Tests;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>One environment per test, on the shared export list.</summary>
 public abstract class LuaTestBase : IDisposable

@@ -9,7 +9,7 @@ using Marlow.Lua.Tests.Protobuf.Generated.Ext;
 using Marlow.Lua.Tests.Protobuf.Generated2;
 using LuaState = KeraLua.Lua;
 
-namespace Marlow.Lua.Tests.Protobuf;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>
 /// A plain Lua state with the standard libraries, the boundary and "pb" registered, the test schemas
@@ -67,7 +67,7 @@ internal sealed class PbLuaState : IDisposable
         {
             var message = Lua.ToString(-1);
             Lua.SetTop(0);
-            throw new LuaScriptException(message);
+            throw new PbScriptException(message);
         }
 
         return Lua.GetTop();
@@ -96,4 +96,4 @@ internal sealed class PbLuaState : IDisposable
     public void Dispose() => Lua.Dispose();
 }
 
-internal sealed class LuaScriptException(string message) : Exception(message);
+internal sealed class PbScriptException(string message) : Exception(message);

@@ -1,7 +1,7 @@
 using Marlow.Lua.Binding;
 using Marlow.Lua.Runtime;
 
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>The export list the tests run against.</summary>
 public static class TestExports

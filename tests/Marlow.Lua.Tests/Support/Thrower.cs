@@ -1,4 +1,4 @@
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>Every kind of member, each throwing a host exception.</summary>
 public class Thrower

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Marlow.Lua.Tests.Fixtures;
+namespace Marlow.Lua.Tests.Support;
 
 /// <summary>A math struct: copied by value, with operators.</summary>
 public struct Vec2

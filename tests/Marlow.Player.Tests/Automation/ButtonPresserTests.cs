@@ -10,7 +10,7 @@ using Marlow.Player.Automation;
 
 namespace Marlow.Player.Tests.Automation;
 
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ButtonPresserTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -41,7 +41,7 @@ public sealed class ButtonPresserTests : IDisposable
         int okClicks = 0, otherClicks = 0;
         ok.OnClick.AddListener(() => okClicks++);
         other.OnClick.AddListener(() => otherClicks++);
-        var presser = new ButtonPresser(_backend, _backend, ["OK"]);
+        var presser = new ButtonPresser(_backend, ["OK"]);
 
         for (var frame = 0; frame < 200; frame++)
         {
@@ -60,7 +60,7 @@ public sealed class ButtonPresserTests : IDisposable
         eye.AddComponent<Camera>().OrthographicSize = 6.4f;
         var slime = Tappable("Slime", new Vector3(3, -4, 0));
         var other = Tappable("Other", new Vector3(-3, 4, 0));
-        var presser = new ButtonPresser(_backend, _backend, ["Slime:2", "Other:0"]);
+        var presser = new ButtonPresser(_backend, ["Slime:2", "Other:0"]);
 
         for (var frame = 0; frame < 300; frame++)
         {

@@ -21,7 +21,7 @@ namespace Marlow.Player.Tests.Demo;
 /// lobby bundle opened under a canvas, its texts and bar set from Lua by path and type name, and a click on its
 /// button reaching the Lua function through the event system.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DemoUiTests : IDisposable
 {
     private static readonly string Scripts = Path.Combine(AppContext.BaseDirectory, PlayerSettings.ShippedContentFolder, "lua");
@@ -75,7 +75,7 @@ public sealed class DemoUiTests : IDisposable
             Ui.OnClick(Row, 'Enter', function() Clicks = Clicks + 1 end)
             Missing = Ui.Get(Row, 'Nowhere', Host.Text) == nil and Ui.Get(Row, 'Name', Host.Image) == nil
             """);
-        var presser = new ButtonPresser(_backend, _backend, ["Enter"]);
+        var presser = new ButtonPresser(_backend, ["Enter"]);
         for (var frame = 0; frame < 70; frame++)
         {
             _host.RunFrames(1);

@@ -2,12 +2,11 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Marlow.Engine.Configuration;
 using Marlow.Player.Embedded;
-using Marlow.Player.Tests.Support;
 using Marlow.Shell;
 
 namespace Marlow.Player.Tests.Embedded;
 
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly TinyContent _content = new();

@@ -1,5 +1,4 @@
 using Marlow.Player.Embedded;
-using Marlow.Player.Tests.Support;
 using Marlow.Tools.Packing;
 
 namespace Marlow.Player.Tests.Embedded;

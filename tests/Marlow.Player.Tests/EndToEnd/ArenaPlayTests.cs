@@ -7,7 +7,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// Module 2, the slime arena, played: a player process (headless, synthetic taps) enters it from the lobby,
 /// taps a slime three times and takes the way back, against the development servers running in the test.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed partial class ArenaPlayTests : IAsyncLifetime
 {
     private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(120);

@@ -4,7 +4,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// The lobby's hidden build panel in the desktop player: a fresh player process (headless) reaches the lobby,
 /// then plays the gesture through synthetic input (--gesture), and presses the panel's close button.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GestureRoadTests : IAsyncLifetime
 {
     private const string LobbyOpen = "Lobby: panel open with 1 game module(s)";

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Marlow.Engine.Storage;
-using Marlow.Player.Tests.Support;
 
 namespace Marlow.Player.Tests.EndToEnd;
 
@@ -11,7 +10,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// A signal to a running player (its own process, with its embedded servers) takes the one stop path: the
 /// world disposed, the preferences saved, the servers stopped, within the time limit and with exit code 0.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed partial class SignalStopTests : IDisposable
 {
     private const int Limit = 10;

@@ -9,7 +9,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// (with --trace-events, the event bus's road events are log lines too), from what the servers saw and from
 /// what the start left on disk. Every start of every test must log no error or exception line.
 /// </summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class StartRoadTests : IAsyncLifetime
 {
     private const string LobbyOpen = "Lobby: panel open with 1 game module(s)";

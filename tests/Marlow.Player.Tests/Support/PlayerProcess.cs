@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Marlow.Player.Tests.EndToEnd;
+namespace Marlow.Player.Tests.Support;
 
 /// <summary>
 /// One start of the player as its own process ("dotnet marlow.dll run --headless ..."), so that every start

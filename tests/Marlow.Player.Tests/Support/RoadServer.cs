@@ -4,7 +4,7 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Player.Embedded;
 using Marlow.Tools.Packing;
 
-namespace Marlow.Player.Tests.EndToEnd;
+namespace Marlow.Player.Tests.Support;
 
 /// <summary>
 /// The servers of the start's road, in the test process, over the shipped demo packed into a temporary

@@ -8,7 +8,7 @@ using Marlow.Shell.Analytics.Journal;
 
 namespace Marlow.Shell.Tests.Analytics;
 
-[Collection("Analytics globals")]
+[Collection(RunAlone.Name)]
 public sealed class AdsComponentTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marlow-ads-").FullName;

@@ -3,12 +3,11 @@ using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Firebase;
 using Marlow.Shell.Analytics.Firebase.Client;
 using Marlow.Shell.Analytics.Journal;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>The Firebase adapter is unusable until its dependency check succeeds.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FirebaseAvailabilityTests : IDisposable
 {
     private const string Unavailable = "[ADVendorFirebase]:请检测手机上的谷歌服务是否正常。|| ";
@@ -25,7 +24,7 @@ public sealed class FirebaseAvailabilityTests : IDisposable
         var journal = new VendorJournal("Firebase", Path.Combine(_fx.Directory, "firebase.jsonl"));
         var client = new DesktopFirebaseClient(journal, action => action(), dependencyStatus: null, "aiid", registrationToken: null);
         var adapter = new ADVendorFirebase(client, new RecordingEvents(), _fx.Storage, action => action());
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         adapter.Initialize("1");
 
         // A second event Firebase accepts, and a custom one: both dropped while the check is open.

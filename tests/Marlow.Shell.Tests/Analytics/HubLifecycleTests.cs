@@ -1,11 +1,10 @@
 using Marlow.Engine.App;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>The hub's lifecycle events under their stored rules.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HubLifecycleTests : IDisposable
 {
     private readonly AnalyticsFixture _fx = new("2024-03-10 10:00:00");

@@ -1,12 +1,11 @@
 using System.Text.Json.Nodes;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Analytics.Storage;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>Reading the persisted task queue back.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PendingSendTaskTests : IDisposable
 {
     private readonly AnalyticsFixture _fx = new();
@@ -28,7 +27,7 @@ public sealed class PendingSendTaskTests : IDisposable
               {"name": "uninstall", "timestamp": 1700000000, "value": {"token": "first"}}
             ]
             """);
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
 
         var restored = new PendingSendTask(_fx.Storage).Restore();
 

@@ -1,17 +1,16 @@
 using Marlow.Shell.Analytics.Time;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 
 /// <summary>The next-day and calendar-day rules on a fixed local clock.</summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TimeRulesTests : IDisposable
 {
     private readonly FakeClock _clock = new(FakeClock.At("2024-03-10 10:00:00"));
 
     public TimeRulesTests() => DateTimeHelper.Clock = _clock;
 
-    public void Dispose() => DateTimeHelper.Clock = SystemClock.Instance;
+    public void Dispose() => ShellProcess.Reset();
 
     // Past time 10:00:00 on day D: the window is (00:59:59 on D+1, 00:59:59 on D+2), both ends excluded.
     [Theory]

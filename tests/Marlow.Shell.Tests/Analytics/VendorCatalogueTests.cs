@@ -1,7 +1,6 @@
 using Marlow.Engine.Configuration;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Journal;
-using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
 
@@ -9,7 +8,7 @@ namespace Marlow.Shell.Tests.Analytics;
 /// What each service receives for each hub event, read back from the journal of each vendor's client layer,
 /// with the three adapters booted as the game boots them (Firebase available).
 /// </summary>
-[Collection(AnalyticsGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class VendorCatalogueTests : IAsyncLifetime
 {
     private static readonly Dictionary<string, Row> Rows = new()

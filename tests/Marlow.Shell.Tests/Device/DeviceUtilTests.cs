@@ -1,11 +1,10 @@
 using System.Text.RegularExpressions;
 using Marlow.Engine.App;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Device;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DeviceUtilTests
 {
     [Theory]

@@ -1,11 +1,10 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Routines;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Device;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class NativeMessageTests : IDisposable
 {
     private readonly DeviceFixture _world = new();

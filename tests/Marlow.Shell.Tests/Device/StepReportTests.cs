@@ -1,11 +1,10 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Device;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class StepReportTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;

@@ -1,6 +1,5 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.Gestures.EnumInputDirection;
 
 namespace Marlow.Shell.Tests.Gestures;
@@ -9,7 +8,7 @@ namespace Marlow.Shell.Tests.Gestures;
 /// The boot component's readers: made with it, the touch reader polled everywhere, the mouse reader on
 /// desktops, through scene changes.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BootGestureTests
 {
     [Theory]

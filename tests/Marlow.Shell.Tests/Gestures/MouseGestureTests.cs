@@ -1,12 +1,11 @@
 using Marlow.Engine.UI;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.Gestures.EnumInputDirection;
 
 namespace Marlow.Shell.Tests.Gestures;
 
 /// <summary>The two-button mouse gesture, played with synthetic pointer input on a headless screen.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MouseGestureTests : IDisposable
 {
     private readonly GestureWorld _world = new();

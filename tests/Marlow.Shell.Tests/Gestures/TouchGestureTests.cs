@@ -2,14 +2,13 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.Gestures.EnumInputDirection;
-using EnginePhase = Marlow.Engine.Rendering.Input.TouchPhase;
+using EnginePhase = Marlow.Engine.Input.Device.TouchPhase;
 
 namespace Marlow.Shell.Tests.Gestures;
 
 /// <summary>The two-finger gesture, played with synthetic touches on a headless screen.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TouchGestureTests : IDisposable
 {
     private readonly GestureWorld _world = new();
@@ -179,14 +178,14 @@ public sealed class TouchGestureTests : IDisposable
     private void UnfinishedStroke()
     {
         var backend = _world.Backend;
-        backend.EnqueueInput(new Engine.Rendering.Input.TouchInputEvent(1, EnginePhase.Began, 200, 900));
-        backend.EnqueueInput(new Engine.Rendering.Input.TouchInputEvent(2, EnginePhase.Began, 320, 900));
+        backend.EnqueueInput(new Engine.Input.Device.TouchInputEvent(1, EnginePhase.Began, 200, 900));
+        backend.EnqueueInput(new Engine.Input.Device.TouchInputEvent(2, EnginePhase.Began, 320, 900));
         _world.Frame();
-        backend.EnqueueInput(new Engine.Rendering.Input.TouchInputEvent(3, EnginePhase.Began, 440, 900));
+        backend.EnqueueInput(new Engine.Input.Device.TouchInputEvent(3, EnginePhase.Began, 440, 900));
         _world.Frame();
         foreach (var id in new[] { 1, 2, 3 })
         {
-            backend.EnqueueInput(new Engine.Rendering.Input.TouchInputEvent(id, EnginePhase.Ended, 200, 300));
+            backend.EnqueueInput(new Engine.Input.Device.TouchInputEvent(id, EnginePhase.Ended, 200, 300));
         }
 
         _world.Frame();

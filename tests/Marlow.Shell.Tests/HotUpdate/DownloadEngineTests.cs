@@ -1,13 +1,11 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The download engine against the development server: resume, retries and pause, completion rules, events.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DownloadEngineTests
 {
     private const int Begin = 7002, End = 7003, Over = 7004, ItemOver = 7005, Error = 7006, Attempt = 7007, Paused = 7008;

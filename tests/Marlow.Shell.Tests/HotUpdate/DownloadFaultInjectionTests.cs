@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 using Xunit.Abstractions;
 
@@ -12,7 +10,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// A thousand files through a server that resets, truncates, fails, stalls past the time-out and alters bytes
 /// at random: every file must end up installed exactly once, with the published bytes, and every module complete.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DownloadFaultInjectionTests(ITestOutputHelper output)
 {
     private const int Modules = 10;

@@ -1,5 +1,4 @@
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -7,7 +6,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// File-list entries come from the update server. One that would resolve outside the cache must be refused
 /// before any directory is made or file deleted, so a hostile list cannot touch the user's other files.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FileListTraversalTests
 {
     public static TheoryData<string> HostilePaths =>
@@ -53,7 +52,7 @@ public sealed class FileListTraversalTests
         var line = $"{path}|TAG|5";
         fx.Store("files.txt", line + "\n/Android/good.asset3d|G|1\n");
         var before = Snapshot(fx.Env.Root);
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 
@@ -76,7 +75,7 @@ public sealed class FileListTraversalTests
     {
         using var fx = new ManifestFixture();
         fx.Store("files.txt", $"{path}|TAG|5\n");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -100,7 +99,7 @@ public sealed class FileUtilTests : IDisposable
     {
         var blocker = Path.Combine(_root, "blocker");
         File.WriteAllText(blocker, "");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         Assert.False(FileUtil.CreateDirectory(Path.Combine(blocker, "sub")));
         Assert.Single(log.Errors);
@@ -123,7 +122,7 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void DeleteDirectoryThatFailsStillAnswersTrueAfterLogging()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var target = Path.Combine(_root, "locked");
         Directory.CreateDirectory(Path.Combine(target, "sub"));
         File.WriteAllText(Path.Combine(target, "sub", "f.txt"), "x");

@@ -2,9 +2,6 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Packing;
 
 namespace Marlow.Shell.Tests.HotUpdate;
@@ -14,7 +11,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// pipeline downloading the lobby, then the lobby's bundles, the Lua bootstrap, the two shared packages,
 /// the lobby package and the lobby scene, in that order.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FirstStartToLuaTests : IAsyncLifetime
 {
     // Each script appends its name (and the scene open at that moment) to the global "Order".

@@ -1,11 +1,9 @@
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The segmented loader against a local server: the split, whole downloads, refused answers and failed tasks.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HttpLoadFileTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
@@ -260,7 +258,7 @@ public sealed class HttpLoadFileTests : IAsyncLifetime
 }
 
 /// <summary>The segmented loader against nginx as a plain static file server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HttpLoadFileNginxTests
 {
     [NginxFact]

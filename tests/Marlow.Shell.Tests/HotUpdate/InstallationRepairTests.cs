@@ -2,8 +2,6 @@ using System.Text.Json.Nodes;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -12,7 +10,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// size, or because it does not open), fetches it again and reaches the lobby. A bundle that is damaged on the
 /// server as well is tried once more, then the dialog lets the player try again.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class InstallationRepairTests
 {
     private static readonly byte[] Scripts = UpdateServer.Bundle("lua_lobby.bin", 6000, 1);

@@ -1,14 +1,12 @@
 using System.Diagnostics;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>An application killed in the middle of a download: the next start resumes the partial file and fetches only what was not finished.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class InterruptedDownloadTests
 {
     private const int Files = 10;
@@ -26,7 +24,7 @@ public sealed class InterruptedDownloadTests
         fx.Server.Faults.Add(new FaultRule { Path = $"f{killed}.bin", Mode = FaultMode.Stall, AfterBytes = afterBytes, StallMilliseconds = 60_000, Times = 1 });
         var partial = fx.Env.DownloadDirectory + $"f{killed}.bin";
 
-        using (var first = ChildProcess.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "120000"))
+        using (var first = ChildPrograms.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "120000"))
         {
             try
             {
@@ -51,7 +49,7 @@ public sealed class InterruptedDownloadTests
         Preferences.Close();
         fx.Server.Settle();
         fx.Server.ClearRequests();
-        using (var next = ChildProcess.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "3000"))
+        using (var next = ChildPrograms.Start("pipeline-start", fx.Env.Root, fx.Server.HotfixBase, "3000"))
         {
             var output = next.StandardOutput.ReadToEndAsync();
             Assert.True(next.WaitForExit(60_000), "the second start did not finish");

@@ -1,11 +1,10 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoadConfigFilesTests
 {
     private const string TwoModules = """
@@ -59,7 +58,7 @@ public sealed class LoadConfigFilesTests
         }
 
         fx.Store("files.txt", $"/Android/a.asset3d|{listedTag}|10\n");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 
@@ -82,7 +81,7 @@ public sealed class LoadConfigFilesTests
         fx.Installed("d.asset3d", "D");
         fx.StoreFileList(("a.asset3d", "A", 1), ("b.asset3d", "B", 2), ("c.asset3d", "C", 3), ("d.asset3d", "D", 4), ("lobby_a.asset3d", "LA", 5));
         fx.Store("gamelist.json", TwoModules);
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 
@@ -129,7 +128,7 @@ public sealed class LoadConfigFilesTests
     {
         using var fx = new ManifestFixture();
         fx.Store("spriteAtlas.txt", "common|Lobby_UI.asset3d\r\nicons|lobby_ui.asset3d\r\n\nfight|fight_ui.asset3d\r\nbroken\n");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
         LoadConfigFiles.Init();
@@ -188,7 +187,7 @@ public sealed class LoadConfigFilesTests
         using var fx = new ManifestFixture();
         fx.StoreFileList(("a.asset3d", "A", 1));
         fx.Store("gamelist.json", text);
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 
@@ -235,7 +234,7 @@ public sealed class LoadConfigFilesTests
         using var fx = new ManifestFixture();
         fx.StoreFileList(("a.asset3d", "A", 1), ("b.asset3d", "B", 1));
         fx.Store("gamelist.json", """{"gameitem":[{"id":1,"file":[{"lua":0,"name":"a.asset3d"}]},{"id":1,"file":[{"lua":0,"name":"b.asset3d"}]}]}""");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 
@@ -248,7 +247,7 @@ public sealed class LoadConfigFilesTests
     {
         using var fx = new ManifestFixture();
         fx.Store("files.txt", "/Android/a.asset3d|A\n/Android/b.asset3d|B1|1\r\n\r\n\n/Android/b.asset3d|B2|2|extra\n");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         LoadConfigFiles.Init();
 

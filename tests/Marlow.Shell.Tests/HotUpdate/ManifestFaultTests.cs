@@ -1,7 +1,5 @@
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 
 namespace Marlow.Shell.Tests.HotUpdate;
@@ -11,7 +9,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// request only or on every request: the start never stores a manifest it cannot use and never stalls without a
 /// word. It shows the prompt and keeps trying, and reaches the lobby as soon as the server answers well.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ManifestFaultTests
 {
     private const int Limit = 64 * 1024;

@@ -1,5 +1,4 @@
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -8,7 +7,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// in file-list order, whose bare name ends with the entry's name), on random manifests whose names share
 /// endings, repeat and nest inside each other.
 /// </summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ManifestIndexTests
 {
     [Theory]

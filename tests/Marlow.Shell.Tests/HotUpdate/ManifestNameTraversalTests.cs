@@ -2,8 +2,6 @@ using Marlow.Engine.Bundles;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -12,7 +10,7 @@ namespace Marlow.Shell.Tests.HotUpdate;
 /// a fetched manifest, sit in a stored copy or reach the module loader directly, none opens, deletes or names a
 /// file outside the download directory; a bundle placed where such a name leads stays untouched.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ManifestNameTraversalTests : IDisposable
 {
     private readonly ModuleWorld _world = new();

@@ -9,13 +9,11 @@ using Marlow.Engine.UI;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>Module loading on the pipeline's routines, the first load's start order, scene switches and atlas requests.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ModuleLoaderTests : IDisposable
 {
     private const string HallScene = """{ "format": "marlow.scene", "version": 1, "name": "LobbyHall", "objects": [ { "name": "Hall" } ] }""";

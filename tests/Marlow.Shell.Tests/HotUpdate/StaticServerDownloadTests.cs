@@ -1,11 +1,9 @@
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The download engine, unchanged, against nginx as a plain static file server.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class StaticServerDownloadTests
 {
     [NginxFact]

@@ -2,14 +2,12 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Faults;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The relay of the engine's events, the manifest fetch loop, "version.json", and the script-called operations.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class UpdatePipelineRelayTests
 {
     private static readonly byte[] A = UpdateServer.Bytes(20_000, 1);

@@ -1,12 +1,10 @@
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
 /// <summary>The pipeline's stage sequences for the kinds of start, and what each leaves installed.</summary>
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class UpdatePipelineStageTests
 {
     public enum StartKind

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.HotUpdate;
 
@@ -51,7 +50,7 @@ public sealed class ZipSlipTests : IDisposable
         name = name.Replace("{root}", _root.Replace('\\', '/'), StringComparison.Ordinal);
         var archive = Archive((name, "hostile"), ("good/ok.txt", "fine"), ("top.txt", "top"));
         var before = OutsideTarget();
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         var result = ZipUtil.ExtractToDirectory(archive, Target);
 
@@ -70,7 +69,7 @@ public sealed class ZipSlipTests : IDisposable
         Directory.CreateDirectory(outside);
         Directory.CreateSymbolicLink(Path.Combine(Target, "link"), outside);
         var archive = Archive(("link/escape.txt", "hostile"), ("ok.txt", "fine"));
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         var result = ZipUtil.ExtractToDirectory(archive, Target);
 

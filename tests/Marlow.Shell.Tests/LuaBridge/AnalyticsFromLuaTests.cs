@@ -1,7 +1,5 @@
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Journal;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
@@ -9,7 +7,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// Analytics from a script: a Lua table is the parameter map, and each vendor's client receives its values
 /// with their types (text, 64-bit integer, double, nested map), as its journal records them.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AnalyticsFromLuaTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -1,13 +1,11 @@
 using System.Reflection;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The export list as scripts see it: listed classes under <c>Host</c>, callbacks both ways, black-listed members absent.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ExampleGenConfigTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

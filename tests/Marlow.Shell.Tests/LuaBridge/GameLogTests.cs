@@ -1,11 +1,10 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GameLogTests : IDisposable
 {
     private readonly ShellWorld _world = new();

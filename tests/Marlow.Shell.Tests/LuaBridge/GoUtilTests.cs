@@ -7,12 +7,11 @@ using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The scene-object, material and skeleton helpers on a headless world (frames of 1/60 s).</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GoUtilTests : IDisposable
 {
     private readonly ShellWorld _world = new();

@@ -1,12 +1,10 @@
 using Marlow.Shell.Net.Grpc;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 using Marlow.Tools.Server.Grpc;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The game's gRPC stream driven by a script through the registry, against the development gRPC server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GrpcFromLuaTests : IAsyncLifetime
 {
     private readonly GrpcGameServer _server = new(GrpcGameServerOptions.Loopback);

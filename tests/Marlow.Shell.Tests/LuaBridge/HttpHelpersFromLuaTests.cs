@@ -3,14 +3,11 @@ using System.Text.Json.Nodes;
 using Marlow.Engine.Configuration;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.HotUpdate.Support;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The segmented loader and the auxiliary HTTP and DNS helpers as the Lua game uses them, through the export list.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class HttpHelpersFromLuaTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;

@@ -5,13 +5,11 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Physics2D;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>Lua components: creation, the object-table keys, forwarded events and their arguments, the static look-ups.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaComponentTests : IDisposable
 {
     // Every event function appends "name:argcount:first element is self:other element names" to Calls.

@@ -1,12 +1,10 @@
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>Lua functions on the event bus, registered from scripts through <c>Host.GameEvent</c>.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaEventHandlerTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

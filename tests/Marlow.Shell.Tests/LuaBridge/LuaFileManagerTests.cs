@@ -1,14 +1,12 @@
 using System.Text;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
-using static Marlow.Shell.Tests.LuaBridge.Support.LuaHostWorld;
+using static Marlow.Shell.Tests.Support.LuaHostWorld;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The script store: bundle reads and the scramble, the search paths, bundle registration and release.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaFileManagerTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

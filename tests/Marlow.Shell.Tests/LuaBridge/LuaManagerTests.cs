@@ -2,13 +2,11 @@ using System.Text;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The Lua host: start-up, the module loader, chunks and their error lines, the frame functions, login and clean-up.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private const string Bootstrap = "FrameWork/Base/BaseRequire.lua";

@@ -3,13 +3,11 @@ using Marlow.Lua.Runtime;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>Game modules: entering, the package init object, its release, deleting a module's files, resource loading.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MoudleManagerTests : IDisposable
 {
     private readonly ModuleWorld _world = new();

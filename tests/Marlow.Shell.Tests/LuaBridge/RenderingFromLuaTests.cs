@@ -1,6 +1,4 @@
 using Marlow.Engine.Rendering;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
@@ -9,7 +7,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// each seen in the frame drawn after: a 200 × 100 headless screen, the script's camera showing 10 pixels
 /// per unit with the world's origin at pixel (100, 50) counted from the top-left.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class RenderingFromLuaTests : IDisposable
 {
     private static readonly RenderColor Background = new(0, 0, 0);

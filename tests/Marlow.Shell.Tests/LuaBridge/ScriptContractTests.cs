@@ -2,8 +2,6 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
@@ -12,7 +10,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// from scrambled script bundles: bootstrap, per-frame globals, Lua handlers on the bus, the login hand-off
 /// and the clean-up module.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ScriptContractTests
 {
     [Theory]

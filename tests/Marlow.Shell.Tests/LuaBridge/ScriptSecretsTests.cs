@@ -3,8 +3,6 @@ using Marlow.Engine.Configuration;
 using Marlow.Lua.Binding;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
@@ -12,7 +10,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// Keys and salts are the host's: no script reads one, nor the settings or option objects that hold them,
 /// through any member of the export list.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ScriptSecretsTests : IDisposable
 {
     private static readonly Type[] Holders = [typeof(Settings), typeof(PayloadCipherOptions), typeof(NetFramingOptions), typeof(ScriptScramble)];

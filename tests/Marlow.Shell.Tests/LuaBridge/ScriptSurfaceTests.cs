@@ -14,10 +14,8 @@ using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Net.Tcp;
 using Marlow.Shell.Tests.Shell.Login;
-using Marlow.Shell.Tests.Support;
 using AudioSource = Marlow.Engine.Audio.AudioSource;
 
 namespace Marlow.Shell.Tests.LuaBridge;
@@ -27,7 +25,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// that builds it) and each engine or library type scripts may call. For every row a script reaches the
 /// member the way game scripts do, and the test sees what it did on the host side.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ScriptSurfaceTests : IDisposable
 {
     private readonly ScriptWorld _world = new();
@@ -402,8 +400,8 @@ public sealed class ScriptSurfaceTests : IDisposable
             {
                 Assert.Equal(0L, r[0]);
                 using var screen = w.AttachScreen(720, 1280);
-                screen.Enqueue(new Marlow.Engine.Rendering.Input.PointerMoveEvent(100, 280));
-                screen.Enqueue(new Marlow.Engine.Rendering.Input.PointerButtonEvent(Marlow.Engine.Rendering.Input.PointerButton.Left, true, 100, 280));
+                screen.Enqueue(new Marlow.Engine.Input.Device.PointerMoveEvent(100, 280));
+                screen.Enqueue(new Marlow.Engine.Input.Device.PointerButtonEvent(Marlow.Engine.Input.Device.PointerButton.Left, true, 100, 280));
                 w.RunFrames(1);
                 Assert.Equal<object?>([true, 100.0, 1000.0, 1L, true, false], w.Run("""
                     local touch = Host.Input.GetTouch(0)

@@ -5,13 +5,11 @@ using Marlow.Engine.UI;
 using Marlow.Lua.Interop;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The utility library as scripts reach it: through the export list, in the headless host with the real Lua host.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class UtilLuaTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

@@ -2,18 +2,18 @@ using System.Security.Cryptography;
 using System.Text;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The utility library's stated rules and edge cases, as tables.</summary>
+[Collection(RunAlone.Name)]
 public sealed class UtilRulesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("marlow-util-rules-").FullName;
 
     public void Dispose()
     {
-        Util.Reachability = null;
+        ShellProcess.Reset();
         Directory.Delete(_root, recursive: true);
     }
 
@@ -93,7 +93,7 @@ public sealed class UtilRulesTests : IDisposable
         Assert.StartsWith("md5file() fail, error:", error.Message);
         Assert.Contains("missing.bin", error.Message);
 
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.Equal("", GameHelpUtil.GetMD5HashFromFile(missing));
         Assert.Equal("", GameHelpUtil.GetMD5HashFromString(null));
         var errors = log.Errors.ToArray();
@@ -171,7 +171,7 @@ public sealed class UtilRulesTests : IDisposable
         var pictures = GameHelpUtil.GetAllExtFile(_root, "png", "TXT");
         Assert.Equal([(sub + "/b.lua.txt").ToLowerInvariant().Replace('\\', '/'), (sub + "/pic.png").ToLowerInvariant().Replace('\\', '/')], pictures.Order());
 
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.Empty(GameHelpUtil.GetAllExtFile(Path.Combine(_root, "absent"), "png"));
         Assert.StartsWith("GetAllExtFile Exception:", Assert.Single(log.Errors));
     }

@@ -1,6 +1,5 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.LuaBridge;
 
@@ -16,7 +15,7 @@ public sealed class UtilTests : IDisposable
     [InlineData("missing.lua")]
     public void GetFileBytes_gives_none_for_no_name_or_no_file(string? name)
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.Null(Util.GetFileBytes(name is null or "" ? name : Path.Combine(_root, name)));
         Assert.Empty(log.Entries);
     }
@@ -37,7 +36,7 @@ public sealed class UtilTests : IDisposable
     {
         var path = Path.Combine(_root, "busy.lua");
         File.WriteAllBytes(path, [1, 2, 3]);
-        using var log = new LogLines();
+        using var log = new LogCapture();
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             Assert.Null(Util.GetFileBytes(path));

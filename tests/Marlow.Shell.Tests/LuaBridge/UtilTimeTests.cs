@@ -4,11 +4,12 @@ using Marlow.Shell.LuaBridge;
 namespace Marlow.Shell.Tests.LuaBridge;
 
 /// <summary>The scripts' time rules under fixed clocks in several zones (east, west, half-hour, UTC).</summary>
+[Collection(RunAlone.Name)]
 public sealed class UtilTimeTests : IDisposable
 {
     private static readonly DateTime Reading = new(2024, 3, 10, 12, 0, 0);
 
-    public void Dispose() => Util.Clock = SystemClock.Instance;
+    public void Dispose() => ShellProcess.Reset();
 
     private static void At(DateTime now, double offsetHours) => Util.Clock = new FixedClock(now, offsetHours);
 

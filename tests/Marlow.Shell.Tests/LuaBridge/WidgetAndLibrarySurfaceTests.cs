@@ -1,9 +1,7 @@
 using System.IO.Compression;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
-using Marlow.Engine.Rendering.Input;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
+using Marlow.Engine.Input.Device;
 using Marlow.Shell.Widgets;
 
 namespace Marlow.Shell.Tests.LuaBridge;
@@ -13,7 +11,7 @@ namespace Marlow.Shell.Tests.LuaBridge;
 /// widgets, row by row through the real export list: each row's script uses the type as game scripts do and
 /// the row checks what it did.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WidgetAndLibrarySurfaceTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -6,13 +6,11 @@ using Marlow.Engine.UI;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 
 /// <summary>The image download cache as the Lua game uses it, against a local content server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AsyncImageDownloadTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
@@ -266,7 +264,7 @@ public sealed class AsyncImageDownloadTests : IAsyncLifetime
 }
 
 /// <summary>The image cache across a process killed while it stores an image.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AsyncImageCrashTests
 {
     private const int Side = 2048;
@@ -282,7 +280,7 @@ public sealed class AsyncImageCrashTests
         var downloads = 0;
         for (var attempt = 0; attempt < 5 && !killedWhileWriting; attempt++)
         {
-            using var child = Marlow.Shell.Tests.Support.ChildProcess.Start("image-cache", root, server.Url("/cdn"), "/big.png");
+            using var child = ChildPrograms.Start("image-cache", root, server.Url("/cdn"), "/big.png");
             downloads++;
             Assert.Equal("arrived", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
             var folder = Path.GetDirectoryName(cached)!;

@@ -4,12 +4,11 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Marlow.Engine.Configuration;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 
 /// <summary>The auxiliary HTTP and DNS helpers against an in-process Kestrel server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AuxiliaryHttpTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;

@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 

@@ -5,12 +5,11 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 
 /// <summary>Textures and audio clips through the request manager, against a local Kestrel server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WebRequestManagerMediaTests : IAsyncLifetime
 {
     private const int SampleRate = 8000;

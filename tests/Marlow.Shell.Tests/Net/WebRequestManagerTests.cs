@@ -5,11 +5,10 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Net;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed partial class WebRequestManagerTests : IAsyncLifetime
 {
     // The payload key the test world's settings give.

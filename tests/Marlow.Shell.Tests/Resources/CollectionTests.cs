@@ -2,11 +2,10 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class CollectionTests : IDisposable
 {
     private static readonly string[] SceneKeys = ["fish_a.asset3d", "fish_b.asset3d", "slot_a.asset3d", "card_x.asset3d"];

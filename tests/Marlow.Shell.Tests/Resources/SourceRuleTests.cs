@@ -1,10 +1,9 @@
 using Marlow.Engine.Assets;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SourceRuleTests : IDisposable
 {
     private readonly ResourceFixture _world = new();

@@ -4,11 +4,10 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Serialization;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TemplateAndSpriteTests : IDisposable
 {
     private readonly ResourceFixture _world = new();

@@ -1,11 +1,10 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class AppConfigTests
 {
     private const string Unsupported = "Unspport System!";
@@ -111,7 +110,7 @@ public sealed class AppConfigTests
     public void StreamingAssetsTargetPathPerPlatform(RuntimePlatform platform, string? suffix)
     {
         using var env = new ShellEnvironment(RuntimePlatform.DesktopPlayer, "proj/Assets");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         var path = AppConfig.GetStreamingAssetsTargetPathByPlatform(platform);
 
@@ -131,7 +130,7 @@ public sealed class AppConfigTests
     public void StreamingAssetsTargetPathIsCachedButAnUnsupportedPlatformRetriesEveryTime()
     {
         using var env = new ShellEnvironment(RuntimePlatform.LinuxPlayer, "proj/Assets");
-        using (var log = new LogLines())
+        using (var log = new LogCapture())
         {
             Assert.Equal("", AppConfig.StreamingAssetsTargetPath);
             Assert.Equal("", AppConfig.StreamingAssetsTargetPath);
@@ -159,7 +158,7 @@ public sealed class AppConfigTests
     public void WebUrlFragmentPerPlatformLogsOnceWhenFound(RuntimePlatform platform, string fragment)
     {
         using var env = new ShellEnvironment(platform);
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         Assert.Equal(fragment, AppConfig.WebUrl);
         Assert.Equal(fragment, AppConfig.WebUrl);

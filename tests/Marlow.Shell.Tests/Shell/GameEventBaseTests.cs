@@ -1,4 +1,3 @@
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell;
 

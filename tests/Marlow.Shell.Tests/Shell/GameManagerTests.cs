@@ -6,11 +6,10 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Net;
 using Marlow.Shell.Net.Grpc;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly ShellWorld _world = new();

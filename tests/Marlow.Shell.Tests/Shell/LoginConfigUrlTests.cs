@@ -1,12 +1,11 @@
 using System.Globalization;
 using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
-using Marlow.Shell.Tests.Support;
 using static Marlow.Shell.MainGame;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoginConfigUrlTests
 {
     private static readonly DateTime Noon = new(2024, 3, 10, 12, 0, 0, DateTimeKind.Local);
@@ -80,7 +79,7 @@ public sealed class LoginConfigUrlTests
     {
         using var env = new ShellEnvironment(RuntimePlatform.Android);
         env.Set("shell.hosts.asset", "");
-        using var log = new LogLines();
+        using var log = new LogCapture();
 
         Assert.Equal("", LoginConfigUrl.Resolve(NetType.net_Test_Review, Settings.Current, Noon));
         Assert.Contains(log.Errors, e => e.Contains("shell.hosts.asset", StringComparison.Ordinal));

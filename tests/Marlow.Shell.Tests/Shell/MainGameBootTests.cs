@@ -6,12 +6,11 @@ using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MainGameBootTests : IAsyncLifetime
 {
     private LocalWebServer _server = null!;
@@ -100,7 +99,7 @@ public sealed class MainGameBootTests : IAsyncLifetime
     public void ThreeFailuresGiveTwoSilentRetriesOneSecondApartThenTheDialogWhoseOkRetriesAtOnce()
     {
         _server.RefuseConfig = 4;
-        _server.ConfigText = Login.LoginDocs.Text(d =>
+        _server.ConfigText = LoginDocs.Text(d =>
         {
             d["Android"]!["recodeUrl"] = _server.Url("/record");
             d["Android"]!["hotFix"] = _server.Url("/updates/");

@@ -1,8 +1,7 @@
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MultipleTests : IDisposable
 {
     public MultipleTests()

@@ -4,7 +4,7 @@ using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Storage;
 using Marlow.Shell.Analytics.Time;
 
-namespace Marlow.Shell.Tests.Analytics.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// One fresh installation per test: a preference store on a temp file, a fake local clock, a fresh hub and a

@@ -4,9 +4,8 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Shell.Login;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// The boot component in a fresh shell world: a local configuration server named by the settings, the start

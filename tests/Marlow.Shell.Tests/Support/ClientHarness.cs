@@ -1,6 +1,6 @@
 using Marlow.Shell.Net;
 
-namespace Marlow.Shell.Tests.Net.Tcp;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A <see cref="SimpleClient"/> driven from the test thread as the main thread would drive it, recording the

@@ -2,9 +2,8 @@ using Marlow.Engine.Hosting;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Device;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh world with the manager object carrying one <see cref="DeviceInteract"/>, a device facade on a

@@ -1,7 +1,6 @@
 using Marlow.Engine.Objects;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Shell.Dialogs;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh shell world with the start scene's two canvases, the player's built-in panel templates and the

@@ -3,9 +3,8 @@ using System.Text.Json.Nodes;
 using Marlow.Engine.App;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh installation, an update server and a download engine pointed at it with short waits, plus a

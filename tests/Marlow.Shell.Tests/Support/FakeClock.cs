@@ -1,7 +1,7 @@
 using System.Globalization;
 using Marlow.Shell.Analytics.Time;
 
-namespace Marlow.Shell.Tests.Analytics.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>A local clock that only moves when told, in a zone without daylight saving.</summary>
 public sealed class FakeClock(DateTime now, int utcOffsetHours = 8) : IClock

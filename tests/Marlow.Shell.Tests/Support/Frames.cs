@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Marlow.Shell.Tests.Net.Tcp;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>Runs a per-frame step on the test thread, as the main thread would, while network threads work.</summary>
 internal static class Frames

@@ -4,13 +4,12 @@ using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
 using Marlow.Shell.Gestures;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Gestures;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh shell world drawn on a 720 × 1280 headless screen whose synthetic input plays fingers and the
@@ -30,7 +29,7 @@ internal sealed class GestureWorld : IDisposable
         World = new ShellWorld(settingsLayers);
         Backend = new HeadlessRenderBackend(Width, Height);
         _render = RenderHost.Attach(Backend, ownsBackend: true);
-        BuiltInResources.AddRoot(ShellScreen.PlayerResources);
+        BuiltInResources.AddRoot(ShellScreen.ShellBuiltIn);
         Directory.CreateDirectory(Path.Combine(_scenes, "Scenes"));
         foreach (var name in new[] { GestureReader.SceneName, "Arena" })
         {
@@ -193,7 +192,7 @@ internal sealed class GestureWorld : IDisposable
     {
         _render.Dispose();
         BuiltInResources.RemoveRoot(_scenes);
-        BuiltInResources.RemoveRoot(ShellScreen.PlayerResources);
+        BuiltInResources.RemoveRoot(ShellScreen.ShellBuiltIn);
         World.Dispose();
         Directory.Delete(_scenes, recursive: true);
     }

@@ -1,9 +1,8 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
 using Marlow.Shell.Net;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Net.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// One application start in a child process that caches one image without showing it: writes "arrived" when

@@ -1,6 +1,6 @@
 using Marlow.Shell.HotUpdate;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>One event of a segmented loader as its handler saw it, with the thread it ran on.</summary>
 internal sealed record LoaderEvent(string Kind, HttpLoadFileEventArgs Args, int ThreadId);

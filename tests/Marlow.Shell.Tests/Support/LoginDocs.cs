@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Marlow.Shell.Tests.Shell.Login;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>Login configuration documents: a complete one, and copies with one value replaced or removed.</summary>
 internal static class LoginDocs

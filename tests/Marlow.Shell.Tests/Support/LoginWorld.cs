@@ -1,9 +1,8 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Storage;
 using Marlow.Shell.Device;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.Shell.Login;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh shell world on a chosen platform and application version, with the start scene's canvases, the

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Marlow.Shell.Tests.Net.Tcp;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>The server side of a test: a listener on 127.0.0.1 at a free port whose connections the test accepts itself.</summary>
 internal sealed class LoopbackPeer : IDisposable

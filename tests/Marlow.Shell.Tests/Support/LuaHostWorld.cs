@@ -4,9 +4,8 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.LuaBridge.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh process for the Lua host: the shell world with an install directory (the scripts' plain-file

@@ -1,8 +1,7 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Storage;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.HotUpdate;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>A fresh installation with helpers to store manifests, place downloaded files and record installed tags.</summary>
 internal sealed class ManifestFixture : IDisposable

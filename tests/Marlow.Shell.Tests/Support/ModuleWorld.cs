@@ -6,7 +6,7 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
 
-namespace Marlow.Shell.Tests.LuaBridge.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// The Lua host world with module loading: a running Lua host whose bootstrap records the start order in

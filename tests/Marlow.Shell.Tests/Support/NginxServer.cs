@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Marlow.TestSupport;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>A fact that needs nginx as a plain static server.</summary>
 public sealed class NginxFactAttribute() : SystemPackageFactAttribute(

@@ -1,6 +1,6 @@
 using Marlow.Shell.HotUpdate;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// Drains the download engine's notify queue on a thread of its own, as the pipeline does every frame, keeping

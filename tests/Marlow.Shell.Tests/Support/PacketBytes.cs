@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Marlow.Shell.Tests.Net;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>Builds wire bytes by hand, so parser tests do not lean on the header code they check.</summary>
 internal static class PacketBytes

@@ -3,9 +3,8 @@ using Marlow.Engine.Hosting;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// One application start in a child process: the update pipeline over an existing installation against an

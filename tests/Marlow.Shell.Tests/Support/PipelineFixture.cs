@@ -3,9 +3,8 @@ using Marlow.Engine.Hosting;
 using Marlow.Engine.Storage;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// One start of the application for the update pipeline, as a new process on the same installation: the

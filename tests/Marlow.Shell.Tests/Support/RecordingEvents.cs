@@ -1,6 +1,6 @@
 using Marlow.Shell.Analytics;
 
-namespace Marlow.Shell.Tests.Analytics.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>Stands in for the event bus: keeps every raised event.</summary>
 public sealed class RecordingEvents : IAnalyticsEvents

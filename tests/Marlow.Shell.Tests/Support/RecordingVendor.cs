@@ -1,6 +1,6 @@
 using Marlow.Shell.Analytics;
 
-namespace Marlow.Shell.Tests.Analytics.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>One call an adapter received; the parameters are copied at the time of the call.</summary>
 public sealed record VendorCall(string Vendor, string Operation, string? Name, ParameterMap? Params);

@@ -9,7 +9,7 @@ using Marlow.Engine.Serialization;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Resources;
 
-namespace Marlow.Shell.Tests.Resources;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh world with a built-in resource folder of its own and bundle files written to a temporary

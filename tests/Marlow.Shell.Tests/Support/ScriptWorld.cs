@@ -1,15 +1,14 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.Routines;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.Storage;
 using Marlow.Shell.Tests.Net.Tcp;
-using Marlow.Shell.Tests.Support;
 
-namespace Marlow.Shell.Tests.LuaBridge.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// The shell as a script finds it after the boot: the registry's managers on "GameManager", the analytics

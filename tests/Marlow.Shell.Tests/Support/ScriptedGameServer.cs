@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Marlow.Shell.Tests.Net.Grpc;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
 /// An in-process Kestrel server of the <c>GameClient</c> service on 127.0.0.1 at a free port, whose answers

@@ -7,12 +7,12 @@ using Marlow.Engine.UI;
 namespace Marlow.Shell.Tests.Support;
 
 /// <summary>
-/// What the real UI manager finds in the start scene: the canvases "Canvas" and "CanvasSys" and the player's
+/// What the real UI manager finds in the start scene: the canvases "Canvas" and "CanvasSys" and the shell's
 /// built-in panel templates. Watches, frame by frame, which system prompt text is on screen.
 /// </summary>
 internal sealed class ShellScreen : IDisposable
 {
-    public static readonly string PlayerResources = Path.Combine(AppContext.BaseDirectory, "PlayerResources");
+    public static readonly string ShellBuiltIn = Path.Combine(AppContext.BaseDirectory, "ShellBuiltIn");
 
     private readonly PhaseRegistration _watch;
     private readonly List<string?> _prompts = [];
@@ -20,7 +20,7 @@ internal sealed class ShellScreen : IDisposable
     /// <summary>Call with the headless host of the world running.</summary>
     public ShellScreen()
     {
-        BuiltInResources.AddRoot(PlayerResources);
+        BuiltInResources.AddRoot(ShellBuiltIn);
         Root = NewCanvas("Canvas");
         RootUp = NewCanvas("CanvasSys");
         _watch = EngineLoop.AddPhase(FramePhase.FrameEnd, WatchPrompt);
@@ -52,7 +52,7 @@ internal sealed class ShellScreen : IDisposable
     public void Dispose()
     {
         _watch.Dispose();
-        BuiltInResources.RemoveRoot(PlayerResources);
+        BuiltInResources.RemoveRoot(ShellBuiltIn);
     }
 
     private void WatchPrompt()

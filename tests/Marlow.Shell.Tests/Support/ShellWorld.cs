@@ -5,13 +5,6 @@ using Marlow.Engine.Storage;
 
 namespace Marlow.Shell.Tests.Support;
 
-/// <summary>The engine's world, the settings and the shell's process-wide state are shared; these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ShellWorldCollection
-{
-    public const string Name = "Shell world";
-}
-
 /// <summary>
 /// A fresh process per test: a deterministic headless world, settings with a temporary data directory, the
 /// shell's process-wide state reset (<see cref="ShellProcess.Reset"/>), and the log lines of every thread collected.
@@ -19,8 +12,7 @@ public sealed class ShellWorldCollection
 internal sealed class ShellWorld : IDisposable
 {
     private readonly Settings _previousSettings = Settings.Current;
-    private readonly Action<LogEntry> _capture;
-    private readonly List<LogEntry> _logged = [];
+    private readonly LogCapture _log;
 
     public ShellWorld(params string[] settingsLayers)
     {
@@ -31,32 +23,16 @@ internal sealed class ShellWorld : IDisposable
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost();
         ShellProcess.Reset();
-        _capture = entry =>
-        {
-            lock (_logged)
-            {
-                _logged.Add(entry);
-            }
-        };
-        Log.MessageReceived += _capture;
+        _log = new LogCapture(allThreads: true);
     }
 
     public HeadlessHost Host { get; }
 
     public string DataDirectory { get; }
 
-    public LogEntry[] Logged
-    {
-        get
-        {
-            lock (_logged)
-            {
-                return [.. _logged];
-            }
-        }
-    }
+    public LogEntry[] Logged => [.. _log.Entries];
 
-    public string[] Lines(LogLevel level) => Logged.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+    public string[] Lines(LogLevel level) => _log.Messages(level);
 
     /// <summary>Runs frames, giving the network threads time between them, until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 15)
@@ -70,7 +46,7 @@ internal sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.MessageReceived -= _capture;
+        _log.Dispose();
         ShellProcess.Reset();
         Preferences.Close();
         Settings.Current = _previousSettings;

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Marlow.Shell.Analytics.Journal;
 
-namespace Marlow.Shell.Tests.Analytics.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>A value in the journal's typed form, so that comparing two texts compares types, order and values.</summary>
 public static class TypedText

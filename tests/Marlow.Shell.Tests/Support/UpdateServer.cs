@@ -5,7 +5,7 @@ using Marlow.Shell.HotUpdate;
 using Marlow.Tools.Server;
 using Marlow.Tools.Server.Faults;
 
-namespace Marlow.Shell.Tests.HotUpdate.Support;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>One request as the development server logged it when it finished.</summary>
 internal sealed record ServedRequest(string Method, string Path, int Status, string? Range, string? Fault)

@@ -6,13 +6,12 @@ using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Scenes;
 using Marlow.Engine.UI;
-using Marlow.Shell.Tests.Support;
 using Marlow.Shell.TileScene;
 
 namespace Marlow.Shell.Tests.TileScene;
 
 /// <summary>The map's grid, tiles, boundary pieces and marker areas against live scene objects.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SceneLayoutTests : IDisposable
 {
     private readonly ShellWorld _world = new();

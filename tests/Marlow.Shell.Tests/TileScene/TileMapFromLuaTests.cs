@@ -3,8 +3,6 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Headless;
 using Marlow.Lua.Runtime;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.TileScene;
 
@@ -12,7 +10,7 @@ namespace Marlow.Shell.Tests.TileScene;
 /// A tile map built by a script from its own records, through the export list, in the headless host with the
 /// real components; then drawn with the guides on.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TileMapFromLuaTests : IDisposable
 {
     private static readonly RenderColor Background = new(0, 0, 0);

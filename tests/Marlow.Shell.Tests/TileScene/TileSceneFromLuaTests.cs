@@ -1,13 +1,11 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Lua.Runtime;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.TileScene;
 
 /// <summary>The tile pieces' operations as scripts reach them through the export list.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TileSceneFromLuaTests : IDisposable
 {
     private readonly LuaHostWorld _world = new();

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Window;
-using Marlow.Shell.Tests.LuaBridge.Support;
-using Marlow.Shell.Tests.Support;
-using Marlow.TestSupport;
 
 namespace Marlow.Shell.Tests.Widgets;
 
@@ -12,7 +9,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The web view in a real window: a virtual X server, the game's window on it, and WebKitGTK over it, showing
 /// a page served by an in-process Kestrel server. Everything is driven from Lua through the export list.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WebViewWindowTests
 {
     private const string Page = """

@@ -5,7 +5,7 @@ using StbImageSharp;
 namespace Marlow.Tools.Tests.Packing;
 
 /// <summary>Images drawn from "images.json" and packed as resources, and the remote images published beside the bundles.</summary>
-[Collection(PackingGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ImageRecipeTests : IDisposable
 {
     private readonly ContentFolder _content = new();

@@ -4,7 +4,7 @@ using Marlow.Tools.Packing;
 
 namespace Marlow.Tools.Tests.Packing;
 
-[Collection(PackingGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PackCommandTests : IDisposable
 {
     private readonly ContentFolder _content = new();

@@ -6,7 +6,7 @@ using Marlow.Shell.HotUpdate;
 namespace Marlow.Tools.Tests.Packing;
 
 /// <summary>The packer's manifests, stored as the update pipeline stores them, read by the client's manifest reader.</summary>
-[Collection(PackingGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PackedManifestsTests : IDisposable
 {
     private readonly ContentFolder _content = new();

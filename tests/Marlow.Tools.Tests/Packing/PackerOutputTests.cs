@@ -6,7 +6,7 @@ using Marlow.Shell.LuaBridge;
 
 namespace Marlow.Tools.Tests.Packing;
 
-[Collection(PackingGlobals.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PackerOutputTests : IDisposable
 {
     private static readonly ScriptScramble Scramble = new(ContentFolder.Key, 3);

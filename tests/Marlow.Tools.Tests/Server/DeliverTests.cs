@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Marlow.Engine.Configuration;
 using Marlow.Tools.Server;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 
@@ -99,7 +98,7 @@ public sealed class DevServerLifecycleTests
     public async Task Every_request_is_logged_in_one_line()
     {
         await using var harness = await ServerHarness.StartAsync(c => c.Write("Android/a.bin", new byte[3000]));
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         using var request = new HttpRequestMessage(HttpMethod.Get, harness.Server.Urls.Hotfix + "1/Android/a.bin?try=log-line");
         request.Headers.TryAddWithoutValidation("Range", "bytes=1000-");
         (await harness.Http.SendAsync(request)).Dispose();

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
 using Marlow.Tools.Server.Faults;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 

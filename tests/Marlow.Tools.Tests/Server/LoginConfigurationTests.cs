@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Tools.Server;
 using Marlow.Tools.Server.Login;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 
@@ -197,7 +196,7 @@ public sealed class LoginConfigurationTests
     public async Task Every_change_is_logged_key_by_key_and_the_state_reads_back()
     {
         await using var harness = await ServerHarness.StartAsync();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         await harness.PostJsonAsync("/admin/state", "{\"forceVersionAndroid\":\"4.5.6\",\"review\":true}");
 
         Assert.Contains(log.Lines, l => l.Contains("login switch forceVersionAndroid: \"\" -> \"4.5.6\"", StringComparison.Ordinal));

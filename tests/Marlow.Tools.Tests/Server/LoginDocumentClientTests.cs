@@ -1,6 +1,5 @@
 using System.Net;
 using Marlow.Shell;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 

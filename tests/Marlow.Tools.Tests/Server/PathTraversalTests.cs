@@ -1,4 +1,3 @@
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 

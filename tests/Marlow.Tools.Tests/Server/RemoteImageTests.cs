@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 

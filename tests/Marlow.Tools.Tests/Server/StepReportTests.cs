@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 
@@ -10,7 +9,7 @@ public sealed class StepReportTests
     public async Task Reports_at_the_documents_recodeUrl_are_recorded_listed_and_logged()
     {
         await using var harness = await ServerHarness.StartAsync();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var received = new List<int>();
         harness.Server.Reports.Received += r => { lock (received) received.Add(r.StepId); };
         var recodeUrl = (string)(await harness.GetJsonAsync("/qov/game/gamemaintain/maintain"))["Android"]!["recodeUrl"]!;

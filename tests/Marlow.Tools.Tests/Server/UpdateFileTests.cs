@@ -1,5 +1,4 @@
 using System.Net;
-using Marlow.Tools.Tests.Support;
 
 namespace Marlow.Tools.Tests.Server;
 

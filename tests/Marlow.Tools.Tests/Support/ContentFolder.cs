@@ -3,7 +3,7 @@ using System.Text;
 using Marlow.Engine.Assets;
 using Marlow.Tools.Packing;
 
-namespace Marlow.Tools.Tests.Packing;
+namespace Marlow.Tools.Tests.Support;
 
 /// <summary>
 /// A small content folder in a temporary directory: two modules, scripts in three top directories and one

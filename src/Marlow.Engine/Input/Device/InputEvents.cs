@@ -1,4 +1,4 @@
-namespace Marlow.Engine.Rendering.Input;
+namespace Marlow.Engine.Input.Device;
 
 /// <summary>One thing the window reported since the previous poll. Positions are screen pixels, origin top-left.</summary>
 public abstract record InputEvent;

@@ -1,4 +1,4 @@
-namespace Marlow.Engine.Rendering.Input;
+namespace Marlow.Engine.Input.Device;
 
 /// <summary>
 /// Keys, numbered as desktop windowing libraries number them (printable keys by their ASCII code), so a

@@ -1,4 +1,4 @@
-namespace Marlow.Engine.Rendering.Input;
+namespace Marlow.Engine.Input.Device;
 
 /// <summary>
 /// Turns the touch points a device reports each frame into began, moved and ended events by comparing

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
 namespace Marlow.Engine.Rendering.Headless;
 
@@ -10,7 +10,7 @@ namespace Marlow.Engine.Rendering.Headless;
 /// that nobody looks at cost little more than copying their vertices. Input comes from
 /// <see cref="EnqueueInput"/> (tests and simulations).
 /// </summary>
-public sealed class HeadlessRenderBackend : RenderBackendBase, IInputInjector
+public sealed class HeadlessRenderBackend : RenderBackendBase
 {
     private readonly SoftwareRasterizer _raster;
     private readonly List<RecordedDraw> _draws = [];
@@ -35,6 +35,9 @@ public sealed class HeadlessRenderBackend : RenderBackendBase, IInputInjector
 
     public override string Name => "headless";
 
+    /// <summary>No window and no audio device; its only input is what is queued.</summary>
+    public override BackendTraits Traits => new(Window: false, AudioDevice: false, BackendInput.Synthetic);
+
     public override int ScreenWidth => _raster.Width;
 
     public override int ScreenHeight => _raster.Height;
@@ -56,7 +59,7 @@ public sealed class HeadlessRenderBackend : RenderBackendBase, IInputInjector
     }
 
     /// <summary>Queues input for the next <see cref="PollInput"/>.</summary>
-    public void EnqueueInput(InputEvent inputEvent) => _input.Enqueue(inputEvent);
+    public override void EnqueueInput(InputEvent inputEvent) => _input.Enqueue(inputEvent);
 
     public override InputFrame PollInput()
     {

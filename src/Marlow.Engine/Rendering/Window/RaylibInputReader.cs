@@ -1,4 +1,4 @@
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Raylib_cs;
 
 namespace Marlow.Engine.Rendering.Window;

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Rendering.Fonts;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Raylib_cs;
 
 namespace Marlow.Engine.Rendering.Window;
@@ -12,7 +12,7 @@ namespace Marlow.Engine.Rendering.Window;
 /// triangles go through rlgl's batch; the material's fill and gray effects run in a small shader.
 /// One window per process.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInjector, INativeWindow
+public sealed unsafe class RaylibRenderBackend : RenderBackendBase, INativeWindow
 {
     /// <summary>Vertices per rlgl begin/end block; well under the batch's capacity, a multiple of 3.</summary>
     private const int ChunkVertices = 3 * 1024;
@@ -88,6 +88,9 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     public (int Width, int Height) Monitor { get; private set; }
 
     public override string Name => "window";
+
+    /// <summary>The window, and with its native library the audio device; the user's input and queued events.</summary>
+    public override BackendTraits Traits => new(Window: true, AudioDevice: true, BackendInput.Device | BackendInput.Synthetic);
 
     public override int ScreenWidth => _width;
 
@@ -182,7 +185,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
     }
 
     /// <summary>Queues input as if it came from the pointer: the mouse is moved there too (for unattended runs).</summary>
-    public void EnqueueInput(InputEvent inputEvent)
+    public override void EnqueueInput(InputEvent inputEvent)
     {
         if (inputEvent is PointerMoveEvent move)
         {

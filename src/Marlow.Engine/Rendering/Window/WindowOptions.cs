@@ -23,4 +23,11 @@ public sealed record WindowOptions(int Width = 0, int Height = 0, string Title =
 
     /// <summary>The size off-screen, where there is no monitor to fit: the configured sides, else the design size.</summary>
     public (int Width, int Height) HeadlessSize => WindowSize.Choose(Width, Height, 0, 0);
+
+    /// <summary>The window at <see cref="HeadlessSize"/> rather than fitted to the monitor, so that its frames and the headless ones compare.</summary>
+    public WindowOptions AtHeadlessSize()
+    {
+        var (width, height) = HeadlessSize;
+        return this with { Width = width, Height = height };
+    }
 }

@@ -1,3 +1,4 @@
+using Marlow.Lua.Native;
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>A growable byte buffer for string and substitution captures.</summary>
@@ -39,7 +40,7 @@ internal sealed unsafe class ByteBuffer
     {
         fixed (byte* bytes = _bytes)
         {
-            LuaNative.lua_pushlstring(state.Handle, bytes, (nuint)Length);
+            LuaApi.lua_pushlstring(state.Handle, bytes, (nuint)Length);
         }
     }
 }

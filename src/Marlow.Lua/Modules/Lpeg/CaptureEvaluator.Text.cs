@@ -1,3 +1,4 @@
+using Marlow.Lua.Native;
 namespace Marlow.Lua.Modules.Lpeg;
 
 /// <summary>String captures (patt / "text with %n") and substitution captures (Cs): values built as text.</summary>
@@ -53,7 +54,8 @@ internal unsafe partial struct CaptureEvaluator
         EnsureNestingRoom();
         match.PushValue(caps[_cap].Id);
         var formatSlot = _lua.GetTop();
-        var format = LuaNative.lua_tolstring(_lua.Handle, formatSlot, out var formatLength);
+        nuint formatLength;
+        var format = LuaApi.lua_tolstring(_lua.Handle, formatSlot, &formatLength);
         Span<StringPiece> pieces = stackalloc StringPiece[LpegLimits.MaxStringCaptures];
         var count = StringPieces(pieces, 0) - 1;
         var length = (int)formatLength;
@@ -152,7 +154,9 @@ internal unsafe partial struct CaptureEvaluator
             throw new LpegException($"invalid {what} value (a {_lua.TypeName(-1)})");
         }
 
-        var text = LuaNative.lua_tolstring(_lua.Handle, -1, out var length);
+        nuint length;
+
+        var text = LuaApi.lua_tolstring(_lua.Handle, -1, &length);
         buffer.Add(text, (int)length);
         _lua.Pop(1);
         return n;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using KeraLua;
 using Marlow.Lua.Native;
+using Marlow.Lua.Modules.Shared;
 
 namespace Marlow.Lua.Modules.Lpeg;
 
@@ -137,7 +138,7 @@ internal unsafe partial struct CaptureEvaluator(MatchState match, CaptureRecord[
     {
         if (_lua.PCall(arguments, results, 0) != LuaStatus.OK)
         {
-            throw new LuaErrorPassThrough(_lua.Ref(LuaRegistry.Index));
+            throw ModuleErrors.PassOn(_lua);
         }
     }
 

@@ -1,4 +1,5 @@
 using KeraLua;
+using Marlow.Lua.Modules.Shared;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Lpeg;
@@ -13,24 +14,11 @@ internal static class LpegArguments
     /// "bad argument" for the function being called. Its name comes from how the caller named it, else from
     /// the loaded module that holds it; method calls count self as argument 0.
     /// </summary>
-    public static LpegException Error(LuaState lua, int argument, string fallbackName, string message)
-    {
-        var (name, nameWhat) = LuaNative.CallerName(lua);
-        name ??= LuaNative.LoadedName(lua);
-        if (nameWhat == "method")
-        {
-            argument--;
-            if (argument == 0)
-            {
-                return new LpegException($"calling '{name}' on bad self ({message})");
-            }
-        }
-
-        return new LpegException($"bad argument #{argument} to '{name ?? fallbackName}' ({message})");
-    }
+    public static LpegException Error(LuaState lua, int argument, string fallbackName, string message) =>
+        new(LuaArguments.ArgumentError(lua, argument, fallbackName, message));
 
     public static LpegException TypeError(LuaState lua, int argument, string function, string expected) =>
-        Error(lua, argument, function, $"{expected} expected, got {LpegValues.TypeNameForError(lua, argument)}");
+        Error(lua, argument, function, LuaArguments.Expected(lua, argument, expected));
 
     public static long Integer(LuaState lua, int argument, string function)
     {
@@ -64,14 +52,6 @@ internal static class LpegArguments
     }
 
     /// <summary>The bytes of a string (or number) argument; the slot is converted to a string in place.</summary>
-    public static unsafe ReadOnlySpan<byte> Bytes(LuaState lua, int argument, string function)
-    {
-        if (!lua.IsStringOrNumber(argument))
-        {
-            throw TypeError(lua, argument, function, "string");
-        }
-
-        var text = LuaNative.lua_tolstring(lua.Handle, argument, out var length);
-        return new ReadOnlySpan<byte>(text, checked((int)length));
-    }
+    public static ReadOnlySpan<byte> Bytes(LuaState lua, int argument, string function) =>
+        LuaArguments.TryBytes(lua, argument, out var bytes) ? bytes : throw TypeError(lua, argument, function, "string");
 }

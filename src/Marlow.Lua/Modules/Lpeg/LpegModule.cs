@@ -1,4 +1,4 @@
-using KeraLua;
+using Marlow.Lua.Modules.Shared;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Lpeg;
@@ -12,44 +12,44 @@ public static class LpegModule
 
     public const string Version = "1.1.0";
 
-    private static readonly (string Name, int Body)[] Functions =
+    private static readonly (string Name, ModuleFunction Function)[] Functions =
     [
-        ("match", LpegGate.Add(MatchFunction.Match)),
-        ("type", LpegGate.Add(MatchFunction.Type)),
-        ("setmaxstack", LpegGate.Add(MatchFunction.SetMaxStack)),
-        ("P", LpegGate.Add(PatternConstructors.P)),
-        ("B", LpegGate.Add(PatternConstructors.B)),
-        ("R", LpegGate.Add(PatternConstructors.R)),
-        ("S", LpegGate.Add(PatternConstructors.S)),
-        ("V", LpegGate.Add(PatternConstructors.V)),
-        ("utfR", LpegGate.Add(PatternConstructors.UtfRange)),
-        ("locale", LpegGate.Add(PatternConstructors.Locale)),
-        ("C", LpegGate.Add(CaptureConstructors.Simple)),
-        ("Carg", LpegGate.Add(CaptureConstructors.Argument)),
-        ("Cb", LpegGate.Add(CaptureConstructors.Back)),
-        ("Cc", LpegGate.Add(CaptureConstructors.Constant)),
-        ("Cf", LpegGate.Add(CaptureConstructors.Fold)),
-        ("Cg", LpegGate.Add(CaptureConstructors.Group)),
-        ("Cp", LpegGate.Add(CaptureConstructors.Position)),
-        ("Cs", LpegGate.Add(CaptureConstructors.Substitution)),
-        ("Ct", LpegGate.Add(CaptureConstructors.Table)),
-        ("Cmt", LpegGate.Add(CaptureConstructors.MatchTime)),
+        ("match", Function(MatchFunction.Match)),
+        ("type", Function(MatchFunction.Type)),
+        ("setmaxstack", Function(MatchFunction.SetMaxStack)),
+        ("P", Function(PatternConstructors.P)),
+        ("B", Function(PatternConstructors.B)),
+        ("R", Function(PatternConstructors.R)),
+        ("S", Function(PatternConstructors.S)),
+        ("V", Function(PatternConstructors.V)),
+        ("utfR", Function(PatternConstructors.UtfRange)),
+        ("locale", Function(PatternConstructors.Locale)),
+        ("C", Function(CaptureConstructors.Simple)),
+        ("Carg", Function(CaptureConstructors.Argument)),
+        ("Cb", Function(CaptureConstructors.Back)),
+        ("Cc", Function(CaptureConstructors.Constant)),
+        ("Cf", Function(CaptureConstructors.Fold)),
+        ("Cg", Function(CaptureConstructors.Group)),
+        ("Cp", Function(CaptureConstructors.Position)),
+        ("Cs", Function(CaptureConstructors.Substitution)),
+        ("Ct", Function(CaptureConstructors.Table)),
+        ("Cmt", Function(CaptureConstructors.MatchTime)),
     ];
 
-    private static readonly (string Name, int Body)[] Metamethods =
+    private static readonly (string Name, ModuleFunction Function)[] Metamethods =
     [
-        ("__add", LpegGate.Add(PatternConstructors.Choice)),
-        ("__sub", LpegGate.Add(PatternConstructors.Difference)),
-        ("__mul", LpegGate.Add(PatternConstructors.Sequence)),
-        ("__div", LpegGate.Add(CaptureConstructors.Divide)),
-        ("__mod", LpegGate.Add(CaptureConstructors.Accumulate)),
-        ("__pow", LpegGate.Add(PatternConstructors.Repetition)),
-        ("__len", LpegGate.Add(PatternConstructors.AndPredicate)),
-        ("__unm", LpegGate.Add(PatternConstructors.NotPredicate)),
-        ("__gc", LpegGate.Add(Collect)),
+        ("__add", Function(PatternConstructors.Choice)),
+        ("__sub", Function(PatternConstructors.Difference)),
+        ("__mul", Function(PatternConstructors.Sequence)),
+        ("__div", Function(CaptureConstructors.Divide)),
+        ("__mod", Function(CaptureConstructors.Accumulate)),
+        ("__pow", Function(PatternConstructors.Repetition)),
+        ("__len", Function(PatternConstructors.AndPredicate)),
+        ("__unm", Function(PatternConstructors.NotPredicate)),
+        ("__gc", Function(Collect)),
     ];
 
-    private static readonly int OpenBody = LpegGate.Add(OpenForRequire);
+    private static readonly ModuleFunction Loader = Function(OpenForRequire);
 
     /// <summary>
     /// Pushes the module table. The pattern metatable is created once per state; its __index is the module
@@ -59,18 +59,9 @@ public static class LpegModule
     {
         state.NewMetaTable(LpegValues.PatternTypeName);
         var metatable = state.GetTop();
-        foreach (var (name, body) in Metamethods)
-        {
-            LpegGate.Push(state, body);
-            state.SetField(metatable, name);
-        }
-
+        ModuleTable.AddAll(state, metatable, Metamethods);
         state.CreateTable(0, Functions.Length + 1);
-        foreach (var (name, body) in Functions)
-        {
-            LpegGate.Push(state, body);
-            state.SetField(-2, name);
-        }
+        ModuleTable.AddAll(state, state.GetTop(), Functions);
 
         state.PushString(Version);
         state.SetField(-2, "version");
@@ -80,13 +71,13 @@ public static class LpegModule
     }
 
     /// <summary>Makes <c>require "lpeg"</c> open the module (package.preload["lpeg"]).</summary>
-    public static void Register(LuaState state)
-    {
-        state.GetSubTable((int)LuaRegistry.Index, "_PRELOAD");
-        LpegGate.Push(state, OpenBody);
-        state.SetField(-2, ModuleName);
-        state.Pop(1);
-    }
+    public static void Register(LuaState state) => ModuleTable.Preload(state, ModuleName, Loader);
+
+    /// <summary>
+    /// LPeg's functions: its own errors point at the caller, errors of script functions inside captures pass
+    /// through unchanged, and a fault of the module itself says it is LPeg's.
+    /// </summary>
+    private static ModuleFunction Function(Func<LuaState, int> body) => new(body, "lpeg: ");
 
     private static int OpenForRequire(LuaState state)
     {

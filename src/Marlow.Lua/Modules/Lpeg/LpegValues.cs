@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
+using Marlow.Lua.Native;
+using Marlow.Lua.Modules.Shared;
 
 namespace Marlow.Lua.Modules.Lpeg;
 
@@ -178,7 +180,8 @@ internal static unsafe class LpegValues
     /// <summary>The string (or number) at the index as UTF-8 text; converts numbers in place.</summary>
     public static string ToText(LuaState lua, int index)
     {
-        var text = LuaNative.lua_tolstring(lua.Handle, index, out var length);
+        nuint length;
+        var text = LuaApi.lua_tolstring(lua.Handle, index, &length);
         return text == null ? "" : System.Text.Encoding.UTF8.GetString(text, checked((int)length));
     }
 
@@ -187,7 +190,7 @@ internal static unsafe class LpegValues
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         fixed (byte* p = bytes)
         {
-            LuaNative.lua_pushlstring(lua.Handle, p, (nuint)bytes.Length);
+            LuaApi.lua_pushlstring(lua.Handle, p, (nuint)bytes.Length);
         }
     }
 
@@ -203,25 +206,6 @@ internal static unsafe class LpegValues
         }
 
         return $"(a {lua.TypeName(index)})";
-    }
-
-    /// <summary>The type name luaL_typeerror would print for the value (its __name if it has one).</summary>
-    public static string TypeNameForError(LuaState lua, int index)
-    {
-        var field = lua.GetMetaField(index, "__name");
-        if (field == LuaType.String)
-        {
-            var name = ToText(lua, -1);
-            lua.Pop(1);
-            return name;
-        }
-
-        if (field != LuaType.Nil)
-        {
-            lua.Pop(1);
-        }
-
-        return lua.Type(index) == LuaType.LightUserData ? "light userdata" : lua.TypeName(index);
     }
 
     /// <summary>t[key] = value with t at <paramref name="table"/> and key, value on top; rejects nil and NaN keys.</summary>
@@ -256,7 +240,7 @@ internal static unsafe class LpegValues
         lua.Insert(-3);
         if (lua.PCall(2, 1, 0) != LuaStatus.OK)
         {
-            throw new LuaErrorPassThrough(lua.Ref(LuaRegistry.Index));
+            throw ModuleErrors.PassOn(lua);
         }
     }
 }

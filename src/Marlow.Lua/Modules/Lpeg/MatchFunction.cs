@@ -1,5 +1,6 @@
 using KeraLua;
 using LuaState = KeraLua.Lua;
+using Marlow.Lua.Native;
 
 namespace Marlow.Lua.Modules.Lpeg;
 
@@ -16,7 +17,9 @@ internal static unsafe class MatchFunction
             throw LpegArguments.TypeError(lua, 2, "match", "string");
         }
 
-        var subject = LuaNative.lua_tolstring(lua.Handle, 2, out var subjectLength);
+        nuint subjectLength;
+
+        var subject = LuaApi.lua_tolstring(lua.Handle, 2, &subjectLength);
         if (subjectLength >= int.MaxValue)
         {
             throw new LpegException("subject too long");

@@ -1,4 +1,6 @@
 using KeraLua;
+using Marlow.Lua.Native;
+using Marlow.Lua.Modules.Shared;
 
 namespace Marlow.Lua.Modules.Lpeg;
 
@@ -61,7 +63,7 @@ internal sealed unsafe class MatchState
     }
 
     public void PushSubject(int start, int length) =>
-        LuaNative.lua_pushlstring(Lua.Handle, Subject + start, (nuint)Math.Max(0, length));
+        LuaApi.lua_pushlstring(Lua.Handle, Subject + start, (nuint)Math.Max(0, length));
 
     public void AddSubject(ByteBuffer buffer, int start, int length) => buffer.Add(Subject + start, length);
 
@@ -151,7 +153,7 @@ internal sealed unsafe class MatchState
         var n = new CaptureEvaluator(this, caps, open).PushNestedValues(false);
         if (Lua.PCall(n + 2, -1, 0) != LuaStatus.OK)
         {
-            throw new LuaErrorPassThrough(Lua.Ref(LuaRegistry.Index));
+            throw ModuleErrors.PassOn(Lua);
         }
 
         if (firstDynamic > 0)

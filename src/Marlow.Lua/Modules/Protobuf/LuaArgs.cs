@@ -8,16 +8,10 @@ namespace Marlow.Lua.Modules.Protobuf;
 /// <summary>Argument readers for the "pb" functions; they never raise from C#, they throw.</summary>
 internal static class LuaArgs
 {
-    public static string String(LuaState lua, int index, string function)
-    {
-        var type = lua.Type(index);
-        if (type != LuaType.String && type != LuaType.Number)
-        {
-            throw PbErrors.BadArgument(lua, index, function, "string");
-        }
-
-        return LuaStrings.ToUtf8(lua, index);
-    }
+    public static string String(LuaState lua, int index, string function) =>
+        LuaArguments.TryBytes(lua, index, out var bytes)
+            ? System.Text.Encoding.UTF8.GetString(bytes)
+            : throw PbErrors.BadArgument(lua, index, function, "string");
 
     public static long Integer(LuaState lua, int index, string function)
     {

@@ -1,6 +1,5 @@
 using Marlow.Lua.Modules.Shared;
 using KeraLua;
-using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf.Codec;
 using Marlow.Lua.Modules.Protobuf.Schema;
 using LuaState = KeraLua.Lua;
@@ -41,9 +40,9 @@ internal sealed partial class PbFunctions(PbContext context)
         ModuleTable.Add(lua, module, "fromhex", FromHex);
 
         // The iterators are fixed functions; pb.types / pb.fields return them with their state.
-        LuaBoundary.PushFunction(lua, NextType);
+        new ModuleFunction(NextType).Push(lua);
         _typesIteratorRef = lua.Ref(LuaRegistry.Index);
-        LuaBoundary.PushFunction(lua, NextField);
+        new ModuleFunction(NextField).Push(lua);
         _fieldsIteratorRef = lua.Ref(LuaRegistry.Index);
     }
 

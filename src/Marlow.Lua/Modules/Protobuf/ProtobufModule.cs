@@ -19,25 +19,12 @@ public static class ProtobufModule
     /// <summary>Puts the loaders of "pb" and its submodules into <c>package.preload</c>.</summary>
     public static void Register(LuaState lua)
     {
-        LuaBoundary.Install(lua);
-        PreloadTable.Push(lua);
-        AddLoader(lua, Name, Open);
-        AddLoader(lua, "pb.slice", OpenSlice);
-        AddLoader(lua, "pb.buffer", OpenBuffer);
-        AddLoader(lua, "pb.conv", OpenConv);
-        AddLoader(lua, "pb.io", OpenIo);
-        AddLoader(lua, "pb.unsafe", OpenUnsafe);
-        lua.Pop(1);
-    }
-
-    private static void AddLoader(LuaState lua, string name, Action<LuaState> open)
-    {
-        LuaBoundary.PushFunction(lua, l =>
-        {
-            open(l);
-            return 1;
-        });
-        lua.SetField(-2, name);
+        ModuleTable.Preload(lua, Name, Loaders.Pb);
+        ModuleTable.Preload(lua, "pb.slice", Loaders.Slice);
+        ModuleTable.Preload(lua, "pb.buffer", Loaders.Buffer);
+        ModuleTable.Preload(lua, "pb.conv", Loaders.Conv);
+        ModuleTable.Preload(lua, "pb.io", Loaders.Io);
+        ModuleTable.Preload(lua, "pb.unsafe", Loaders.Unsafe);
     }
 
     /// <summary>Pushes a "pb" module table.</summary>
@@ -91,5 +78,16 @@ public static class ProtobufModule
     {
         LuaBoundary.Install(lua);
         IoModule.Open(lua);
+    }
+
+    // One loader of each for every state, as the functions a module table holds are made when it opens.
+    private static class Loaders
+    {
+        public static readonly ModuleFunction Pb = ModuleTable.Loader(Open);
+        public static readonly ModuleFunction Slice = ModuleTable.Loader(OpenSlice);
+        public static readonly ModuleFunction Buffer = ModuleTable.Loader(OpenBuffer);
+        public static readonly ModuleFunction Conv = ModuleTable.Loader(OpenConv);
+        public static readonly ModuleFunction Io = ModuleTable.Loader(OpenIo);
+        public static readonly ModuleFunction Unsafe = ModuleTable.Loader(OpenUnsafe);
     }
 }

@@ -1,5 +1,4 @@
 using Marlow.Lua.Modules.Shared;
-using KeraLua;
 using Marlow.Lua.Interop;
 using LuaState = KeraLua.Lua;
 
@@ -12,19 +11,11 @@ namespace Marlow.Lua.Modules.RapidJson;
 internal static class JsonArgs
 {
     public static LuaRuntimeException Bad(LuaState lua, int index, string function, string expected, int shown = 0) =>
-        new($"bad argument #{(shown == 0 ? index : shown)} to '{function}' ({expected} expected, got {TypeName(lua, index)})");
+        new(LuaArguments.BadArgument(shown == 0 ? index : shown, function, LuaArguments.Expected(lua, index, expected)));
 
     /// <summary>A string (or number, converted in place) argument as bytes; valid while it stays on the stack.</summary>
-    public static ReadOnlySpan<byte> Bytes(LuaState lua, int index, string function, int shown = 0)
-    {
-        var type = lua.Type(index);
-        if (type != LuaType.String && type != LuaType.Number)
-        {
-            throw Bad(lua, index, function, "string", shown);
-        }
-
-        return LuaStrings.Span(lua, index);
-    }
+    public static ReadOnlySpan<byte> Bytes(LuaState lua, int index, string function, int shown = 0) =>
+        LuaArguments.TryBytes(lua, index, out var bytes) ? bytes : throw Bad(lua, index, function, "string", shown);
 
     public static string Text(LuaState lua, int index, string function, int shown = 0)
     {
@@ -38,24 +29,5 @@ internal static class JsonArgs
         ?? throw new LuaRuntimeException($"calling '{method}' on bad self ({metatable} expected, got {TypeName(lua, 1)})");
 
     /// <summary>The type name Lua's argument errors show: a metatable's <c>__name</c> when it has one.</summary>
-    public static string TypeName(LuaState lua, int index)
-    {
-        var field = lua.GetMetaField(index, "__name");
-        if (field != LuaType.Nil)
-        {
-            var name = field == LuaType.String ? LuaStrings.ToUtf8(lua, -1) : null;
-            lua.Pop(1);
-            if (name != null)
-            {
-                return name;
-            }
-        }
-
-        return lua.Type(index) switch
-        {
-            LuaType.None => "no value",
-            LuaType.LightUserData => "light userdata",
-            var type => lua.TypeName(type),
-        };
-    }
+    public static string TypeName(LuaState lua, int index) => LuaArguments.TypeErrorName(lua, index);
 }

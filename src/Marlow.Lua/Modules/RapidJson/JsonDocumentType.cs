@@ -27,24 +27,24 @@ internal static class JsonDocumentType
         if (lua.NewMetaTable(MetatableName))
         {
             var meta = lua.GetTop();
-            RapidJsonModule.Add(lua, meta, "__gc", static l =>
+            ModuleTable.Add(lua, meta, "__gc", static l =>
             {
                 ManagedUserData.Free(l, 1, MetatableName);
                 return 0;
             });
             lua.CreateTable(0, 6);
             var methods = lua.GetTop();
-            RapidJsonModule.Add(lua, methods, "parse", Parse);
-            RapidJsonModule.Add(lua, methods, "parseFile", ParseFile);
-            RapidJsonModule.Add(lua, methods, "get", l => Get(l, state));
-            RapidJsonModule.Add(lua, methods, "set", Set);
-            RapidJsonModule.Add(lua, methods, "stringify", Stringify);
-            RapidJsonModule.Add(lua, methods, "save", Save);
+            ModuleTable.Add(lua, methods, "parse", Parse);
+            ModuleTable.Add(lua, methods, "parseFile", ParseFile);
+            ModuleTable.Add(lua, methods, "get", l => Get(l, state));
+            ModuleTable.Add(lua, methods, "set", Set);
+            ModuleTable.Add(lua, methods, "stringify", Stringify);
+            ModuleTable.Add(lua, methods, "save", Save);
             lua.SetField(meta, "__index");
         }
 
         lua.Pop(1);
-        RapidJsonModule.Add(lua, module, "Document", New);
+        ModuleTable.Add(lua, module, "Document", New);
     }
 
     /// <summary>The document at <paramref name="index"/>, or null when the value is not one.</summary>

@@ -1,6 +1,7 @@
 using KeraLua;
 using Marlow.Lua.Interop;
 using Marlow.Lua.Modules.Protobuf.LowLevel;
+using Marlow.Lua.Modules.Shared;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.RapidJson;
@@ -22,8 +23,8 @@ internal static class JsonSchemaTypesModule
     {
         MakeMetatable(lua, SchemaMetatable, null);
         MakeMetatable(lua, ValidatorMetatable, Validate);
-        RapidJsonModule.Add(lua, module, "SchemaDocument", NewSchema);
-        RapidJsonModule.Add(lua, module, "SchemaValidator", NewValidator);
+        ModuleTable.Add(lua, module, "SchemaDocument", NewSchema);
+        ModuleTable.Add(lua, module, "SchemaValidator", NewValidator);
     }
 
     private static void MakeMetatable(LuaState lua, string name, Func<LuaState, int>? validate)
@@ -31,7 +32,7 @@ internal static class JsonSchemaTypesModule
         if (lua.NewMetaTable(name))
         {
             var meta = lua.GetTop();
-            RapidJsonModule.Add(lua, meta, "__gc", l =>
+            ModuleTable.Add(lua, meta, "__gc", l =>
             {
                 ManagedUserData.Free(l, 1, name);
                 return 0;
@@ -39,7 +40,7 @@ internal static class JsonSchemaTypesModule
             if (validate != null)
             {
                 lua.CreateTable(0, 1);
-                RapidJsonModule.Add(lua, lua.GetTop(), "validate", validate);
+                ModuleTable.Add(lua, lua.GetTop(), "validate", validate);
                 lua.SetField(meta, "__index");
             }
         }

@@ -1,5 +1,4 @@
 using Marlow.Lua.Modules.Shared;
-using KeraLua;
 using Marlow.Lua.Interop;
 using LuaState = KeraLua.Lua;
 
@@ -22,18 +21,12 @@ public static class RapidJsonModule
     /// </summary>
     public const int MaxDepth = 1000;
 
+    private static readonly ModuleFunction Loader = ModuleTable.Loader(Open);
+
     /// <summary>Puts the module's loader into <c>package.preload</c> so <c>require "rapidjson"</c> opens it.</summary>
     public static void Register(LuaState lua)
     {
-        LuaBoundary.Install(lua);
-        PreloadTable.Push(lua);
-        LuaBoundary.PushFunction(lua, static l =>
-        {
-            Open(l);
-            return 1;
-        });
-        lua.SetField(-2, Name);
-        lua.Pop(1);
+        ModuleTable.Preload(lua, Name, Loader);
     }
 
     /// <summary>Builds a fresh module table for this state and leaves it on the stack.</summary>
@@ -44,14 +37,14 @@ public static class RapidJsonModule
 
         lua.CreateTable(0, 16);
         var module = lua.GetTop();
-        Add(lua, module, "encode", state.Encode);
-        Add(lua, module, "decode", state.Decode);
-        Add(lua, module, "load", state.Load);
-        Add(lua, module, "dump", state.Dump);
-        Add(lua, module, "object", state.Object);
-        Add(lua, module, "array", state.Array);
-        Add(lua, module, "isobject", state.IsObject);
-        Add(lua, module, "isarray", state.IsArray);
+        ModuleTable.Add(lua, module, "encode", state.Encode);
+        ModuleTable.Add(lua, module, "decode", state.Decode);
+        ModuleTable.Add(lua, module, "load", state.Load);
+        ModuleTable.Add(lua, module, "dump", state.Dump);
+        ModuleTable.Add(lua, module, "object", state.Object);
+        ModuleTable.Add(lua, module, "array", state.Array);
+        ModuleTable.Add(lua, module, "isobject", state.IsObject);
+        ModuleTable.Add(lua, module, "isarray", state.IsArray);
         JsonDocumentType.Register(lua, module, state);
         JsonSchemaTypesModule.Register(lua, module);
         JsonModuleState.PushNull(lua);
@@ -60,12 +53,5 @@ public static class RapidJsonModule
         lua.SetField(module, "_NAME");
         lua.PushString("scm");
         lua.SetField(module, "_VERSION");
-    }
-
-    /// <summary>Sets <paramref name="name"/> in the table at absolute <paramref name="table"/> to a boundary function.</summary>
-    internal static void Add(LuaState lua, int table, string name, Func<LuaState, int> body)
-    {
-        LuaBoundary.PushFunction(lua, body);
-        lua.SetField(table, name);
     }
 }

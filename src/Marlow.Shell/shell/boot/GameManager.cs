@@ -94,8 +94,9 @@ public sealed class GameManager : Singleton<GameManager>
     }
 
     /// <summary>
-    /// Adds the managers in their fixed order. Each later part adds its manager at its numbered place (and
-    /// keeps it in a field when the registry exposes it); the places not taken yet are marked below.
+    /// Adds the managers in their fixed order, numbered below; each one's creation hook runs as it is added,
+    /// so a manager finds the ones before it (the UI manager has its canvases before the Lua host exists).
+    /// The registry keeps in a field each manager it exposes.
     /// </summary>
     public void Init()
     {

@@ -1,6 +1,6 @@
 namespace Marlow.Shell;
 
-/// <summary>The boot component; this part holds only the server selection.</summary>
+/// <summary>The boot component's server selection, which scripts read and set as a number.</summary>
 public partial class MainGame
 {
     /// <summary>Which server the game talks to; stored as an int by the boot component and the scripts.</summary>

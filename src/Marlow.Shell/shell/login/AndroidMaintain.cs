@@ -1,29 +1,18 @@
+using System.Text.Json;
+
 namespace Marlow.Shell;
 
-/// <summary>
-/// The Android server record of the login configuration. Reading it from the configuration document belongs
-/// to the login configuration manager, which adds the constructor from JSON in its own part.
-/// </summary>
-public partial class AndroidMaintain : IHotfixData
+/// <summary>The Android server record of the login configuration (member "Android").</summary>
+public class AndroidMaintain : PlatformMaintain
 {
-    public string hotfixVersion { get; set; } = "";
+    public AndroidMaintain()
+        : base("Android")
+    {
+    }
 
-    public string hotfix { get; set; } = "";
-
-    public string param { get; set; } = "";
-
-    public string loginUrl { get; set; } = "";
-
-    public string grpcUrl { get; set; } = "";
-
-    public string? recodeUrl { get; set; }
-
-    public string osName { get; set; } = "Android";
-
-    public string version { get; set; } = "";
-
-    public string hotFixTest { get; set; } = "";
-
-    /// <summary>1 when a build newer than <see cref="version"/> is in store review.</summary>
-    public int review { get; set; }
+    /// <exception cref="LoginConfigException">A key is missing or has the wrong JSON type or form.</exception>
+    public AndroidMaintain(JsonElement json, string path = "Android")
+        : base("Android", json, path)
+    {
+    }
 }

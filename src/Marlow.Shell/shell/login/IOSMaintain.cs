@@ -1,31 +1,28 @@
+using System.Text.Json;
+
 namespace Marlow.Shell;
 
-/// <summary>
-/// The iOS server record of the login configuration. Reading it from the configuration document belongs to
-/// the login configuration manager, which adds the constructor from JSON in its own part.
-/// </summary>
-public partial class IOSMaintain : IHotfixData
+/// <summary>The iOS server record of the login configuration (member "Ios"), with the review build's login endpoint.</summary>
+public class IOSMaintain : PlatformMaintain
 {
+    public IOSMaintain()
+        : base("Ios")
+    {
+    }
+
+    /// <exception cref="LoginConfigException">A key is missing or has the wrong JSON type or form.</exception>
+    public IOSMaintain(JsonElement json, string path = "Ios")
+        : base("Ios", ReadFirst(json, path, out var loginUrlReview), path)
+    {
+        this.loginUrlReview = loginUrlReview;
+    }
+
     public string loginUrlReview { get; set; } = "";
 
-    public string hotfixVersion { get; set; } = "";
-
-    public string hotfix { get; set; } = "";
-
-    public string param { get; set; } = "";
-
-    public string loginUrl { get; set; } = "";
-
-    public string grpcUrl { get; set; } = "";
-
-    public string? recodeUrl { get; set; }
-
-    public string osName { get; set; } = "Ios";
-
-    public string version { get; set; } = "";
-
-    public string hotFixTest { get; set; } = "";
-
-    /// <summary>1 when a build newer than <see cref="version"/> is in store review.</summary>
-    public int review { get; set; }
+    // "loginUrlReview" comes first in the document, so it is read (and a fault in it reported) before the shared keys.
+    private static JsonElement ReadFirst(JsonElement json, string path, out string loginUrlReview)
+    {
+        loginUrlReview = ConfigJson.String(json, "loginUrlReview", path);
+        return json;
+    }
 }

@@ -1,10 +1,9 @@
+using System.Text.Json;
+
 namespace Marlow.Shell;
 
-/// <summary>
-/// The maintenance and forced-update record of the login configuration. Reading it from the configuration
-/// document belongs to the login configuration manager, which adds the constructor from JSON in its own part.
-/// </summary>
-public partial class Maintain
+/// <summary>The maintenance and forced-update record of the login configuration (member "maintain").</summary>
+public class Maintain
 {
     /// <summary>1 = maintenance is on.</summary>
     public int maintainOpen;
@@ -29,6 +28,26 @@ public partial class Maintain
 
     /// <summary>Not in the document: 0 after parsing, set by scripts for white-listed players.</summary>
     public int isWhite;
+
+    public Maintain()
+    {
+    }
+
+    /// <summary>Reads the record; every key is required.</summary>
+    /// <exception cref="LoginConfigException">A key is missing or has the wrong JSON type or form.</exception>
+    public Maintain(JsonElement json, string path = "maintain")
+    {
+        maintainOpen = ConfigJson.Integer(json, "maintainOpen", path);
+        maintainStartTime = ConfigJson.Milliseconds(json, "maintainStartTime", path);
+        maintainEndTime = ConfigJson.Milliseconds(json, "maintainEndTime", path);
+        androidUrl = ConfigJson.String(json, "androidUrl", path);
+        iosUrl = ConfigJson.String(json, "iosUrl", path);
+        forceVersionAndroid = ConfigJson.String(json, "forceVersionAndroid", path);
+        forceVersionIos = ConfigJson.String(json, "forceVersionIos", path);
+        maintainMsg = ConfigJson.String(json, "maintainMsg", path);
+        forceMsg = ConfigJson.String(json, "forceMsg", path);
+        isWhite = 0;
+    }
 
     /// <summary>The window's start in the device's time zone.</summary>
     public DateTime GetMaintainStartTime() => ToLocal(maintainStartTime);

@@ -1,6 +1,6 @@
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 
-namespace Marlow.Engine.Tests.Rendering.Input;
+namespace Marlow.Engine.Tests.Input.Device;
 
 public class TouchTrackerTests
 {

@@ -8,7 +8,7 @@ using Marlow.Shell.Tests.Net.Tcp;
 namespace Marlow.Shell.Tests.Net.Grpc;
 
 /// <summary>The gRPC client component against a real in-process Kestrel server, driven by the frame loop.</summary>
-[Collection(EngineLoopCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GrpcClientTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);

@@ -1,6 +1,5 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Net.Grpc;
-using Marlow.Shell.Tests.Support;
 using Microsoft.Extensions.Logging;
 using LogLevel = Marlow.Engine.Diagnostics.LogLevel;
 using MelLevel = Microsoft.Extensions.Logging.LogLevel;

@@ -4,7 +4,7 @@ using Marlow.Shell.Net;
 
 namespace Marlow.Shell.Tests.Net.Tcp;
 
-[Collection(EngineLoopCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class NetComponentTests
 {
     [Fact]

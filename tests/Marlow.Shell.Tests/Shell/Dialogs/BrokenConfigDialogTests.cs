@@ -1,10 +1,9 @@
 using Marlow.Shell.Tests.Shell.Login;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
 /// <summary>The boot with the real UI manager against a local configuration server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BrokenConfigDialogTests : IAsyncLifetime
 {
     private BootWorld _boot = null!;

@@ -1,10 +1,9 @@
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class DialogTests : IDisposable
 {
     private readonly DialogWorld _world = new();

@@ -2,11 +2,10 @@ using Marlow.Engine.Objects;
 using Marlow.Engine.Storage;
 using Marlow.Engine.UI;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoadingUITests : IDisposable
 {
     private readonly ShellWorld _world = new("""{ "engine": { "version": "2.3.4" } }""");

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class MaintenanceDialogTests : IDisposable
 {
     private readonly DialogWorld _world = new();

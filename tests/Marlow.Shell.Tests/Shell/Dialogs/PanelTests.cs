@@ -1,11 +1,10 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.UI;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class PanelTests : IDisposable
 {
     private const string Panel = "Prefab/UpdateVersion";

@@ -1,8 +1,7 @@
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Dialogs;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SysPromptTests : IDisposable
 {
     private readonly DialogWorld _world = new();

@@ -1,13 +1,12 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Shell.HotUpdate;
-using Marlow.Shell.Tests.Support;
 using EngineTime = Marlow.Engine.Timing.Time;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
 /// <summary>The boot with the registry's real managers and the system canvas, against a local configuration server.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BootGateTests : IAsyncLifetime
 {
     private BootWorld _boot = null!;

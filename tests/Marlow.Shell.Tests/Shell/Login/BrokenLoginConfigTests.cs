@@ -1,9 +1,8 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class BrokenLoginConfigTests
 {
     private const string NotJson = "";

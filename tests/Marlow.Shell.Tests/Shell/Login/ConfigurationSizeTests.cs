@@ -1,10 +1,9 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
 /// <summary>A login configuration answer larger than the limit is a failed request, read no further than the limit.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ConfigurationSizeTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
@@ -33,7 +32,7 @@ public sealed class ConfigurationSizeTests(Xunit.Abstractions.ITestOutputHelper 
         var root = Path.Combine(Path.GetTempPath(), "marlow-tests", "config-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var child = ChildProcess.Start("bounded-config", root, server.Url("/config"));
+            using var child = ChildPrograms.Start("bounded-config", root, server.Url("/config"));
             var printed = await child.StandardOutput.ReadToEndAsync();
             Assert.True(child.WaitForExit(60_000));
 

@@ -1,10 +1,9 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
 /// <summary>The boot's gate with the registry's real managers, on an Android device with application version 1.0.0.</summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GateDecisionTableTests : IAsyncLifetime
 {
     private BootWorld _boot = null!;

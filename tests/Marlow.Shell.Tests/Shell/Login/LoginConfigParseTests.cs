@@ -1,9 +1,8 @@
 using Marlow.Engine.App;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoginConfigParseTests
 {
     [Theory]

@@ -1,11 +1,10 @@
 using Marlow.Engine.App;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Storage;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoginGateDecisionTests
 {
     [Theory]

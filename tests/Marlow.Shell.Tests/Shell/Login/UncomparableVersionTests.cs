@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Shell.Login;
 
@@ -8,7 +7,7 @@ namespace Marlow.Shell.Tests.Shell.Login;
 /// Version texts that are not dotted decimal numbers: the document is accepted; only a version that this
 /// platform's gate compares stops the start, with the configuration dialog that asks again.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class UncomparableVersionTests
 {
     /// <summary>Platform, application version, the changed key and its text, and the key named when the start stops ("" = it goes on).</summary>

@@ -8,7 +8,7 @@ using Marlow.Tools.Server.Grpc;
 namespace Marlow.Tools.Tests.Server.Grpc;
 
 /// <summary>The game's gRPC client component against the development server, on the frame loop as the game runs it.</summary>
-[Collection(EngineLoopCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class GameClientComponentTests
 {
     [Fact]

@@ -1,6 +1,7 @@
 using KeraLua;
 using Marlow.Lua.Modules.Protobuf.Codec;
 using Marlow.Lua.Modules.Protobuf.Wire;
+using Marlow.Lua.Modules.Shared;
 using LuaState = KeraLua.Lua;
 
 namespace Marlow.Lua.Modules.Protobuf.LowLevel;

@@ -1,6 +1,6 @@
 using Marlow.Shell.Net;
 
-namespace Marlow.Shell.Tests.Net.Tcp;
+namespace Marlow.Shell.Tests.Support;
 
 internal sealed class SettableReachability : INetReachability
 {

@@ -1,6 +1,6 @@
 using Marlow.Shell.Net;
 
-namespace Marlow.Shell.Tests.Net.Tcp;
+namespace Marlow.Shell.Tests.Support;
 
 /// <summary>Stands in for the Lua host: records every packet handed to "CSToLuaSendNetMsg", every look-up and release.</summary>
 internal sealed class RecordingScriptSink : INetScriptSink
