@@ -1,7 +1,7 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.UI.Events;
 using Marlow.Lua.Runtime;
 using Marlow.Shell.LuaBridge;
@@ -52,7 +52,7 @@ internal sealed class WidgetGallery : IDisposable
     public void BeforeFrame(IRenderBackend backend, int frame)
     {
         _frame?.Invoke(frame);
-        if (backend is not IInputInjector injector)
+        if (!backend.Traits.TakesSyntheticInput)
         {
             return;
         }
@@ -73,16 +73,16 @@ internal sealed class WidgetGallery : IDisposable
         var at = Vector2.Lerp(from, to, Math.Min(step, steps) / (float)steps);
         if (step == 0)
         {
-            injector.EnqueueInput(new PointerMoveEvent(at.X, at.Y));
-            injector.EnqueueInput(new PointerButtonEvent(PointerButton.Left, true, at.X, at.Y));
+            backend.EnqueueInput(new PointerMoveEvent(at.X, at.Y));
+            backend.EnqueueInput(new PointerButtonEvent(PointerButton.Left, true, at.X, at.Y));
         }
         else if (step <= steps)
         {
-            injector.EnqueueInput(new PointerMoveEvent(at.X, at.Y));
+            backend.EnqueueInput(new PointerMoveEvent(at.X, at.Y));
         }
         else
         {
-            injector.EnqueueInput(new PointerButtonEvent(PointerButton.Left, false, at.X, at.Y));
+            backend.EnqueueInput(new PointerButtonEvent(PointerButton.Left, false, at.X, at.Y));
         }
     }
 

@@ -6,7 +6,7 @@ using Marlow.TestSupport;
 namespace Marlow.Player.Tests;
 
 /// <summary>The player's render check, headless only (no test opens a window); it runs the engine's one world.</summary>
-[Collection(PlayerGlobals.Name)]
+[Collection(RunAlone.Name)]
 public class RenderCheckTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
-using Marlow.Engine.Tests.Fixtures;
 using Marlow.Engine.UI;
 
 namespace Marlow.Engine.Tests.Rendering;

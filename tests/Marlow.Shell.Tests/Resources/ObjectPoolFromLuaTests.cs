@@ -1,6 +1,5 @@
 using Marlow.Engine.Objects;
 using Marlow.Shell.Resources;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 using Marlow.Shell.Widgets;
 
@@ -10,7 +9,7 @@ namespace Marlow.Shell.Tests.Resources;
 /// The object pool from Lua through the export list: a template read from the built-in resources ("Bullet",
 /// placed away from the origin and scaled, with a Lua component), handed out and given back by scripts.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ObjectPoolFromLuaTests : IDisposable
 {
     private const string Prelude = """

@@ -1,5 +1,4 @@
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 using StbImageSharp;
 
@@ -9,7 +8,7 @@ namespace Marlow.Shell.Tests.Resources;
 /// Screenshots from Lua: a 200x100 headless screen, red on its left half and blue on its right, saved at the
 /// end of the frame as JPEG files of quality 100, whole or a rectangle of it, at the screen's size or scaled.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class ScreenshotFromLuaTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -9,7 +9,7 @@ namespace Marlow.Shell.Tests.Resources;
 /// How a scale spreads over threads: destination rows in slices, at most one thread per core and never more
 /// than rows, the last slice on the calling thread; and a second scale while one runs is refused.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TextureScalingThreadsTests
 {
     /// <summary>Destination heights: one row, two, an odd count, and more rows than cores with a remainder.</summary>

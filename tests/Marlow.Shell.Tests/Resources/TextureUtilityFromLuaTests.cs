@@ -1,6 +1,5 @@
 using Marlow.Engine.Assets;
 using Marlow.Engine.Diagnostics;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Resources;
@@ -9,7 +8,7 @@ namespace Marlow.Shell.Tests.Resources;
 /// The texture utilities from Lua through the export list, row by row: each row's script builds small
 /// textures pixel by pixel, calls one operation and returns what it reads back (channels as 0-255 bytes).
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class TextureUtilityFromLuaTests : IDisposable
 {
     /// <summary>Helpers every row has: a texture from a colour function, a pixel's bytes, a grid of one channel.</summary>

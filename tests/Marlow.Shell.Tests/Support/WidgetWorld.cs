@@ -1,9 +1,8 @@
 using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
-using Marlow.Engine.Rendering.Input;
+using Marlow.Engine.Input.Device;
 using Marlow.Engine.UI.Events;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Widgets;
@@ -111,7 +110,7 @@ internal sealed class WidgetWorld : IDisposable
 
     public WidgetWorld()
     {
-        BuiltInResources.AddRoot(ShellScreen.PlayerResources);
+        BuiltInResources.AddRoot(ShellScreen.ShellBuiltIn);
         _screen = _world.AttachScreen(Width, Height);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         _world.Run(Prelude);
@@ -160,6 +159,6 @@ internal sealed class WidgetWorld : IDisposable
     {
         _screen.Dispose();
         _world.Dispose();
-        BuiltInResources.RemoveRoot(ShellScreen.PlayerResources);
+        BuiltInResources.RemoveRoot(ShellScreen.ShellBuiltIn);
     }
 }

@@ -1,4 +1,3 @@
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 
 namespace Marlow.Shell.Tests.Widgets;
@@ -7,7 +6,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The effects placed in a template document as an author writes one (short type names, document keys), loaded
 /// and instantiated by a script: every stored field arrives, and the components work on the copy.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class EffectDocumentsTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -3,7 +3,6 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.UI;
-using Marlow.Shell.Tests.LuaBridge.Support;
 using Marlow.Shell.Tests.Support;
 using Marlow.Shell.Widgets;
 
@@ -14,7 +13,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// images, after-images, the camera shake, the scrolling background, the effect raw image and the two
 /// aspect-ratio scalers; meshes and positions are read back from the host.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class EffectsFromLuaTests : IDisposable
 {
     /// <summary>A canvas and a function making a UI child of it, as a UI script does.</summary>

@@ -8,7 +8,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// Floating combat text as a battle script shows it: the built-in template loaded through the asset loader, a
 /// manager placing texts under a UI parent, and what each shown object displays and when it goes back to the pool.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FloatingTextTests : IDisposable
 {
     private const string Battle = """

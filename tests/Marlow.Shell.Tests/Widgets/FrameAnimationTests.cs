@@ -6,7 +6,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The sprite frame animations set up from Lua, frame by frame: which sprite the image (or sprite renderer) shows
 /// after every frame of 1/60 s, compressed into runs of (sprite, frames).
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class FrameAnimationTests : IDisposable
 {
     private const string Sprites = """

@@ -7,7 +7,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// label, a Lua data callback that writes the item's text, the list scrolled from the first item to the last by
 /// finger drags through the event system.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LongListScrollTests : IDisposable
 {
     private const int Items = 100_000;

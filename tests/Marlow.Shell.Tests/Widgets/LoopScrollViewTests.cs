@@ -7,7 +7,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// callback are Lua functions), moves it and checks which cells show which index, which cells were made and which
 /// got their data.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class LoopScrollViewTests : IDisposable
 {
     private readonly WidgetWorld _world = new();

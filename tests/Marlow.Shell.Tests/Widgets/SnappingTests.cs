@@ -6,7 +6,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The snapping and drag helpers as menu scripts set them up from Lua, moved by finger drags through the event
 /// system (pointer positions in pixels from the top-left of the 720 × 1280 screen; the canvas is centred on it).
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class SnappingTests : IDisposable
 {
     private readonly WidgetWorld _world = new();

@@ -7,7 +7,7 @@ namespace Marlow.Shell.Tests.Widgets;
 /// The widgets placed in a scene document (as a panel is authored), the scene loaded from the built-in resources,
 /// and a script that finds them with their stored settings and uses them.
 /// </summary>
-[Collection(ShellWorldCollection.Name)]
+[Collection(RunAlone.Name)]
 public sealed class WidgetDocumentTests : IDisposable
 {
     private const string Scene = """
