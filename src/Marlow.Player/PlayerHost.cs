@@ -320,6 +320,11 @@ internal static class PlayerHost
 
                 var started = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
+                if (options.SlowFrameMilliseconds is { } slow && Stopwatch.GetElapsedTime(started).TotalMilliseconds is var took && took >= slow)
+                {
+                    Log.Info($"player: frame {frame} took {took:F1} ms");
+                }
+
                 until.FrameEnded();
                 presser?.FrameEnded();
                 gesture?.FrameEnded();
