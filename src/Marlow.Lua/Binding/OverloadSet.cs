@@ -120,13 +120,14 @@ internal sealed class OverloadSet
             }
         }
 
-        if (best is null)
-        {
-            var types = string.Join(", ", Enumerable.Range(_offset + 1, Math.Max(count, 0)).Select(i => Describe(e, l, i)));
-            throw new LuaRuntimeException($"no overload of '{_name}' takes ({types})");
-        }
+        return best is null ? throw NoOverload(e, l, count) : best.Invoker(e, l);
+    }
 
-        return best.Invoker(e, l);
+    // Apart from the call path, whose closure would otherwise be allocated on every call.
+    private LuaRuntimeException NoOverload(LuaEnvironment e, IntPtr l, int count)
+    {
+        var types = string.Join(", ", Enumerable.Range(_offset + 1, Math.Max(count, 0)).Select(i => Describe(e, l, i)));
+        return new LuaRuntimeException($"no overload of '{_name}' takes ({types})");
     }
 
     private static string Describe(LuaEnvironment e, IntPtr l, int i)

@@ -337,7 +337,15 @@ internal sealed class TypeBinding
         Metamethods.TryAdd("__eq", CommonFunctions.Equal);
         Metamethods.TryAdd("__tostring", CommonFunctions.Text);
         Metamethods.TryAdd("__concat", CommonFunctions.Concat);
-        Metamethods["__gc"] = CommonFunctions.Collect;
+        if (InlineStruct.IsInline(Type))
+        {
+            // Its values hold their own bytes: nothing to release when Lua collects one.
+            Metamethods.Remove("__gc");
+        }
+        else
+        {
+            Metamethods["__gc"] = CommonFunctions.Collect;
+        }
     }
 
     private HostFunction EventGetter(EventInfo info, bool isStatic)

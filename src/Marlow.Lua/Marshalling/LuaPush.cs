@@ -174,7 +174,17 @@ internal static class LuaPush
         }
     }
 
-    public static void Struct<T>(LuaEnvironment e, IntPtr l, T value) where T : struct => e.PushObject(l, value);
+    public static void Struct<T>(LuaEnvironment e, IntPtr l, T value) where T : struct
+    {
+        if (InlineStruct<T>.Inline)
+        {
+            e.PushInline(l, value);
+        }
+        else
+        {
+            e.PushObject(l, value);
+        }
+    }
 
     public static void Delegate<T>(LuaEnvironment e, IntPtr l, T? value) where T : Delegate
     {
