@@ -45,15 +45,15 @@ public static class BridgeBench
         Console.WriteLine($"Bridge benchmark: {rounds} interleaved rounds of {Calls:N0} calls per case; ratios are medians of per-round ratios.");
         Console.WriteLine("speed = raw baseline's time / this case's time (1.00 = as fast as the raw function-pointer call)");
         Console.WriteLine();
-        Console.WriteLine($"| {"group",-18} | {"case",-40} | {"ns/call",8} | {"speed vs raw",12} | {"x numbers call",14} | {"managed B/call",14} | {"Lua B/call",10} |");
-        Console.WriteLine($"|{new string('-', 20)}|{new string('-', 42)}|{new string('-', 10)}|{new string('-', 14)}|{new string('-', 16)}|{new string('-', 16)}|{new string('-', 12)}|");
+        Console.WriteLine($"| {"group",-18} | {"case",-42} | {"ns/call",8} | {"speed vs raw",12} | {"x numbers call",14} | {"managed B/call",14} | {"Lua B/call",10} |");
+        Console.WriteLine($"|{new string('-', 20)}|{new string('-', 44)}|{new string('-', 10)}|{new string('-', 14)}|{new string('-', 16)}|{new string('-', 16)}|{new string('-', 12)}|");
         foreach (var c in cases)
         {
             var own = times[c.Name];
             var speed = Median(own.Select((t, i) => times[c.Baseline][i] / t));
             var versusNumbers = Median(own.Select((t, i) => t / times["static: numbers call"][i]));
             var (managed, lua) = c.Measure();
-            Console.WriteLine($"| {c.Group,-18} | {c.Name,-40} | {Median(own),8:F1} | {speed,12:F2} | {versusNumbers,14:F2} | {managed / (double)Calls,14:F1} | {lua / (double)Calls,10:F1} |");
+            Console.WriteLine($"| {c.Group,-18} | {c.Name,-42} | {Median(own),8:F1} | {speed,12:F2} | {versusNumbers,14:F2} | {managed / (double)Calls,14:F1} | {lua / (double)Calls,10:F1} |");
         }
     }
 
@@ -95,7 +95,7 @@ public static class BridgeBench
 
             _raw = new KeraLua.Lua();
             RawBaseline.Register(_raw.Handle);
-            _raw.DoString("local t = 0 function Update(a, b) t = a + b end");
+            _raw.DoString("local t = 0 function Update(a, b) t = a + b end RawHost = { BenchMath = { Add = rawAdd } }");
             _raw.GetGlobal("Update");
             _rawUpdateRef = _raw.Ref(KeraLua.LuaRegistry.Index);
         }
@@ -110,7 +110,9 @@ public static class BridgeBench
             const string RawInstance = "instance: raw function pointer (baseline)";
             Raw("calls", RawStatic, "local f = rawAdd for i = 1, N do x = f(i, 2) end");
             Ours("calls", "static: numbers call", RawStatic, "local f = Host.BenchMath.Add for i = 1, N do x = f(i, 2) end");
-            Ours("calls", "static: through Host.BenchMath", RawStatic, "for i = 1, N do x = Host.BenchMath.Add(i, 2) end");
+            const string RawPath = "static: raw through two tables (baseline)";
+            Raw("calls", RawPath, "for i = 1, N do x = RawHost.BenchMath.Add(i, 2) end");
+            Ours("calls", "static: through Host.BenchMath", RawPath, "for i = 1, N do x = Host.BenchMath.Add(i, 2) end");
             Raw("calls", RawInstance, "local o = rawObject for i = 1, N do x = o:Add(i, 2) end");
             Ours("calls", "instance: methods only", RawInstance, "local o = target for i = 1, N do x = o:Add(i, 2) end");
             Ours("calls", "instance: type with properties", RawInstance, "local o = stateful for i = 1, N do x = o:Add(i, 2) end");

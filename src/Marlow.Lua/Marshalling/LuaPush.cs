@@ -57,7 +57,7 @@ internal static class LuaPush
         }
         else
         {
-            LuaStrings.Push(l, value);
+            e.Strings.Push(l, value);
         }
     }
 
@@ -121,7 +121,7 @@ internal static class LuaPush
                 LuaApi.lua_pushnil(l);
                 return;
             case string text:
-                LuaStrings.Push(l, text);
+                e.Strings.Push(l, text);
                 return;
             case bool flag:
                 LuaApi.lua_pushboolean(l, flag ? 1 : 0);

@@ -1,12 +1,16 @@
+using System.Runtime.CompilerServices;
 using System.Text;
+using Marlow.Lua.Native;
 
 namespace Marlow.Lua.Marshalling;
 
 /// <summary>
-/// Host strings for short Lua strings that scripts pass again and again (names, keys, modes): the same
-/// bytes give the same host string without decoding or allocating it again. Each slot keeps the bytes it
-/// was made from and is checked against them, so a Lua string collected and replaced at the same address
-/// never gives a stale text. One per environment, used on its thread only.
+/// Strings that cross the bridge again and again, in both directions. Reading: the same short Lua string
+/// (names, keys, modes) gives the same host string without decoding or allocating it again; each slot keeps
+/// the bytes it was made from and is checked against them, so a Lua string collected and replaced at the
+/// same address never gives a stale text. Pushing: a host string pushed a second time (a stored name, a
+/// constant) is kept in the registry and pushed from there without encoding it again. One per environment,
+/// used on its thread only.
 /// </summary>
 internal sealed unsafe class StringCache
 {
@@ -14,6 +18,13 @@ internal sealed unsafe class StringCache
     public const int MaxBytes = 64;
 
     private const int Slots = 256;
+
+    /// <summary>Longer host strings are encoded every time.</summary>
+    private const int MaxPushChars = 64;
+
+    private readonly string?[] _seen = new string?[Slots];
+    private readonly string?[] _kept = new string?[Slots];
+    private readonly int[] _keptRefs = new int[Slots];
 
     private readonly IntPtr[] _addresses = new IntPtr[Slots];
     private readonly int[] _lengths = new int[Slots];
@@ -47,5 +58,40 @@ internal sealed unsafe class StringCache
         _lengths[slot] = length;
         _texts[slot] = text;
         return text;
+    }
+
+    /// <summary>Pushes <paramref name="value"/> as a Lua string.</summary>
+    public void Push(IntPtr l, string value)
+    {
+        if (value.Length > MaxPushChars)
+        {
+            LuaStrings.Push(l, value);
+            return;
+        }
+
+        var slot = RuntimeHelpers.GetHashCode(value) & (Slots - 1);
+        if (ReferenceEquals(_kept[slot], value))
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _keptRefs[slot]);
+            return;
+        }
+
+        LuaStrings.Push(l, value);
+        if (!ReferenceEquals(_seen[slot], value))
+        {
+            // Seen once: kept only when it comes again, so texts made for one push cost no registry entry.
+            _seen[slot] = value;
+            return;
+        }
+
+        if (_keptRefs[slot] != 0)
+        {
+            LuaApi.luaL_unref(l, LuaApi.RegistryIndex, _keptRefs[slot]);
+        }
+
+        LuaApi.lua_pushvalue(l, -1);
+        _keptRefs[slot] = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        _kept[slot] = value;
+        _seen[slot] = null;
     }
 }
