@@ -300,8 +300,8 @@ internal static class PlayerHost
                 return ExitCodes.Failure;
             }
 
-            // The window paces itself to its target frame rate; headless frames sleep off what is left of theirs.
-            var paced = backend.Name == "headless";
+            // Frames are paced to the window's frame rate setting, headless ones to the game's target frame rate.
+            var pacer = new FramePacer();
             for (frame = 0; frameBudget == null || frame < frameBudget; frame++)
             {
                 if (backend.CloseRequested)
@@ -328,14 +328,7 @@ internal static class PlayerHost
                 until.FrameEnded();
                 presser?.FrameEnded();
                 gesture?.FrameEnded();
-                if (paced && Time.TargetFrameRate > 0)
-                {
-                    var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
-                    if (left > TimeSpan.Zero)
-                    {
-                        Thread.Sleep((int)Math.Ceiling(left.TotalMilliseconds));
-                    }
-                }
+                pacer.WaitForNextFrame(backend.FrameRate ?? Time.TargetFrameRate);
             }
 
             if (frameBudget != null && frame >= frameBudget)

@@ -10,6 +10,7 @@ namespace Marlow.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    private readonly FramePacer _pacer = new();
     private bool _disposed;
 
     /// <summary>A deterministic host: each frame advances time by <paramref name="frameStep"/> seconds.</summary>
@@ -114,18 +115,11 @@ public sealed class HeadlessHost : IDisposable
 
     private void RunOne()
     {
-        var started = Stopwatch.GetTimestamp();
         EngineLoop.RunFrame();
         FramesRun++;
-        if (!Time.IsDeterministic && Time.TargetFrameRate > 0)
+        if (!Time.IsDeterministic)
         {
-            var budget = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate);
-            var left = budget - Stopwatch.GetElapsedTime(started);
-            if (left > TimeSpan.Zero)
-            {
-                // Sleep truncates to whole milliseconds; round up so a frame never comes early.
-                Thread.Sleep((int)Math.Ceiling(left.TotalMilliseconds));
-            }
+            _pacer.WaitForNextFrame(Time.TargetFrameRate);
         }
     }
 }

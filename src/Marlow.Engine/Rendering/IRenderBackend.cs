@@ -14,6 +14,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>"headless" or "window", for messages.</summary>
     string Name { get; }
 
+    /// <summary>
+    /// The frames per second the host's loop paces this back end to (0: as fast as it can), or null to pace
+    /// it to <see cref="Timing.Time.TargetFrameRate"/>. A window has its own setting.
+    /// </summary>
+    int? FrameRate => null;
+
     /// <summary>Size of the drawable area in pixels.</summary>
     int ScreenWidth { get; }
 

@@ -15,6 +15,9 @@ public abstract class RenderBackendBase : IRenderBackend
 
     public abstract string Name { get; }
 
+    /// <inheritdoc/>
+    public virtual int? FrameRate => null;
+
     public abstract int ScreenWidth { get; }
 
     public abstract int ScreenHeight { get; }
