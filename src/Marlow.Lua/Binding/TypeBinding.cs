@@ -348,10 +348,13 @@ internal sealed class TypeBinding
         }
     }
 
-    private HostFunction EventGetter(EventInfo info, bool isStatic)
+    private HostFunction EventGetter(EventInfo info, bool isStatic) =>
+        new($"{Name}.{info.Name}", () => EventInvoker(info, isStatic), isStatic ? 0 : 1);
+
+    private HostInvoker EventInvoker(EventInfo info, bool isStatic)
     {
         var binding = new EventBinding(info, $"{Name}.{info.Name}");
-        HostInvoker invoker = isStatic
+        return isStatic
             ? (e, l) =>
             {
                 e.PushObject(l, new HostEvent(null, binding));
@@ -363,7 +366,6 @@ internal sealed class TypeBinding
                 e.PushObject(l, new HostEvent(target, binding));
                 return 1;
             };
-        return new HostFunction(binding.Name, invoker, isStatic ? 0 : 1);
     }
 
     private HostFunction WithDefault(HostFunction overloads, HostFunction defaultConstructor)

@@ -515,8 +515,8 @@ internal static unsafe class LuaReadObjects
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static LuaArgumentException Expected(LuaEnvironment e, IntPtr l, int i, Type expected)
     {
-        var got = LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.TryGetObject(l, i, out var value) && value is not null
-            ? LuaEnvironment.DisplayName(value.GetType())
+        var got = LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.HostTypeAt(l, i) is { } actual
+            ? LuaEnvironment.DisplayName(actual)
             : LuaStrings.TypeName(LuaApi.lua_type(l, i));
         return new LuaArgumentException(i, $"{LuaEnvironment.DisplayName(expected)} expected, got {got}");
     }
