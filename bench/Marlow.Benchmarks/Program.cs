@@ -1,18 +1,23 @@
 using BenchmarkDotNet.Running;
+using Marlow.Benchmarks.HotUpdate;
 
 namespace Marlow.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
-        // The bridge cases are interleaved in one process, which BenchmarkDotNet's process per case cannot do.
-        if (args.Length > 0 && args[0] == "bridge")
+        // Runs that must interleave their contenders in one process are plain programs, not BenchmarkDotNet cases.
+        switch (args.FirstOrDefault())
         {
-            Lua.BridgeBench.Run(args[1..]);
-            return;
+            case "download-vs-curl":
+                return DownloadVersusCurl.Run(args[1..]);
+            case "bridge":
+                Lua.BridgeBench.Run(args[1..]);
+                return 0;
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
         }
-
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
