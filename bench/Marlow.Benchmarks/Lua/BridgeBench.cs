@@ -4,12 +4,14 @@ using Marlow.Engine.Mathematics;
 using Marlow.Lua.Binding;
 using Marlow.Lua.Native;
 using Marlow.Lua.Runtime;
+using NLuaState = NLua.Lua;
 
 namespace Marlow.Benchmarks.Lua;
 
 /// <summary>
 /// The bridge benchmark: calls from Lua into the host (numbers, instances, the engine's value types,
-/// strings) and from the host into Lua, each beside the hand-written function-pointer baseline of its group.
+/// strings) and from the host into Lua, each beside the hand-written function-pointer baseline of its group,
+/// with KeraLua's delegate functions and NLua's bridge for comparison.
 /// All cases run in one process, interleaved: every round runs each case once, in a shuffled order, and a
 /// case's ratio is taken against its baseline from the same round, so a busy moment of a shared machine
 /// weighs on both sides. Reported per case: time per call, the median ratio to the raw baseline (and to a
@@ -71,6 +73,9 @@ public static class BridgeBench
         private readonly LuaFunctionRef _update;
         private readonly Action<float, float> _updateDelegate;
         private readonly int _rawUpdateRef;
+        private readonly KeraLua.LuaFunction _keraAdd;
+        private readonly NLuaState _nlua;
+        private readonly NLua.LuaFunction _nluaUpdate;
 
         public Session()
         {
@@ -98,6 +103,19 @@ public static class BridgeBench
             _raw.DoString("local t = 0 function Update(a, b) t = a + b end RawHost = { BenchMath = { Add = rawAdd } }");
             _raw.GetGlobal("Update");
             _rawUpdateRef = _raw.Ref(KeraLua.LuaRegistry.Index);
+            _keraAdd = state =>
+            {
+                var l = KeraLua.Lua.FromIntPtr(state);
+                l.PushNumber(l.ToNumber(1) + l.ToNumber(2));
+                return 1;
+            };
+            _raw.Register("keraAdd", _keraAdd);
+
+            _nlua = new NLuaState();
+            _nlua.RegisterFunction("add", typeof(BenchMath).GetMethod(nameof(BenchMath.Add)));
+            _nlua["target"] = new BenchTarget();
+            _nlua.DoString("local t = 0 function Update(a, b) t = a + b end");
+            _nluaUpdate = _nlua.GetFunction("Update");
         }
 
         public List<Case> Cases()
@@ -113,9 +131,12 @@ public static class BridgeBench
             const string RawPath = "static: raw through two tables (baseline)";
             Raw("calls", RawPath, "for i = 1, N do x = RawHost.BenchMath.Add(i, 2) end");
             Ours("calls", "static: through Host.BenchMath", RawPath, "for i = 1, N do x = Host.BenchMath.Add(i, 2) end");
+            cases.Add(Loop("calls", "static: KeraLua delegate (comparison)", RawStatic, _raw, "local f = keraAdd for i = 1, N do x = f(i, 2) end"));
+            cases.Add(Loop("calls", "static: NLua (comparison)", RawStatic, _nlua.State, "local f = add for i = 1, N do x = f(i, 2) end"));
             Raw("calls", RawInstance, "local o = rawObject for i = 1, N do x = o:Add(i, 2) end");
             Ours("calls", "instance: methods only", RawInstance, "local o = target for i = 1, N do x = o:Add(i, 2) end");
             Ours("calls", "instance: type with properties", RawInstance, "local o = stateful for i = 1, N do x = o:Add(i, 2) end");
+            cases.Add(Loop("calls", "instance: NLua (comparison)", RawInstance, _nlua.State, "local o = target for i = 1, N do x = o:Add(i, 2) end"));
             Ours("calls", "instance: property read", RawInstance, "local o = stateful for i = 1, N do x = o.Total end");
             Ours("calls", "instance: property write", RawInstance, "local o = stateful for i = 1, N do o.Total = i end");
 
@@ -153,6 +174,14 @@ public static class BridgeBench
                     update(i, 0.5f);
                 }
             }));
+            cases.Add(Host("host calls Lua", "host calls Lua: NLua (comparison)", RawUpdate, _nlua.State.Handle, () =>
+            {
+                var update = _nluaUpdate;
+                for (var i = 0; i < Calls; i++)
+                {
+                    update.Call((double)i, 0.5);
+                }
+            }));
             return cases;
         }
 
@@ -161,6 +190,7 @@ public static class BridgeBench
             _update.Dispose();
             _marlow.Dispose();
             _raw.Dispose();
+            _nlua.Dispose();
         }
 
         private void RawUpdateLoop()
