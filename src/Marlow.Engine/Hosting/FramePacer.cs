@@ -6,11 +6,15 @@ namespace Marlow.Engine.Hosting;
 /// Paces a frame loop on the real clock without spinning. Each frame is due one period after the previous
 /// frame was due (not one period after it started), so a sleep that wakes a little late or early is evened
 /// out by the next one and the rate holds exactly on average; sleeps are whole milliseconds, as the system
-/// gives them. A frame that runs more than a period over its due time starts a new schedule instead of
-/// letting the following frames hurry to catch up.
+/// gives them. Frames that fall behind by up to <see cref="CatchUpFrames"/> periods (a slow frame now and then)
+/// start without sleeping until the schedule is met again; a longer stall (a load) starts a new schedule
+/// instead of a burst of frames.
 /// </summary>
 public sealed class FramePacer
 {
+    /// <summary>How many periods late the loop may be and still catch up.</summary>
+    public const int CatchUpFrames = 3;
+
     private long _due;
     private int _rate;
 
@@ -39,7 +43,7 @@ public sealed class FramePacer
         var left = _due - now;
         if (left <= 0)
         {
-            if (-left > period)
+            if (-left > CatchUpFrames * period)
             {
                 _due = now;
             }
