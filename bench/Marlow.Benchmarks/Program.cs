@@ -12,6 +12,9 @@ public static class Program
         {
             case "download-vs-curl":
                 return DownloadVersusCurl.Run(args[1..]);
+            case "bridge":
+                Lua.BridgeBench.Run(args[1..]);
+                return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

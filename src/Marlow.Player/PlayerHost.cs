@@ -280,6 +280,11 @@ internal static class PlayerHost
                 },
                 () =>
                 {
+                    if (options.SlowFrameMilliseconds is { } slow && host.LastFrameWork.TotalMilliseconds is var took && took >= slow)
+                    {
+                        Log.Info($"player: frame {host.FramesRun - 1} took {took:F1} ms");
+                    }
+
                     until.FrameEnded();
                     presser?.FrameEnded();
                     gesture?.FrameEnded();

@@ -34,6 +34,9 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     public IReadOnlyList<string> AllOverrides =>
         DataDirectory == null ? Overrides : [.. Overrides, $"{PlayerSettings.DataDirectorySetting}={DataDirectory}"];
 
+    /// <summary>Log every frame whose work took at least this many milliseconds (null: none).</summary>
+    public int? SlowFrameMilliseconds { get; init; }
+
     /// <summary>End with a failure exit code when an error or exception line was logged.</summary>
     public bool FailOnError { get; init; }
 }

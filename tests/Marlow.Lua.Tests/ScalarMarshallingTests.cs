@@ -101,6 +101,30 @@ public class ScalarMarshallingTests : LuaTestBase
     }
 
     [Fact]
+    public void RepeatedStringsCrossWithTheirCurrentText()
+    {
+        // Short strings are made and collected so that new texts of the same length take the old ones' places.
+        Assert.Equal("ok", Eval("""
+            (function()
+              for i = 1, 3000 do
+                local s = string.format('%05d', i)
+                if Host.Calc.EchoString(s) ~= s or Host.Calc.EchoString(s) ~= s then return s end
+                if i % 50 == 0 then collectgarbage() end
+              end
+              return 'ok'
+            end)()
+            """));
+
+        // A stored string read again and again, then replaced.
+        Assert.Equal(new object?[] { "a", "a", "a", "b", "b" }, Lua.DoString("""
+            local c = Host.Counter('a')
+            local x, y, z = c.Name, c.Name, c.Name
+            c.Name = 'b'
+            return x, y, z, c.Name, c.Name
+            """));
+    }
+
+    [Fact]
     public void ByteArraysAreLuaStringsBothWays()
     {
         Assert.Equal(4L, Eval("Host.Calc.Length('a\\0b\\255')"));

@@ -78,4 +78,43 @@ public class StructAndOperatorTests : LuaTestBase
         Assert.Equal(new object?[] { null, null, null }, Lua.DoString("return Host.Vault.Key, Host.Vault.Secret, Host.Vault.Peek"));
         Assert.Equal("opened x", Eval("Host.Vault.Open('x', 'k')"));
     }
+
+    [Theory]
+    [InlineData("local v = Host.Vec2(1, 2) local w = v w:Scale(3) return v.X", 3.0)]
+    [InlineData("local n = Host.Named('a', Host.Vec2(1, 2)) n:Rename('b') return n.Label .. n.At.Y", "b2.0")]
+    [InlineData("local n = Host.Named('a', Host.Vec2(1, 2)) n.At = Host.Vec2(7, 8) return n.At.Y", 8.0)]
+    [InlineData("return Host.Calc.EchoObject(Host.Vec2(1, 2)) == Host.Vec2(1, 2)", true)]
+    [InlineData("return tostring(Host.Calc.EchoObject(Host.Vec2(3, 4)))", "(3, 4)")]
+    [InlineData("return Host.Calc.EchoObject(Host.Named('x', Host.Vec2(5, 6))).At.Y", 6.0)]
+    public void StructsWithAndWithoutReferencesKeepTheirValues(string code, object expected)
+    {
+        Assert.Equal(expected, Lua.DoString(code)[0]);
+    }
+
+    [Fact]
+    public void StructsWithoutReferencesHoldNoHostObjects()
+    {
+        var before = Lua.HeldObjectCount;
+        Lua.DoString("kept = {} for i = 1, 100 do kept[i] = Host.Vec2(i, i) + Host.Vec2(1, 1) end");
+        Assert.Equal(before, Lua.HeldObjectCount);
+        Assert.Equal(101.0, Eval("kept[100].X"));
+
+        // A struct that holds a reference is boxed and held like any host object.
+        Lua.DoString("named = Host.Named('n', Host.Vec2(1, 1))");
+        Assert.Equal(before + 1, Lua.HeldObjectCount);
+    }
+
+    [Theory]
+    [InlineData("return Host.Vec2(1, 2) + Host.Gauge(1)", "Vec2 expected, got Gauge")]
+    [InlineData("return Host.Vec2(1, 2) + Host.Named('x', Host.Vec2(1, 2))", "Vec2 expected, got Named")]
+    [InlineData("return Host.Vec2(1, 2) + Host.Counter('c')", "Vec2 expected, got Counter")]
+    [InlineData("return Host.Vec2(1, 2) + io.stdout", "Vec2 expected, got userdata")]
+    [InlineData("return Host.Vec2(1, 2) + pointer", "Vec2 expected, got light userdata")]
+    [InlineData("return Host.Vec2(1, 2).Scale(pointer, 2)", "bad self for 'Vec2.Scale' (Vec2 expected, got light userdata)")]
+    public void AnythingButTheStructIsAnArgumentError(string code, string message)
+    {
+        // A light userdata whose address cannot be read: it must be rejected without being looked into.
+        Lua.SetGlobal("pointer", (IntPtr)8);
+        Assert.Contains(message, ErrorOf(code));
+    }
 }

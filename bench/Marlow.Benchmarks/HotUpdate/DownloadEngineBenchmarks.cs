@@ -15,9 +15,10 @@ namespace Marlow.Benchmarks.HotUpdate;
 /// process that keeps its connection; the engine opens one connection per file (and, for comparison, keeps it
 /// with <see cref="ResDownLoadManager.KeepAlive"/>), flushes every 8 KB chunk, checks
 /// each file's MD5 and posts its events to the notify queue, which this thread drains as the pipeline would.
-/// The engine's log lines stay off the console. Peak RSS is per process: curl's row shows the benchmark
-/// process alone (curl runs beside it), so the difference is the engine's own peak. Each case runs in a process
-/// of its own, one after another; for ratios taken at the same moments use <see cref="DownloadVersusCurl"/>.
+/// The engine's log lines stay off the console. Peak RSS is the process's rise over its idle state at the end
+/// of the set-up: curl's row shows the harness alone (curl runs beside it), the engine's rows the engine's own.
+/// Each case runs in a process of its own, one after another; for ratios taken at the same moments use
+/// <see cref="DownloadVersusCurl"/>.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
@@ -66,6 +67,7 @@ public class DownloadEngineBenchmarks
         GameConfig.loginVersionData = new AndroidMaintain { hotfix = _server.BaseUrl, hotfixVersion = Version };
         _engine = new ResDownLoadManager();
         _engine.Init();
+        PeakMemoryColumn.MarkIdle();
     }
 
     [IterationSetup]

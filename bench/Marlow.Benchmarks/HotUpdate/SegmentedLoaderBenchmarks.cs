@@ -48,6 +48,7 @@ public class SegmentedLoaderBenchmarks
         _target = Path.Combine(_root, "out", "big.bin");
         Log.ConsoleEnabled = false;
         Settings.Current = Settings.FromJson("{}");
+        PeakMemoryColumn.MarkIdle();
     }
 
     [IterationSetup]

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 
 namespace Marlow.Benchmarks.Lpeg;
 
@@ -7,10 +8,11 @@ namespace Marlow.Benchmarks.Lpeg;
 /// our lpeg (in-process) against Debian's LPeg in a lua5.4 process on the same data, measured in the same
 /// run (the Ratio column is ours / Debian's). A request to lua5.4 costs a pipe round trip of a few
 /// microseconds, against milliseconds of matching. The "plain" row runs a Lua loop without lpeg on both sides:
-/// dividing a pattern's ratio by it nets out the difference between our Lua build and Debian's. Needs lua5.4
-/// and lua-lpeg installed.
+/// dividing a pattern's ratio by it nets out the difference between our Lua build and Debian's (the column
+/// "Ratio net of plain"). Needs lua5.4 and lua-lpeg installed.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Config))]
 public class LpegVersusDebianBenchmarks
 {
     private LpegSession _ours = null!;
@@ -46,4 +48,9 @@ public class LpegVersusDebianBenchmarks
 
     [Benchmark]
     public string MarlowLpeg() => _ours.Run(Pattern);
+
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddColumn(new NetOfControlColumn());
+    }
 }

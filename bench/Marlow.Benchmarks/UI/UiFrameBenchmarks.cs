@@ -8,8 +8,9 @@ namespace Marlow.Benchmarks.UI;
 /// <summary>
 /// One headless 720 × 1280 frame of 1 000 UI elements and 2 000 sprites through the whole engine (frame
 /// loop, canvas sizing and layout, the world pass's sorting, the canvas pass's batching), against the same
-/// 3 000 rectangles handed to the back end as 3 000 raw draw calls. Frames are recorded, not rasterised
-/// (the headless default: pixels are made only for captures).
+/// elements handed to the back end as 3 000 raw draw calls (a quad per rectangle, the glyph quads of each
+/// text from the engine's atlas). Frames are recorded, not rasterised (the headless default: pixels are made
+/// only for captures).
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks

@@ -2,20 +2,27 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Rendering;
+using Marlow.Engine.Rendering.Fonts;
 using Marlow.Engine.UI;
 
 namespace Marlow.Benchmarks.UI;
 
 /// <summary>
 /// The benchmark's scene: 2 000 sprites (48 × 48 pixels, with alpha) in the world and 1 000 UI elements on
-/// a scaled canvas (800 images of 96 × 48, 200 short texts), at fixed random places; and the same 3 000
-/// rectangles as raw triangle lists, for the baseline without the engine's layers.
+/// a scaled canvas (800 images of 96 × 48, 200 short texts), at fixed random places; and the same elements as
+/// raw triangle lists, for the baseline without the engine's layers: each rectangle as a quad, each text as
+/// the quads of its glyphs from the atlas the engine's texts use, so both sides draw the same glyphs.
 /// </summary>
 internal static class UiScene
 {
     public const int Sprites = 2000;
     public const int Images = 800;
     public const int Texts = 200;
+
+    /// <summary>Pixels of the texts' glyphs: their font size on a canvas scaled 1:1 to the 720 × 1280 design.</summary>
+    private const int TextSize = 18;
+
+    private static string TextOf(int element) => "第" + element + "项 item";
 
     public static void Build(int width, int height)
     {
@@ -55,18 +62,23 @@ internal static class UiScene
             else
             {
                 var text = obj.AddComponent<Text>();
-                text.Value = "第" + i + "项 item";
-                text.FontSize = 18;
+                text.Value = TextOf(i);
+                text.FontSize = TextSize;
             }
         }
     }
 
-    /// <summary>The same rectangles as triangle lists with their textures, for drawing straight into a back end.</summary>
+    /// <summary>
+    /// The same elements as triangle lists with their textures, for drawing straight into a back end; after
+    /// <see cref="Build"/>, whose texts put their glyphs into the atlas used here.
+    /// </summary>
     public static List<(RenderTexture Texture, RenderVertex[] Vertices)> RawDraws(int width, int height)
     {
         var random = new Random(1234);
         var sprite = RenderTexture.FromRgba(64, 64, Texture(64, opaque: false).GetPixelBytes(), PixelRowOrder.BottomRowFirst, TextureSampling.Bilinear);
         var panel = RenderTexture.FromRgba(32, 32, Texture(32, opaque: true).GetPixelBytes(), PixelRowOrder.BottomRowFirst, TextureSampling.Bilinear);
+        var glyphs = Font.Default.Library.GetCache(TextSize);
+        var quads = new List<GlyphQuad>();
         var draws = new List<(RenderTexture, RenderVertex[])>();
         for (var i = 0; i < Sprites + Images + Texts; i++)
         {
@@ -74,7 +86,21 @@ internal static class UiScene
             var (w, h) = ui ? (96f, 48f) : (48f, 48f);
             var rect = new RenderRect(random.Next(0, width - (int)w), random.Next(0, height - (int)h), w, h);
             var list = new List<RenderVertex>();
-            RenderShapes.AppendQuad(list, rect, new RenderColor(230, 230, 255, 230));
+            var color = new RenderColor(230, 230, 255, 230);
+            if (i - Sprites >= Images)
+            {
+                quads.Clear();
+                glyphs.Layout(TextOf(i - Sprites), rect.X, rect.Y, quads);
+                foreach (var quad in quads.Where(q => q.IsVisible))
+                {
+                    quad.AppendVertices(list, color);
+                }
+
+                draws.Add((glyphs.Atlas, list.ToArray()));
+                continue;
+            }
+
+            RenderShapes.AppendQuad(list, rect, color);
             draws.Add((ui ? panel : sprite, list.ToArray()));
         }
 

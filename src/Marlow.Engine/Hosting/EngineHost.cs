@@ -12,6 +12,7 @@ namespace Marlow.Engine.Hosting;
 /// </summary>
 public class EngineHost : IDisposable
 {
+    private readonly FramePacer _pacer = new();
     private RenderHost? _render;
     private bool _worldEnded;
     private bool _disposed;
@@ -40,6 +41,9 @@ public class EngineHost : IDisposable
 
     /// <summary>Frames run by this host.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>How long the last frame's work took, without the wait for the next frame.</summary>
+    public TimeSpan LastFrameWork { get; private set; }
 
     /// <summary>The back end attached with <see cref="Attach"/>, or null.</summary>
     public IRenderBackend? Backend => _render?.Backend;
@@ -178,16 +182,12 @@ public class EngineHost : IDisposable
         var started = Stopwatch.GetTimestamp();
         EngineLoop.RunFrame();
         FramesRun++;
+        LastFrameWork = Stopwatch.GetElapsedTime(started);
 
-        // A window waits for the target frame rate when it shows the frame; otherwise sleep off the frame's rest.
-        if (!Time.IsDeterministic && Time.TargetFrameRate > 0 && Backend?.Traits.Window != true)
+        // A window paces to its own frame rate setting, everything else to the game's target frame rate.
+        if (!Time.IsDeterministic)
         {
-            var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
-            if (left > TimeSpan.Zero)
-            {
-                // Sleep truncates to whole milliseconds; round up so a frame never comes early.
-                Thread.Sleep((int)Math.Ceiling(left.TotalMilliseconds));
-            }
+            _pacer.WaitForNextFrame(Backend?.FrameRate ?? Time.TargetFrameRate);
         }
     }
 }

@@ -17,6 +17,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>What it brings besides drawing: a window, the audio device, where its input comes from.</summary>
     BackendTraits Traits { get; }
 
+    /// <summary>
+    /// The frames per second the host's loop paces this back end to (0: as fast as it can), or null to pace
+    /// it to <see cref="Timing.Time.TargetFrameRate"/>. A window has its own setting.
+    /// </summary>
+    int? FrameRate => null;
+
     /// <summary>Size of the drawable area in pixels.</summary>
     int ScreenWidth { get; }
 

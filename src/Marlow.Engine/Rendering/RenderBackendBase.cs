@@ -17,6 +17,9 @@ public abstract class RenderBackendBase : IRenderBackend
 
     public abstract BackendTraits Traits { get; }
 
+    /// <inheritdoc/>
+    public virtual int? FrameRate => null;
+
     public abstract int ScreenWidth { get; }
 
     public abstract int ScreenHeight { get; }

@@ -38,24 +38,23 @@ public sealed class HostEvent
     public override string ToString() => $"event {_binding.Name}";
 }
 
-/// <summary>The compiled accessors of one event.</summary>
+/// <summary>The accessors of one event, compiled when a script first adds or removes a handler.</summary>
 internal sealed class EventBinding
 {
-    private readonly Action<object?, Delegate> _add;
-    private readonly Action<object?, Delegate> _remove;
+    private readonly Lazy<(Action<object?, Delegate> Add, Action<object?, Delegate> Remove)> _accessors;
 
     public EventBinding(System.Reflection.EventInfo info, string name)
     {
         Name = name;
         HandlerType = info.EventHandlerType!;
-        (_add, _remove) = InvokerBuilder.EventAccessors(info);
+        _accessors = new(() => InvokerBuilder.EventAccessors(info));
     }
 
     public string Name { get; }
 
     public Type HandlerType { get; }
 
-    public void Add(object? target, Delegate handler) => _add(target, handler);
+    public void Add(object? target, Delegate handler) => _accessors.Value.Add(target, handler);
 
-    public void Remove(object? target, Delegate handler) => _remove(target, handler);
+    public void Remove(object? target, Delegate handler) => _accessors.Value.Remove(target, handler);
 }

@@ -8,9 +8,16 @@ namespace Marlow.Lua.Binding;
 /// </summary>
 internal delegate int HostInvoker(LuaEnvironment environment, IntPtr l);
 
-/// <summary>One callable host entry point (a method overload set, accessor, constructor or metamethod).</summary>
+/// <summary>
+/// One callable host entry point (a method overload set, accessor, constructor or metamethod). A member's
+/// body may be built on its first call: most members of a type are never called, and building one costs
+/// far more than the table entry that names it.
+/// </summary>
 internal sealed class HostFunction
 {
+    private readonly object? _buildGate;
+    private Func<HostInvoker>? _build;
+
     public HostFunction(string name, HostInvoker invoker, int argumentOffset = 0)
     {
         Name = name;
@@ -19,13 +26,51 @@ internal sealed class HostFunction
         Id = HostFunctions.Register(this);
     }
 
+    /// <summary>A function whose body <paramref name="build"/> makes when it is first called.</summary>
+    public HostFunction(string name, Func<HostInvoker> build, int argumentOffset = 0)
+    {
+        Name = name;
+        _build = build;
+        _buildGate = new object();
+        Invoker = BuildAndInvoke;
+        ArgumentOffset = argumentOffset;
+        Id = HostFunctions.Register(this);
+    }
+
     /// <summary>Shown in error messages, e.g. <c>Calc.Add</c>.</summary>
     public string Name { get; }
 
-    public HostInvoker Invoker { get; }
+    /// <summary>The body; until the first call of a function built on demand, a stub that builds it.</summary>
+    public HostInvoker Invoker { get; private set; }
 
     /// <summary>Lua arguments before the first host parameter (1 for self or the class table).</summary>
     public int ArgumentOffset { get; }
 
     public int Id { get; }
+
+    /// <summary>Whether the body exists (false for a function built on demand that has not been called).</summary>
+    public bool IsBuilt => Volatile.Read(ref _build) is null;
+
+    /// <summary>The body, built now if it was not yet.</summary>
+    public HostInvoker Built()
+    {
+        if (Volatile.Read(ref _build) is null)
+        {
+            return Invoker;
+        }
+
+        // Environments on other threads may share this function: one of them builds it.
+        lock (_buildGate!)
+        {
+            if (_build is { } build)
+            {
+                Invoker = build();
+                Volatile.Write(ref _build, null);
+            }
+        }
+
+        return Invoker;
+    }
+
+    private int BuildAndInvoke(LuaEnvironment environment, IntPtr l) => Built()(environment, l);
 }

@@ -41,6 +41,21 @@ internal static unsafe class HostFunctions
         LuaApi.lua_pushcclosure(l, &Dispatch, 1);
     }
 
+    public static HostFunction ById(int id) => Volatile.Read(ref s_functions)[id];
+
+    /// <summary>Runs <paramref name="function"/> on the current stack for another native entry point, failures as Lua errors.</summary>
+    public static int Call(IntPtr l, LuaEnvironment environment, HostFunction function)
+    {
+        try
+        {
+            return function.Invoker(environment, l);
+        }
+        catch (Exception error)
+        {
+            return Fail(environment, l, function, error);
+        }
+    }
+
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr l)
     {

@@ -314,9 +314,21 @@ internal static class InvokerBuilder
             return (ReadClass(declaring, env, l, 1, allowNil: false), null);
         }
 
-        // Structs are copied out of their box and stored back when a member may have changed them.
-        var slot = Expression.Variable(typeof(int), "slot");
+        // Structs are copied out of their userdata (or box) and stored back when a member may have changed them.
         var value = Expression.Variable(declaring, "self");
+        if (InlineStruct.IsInline(declaring))
+        {
+            var bytes = Expression.Variable(typeof(IntPtr), "bytes");
+            variables.Add(bytes);
+            variables.Add(value);
+            var selfBytes = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.SelfBytes))!.MakeGenericMethod(declaring);
+            var read = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.ReadBytes))!.MakeGenericMethod(declaring);
+            body.Add(Expression.Assign(bytes, Expression.Call(selfBytes, env, l, Expression.Constant(1))));
+            body.Add(Expression.Assign(value, Expression.Call(read, bytes)));
+            return (value, bytes);
+        }
+
+        var slot = Expression.Variable(typeof(int), "slot");
         variables.Add(slot);
         variables.Add(value);
         var selfSlot = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.SelfSlot))!.MakeGenericMethod(declaring);
@@ -328,6 +340,11 @@ internal static class InvokerBuilder
 
     private static Expression Store(Type declaring, Expression env, Expression slot, Expression value)
     {
+        if (slot.Type == typeof(IntPtr))
+        {
+            return Expression.Call(typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.WriteBytes))!.MakeGenericMethod(declaring), slot, value);
+        }
+
         var store = typeof(LuaReadObjects).GetMethod(nameof(LuaReadObjects.Store))!.MakeGenericMethod(declaring);
         return Expression.Call(store, env, slot, value);
     }

@@ -6,13 +6,16 @@ using Marlow.Lua.Runtime;
 
 namespace Marlow.Lua.Binding;
 
-/// <summary>One compiled overload with what is needed to score a call against it.</summary>
+/// <summary>One overload with what is needed to score a call against it; its body is compiled when first chosen.</summary>
 internal sealed class Overload
 {
+    private readonly int _offset;
+    private HostInvoker? _invoker;
+
     public Overload(MethodBase method, int offset)
     {
         Method = method;
-        Invoker = InvokerBuilder.Method(method, offset);
+        _offset = offset;
         (Required, Maximum) = InvokerBuilder.Arity(method);
         var parameters = method.GetParameters().Where(p => !p.IsOut).ToArray();
         Parameters = parameters
@@ -24,7 +27,7 @@ internal sealed class Overload
 
     public MethodBase Method { get; }
 
-    public HostInvoker Invoker { get; }
+    public HostInvoker Invoker => _invoker ?? Compile();
 
     public int Required { get; }
 
@@ -65,6 +68,9 @@ internal sealed class Overload
         // Exact arity wins ties over filling in defaults.
         return count == Parameters.Length && !HasParams ? total * 2 + 1 : total * 2;
     }
+
+    // Two environments on different threads may compile the same overload at once; either result serves.
+    private HostInvoker Compile() => _invoker = InvokerBuilder.Method(Method, _offset);
 }
 
 /// <summary>All overloads of one name; each call picks the best fit for the Lua argument types.</summary>
@@ -91,7 +97,8 @@ internal sealed class OverloadSet
             .ToArray();
         if (overloads.Length == 1)
         {
-            return new HostFunction(name, overloads[0].Invoker, offset);
+            var only = overloads[0];
+            return new HostFunction(name, () => only.Invoker, offset);
         }
 
         var set = new OverloadSet(name, overloads, offset);
@@ -113,13 +120,14 @@ internal sealed class OverloadSet
             }
         }
 
-        if (best is null)
-        {
-            var types = string.Join(", ", Enumerable.Range(_offset + 1, Math.Max(count, 0)).Select(i => Describe(e, l, i)));
-            throw new LuaRuntimeException($"no overload of '{_name}' takes ({types})");
-        }
+        return best is null ? throw NoOverload(e, l, count) : best.Invoker(e, l);
+    }
 
-        return best.Invoker(e, l);
+    // Apart from the call path, whose closure would otherwise be allocated on every call.
+    private LuaRuntimeException NoOverload(LuaEnvironment e, IntPtr l, int count)
+    {
+        var types = string.Join(", ", Enumerable.Range(_offset + 1, Math.Max(count, 0)).Select(i => Describe(e, l, i)));
+        return new LuaRuntimeException($"no overload of '{_name}' takes ({types})");
     }
 
     private static string Describe(LuaEnvironment e, IntPtr l, int i)

@@ -178,13 +178,13 @@ internal sealed class TypeBinding
             {
                 if (IndexGet is null && property.GetMethod is { IsPublic: true })
                 {
-                    IndexGet = new HostFunction($"{Name}[]", InvokerBuilder.Indexer(property, write: false), 1);
+                    IndexGet = new HostFunction($"{Name}[]", () => InvokerBuilder.Indexer(property, write: false), 1);
                     IndexTakesNumbers = MarshalType.Of(indexParameters[0].ParameterType).Kind is ValueKind.Integer or ValueKind.Float;
                 }
 
                 if (IndexSet is null && property.SetMethod is { IsPublic: true })
                 {
-                    IndexSet = new HostFunction($"{Name}[]", InvokerBuilder.Indexer(property, write: true), 1);
+                    IndexSet = new HostFunction($"{Name}[]", () => InvokerBuilder.Indexer(property, write: true), 1);
                 }
 
                 continue;
@@ -198,12 +198,12 @@ internal sealed class TypeBinding
 
             if (property.GetMethod is { IsPublic: true })
             {
-                Getters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Getter(property), 1);
+                Getters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Getter(property), 1);
             }
 
             if (property.SetMethod is { IsPublic: true })
             {
-                Setters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Setter(property), 1);
+                Setters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Setter(property), 1);
             }
         }
 
@@ -215,10 +215,10 @@ internal sealed class TypeBinding
             }
 
             var fieldName = _names.Apply(field.Name);
-            Getters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Getter(field), 1);
+            Getters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Getter(field), 1);
             if (!field.IsInitOnly)
             {
-                Setters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Setter(field), 1);
+                Setters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Setter(field), 1);
             }
         }
 
@@ -257,12 +257,12 @@ internal sealed class TypeBinding
 
             if (property.GetMethod is { IsPublic: true })
             {
-                StaticGetters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Getter(property));
+                StaticGetters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Getter(property));
             }
 
             if (property.SetMethod is { IsPublic: true })
             {
-                StaticSetters[luaName] = new HostFunction($"{Name}.{luaName}", InvokerBuilder.Setter(property));
+                StaticSetters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Setter(property));
             }
         }
 
@@ -280,10 +280,10 @@ internal sealed class TypeBinding
                 continue;
             }
 
-            StaticGetters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Getter(field));
+            StaticGetters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Getter(field));
             if (!field.IsInitOnly)
             {
-                StaticSetters[fieldName] = new HostFunction($"{Name}.{fieldName}", InvokerBuilder.Setter(field));
+                StaticSetters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Setter(field));
             }
         }
 
@@ -305,7 +305,7 @@ internal sealed class TypeBinding
                     .ToList();
             if (Type.IsValueType && !Type.IsEnum && !Type.IsPrimitive && constructors.All(c => c.GetParameters().Length > 0))
             {
-                var defaultConstructor = new HostFunction($"{Name}()", InvokerBuilder.DefaultStruct(Type), 1);
+                var defaultConstructor = new HostFunction($"{Name}()", () => InvokerBuilder.DefaultStruct(Type), 1);
                 Constructor = constructors.Count == 0
                     ? defaultConstructor
                     : WithDefault(OverloadSet.Create(Name, constructors, 1), defaultConstructor);
@@ -337,13 +337,24 @@ internal sealed class TypeBinding
         Metamethods.TryAdd("__eq", CommonFunctions.Equal);
         Metamethods.TryAdd("__tostring", CommonFunctions.Text);
         Metamethods.TryAdd("__concat", CommonFunctions.Concat);
-        Metamethods["__gc"] = CommonFunctions.Collect;
+        if (InlineStruct.IsInline(Type))
+        {
+            // Its values hold their own bytes: nothing to release when Lua collects one.
+            Metamethods.Remove("__gc");
+        }
+        else
+        {
+            Metamethods["__gc"] = CommonFunctions.Collect;
+        }
     }
 
-    private HostFunction EventGetter(EventInfo info, bool isStatic)
+    private HostFunction EventGetter(EventInfo info, bool isStatic) =>
+        new($"{Name}.{info.Name}", () => EventInvoker(info, isStatic), isStatic ? 0 : 1);
+
+    private HostInvoker EventInvoker(EventInfo info, bool isStatic)
     {
         var binding = new EventBinding(info, $"{Name}.{info.Name}");
-        HostInvoker invoker = isStatic
+        return isStatic
             ? (e, l) =>
             {
                 e.PushObject(l, new HostEvent(null, binding));
@@ -355,7 +366,6 @@ internal sealed class TypeBinding
                 e.PushObject(l, new HostEvent(target, binding));
                 return 1;
             };
-        return new HostFunction(binding.Name, invoker, isStatic ? 0 : 1);
     }
 
     private HostFunction WithDefault(HostFunction overloads, HostFunction defaultConstructor)

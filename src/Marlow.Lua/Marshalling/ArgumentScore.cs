@@ -104,13 +104,12 @@ internal static unsafe class ArgumentScore
 
     private static int Userdata(MarshalType type, LuaEnvironment e, IntPtr l, int i)
     {
-        if (!e.TryGetObject(l, i, out var value) || value is null)
+        if (e.HostTypeAt(l, i) is not { } actual)
         {
             return type.Kind is ValueKind.LuaValue or ValueKind.Object ? 2 : None;
         }
 
         var target = type.Kind == ValueKind.Nullable ? type.Element! : type.Type;
-        var actual = value.GetType();
         if (actual == target)
         {
             return 10;

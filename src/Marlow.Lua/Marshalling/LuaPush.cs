@@ -57,7 +57,7 @@ internal static class LuaPush
         }
         else
         {
-            LuaStrings.Push(l, value);
+            e.Strings.Push(l, value);
         }
     }
 
@@ -121,7 +121,7 @@ internal static class LuaPush
                 LuaApi.lua_pushnil(l);
                 return;
             case string text:
-                LuaStrings.Push(l, text);
+                e.Strings.Push(l, text);
                 return;
             case bool flag:
                 LuaApi.lua_pushboolean(l, flag ? 1 : 0);
@@ -174,7 +174,17 @@ internal static class LuaPush
         }
     }
 
-    public static void Struct<T>(LuaEnvironment e, IntPtr l, T value) where T : struct => e.PushObject(l, value);
+    public static void Struct<T>(LuaEnvironment e, IntPtr l, T value) where T : struct
+    {
+        if (InlineStruct<T>.Inline)
+        {
+            e.PushInline(l, value);
+        }
+        else
+        {
+            e.PushObject(l, value);
+        }
+    }
 
     public static void Delegate<T>(LuaEnvironment e, IntPtr l, T? value) where T : Delegate
     {

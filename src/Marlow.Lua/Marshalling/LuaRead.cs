@@ -183,7 +183,9 @@ internal static unsafe class LuaRead
         switch (LuaApi.lua_type(l, i))
         {
             case LuaApi.TypeString:
-                return LuaStrings.ReadString(l, i);
+                nuint length;
+                var bytes = LuaApi.lua_tostringraw(l, i, &length);
+                return e.Strings.Get(bytes, checked((int)length));
             case LuaApi.TypeNil:
                 return null;
             case LuaApi.TypeNumber:

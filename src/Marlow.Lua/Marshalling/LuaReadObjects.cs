@@ -95,6 +95,17 @@ internal static unsafe class LuaReadObjects
 
     public static T Unbox<T>(LuaEnvironment e, int slot) where T : struct => (T)e.Objects[slot]!;
 
+    /// <summary>Where the bytes of an inline struct receiver are, so a member reads and stores it in place.</summary>
+    public static IntPtr SelfBytes<T>(LuaEnvironment e, IntPtr l, int i) where T : struct
+    {
+        var bytes = InlineStruct<T>.Find(l, i);
+        return bytes != null ? (IntPtr)bytes : throw Expected(e, l, i, typeof(T));
+    }
+
+    public static T ReadBytes<T>(IntPtr bytes) where T : struct => InlineStruct<T>.Read((byte*)bytes);
+
+    public static void WriteBytes<T>(IntPtr bytes, T value) where T : struct => InlineStruct<T>.Write((byte*)bytes, value);
+
     public static void Store<T>(LuaEnvironment e, int slot, T value) where T : struct => e.Objects[slot] = value;
 
     /// <summary>
@@ -125,6 +136,12 @@ internal static unsafe class LuaReadObjects
     /// <summary>A copy of a host struct.</summary>
     public static T Struct<T>(LuaEnvironment e, IntPtr l, int i) where T : struct
     {
+        if (InlineStruct<T>.Inline)
+        {
+            var bytes = InlineStruct<T>.Find(l, i);
+            return bytes != null ? InlineStruct<T>.Read(bytes) : throw Expected(e, l, i, typeof(T));
+        }
+
         if (e.TryGetObject(l, i, out var value) && value is T typed)
         {
             return typed;
@@ -498,8 +515,8 @@ internal static unsafe class LuaReadObjects
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static LuaArgumentException Expected(LuaEnvironment e, IntPtr l, int i, Type expected)
     {
-        var got = LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.TryGetObject(l, i, out var value) && value is not null
-            ? LuaEnvironment.DisplayName(value.GetType())
+        var got = LuaApi.lua_type(l, i) == LuaApi.TypeUserdata && e.HostTypeAt(l, i) is { } actual
+            ? LuaEnvironment.DisplayName(actual)
             : LuaStrings.TypeName(LuaApi.lua_type(l, i));
         return new LuaArgumentException(i, $"{LuaEnvironment.DisplayName(expected)} expected, got {got}");
     }

@@ -34,6 +34,11 @@ internal static class DelegateFactory
             throw new NotSupportedException($"a Lua function cannot become a {LuaEnvironment.DisplayName(delegateType)} (ref, out or pointer parameters)");
         }
 
+        if (LuaThunks.For(delegateType, invoke) is { } thunk)
+        {
+            return thunk;
+        }
+
         var function = Expression.Parameter(typeof(LuaFunctionRef), "function");
         var arguments = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var environment = Expression.Property(function, nameof(LuaRef.Environment));

@@ -10,7 +10,7 @@ public sealed partial class LuaEnvironment
     // Small Lua helpers: the message handler keeps Lua's traceback beside the error value, and the
     // metatable builders keep method lookups in Lua tables (no host call for obj:Method()).
     private const string HelpersSource = """
-        local traceback, setmetatable, error, tostring, insert, type = debug.traceback, setmetatable, error, tostring, table.insert, type
+        local traceback, setmetatable, error, tostring, insert = debug.traceback, setmetatable, error, tostring, table.insert
         local searchers = package.searchers
         local box = {}
         local helpers = { box = box }
@@ -22,33 +22,6 @@ public sealed partial class LuaEnvironment
 
         function helpers.get(t, k) return t[k] end
         function helpers.set(t, k, v) t[k] = v end
-
-        -- numericIndex: the indexer takes numbers, so any other key is an unknown member (nil, as in Lua).
-        function helpers.instance(mt, methods, getters, setters, indexGet, indexSet, name, plain, numericIndex)
-          if plain then
-            mt.__index = methods
-          else
-            mt.__index = function(self, key)
-              local m = methods[key]
-              if m ~= nil then return m end
-              local g = getters[key]
-              if g ~= nil then return g(self) end
-              if indexGet ~= nil and (not numericIndex or type(key) == 'number') then return indexGet(self, key) end
-              return nil
-            end
-          end
-          mt.__newindex = function(self, key, value)
-            local s = setters[key]
-            if s ~= nil then return s(self, value) end
-            if indexSet ~= nil and methods[key] == nil and getters[key] == nil and (not numericIndex or type(key) == 'number') then
-              return indexSet(self, key, value)
-            end
-            error("cannot set '" .. tostring(key) .. "' of " .. name, 2)
-          end
-          mt.__name = name
-          mt.__metatable = name
-          return mt
-        end
 
         function helpers.class(t, getters, setters, resolve, construct, name)
           -- T.New(...) is the same as T(...), unless the type has a static member of that name.

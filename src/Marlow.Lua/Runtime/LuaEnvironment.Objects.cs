@@ -15,6 +15,12 @@ public sealed partial class LuaEnvironment
         LuaApi.lua_checkstack(l, 4);
         var type = value.GetType();
         var isReference = !type.IsValueType;
+        if (!isReference && InlineStruct.For(type) is { } inline)
+        {
+            inline.PushBoxed(this, l, value);
+            return;
+        }
+
         if (isReference && Objects.TryGetSlot(value, out var existing))
         {
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _objectCacheRef);
@@ -46,30 +52,80 @@ public sealed partial class LuaEnvironment
         }
     }
 
+    /// <summary>Pushes a struct without references as a userdata holding its bytes (no box, no slot, no finalizer).</summary>
+    internal unsafe void PushInline<T>(IntPtr l, T value)
+        where T : struct
+    {
+        var inline = InlineStruct<T>.Instance!;
+        LuaApi.lua_checkstack(l, 2);
+        var block = (InlineHeader*)LuaApi.lua_newuserdatauv(l, (nuint)InlineStruct<T>.BlockSize, 0);
+        block->Magic = InlineHeader.Tag;
+        block->TypeId = inline.Id;
+        InlineStruct<T>.Write((byte*)(block + 1), value);
+        var metatables = _inlineMetatables;
+        var metatable = inline.Id < metatables.Length && metatables[inline.Id] != 0 ? metatables[inline.Id] : InlineMetatable(inline);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, metatable);
+        LuaApi.lua_setmetatable(l, -2);
+    }
+
+    /// <summary>The inline struct at <paramref name="index"/>: its type and a pointer to its bytes.</summary>
+    internal unsafe bool TryGetInline(IntPtr l, int index, out InlineStruct? inline, out byte* value)
+    {
+        // A light userdata may point anywhere, but its length is 0: only a full userdata's block is read.
+        var block = (InlineHeader*)LuaApi.lua_touserdata(l, index);
+        if (block != null && LuaApi.lua_rawlen(l, index) is var length && length >= (ulong)sizeof(InlineHeader) &&
+            block->Magic == InlineHeader.Tag && InlineStruct.TryById(block->TypeId) is { } found &&
+            length == (ulong)(sizeof(InlineHeader) + found.Size))
+        {
+            inline = found;
+            value = (byte*)(block + 1);
+            return true;
+        }
+
+        inline = null;
+        value = null;
+        return false;
+    }
+
+    /// <summary>The host type of the value behind the userdata at <paramref name="index"/>, without boxing a struct.</summary>
+    internal unsafe Type? HostTypeAt(IntPtr l, int index)
+    {
+        if (TryGetSlot(l, index, out var slot))
+        {
+            return Objects[slot]?.GetType();
+        }
+
+        return TryGetInline(l, index, out var inline, out _) ? inline!.Type : null;
+    }
+
     /// <summary>Whether the value at <paramref name="index"/> is a host-object userdata; its slot if so.</summary>
     internal unsafe bool TryGetSlot(IntPtr l, int index, out int slot)
     {
-        if (LuaApi.lua_type(l, index) == LuaApi.TypeUserdata && LuaApi.lua_rawlen(l, index) >= (ulong)sizeof(ObjectHeader))
+        // Light userdata have a pointer too but a length of 0, so only a full userdata's block is read.
+        var block = (ObjectHeader*)LuaApi.lua_touserdata(l, index);
+        if (block != null && LuaApi.lua_rawlen(l, index) >= (ulong)sizeof(ObjectHeader) && block->Magic == ObjectHeader.Tag)
         {
-            var block = (ObjectHeader*)LuaApi.lua_touserdata(l, index);
-            if (block->Magic == ObjectHeader.Tag)
-            {
-                slot = block->Slot;
-                return true;
-            }
+            slot = block->Slot;
+            return true;
         }
 
         slot = 0;
         return false;
     }
 
-    /// <summary>The host object behind the userdata at <paramref name="index"/>.</summary>
-    internal bool TryGetObject(IntPtr l, int index, out object? value)
+    /// <summary>The host object behind the userdata at <paramref name="index"/> (a boxed copy for an inline struct).</summary>
+    internal unsafe bool TryGetObject(IntPtr l, int index, out object? value)
     {
         if (TryGetSlot(l, index, out var slot))
         {
             value = Objects[slot];
             return value is not null;
+        }
+
+        if (TryGetInline(l, index, out var inline, out var bytes))
+        {
+            value = inline!.Box(bytes);
+            return true;
         }
 
         value = null;
@@ -116,6 +172,16 @@ public sealed partial class LuaEnvironment
         }
     }
 
+    private int InlineMetatable(InlineStruct inline)
+    {
+        if (inline.Id >= _inlineMetatables.Length)
+        {
+            Array.Resize(ref _inlineMetatables, Math.Max(inline.Id + 1, _inlineMetatables.Length * 2));
+        }
+
+        return _inlineMetatables[inline.Id] = MetatableFor(inline.Type);
+    }
+
     private int MetatableFor(Type type)
     {
         if (_metatableByType.TryGetValue(type, out var reference))
@@ -139,22 +205,43 @@ public sealed partial class LuaEnvironment
         var l = Handle;
         var top = LuaApi.lua_gettop(l);
         LuaApi.lua_checkstack(l, 12);
-        PushHelper(l, "instance");
         LuaApi.lua_createtable(l, 0, binding.Metamethods.Count + 4);
+        var metatable = top + 1;
         foreach (var (name, function) in binding.Metamethods)
         {
             SetField(l, name, function);
         }
 
         PushFunctionTable(l, binding.Methods);
-        PushFunctionTable(l, binding.Getters);
-        PushFunctionTable(l, binding.Setters);
-        PushOptional(l, binding.IndexGet);
-        PushOptional(l, binding.IndexSet);
+        var methods = top + 2;
+        MemberAccess.PushIdTable(l, binding.Getters);
+        var getters = top + 3;
+        MemberAccess.PushIdTable(l, binding.Setters);
+        var setters = top + 4;
+
+        // Method lookups stay in Lua: a type without properties or indexer has its method table as __index.
+        LuaStrings.Push(l, "__index");
+        if (binding.NeedsIndexFunction)
+        {
+            MemberAccess.PushIndex(l, this, binding, methods, getters);
+        }
+        else
+        {
+            LuaApi.lua_pushvalue(l, methods);
+        }
+
+        LuaApi.lua_rawset(l, metatable);
+        LuaStrings.Push(l, "__newindex");
+        MemberAccess.PushNewIndex(l, this, binding, methods, getters, setters);
+        LuaApi.lua_rawset(l, metatable);
+        LuaStrings.Push(l, "__name");
         LuaStrings.Push(l, binding.Name);
-        LuaApi.lua_pushboolean(l, binding.NeedsIndexFunction ? 0 : 1);
-        LuaApi.lua_pushboolean(l, binding.IndexTakesNumbers ? 1 : 0);
-        CallHelper(l, 9, 1);
+        LuaApi.lua_rawset(l, metatable);
+        LuaStrings.Push(l, "__metatable");
+        LuaStrings.Push(l, binding.Name);
+        LuaApi.lua_rawset(l, metatable);
+
+        LuaApi.lua_settop(l, metatable);
         var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return reference;

@@ -24,6 +24,7 @@ public sealed partial class LuaEnvironment : IDisposable
     private readonly Dictionary<int, int> _classTables = []; // binding id -> registry ref
     private readonly Dictionary<IntPtr, Type> _classTypes = []; // class table -> its type (class tables live as long as the state)
     private readonly Dictionary<Type, int> _metatableByType = [];
+    private int[] _inlineMetatables = new int[16]; // inline struct id -> registry ref
     private int _objectCacheRef;
     private int _helpersRef;
     private int _handlerRef;
@@ -81,6 +82,9 @@ public sealed partial class LuaEnvironment : IDisposable
     internal ObjectTable Objects { get; }
 
     internal DelegateCache Delegates { get; }
+
+    /// <summary>Host strings of the short Lua strings read as arguments.</summary>
+    internal StringCache Strings { get; } = new();
 
     internal static LuaEnvironment FromIndex(int index) => s_environments[index]!;
 

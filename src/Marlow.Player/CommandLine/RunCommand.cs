@@ -23,6 +23,7 @@ internal static class RunCommand
             "Play a gesture once through synthetic input: touch:DIRECTIONS (two fingers) or mouse:DIRECTIONS (both buttons held), e.g. mouse:Up,Down,Up,Down.");
         var gestureAfter = new Option<string?>("--gesture-after") { Description = "Play the --gesture once a log line contains this text (default: from the first frame)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
+        var slowFrames = OptionParsers.PositiveCount("--log-slow-frames", "Write a log line for every frame whose work took MS milliseconds or more (for frame-time benchmarks).");
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 6 when an error or exception line was logged during the run (a script error, for example)." };
 
         command.Options.Add(headless);
@@ -37,6 +38,7 @@ internal static class RunCommand
         command.Options.Add(gesture);
         command.Options.Add(gestureAfter);
         command.Options.Add(traceEvents);
+        command.Options.Add(slowFrames);
         command.Options.Add(failOnError);
         command.SetAction(result => runPlayer(new PlayerOptions(
             result.GetValue(headless),
@@ -52,6 +54,7 @@ internal static class RunCommand
             GestureAfter = result.GetValue(gestureAfter),
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
+            SlowFrameMilliseconds = result.GetValue(slowFrames),
             FailOnError = result.GetValue(failOnError),
         }));
     }

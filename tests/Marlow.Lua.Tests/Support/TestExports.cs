@@ -19,6 +19,7 @@ public static class TestExports
             .Register(typeof(SpecialCounter))
             .Register(typeof(CounterFactory))
             .Register(typeof(Vec2))
+            .Register(typeof(Named))
             .Register(typeof(Mode))
             .Register(typeof(Thrower))
             .Register(typeof(List<int>))

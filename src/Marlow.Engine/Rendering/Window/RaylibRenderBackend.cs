@@ -24,6 +24,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, INativeWindo
     private readonly List<InputEvent> _pendingEvents = [];
     private readonly MaterialShader _shader;
     private readonly uint _whiteTexture;
+    private readonly int _frameRate;
     private int _width;
     private int _height;
     private int _seenDisposals;
@@ -61,10 +62,8 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, INativeWindo
 
         // The game owns Escape (it is the back key); only the window's close button ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.TargetFrameRate > 0)
-        {
-            Raylib.SetTargetFPS(options.TargetFrameRate);
-        }
+        // The host's loop paces the frames (see FrameRate): the library's own wait ends in a busy loop.
+        _frameRate = options.TargetFrameRate;
 
         (_width, _height) = FramebufferSize();
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -91,6 +90,9 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, INativeWindo
 
     /// <summary>The window, and with its native library the audio device; the user's input and queued events.</summary>
     public override BackendTraits Traits => new(Window: true, AudioDevice: true, BackendInput.Device | BackendInput.Synthetic);
+
+    /// <summary>The window's frame rate setting ("engine.targetFrameRate"; 0: not capped).</summary>
+    public override int? FrameRate => _frameRate;
 
     public override int ScreenWidth => _width;
 
