@@ -143,6 +143,11 @@ public static class ExampleGenConfig
         typeof(Tween),
         typeof(Tweens),
         typeof(Sequence),
+        typeof(TweenSettings),
+        typeof(TweenCallback),
+        typeof(TweenShortcuts),
+        typeof(UITweenShortcuts),
+        typeof(RotateMode),
         typeof(Ease),
         typeof(PathType),
         typeof(PathMode),
@@ -309,6 +314,9 @@ public static class ExampleGenConfig
         typeof(WebViewContentProcessTerminated),
         typeof(WebViewMultipleWindowOpened),
         typeof(WebViewMultipleWindowClosed),
+        typeof(TweenCallback),
+        typeof(Func<float>),
+        typeof(Action<float>),
     ];
 
     /// <summary>
