@@ -486,6 +486,37 @@ public sealed class ScriptSurfaceTests : IDisposable
             Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
                 new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("wave", ["f0", "f1"], 8)]), null)),
         },
+        new("Tweens, Tween, Sequence, TweenSettings, TweenCallback, TweenShortcuts, LoopType", "transform:DOMoveX, To with Lua getter and setter, settings chained, a sequence's callback", """
+            local t = Host.SceneObject('Tweened').Transform
+            done, value = 0, 0
+            t:DOMoveX(10, 0.2):SetEase(Host.Ease.Linear):SetId('move'):OnComplete(function() done = done + 1 end)
+            Host.Tweens.To(function() return value end, function(v) value = v end, 4, 0.2):SetEase(Host.Ease.Linear):SetLoops(2, Host.LoopType.Yoyo)
+            local seq = Host.Tweens.Sequence()
+            seq:Append(Host.TweenShortcuts.DOScale(t, 2, 0.2)):AppendCallback(function() called = true end)
+            return t, Host.Tweens.IsTweening('move'), Host.Tweens.IsTweening('other')
+            """,
+            (w, r) =>
+            {
+                var t = Assert.IsType<Transform>(r[0]);
+                Assert.Equal<object?>([true, false], r[1..]);
+                w.RunUntil(() => w.Global<long>("done") == 1 && w.Global<bool>("called"), "the move and the sequence to complete");
+                Assert.Equal((10f, 2f), (t.Position.X, t.LocalScale.Y));
+                w.RunUntil(() => w.Global<double>("value") == 0, "the yoyo tween to come back");
+            }),
+        new("UITweenShortcuts, RotateMode", "image:DOFade, rect:DOAnchorPosX, transform:DORotate", """
+            local image = Host.SceneObject('Faded'):AddComponent(Host.Image)
+            image:DOFade(0, 0.1)
+            image.RectTransform:DOAnchorPosX(30, 0.1)
+            image.Transform:DORotate(Host.Vector3(0, 0, 350), 0.1, Host.RotateMode.Fast)
+            return image
+            """,
+            (w, r) =>
+            {
+                var image = Assert.IsType<Image>(r[0]);
+                w.RunUntil(() => image.Color.A == 0f, "the fade");
+                Assert.Equal(30f, image.RectTransform.AnchoredPosition.X);
+                Assert.Equal(350f, image.Transform.EulerAngles.Z, 2);
+            }),
         new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
             (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
     ];
