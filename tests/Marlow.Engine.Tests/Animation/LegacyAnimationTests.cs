@@ -93,7 +93,7 @@ public sealed class LegacyAnimationTests : EngineTest
         animation.Clip = Open();
         Host.RunFrames(1);
         Assert.True(animation.IsPlayingState("open"));
-        Assert.Throws<ArgumentException>(() => Open().SetCurve("", "color.r", AnimationCurve.Linear(0, 0, 1, 1)));
+        Assert.Throws<ArgumentException>(() => Open().SetCurve("", "color.x", AnimationCurve.Linear(0, 0, 1, 1)));
     }
 
     [Fact]

@@ -4,6 +4,9 @@ namespace Marlow.Engine.Animation.Legacy;
 public sealed class LegacyAnimationState
 {
     private WrapMode _wrapMode;
+    private float _fadeTarget = -1f;
+    private float _fadeSpeed;
+    private bool _stopAtZero;
 
     internal LegacyAnimationState(string name, AnimationClip clip)
     {
@@ -28,6 +31,51 @@ public sealed class LegacyAnimationState
     public bool Enabled { get; set; }
 
     public float Length => Clip.Length;
+
+    /// <summary>When it was started relative to the others (later ones are mixed over earlier ones).</summary>
+    internal int StartOrder { get; set; }
+
+    /// <summary>Whether a fade to nothing that stops it has ended.</summary>
+    internal bool FadedOut => _stopAtZero && _fadeTarget < 0f && Weight <= 0f;
+
+    internal void FadeTo(float weight, float seconds, bool stopAtZero)
+    {
+        _stopAtZero = stopAtZero;
+        if (!(seconds > 0f) || !float.IsFinite(seconds))
+        {
+            Weight = weight;
+            _fadeTarget = -1f;
+            return;
+        }
+
+        _fadeTarget = weight;
+        _fadeSpeed = Math.Max(Math.Abs(weight - Weight), 1e-6f) / seconds;
+    }
+
+    internal void StopFade()
+    {
+        _fadeTarget = -1f;
+        _stopAtZero = false;
+    }
+
+    internal void StepFade(float dt)
+    {
+        if (_fadeTarget < 0f)
+        {
+            return;
+        }
+
+        var step = _fadeSpeed * dt;
+        if (Math.Abs(_fadeTarget - Weight) <= step)
+        {
+            Weight = _fadeTarget;
+            _fadeTarget = -1f;
+        }
+        else
+        {
+            Weight += Weight < _fadeTarget ? step : -step;
+        }
+    }
 
     /// <summary><see cref="Time"/> as a fraction of <see cref="Length"/>.</summary>
     public float NormalizedTime
