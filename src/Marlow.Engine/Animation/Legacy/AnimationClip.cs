@@ -24,15 +24,15 @@ public sealed class AnimationClip : Asset
     private readonly List<SpriteBinding> _sprites = [];
     private float? _length;
     private float _frameRate = 60f;
+    private float _curvesLength = -1f;
+    private int _curvesLengthVersion = -1;
 
     public AnimationClip(string name = "clip") => Name = name;
 
     /// <summary>Seconds: the given length, else the longest curve's.</summary>
     public float Length
     {
-        get => _length ?? Math.Max(
-            _bindings.Count == 0 ? 0f : _bindings.Max(b => b.Curve.Duration),
-            _sprites.Count == 0 ? 0f : _sprites.Max(s => s.Keys[^1].Time));
+        get => _length ?? CurvesLength();
         set => _length = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a clip's length must be zero or more seconds");
     }
 
@@ -114,6 +114,54 @@ public sealed class AnimationClip : Asset
         pose.Sample(this, time, weight);
         pose.EndLayer(1f);
         pose.Apply();
+    }
+
+    /// <summary>
+    /// The clip time a play time shows for a wrap mode (<see cref="WrapMode.Default"/>: the clip's own, else
+    /// once): looping and ping-pong times come round, the others stop at the ends.
+    /// </summary>
+    public float WrapTime(float time, WrapMode mode = WrapMode.Default)
+    {
+        var length = Length;
+        if (length <= 0f)
+        {
+            return 0f;
+        }
+
+        switch (mode == WrapMode.Default ? WrapMode : mode)
+        {
+            case WrapMode.Loop:
+                var t = time % length;
+                return t < 0f ? t + length : t;
+            case WrapMode.PingPong:
+                var p = Math.Abs(time) % (2f * length);
+                return p <= length ? p : 2f * length - p;
+            default:
+                return Math.Clamp(time, 0f, length);
+        }
+    }
+
+    // The longest curve, measured again only after the curves changed (players ask every frame).
+    private float CurvesLength()
+    {
+        if (_curvesLengthVersion != Version)
+        {
+            var length = 0f;
+            foreach (var binding in _bindings)
+            {
+                length = Math.Max(length, binding.Curve.Duration);
+            }
+
+            foreach (var sprites in _sprites)
+            {
+                length = Math.Max(length, sprites.Keys[^1].Time);
+            }
+
+            _curvesLength = length;
+            _curvesLengthVersion = Version;
+        }
+
+        return _curvesLength;
     }
 
     /// <summary>A number curve bound to a property (an index into <see cref="Properties"/>).</summary>

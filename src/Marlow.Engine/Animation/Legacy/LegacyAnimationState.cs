@@ -92,27 +92,5 @@ public sealed class LegacyAnimationState
     }
 
     /// <summary>The clip time its pose is taken at.</summary>
-    internal float SampleTime
-    {
-        get
-        {
-            var length = Length;
-            if (length <= 0f)
-            {
-                return 0f;
-            }
-
-            switch (WrapMode)
-            {
-                case WrapMode.Loop:
-                    var t = Time % length;
-                    return t < 0f ? t + length : t;
-                case WrapMode.PingPong:
-                    var p = Math.Abs(Time) % (2f * length);
-                    return p <= length ? p : 2f * length - p;
-                default:
-                    return Math.Clamp(Time, 0f, length);
-            }
-        }
-    }
+    internal float SampleTime => Clip.WrapTime(Time, WrapMode);
 }

@@ -25,5 +25,6 @@ public static class BuiltInAssetDecoders
         AssetDecoders.Register(new Rendering.MaterialDecoder());
         AssetDecoders.Register(new SkeletonDataDecoder());
         AssetDecoders.Register(new Animation.Legacy.AnimationClipDecoder());
+        AssetDecoders.Register(new Animation.Animators.AnimatorControllerDecoder());
     }
 }
