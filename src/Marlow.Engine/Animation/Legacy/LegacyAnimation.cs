@@ -22,8 +22,8 @@ public sealed class LegacyAnimation : Behaviour
 
     private readonly List<LegacyAnimationState> _states = [];
     private bool _statesMade;
+    private readonly List<LegacyAnimationState> _playOrder = [];
     private PoseMixer? _pose;
-    private int _started;
 
     /// <summary>The default clip.</summary>
     public AnimationClip? Clip
@@ -84,7 +84,11 @@ public sealed class LegacyAnimation : Behaviour
         States.Add(new LegacyAnimationState(name, clip));
     }
 
-    public void RemoveClip(string name) => States.RemoveAll(s => s.Name == name);
+    public void RemoveClip(string name)
+    {
+        States.RemoveAll(s => s.Name == name);
+        _playOrder.RemoveAll(s => s.Name == name);
+    }
 
     public bool IsPlayingState(string name) => State(name) is { Enabled: true };
 
@@ -189,22 +193,40 @@ public sealed class LegacyAnimation : Behaviour
         }
     }
 
-    /// <summary>Applies the playing states' mixed pose now.</summary>
+    /// <summary>
+    /// Applies the playing states' mixed pose now: their weighted average, mixed with the pose found on the
+    /// objects by the total weight when the weights come to less than 1.
+    /// </summary>
     public void Sample()
     {
+        foreach (var state in States)
+        {
+            // A state a script enabled itself plays over the others.
+            if (state.Enabled && !_playOrder.Contains(state))
+            {
+                _playOrder.Add(state);
+            }
+        }
+
         var pose = _pose ??= new PoseMixer(Transform);
         pose.BeginPose();
         pose.BeginLayer();
-        var any = false;
-        foreach (var state in States.Where(s => s.Enabled).OrderBy(s => s.StartOrder))
+        var total = 0f;
+        foreach (var state in _playOrder)
         {
-            pose.Sample(state.Clip, state.SampleTime, state.Weight);
-            any = true;
+            if (!state.Enabled || state.Weight <= 0f)
+            {
+                continue;
+            }
+
+            // Each state mixed over the ones before by its share of the weight so far gives the weighted average.
+            total += state.Weight;
+            pose.Sample(state.Clip, state.SampleTime, state.Weight / total);
         }
 
-        if (any)
+        if (total > 0f)
         {
-            pose.EndLayer(1f);
+            pose.EndLayer(total);
             pose.Apply();
         }
     }
@@ -251,10 +273,12 @@ public sealed class LegacyAnimation : Behaviour
         }
     }
 
+    /// <summary>Plays a state, mixed over the ones started before it.</summary>
     private void Start(LegacyAnimationState state)
     {
         state.Enabled = true;
-        state.StartOrder = ++_started;
+        _playOrder.Remove(state);
+        _playOrder.Add(state);
     }
 
     private LegacyAnimationState? State(string? name) => name == null ? null : States.Find(s => s.Name == name);

@@ -32,9 +32,6 @@ public sealed class LegacyAnimationState
 
     public float Length => Clip.Length;
 
-    /// <summary>When it was started relative to the others (later ones are mixed over earlier ones).</summary>
-    internal int StartOrder { get; set; }
-
     /// <summary>Whether a fade to nothing that stops it has ended.</summary>
     internal bool FadedOut => _stopAtZero && _fadeTarget < 0f && Weight <= 0f;
 
