@@ -1,6 +1,7 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Animators;
 using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
@@ -163,15 +164,32 @@ public static class ExampleGenConfig
         typeof(AnimationCurve),
         typeof(Keyframe),
         typeof(Marlow.Engine.Animation.Legacy.WrapMode),
+        typeof(SpriteKeyframe),
+
+        // Animators: controllers of layered states with transitions, and what scripts ask of them.
+        typeof(Animator),
+        typeof(AnimatorController),
+        typeof(AnimatorControllerLayer),
+        typeof(AnimatorState),
+        typeof(AnimatorStateTransition),
+        typeof(AnimatorCondition),
+        typeof(AnimatorConditionMode),
+        typeof(AnimatorControllerParameter),
+        typeof(AnimatorControllerParameterType),
+        typeof(AnimatorStateInfo),
+        typeof(AnimatorTransitionInfo),
+        typeof(AnimatorClipInfo),
+        typeof(AnimatorUpdateMode),
 
         // The tweening library's easing is listed a second time, as scripts written for this shell expect.
         typeof(Ease),
 
-        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick.
+        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick, named curves.
         typeof(UIEventListener),
         typeof(RoundedImage),
         typeof(RoundedCornersImage),
         typeof(Joystick),
+        typeof(AnimationCurveHolder),
 
         // The shell.
         typeof(AppConfig),

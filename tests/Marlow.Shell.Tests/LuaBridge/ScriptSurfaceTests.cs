@@ -287,6 +287,18 @@ public sealed class ScriptSurfaceTests : IDisposable
         new("ATTrackingManager", "the registry's component", "return Host.GameManager.Instance.gameManager:GetComponent(Host.ATTrackingManager)",
             (_, r) => Assert.Same(GameManager.Instance.gameManager!.GetComponent<ATTrackingManager>(), r[0])),
 
+        // Named curves kept on an object.
+        new("AnimationCurveHolder", "SetCurve, Evaluate, GetCurve, Names", """
+            local holder = Host.SceneObject('Curves'):AddComponent(Host.AnimationCurveHolder)
+            holder:SetCurve('growth', Host.AnimationCurve.Linear(1, 10, 11, 110))
+            return holder:Evaluate('growth', 6), holder:GetCurve('growth').Length, holder.Names[1], holder:HasCurve('none'), holder
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>([60.0, 2L, "growth", false], r.Take(4));
+                Assert.Equal(1, Assert.IsType<Marlow.Shell.Widgets.AnimationCurveHolder>(r[4]).Count);
+            }),
+
         // The device bridge.
         new("DeviceUtil", "Instance:SDKGetMacAddress", "return Host.DeviceUtil.Instance:SDKGetMacAddress()",
             (_, r) => Assert.Equal(DeviceUtil.Instance.SDKGetMacAddress(), r[0])),
@@ -516,6 +528,84 @@ public sealed class ScriptSurfaceTests : IDisposable
                 w.RunUntil(() => image.Color.A == 0f, "the fade");
                 Assert.Equal(30f, image.RectTransform.AnchoredPosition.X);
                 Assert.Equal(350f, image.Transform.EulerAngles.Z, 2);
+            }),
+        new("AnimationCurve, Keyframe, AnimationClip, WrapMode", "Linear, AddKey, PostWrapMode, Evaluate, SetCurve, SampleAnimation", """
+            local c = Host.AnimationCurve.Linear(0, 0, 1, 10)
+            local added = c:AddKey(Host.Keyframe(2, 0))
+            c.PostWrapMode = Host.WrapMode.Loop
+            local clip = Host.AnimationClip('slide')
+            clip:SetCurve('', 'localPosition.x', c)
+            local go = Host.SceneObject('Slid')
+            clip:SampleAnimation(go.Transform, 0.5)
+            return added, c.Length, c:GetKey(1).time, c:Evaluate(2.5), clip.Length, go
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>([2L, 3L, 1.0, 5.0, 2.0], r.Take(5).Select(Round));
+                Assert.Equal(5f, Assert.IsType<SceneObject>(r[5]).Transform.LocalPosition.X);
+            }),
+        new("Animator, AnimatorController, AnimatorControllerLayer, AnimatorState, AnimatorStateTransition, AnimatorCondition, AnimatorConditionMode, AnimatorControllerParameter, AnimatorControllerParameterType, AnimatorStateInfo, AnimatorTransitionInfo, AnimatorClipInfo, AnimatorUpdateMode",
+            "a controller built in Lua, SetTrigger, GetCurrentAnimatorStateInfo, IsInTransition, CrossFade", """
+            local function hold(x)
+              local clip = Host.AnimationClip('hold')
+              clip.WrapMode = Host.WrapMode.Loop
+              clip:SetCurve('', 'localPosition.x', Host.AnimationCurve.Constant(0, 1, x))
+              return clip
+            end
+            local controller = Host.AnimatorController('hero')
+            controller:AddParameter('attack', Host.AnimatorControllerParameterType.Trigger)
+            local layer = controller:AddLayer('Base')
+            layer:AddState('idle', hold(-10))
+            layer:AddState('attack', hold(10)).Tag = 'busy'
+            local t = layer:AddAnyStateTransition('attack'):AddCondition(Host.AnimatorConditionMode.If, 0, 'attack')
+            t.Duration = 0.2
+            t.CanTransitionToSelf = false
+            animator = Host.SceneObject('Hero'):AddComponent(Host.Animator)
+            animator.Controller = controller
+            animator.UpdateMode = Host.AnimatorUpdateMode.Normal
+            return animator
+            """,
+            (w, r) =>
+            {
+                var animator = Assert.IsType<Marlow.Engine.Animation.Animators.Animator>(r[0]);
+                w.RunFrames(1);
+                Assert.Equal(-10f, animator.Transform.LocalPosition.X);
+                w.Run("animator:SetTrigger('attack')");
+                w.RunFrames(1);
+                Assert.Equal<object?>([true, true, false, 1L], w.Run("""
+                    local next = animator:GetNextAnimatorStateInfo(0)
+                    return animator:IsInTransition(0), next:IsName('attack'), animator:GetCurrentAnimatorStateInfo(0):IsTag('busy'),
+                      #animator:GetNextAnimatorClipInfo(0)
+                    """));
+                w.RunUntil(() => !animator.IsInTransition(0), "the transition to end");
+                Assert.Equal<object?>([true, true, 10.0], w.Run("""
+                    local info = animator:GetCurrentAnimatorStateInfo(0)
+                    return info:IsTag('busy'), info.shortNameHash == Host.Animator.StringToHash('attack'), animator.Transform.LocalPosition.x
+                    """));
+                w.Run("animator:CrossFade('idle', 0)");
+                w.RunFrames(1);
+                Assert.Equal(-10f, animator.Transform.LocalPosition.X);
+            }),
+        new("LegacyAnimation, LegacyAnimationState, SpriteKeyframe", "AddClip, Play, CrossFade, a sprite curve", """
+            local image = Host.SceneObject('Flipbook'):AddComponent(Host.Image)
+            local t = Host.Texture2D(2, 1)
+            a = Host.Sprite.Create(t, Host.Rect(0, 0, 1, 1), Host.Vector2(0, 0))
+            b = Host.Sprite.Create(t, Host.Rect(1, 0, 1, 1), Host.Vector2(0, 0))
+            local clip = Host.AnimationClip('flip')
+            clip.WrapMode = Host.WrapMode.Loop
+            clip:SetSpriteCurve('', {Host.SpriteKeyframe(0, a), Host.SpriteKeyframe(0.5, b)})
+            clip.Length = 1
+            legacy = image.SceneObject:AddComponent(Host.LegacyAnimation)
+            legacy:AddClip(clip, 'flip')
+            legacy:Play('flip')
+            return image
+            """,
+            (w, r) =>
+            {
+                var image = Assert.IsType<Image>(r[0]);
+                Assert.Same(w.Global<object>("a"), image.Sprite);
+                w.RunUntil(() => ReferenceEquals(image.Sprite, w.Global<object>("b")), "the second sprite");
+                Assert.Equal<object?>([true, true], w.Run("return legacy:IsPlayingState('flip'), legacy['flip'].Enabled"));
             }),
         new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
             (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
