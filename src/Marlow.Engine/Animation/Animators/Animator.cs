@@ -240,7 +240,8 @@ public sealed class Animator : Behaviour
 
     protected override void OnDisable() => Stepped.Remove(this);
 
-    private static void StepAll()
+    /// <summary>One frame of every enabled animator (the frame loop calls it; benchmarks too).</summary>
+    internal static void StepAll()
     {
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
@@ -566,7 +567,10 @@ public sealed class Animator : Behaviour
         var layers = new LayerPlay[controller.Layers.Count];
         for (var l = 0; l < layers.Length; l++)
         {
-            layers[l] = same && l < _layers.Length ? _layers[l] : new LayerPlay { Weight = Math.Clamp(controller.Layers[l].DefaultWeight, 0f, 1f) };
+            var definition = controller.Layers[l];
+            layers[l] = same && l < _layers.Length
+                ? _layers[l]
+                : new LayerPlay { Weight = Math.Clamp(definition.DefaultWeight, 0f, 1f), Current = definition.FindState(definition.DefaultState) };
         }
 
         _parameters = parameters;

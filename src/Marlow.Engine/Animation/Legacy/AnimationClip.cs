@@ -54,9 +54,9 @@ public sealed class AnimationClip : Asset
     /// <summary>Grows whenever a curve is bound, replaced or removed (players bind their targets again).</summary>
     internal int Version { get; private set; }
 
-    internal IReadOnlyList<CurveBinding> Bindings => _bindings;
+    internal List<CurveBinding> Bindings => _bindings;
 
-    internal IReadOnlyList<SpriteBinding> SpriteBindings => _sprites;
+    internal List<SpriteBinding> SpriteBindings => _sprites;
 
     /// <summary>Binds (or replaces, or with none removes) the curve of a property of the object at <paramref name="relativePath"/>.</summary>
     public void SetCurve(string relativePath, string propertyName, AnimationCurve? curve)

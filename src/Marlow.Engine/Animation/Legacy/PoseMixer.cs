@@ -25,6 +25,8 @@ internal sealed class PoseMixer
     private readonly List<Channel> _channels = [];
     private readonly Dictionary<(string Path, int Kind), int> _channelIndex = [];
     private readonly Dictionary<AnimationClip, ClipMap> _maps = new(ReferenceEqualityComparer.Instance);
+    private AnimationClip? _lastClip;
+    private ClipMap? _lastMap;
     private float[] _layer = new float[16];
     private float[] _pose = new float[16];
     private int[] _layerSet = new int[4];
@@ -65,7 +67,16 @@ internal sealed class PoseMixer
             }
             else
             {
-                _layer[slot] = weight >= 1f ? value : Below(c, component) + (value - Below(c, component)) * weight;
+                if (weight >= 1f)
+                {
+                    _layer[slot] = value;
+                }
+                else
+                {
+                    var below = Below(c, component);
+                    _layer[slot] = below + (value - below) * weight;
+                }
+
                 _layerSet[c] |= bit;
             }
         }
@@ -108,7 +119,7 @@ internal sealed class PoseMixer
             {
                 if (weight >= 0.5f || (_poseSet[c] & 1) == 0)
                 {
-                    _poseSprites[c] = weight >= 0.5f ? _layerSprites[c] : Current(c).Sprite;
+                    _poseSprites[c] = weight >= 0.5f ? _layerSprites[c] : SpriteBelow(c);
                 }
 
                 _poseSet[c] = 1;
@@ -124,8 +135,16 @@ internal sealed class PoseMixer
                 }
 
                 var slot = c * 4 + component;
-                var below = (_poseSet[c] & bit) != 0 ? _pose[slot] : Current(c).Values[component];
-                _pose[slot] = weight >= 1f ? _layer[slot] : below + (_layer[slot] - below) * weight;
+                if (weight >= 1f)
+                {
+                    _pose[slot] = _layer[slot];
+                }
+                else
+                {
+                    var below = Below(c, component);
+                    _pose[slot] = below + (_layer[slot] - below) * weight;
+                }
+
                 _poseSet[c] |= bit;
             }
         }
@@ -263,8 +282,15 @@ internal sealed class PoseMixer
 
     private ClipMap MapOf(AnimationClip clip)
     {
+        // Most objects play one clip at a time: the last one asked for is kept at hand.
+        if (ReferenceEquals(clip, _lastClip) && _lastMap!.Version == clip.Version)
+        {
+            return _lastMap;
+        }
+
         if (_maps.TryGetValue(clip, out var map) && map.Version == clip.Version)
         {
+            (_lastClip, _lastMap) = (clip, map);
             return map;
         }
 
@@ -283,6 +309,7 @@ internal sealed class PoseMixer
 
         map = new ClipMap(clip.Version, curves, sprites);
         _maps[clip] = map;
+        (_lastClip, _lastMap) = (clip, map);
         return map;
     }
 
