@@ -13,7 +13,17 @@ public sealed class SkeletonDataAsset : Asset
         Name = data.Name;
     }
 
+    /// <summary>Skeleton data drawn from the runtime's own atlas asset (and its material).</summary>
+    public SkeletonDataAsset(SkeletonData data, SkeletonAtlasAsset atlasAsset)
+        : this(data, atlasAsset?.Atlas)
+    {
+        AtlasAsset = atlasAsset;
+    }
+
     public SkeletonData Data { get; }
+
+    /// <summary>The runtime's atlas asset it was made with, or none.</summary>
+    public SkeletonAtlasAsset? AtlasAsset { get; }
 
     public SpriteAtlas? Atlas { get; }
 

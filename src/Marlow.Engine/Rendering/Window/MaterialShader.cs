@@ -55,7 +55,7 @@ internal sealed unsafe class MaterialShader : IDisposable
         Apply(RenderMaterial.None, flush: false);
     }
 
-    public Shader Shader { get; }
+    public Raylib_cs.Shader Shader { get; }
 
     /// <summary>Sets the uniforms when the colour effects differ from the last ones, drawing what is batched first.</summary>
     public void Apply(in RenderMaterial material, bool flush = true)
