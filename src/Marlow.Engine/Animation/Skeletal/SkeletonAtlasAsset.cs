@@ -29,7 +29,7 @@ public sealed class SkeletonAtlasAsset : Asset
     public Sprite? FindRegion(string name) => Atlas.GetSprite(name);
 
     /// <summary>Skeleton data drawn from this atlas.</summary>
-    public SkeletonDataAsset CreateSkeletonData(SkeletonData data) => new(data, this);
+    public SkeletonDataAsset CreateSkeletonData(SkeletonData data) => SkeletonDataAsset.FromAtlasAsset(data, this);
 
     protected override void OnUnloaded() => Atlas.MarkUnloaded();
 }
