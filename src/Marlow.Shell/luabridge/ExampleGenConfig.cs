@@ -117,6 +117,12 @@ public static class ExampleGenConfig
         typeof(JsonData),
         typeof(WebView),
         typeof(WebViewOrientation),
+        typeof(Shader),
+        typeof(WebDownload),
+        typeof(BaseMeshEffect),
+        typeof(Shadow),
+        typeof(Outline),
+        typeof(UIGradient),
 
         // The UI toolkit that the scripts' panels are made of.
         typeof(Canvas),
@@ -129,8 +135,10 @@ public static class ExampleGenConfig
         typeof(ScrollRect),
         typeof(UIEvent<Vector2>),
 
-        // The skeletal animation runtime: its view, data asset and atlas, skeleton, bones and tracks.
+        // The skeletal animation runtime: its view and UI graphic, data and atlas assets, skeleton, bones and tracks.
         typeof(SkeletonView),
+        typeof(SkeletonGraphic),
+        typeof(SkeletonAtlasAsset),
         typeof(SkeletonDataAsset),
         typeof(SkeletonData),
         typeof(AnimationData),
@@ -269,6 +277,11 @@ public static class ExampleGenConfig
         typeof(clientMessage),
 
         // Social, analytics and ads.
+        typeof(FB),
+        typeof(FB.Mobile),
+        typeof(LoginResult),
+        typeof(AccessToken),
+        typeof(FacebookSettings),
         typeof(AppLinkResult),
         typeof(ADSDK),
         typeof(ADPlayer),
@@ -280,6 +293,8 @@ public static class ExampleGenConfig
         typeof(InitializationStatus),
         typeof(Reward),
         typeof(RewardedAd),
+        typeof(AdValue),
+        typeof(AdValuePrecision),
     ];
 
     /// <summary>
@@ -335,6 +350,9 @@ public static class ExampleGenConfig
         typeof(TweenCallback),
         typeof(Func<float>),
         typeof(Action<float>),
+        typeof(Action<LoginResult>),
+        typeof(Action<AppLinkResult>),
+        typeof(Action<AdValue>),
     ];
 
     /// <summary>
@@ -363,6 +381,7 @@ public static class ExampleGenConfig
         ["AppConfig", "EncryptHead"],
         ["NetWorkManager", "FramingOptions"],
         ["XXTEA", "Decrypt2", "String", "PayloadCipherOptions"],
+        ["FacebookSettings", "ClientToken"],
     ];
 
     /// <summary>The binding layer's export list made from the three lists (Lua functions become <see cref="ILuaEventHandler"/>s).</summary>

@@ -29,8 +29,9 @@ public sealed class ExampleGenConfigTests : IDisposable
     [MemberData(nameof(CallableTypes))]
     public void Every_listed_type_is_a_class_table_under_Host(Type type)
     {
-        var name = LuaName(type);
-        Assert.Equal("class " + name, _lua.DoString($"return tostring(Host.{name})")[0]);
+        // A nested type of a listed type is reached through it (Host.FB.Mobile).
+        var path = type.DeclaringType is { } outer && ExampleGenConfig.LuaCallHost.Contains(outer) ? LuaName(outer) + "." + LuaName(type) : LuaName(type);
+        Assert.Equal("class " + LuaName(type), _lua.DoString($"return tostring(Host.{path})")[0]);
     }
 
     [Theory]

@@ -617,6 +617,35 @@ public sealed class ScriptSurfaceTests : IDisposable
 
     public static TheoryData<string> EngineRowNames => new(EngineRows.Select(Name));
 
+    /// <summary>
+    /// Listed types whose Lua checks are their own tests rather than rows: each named with where it is played.
+    /// </summary>
+    private static readonly Dictionary<string, string> PlayedElsewhere = new()
+    {
+        // RenderingFromLuaTests: particles, lines, lights and sprite members, each seen in a drawn frame.
+        ["Bounds"] = "RenderingFromLuaTests", ["SpriteDrawMode"] = "RenderingFromLuaTests", ["Gradient"] = "RenderingFromLuaTests",
+        ["GradientColorKey"] = "RenderingFromLuaTests", ["GradientAlphaKey"] = "RenderingFromLuaTests", ["GradientMode"] = "RenderingFromLuaTests",
+        ["ParticleSystem"] = "RenderingFromLuaTests", ["MainModule"] = "RenderingFromLuaTests", ["EmissionModule"] = "RenderingFromLuaTests",
+        ["ShapeModule"] = "RenderingFromLuaTests", ["ColorOverLifetimeModule"] = "RenderingFromLuaTests", ["SizeOverLifetimeModule"] = "RenderingFromLuaTests",
+        ["TextureSheetAnimationModule"] = "RenderingFromLuaTests", ["MinMaxCurve"] = "RenderingFromLuaTests", ["MinMaxGradient"] = "RenderingFromLuaTests",
+        ["Burst"] = "RenderingFromLuaTests", ["ParticleSystemRenderer"] = "RenderingFromLuaTests", ["ParticleSystemSimulationSpace"] = "RenderingFromLuaTests",
+        ["ParticleSystemShapeType"] = "RenderingFromLuaTests", ["ParticleSystemStopBehavior"] = "RenderingFromLuaTests", ["ParticleSystemCurveMode"] = "RenderingFromLuaTests",
+        ["ParticleSystemGradientMode"] = "RenderingFromLuaTests", ["ParticleSystemAnimationType"] = "RenderingFromLuaTests", ["ParticleSystemSortMode"] = "RenderingFromLuaTests",
+        ["Light"] = "RenderingFromLuaTests", ["LightType"] = "RenderingFromLuaTests", ["LineRenderer"] = "RenderingFromLuaTests", ["LineTextureMode"] = "RenderingFromLuaTests",
+
+        // Played by the utility library's and the tile scene's own Lua tests.
+        ["PathType"] = "UtilLuaTests (TargetMoveByPath)", ["PathMode"] = "UtilLuaTests (TargetMoveByPath)", ["ScrambleMode"] = "UtilLuaTests (TextTween)",
+    };
+
+    [Fact]
+    public void Every_type_of_the_list_has_a_Lua_check()
+    {
+        var named = ShellRows.Concat(EngineRows).Select(r => r.Type).SelectMany(t => t.Split(',', StringSplitOptions.TrimEntries))
+            .Concat(WidgetAndLibrarySurfaceTests.TypesNamed).Concat(PlayedElsewhere.Keys).ToHashSet(StringComparer.Ordinal);
+        var missing = ExampleGenConfig.LuaCallHost.Distinct().Select(RowTypeName).Where(n => !named.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, "listed types without a Lua check: " + string.Join(", ", missing));
+    }
+
     [Theory]
     [MemberData(nameof(ShellRowNames))]
     public void A_shell_class_of_the_list_is_reached_from_Lua(string row) => Play(ShellRows.Single(r => Name(r) == row));
@@ -635,6 +664,11 @@ public sealed class ScriptSurfaceTests : IDisposable
     }
 
     private static string Name(Row row) => row.Type + ": " + row.Member;
+
+    /// <summary>A type as rows name it: its Lua name (<c>List_Int32</c>, <c>UIEvent_Vector2</c>).</summary>
+    private static string RowTypeName(Type type) => type.IsGenericType
+        ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(RowTypeName))
+        : type.Name;
 
     private static object? Round(object? value) => value is double d ? Math.Round(d, 4) : value;
 }

@@ -241,6 +241,9 @@ public sealed class WidgetAndLibrarySurfaceTests : IDisposable
 
     public static TheoryData<string> RowNames => new(Rows.Select(Name));
 
+    /// <summary>The types the rows name (for the check that every listed type has a row somewhere).</summary>
+    internal static IEnumerable<string> TypesNamed => Rows.SelectMany(r => r.Type.Split(',', StringSplitOptions.TrimEntries));
+
     [Theory]
     [MemberData(nameof(RowNames))]
     public void A_type_of_the_list_is_reached_from_Lua_and_does_its_work(string row)

@@ -9,6 +9,18 @@ public sealed record InitializationStatus(IReadOnlyDictionary<string, AdapterSta
 /// <summary>Why an ad did not load.</summary>
 public sealed record LoadAdError(int Code, string Message, string Domain);
 
+/// <summary>How sure the ads network is of an ad's earnings.</summary>
+public enum AdValuePrecision
+{
+    Unknown = 0,
+    Estimated = 1,
+    PublisherProvided = 2,
+    Precise = 3,
+}
+
+/// <summary>What an ad earned: millionths of a currency unit, the currency's ISO code and how precise the figure is.</summary>
+public sealed record AdValue(AdValuePrecision Precision, long Value, string CurrencyCode);
+
 /// <summary>What the user earned by watching a rewarded ad.</summary>
 public sealed record Reward(string Type, double Amount);
 
