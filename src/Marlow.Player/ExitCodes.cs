@@ -17,6 +17,9 @@ internal static class ExitCodes
     /// <summary>The render check saved its frame, but the font lacks some of the check's characters.</summary>
     public const int MissingGlyphs = 4;
 
+    /// <summary>"verify" found damaged installed files and removed them for download (the same number as above, another command).</summary>
+    public const int DamagedFilesRemoved = 7;
+
     /// <summary>The run ended without the log line that --until waits for.</summary>
     public const int UntilNotReached = 5;
 

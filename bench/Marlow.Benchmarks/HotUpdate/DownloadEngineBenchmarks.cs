@@ -16,7 +16,8 @@ namespace Marlow.Benchmarks.HotUpdate;
 /// with <see cref="ResDownLoadManager.KeepAlive"/>), flushes every 8 KB chunk, checks
 /// each file's MD5 and posts its events to the notify queue, which this thread drains as the pipeline would.
 /// The engine's log lines stay off the console. Peak RSS is per process: curl's row shows the benchmark
-/// process alone (curl runs beside it), so the difference is the engine's own peak.
+/// process alone (curl runs beside it), so the difference is the engine's own peak. Each case runs in a process
+/// of its own, one after another; for ratios taken at the same moments use <see cref="DownloadVersusCurl"/>.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
@@ -50,8 +51,8 @@ public class DownloadEngineBenchmarks
         Directory.CreateDirectory(_curlOut);
         var random = new Random(42);
         _files = Scenario == Load.OneFileOf100MB
-            ? [Write(served, "big.bin", 100_000_000, random)]
-            : Enumerable.Range(0, 1000).Select(i => Write(served, $"small{i:D4}.bin", 4096, random)).ToList();
+            ? [DownloadVersusCurl.Write(served, "big.bin", 100_000_000, random)]
+            : Enumerable.Range(0, 1000).Select(i => DownloadVersusCurl.Write(served, $"small{i:D4}.bin", 4096, random)).ToList();
         _server = NginxStaticServer.Start(Path.Combine(_root, "www"));
         var baseUrl = _server.BaseUrl + Version + "/Android/";
         _curlList = Path.Combine(_root, "curl.cfg");
@@ -96,46 +97,11 @@ public class DownloadEngineBenchmarks
     }
 
     [Benchmark]
-    public int Engine()
-    {
-        _engine!.KeepAlive = false;
-        return Download();
-    }
+    public int Engine() => (int)DownloadVersusCurl.Engine(_engine!, _files, keepAlive: false);
 
     /// <summary>The engine with <see cref="ResDownLoadManager.KeepAlive"/> on, as curl keeps its connection.</summary>
     [Benchmark]
-    public int EngineKeepAlive()
-    {
-        _engine!.KeepAlive = true;
-        return Download();
-    }
-
-    private int Download()
-    {
-        var queue = ResDownLoadManager.NotifyQueue;
-        _engine!.AddDownLoadModule(1);
-        var installed = 0;
-        while (true)
-        {
-            if (queue.Count == 0)
-            {
-                Thread.Yield();
-                continue;
-            }
-
-            var item = queue.Get<ResQueueItem>();
-            switch (item.eventType)
-            {
-                case 7005:
-                    installed++;
-                    break;
-                case 7006 or 7008:
-                    throw new InvalidOperationException("a download failed; see the log");
-                case 7004:
-                    return installed == _files.Count ? installed : throw new InvalidOperationException($"{installed} of {_files.Count} files installed");
-            }
-        }
-    }
+    public int EngineKeepAlive() => (int)DownloadVersusCurl.Engine(_engine!, _files, keepAlive: true);
 
     [GlobalCleanup(Target = nameof(Curl))]
     public void CleanupCurl() => Cleanup(nameof(Curl));
@@ -152,24 +118,6 @@ public class DownloadEngineBenchmarks
         _engine?.Abort();
         _server?.Dispose();
         Directory.Delete(_root, recursive: true);
-    }
-
-    private static FileItem Write(string folder, string name, int size, Random random)
-    {
-        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-        var chunk = new byte[Math.Min(size, 1 << 20)];
-        using (var file = File.Create(Path.Combine(folder, name)))
-        {
-            for (var left = size; left > 0; left -= chunk.Length)
-            {
-                random.NextBytes(chunk);
-                var count = Math.Min(left, chunk.Length);
-                file.Write(chunk, 0, count);
-                md5.AppendData(chunk, 0, count);
-            }
-        }
-
-        return new FileItem(name, Convert.ToHexString(md5.GetHashAndReset()), size);
     }
 
     private sealed class Config : ManualConfig

@@ -6,7 +6,8 @@ namespace Marlow.Player.CommandLine;
 
 /// <summary>
 /// The "marlow" command line: "run" (the player; also what "marlow" does without a command), "pack" (the
-/// content packer), "serve" (the development server), "render-check" and "shell-shot", each with --help.
+/// content packer), "serve" (the development server), "render-check", "shell-shot" and "verify" (the
+/// installed files against their file list), each with --help.
 /// A bad command line is one line on the error stream and exit code 2, before anything starts.
 /// </summary>
 internal static class MarlowCommandLine
@@ -24,6 +25,7 @@ internal static class MarlowCommandLine
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(CheckCommands.RenderCheck());
         root.Subcommands.Add(CheckCommands.ShellShot());
+        root.Subcommands.Add(VerifyCommand.Create());
         return root;
     }
 

@@ -5,13 +5,15 @@ using Marlow.Engine.App;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Routines;
-using Marlow.Shell.Analytics.Adapters;
+using Marlow.Shell.Analytics.AdMob.Client;
+using Marlow.Shell.Analytics.Appsflyer;
+using Marlow.Shell.Analytics.Appsflyer.Client;
+using Marlow.Shell.Analytics.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
+using Marlow.Shell.Analytics.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
+using Marlow.Shell.Analytics.Journal;
 using Marlow.Shell.Analytics.Storage;
-using Marlow.Shell.Analytics.Vendors.AdMob;
-using Marlow.Shell.Analytics.Vendors.AppsFlyer;
-using Marlow.Shell.Analytics.Vendors.Facebook;
-using Marlow.Shell.Analytics.Vendors.Firebase;
-using Marlow.Shell.Analytics.Vendors.Journal;
 
 namespace Marlow.Shell.Analytics;
 
@@ -55,7 +57,7 @@ public static class AnalyticsBoot
             var facebook = new DesktopFacebookClient(Journal("Facebook", "facebook.jsonl"), postToMainThread);
             var firebase = new DesktopFirebaseClient(Journal("Firebase", "firebase.jsonl"), postToMainThread,
                 ReadDependencyStatus(settings), ids.InstanceId, ids.RegistrationToken);
-            var appsFlyer = new DesktopAppsFlyerClient(Journal("AppsFlyer", "appsflyer.jsonl"));
+            var appsflyer = new DesktopAppsflyerClient(Journal("AppsFlyer", "appsflyer.jsonl"));
             var adMob = new DesktopAdMobClient(Journal("AdMob", "admob.jsonl"),
                 (float)settings.GetDouble("analytics.admob.loadDelaySeconds", 1.0),
                 (float)settings.GetDouble("analytics.admob.showSeconds", 5.0),
@@ -71,7 +73,7 @@ public static class AnalyticsBoot
 
             var facebookAdapter = new ADVendorFacebook(facebook, events);
             var firebaseAdapter = new ADVendorFirebase(firebase, events, profile, postToMainThread);
-            var appsflyerAdapter = new ADVendorAppsflyer(appsFlyer, devKey, appId);
+            var appsflyerAdapter = new ADVendorAppsflyer(appsflyer, devKey, appId);
             appsflyerAdapter.SetIsDebug(false);
 
             ADSDK.AttachVendor(facebookAdapter);
@@ -79,7 +81,7 @@ public static class AnalyticsBoot
             ADSDK.AttachVendor(appsflyerAdapter);
             ADSDK.Initialize(GameId);
 
-            Vendors = new AnalyticsVendors(journals, facebook, firebase, appsFlyer, adMob, facebookAdapter, firebaseAdapter, appsflyerAdapter);
+            Vendors = new AnalyticsVendors(journals, facebook, firebase, appsflyer, adMob, facebookAdapter, firebaseAdapter, appsflyerAdapter);
             return Vendors;
         }
     }

@@ -1,8 +1,10 @@
-using Marlow.Shell.Analytics.Adapters;
-using Marlow.Shell.Analytics.Vendors.AdMob;
-using Marlow.Shell.Analytics.Vendors.AppsFlyer;
-using Marlow.Shell.Analytics.Vendors.Facebook;
-using Marlow.Shell.Analytics.Vendors.Firebase;
+using Marlow.Shell.Analytics.AdMob.Client;
+using Marlow.Shell.Analytics.Appsflyer;
+using Marlow.Shell.Analytics.Appsflyer.Client;
+using Marlow.Shell.Analytics.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
+using Marlow.Shell.Analytics.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
 
 namespace Marlow.Shell.Analytics;
 
@@ -14,13 +16,13 @@ namespace Marlow.Shell.Analytics;
 public sealed class AnalyticsVendors
 {
     internal AnalyticsVendors(string journalDirectory, DesktopFacebookClient facebook, DesktopFirebaseClient firebase,
-        DesktopAppsFlyerClient appsFlyer, DesktopAdMobClient adMob,
+        DesktopAppsflyerClient appsflyer, DesktopAdMobClient adMob,
         ADVendorFacebook facebookAdapter, ADVendorFirebase firebaseAdapter, ADVendorAppsflyer appsflyerAdapter)
     {
         JournalDirectory = journalDirectory;
         Facebook = facebook;
         Firebase = firebase;
-        AppsFlyer = appsFlyer;
+        Appsflyer = appsflyer;
         AdMob = adMob;
         FacebookAdapter = facebookAdapter;
         FirebaseAdapter = firebaseAdapter;
@@ -34,7 +36,7 @@ public sealed class AnalyticsVendors
 
     public DesktopFirebaseClient Firebase { get; }
 
-    public DesktopAppsFlyerClient AppsFlyer { get; }
+    public DesktopAppsflyerClient Appsflyer { get; }
 
     /// <summary>The ads library for <see cref="Ads.GoogleAdMobController"/>.</summary>
     public DesktopAdMobClient AdMob { get; }

@@ -18,18 +18,51 @@ public readonly record struct FileListEntry(string Path, string Md5, long Size)
     /// Reads one non-empty line. The path and tag are trimmed; a size that does not parse counts as 0. A line
     /// with fewer than three fields gives false.
     /// </summary>
-    public static bool TryParse(string line, out FileListEntry entry)
+    public static bool TryParse(string line, out FileListEntry entry) => TryParse(line.AsSpan(), out entry);
+
+    /// <summary>The same from a line of a larger text, making strings only of the path and the tag.</summary>
+    public static bool TryParse(ReadOnlySpan<char> line, out FileListEntry entry)
     {
-        var fields = line.Split('|');
-        if (fields.Length < 3)
+        var first = line.IndexOf('|');
+        var second = first < 0 ? -1 : line[(first + 1)..].IndexOf('|');
+        if (second < 0)
         {
             entry = default;
             return false;
         }
 
-        var size = long.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
-        entry = new FileListEntry(fields[0].Trim(), fields[1].Trim(), size);
+        second += first + 1;
+        var sizeField = line[(second + 1)..];
+        var third = sizeField.IndexOf('|');
+        if (third >= 0)
+        {
+            sizeField = sizeField[..third];
+        }
+
+        var size = long.TryParse(sizeField, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+        entry = new FileListEntry(line[..first].Trim().ToString(), line[(first + 1)..second].Trim().ToString(), size);
         return true;
+    }
+
+    /// <summary>The non-empty lines of a manifest text as ranges of it (see <see cref="Lines"/>), without a string per line.</summary>
+    public static IEnumerable<Range> LineRanges(string text)
+    {
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            if (!text.AsSpan(start, end - start).IsWhiteSpace())
+            {
+                yield return new Range(start, end);
+            }
+
+            start = end + 1;
+        }
     }
 
     /// <summary>The entry as a line of the file list (without the line feed).</summary>

@@ -11,14 +11,17 @@ namespace Marlow.Shell.HotUpdate;
 /// </summary>
 internal sealed class FileTailHasher : IDisposable
 {
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = 256 * 1024;
 
     // The hasher is woken once this much more has been written, not after every chunk; what is left at the
     // end is hashed by the writer itself, so a small file costs no hand-over between threads.
-    private const long WakeEvery = 64 * 1024;
+    private const long WakeEvery = 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly byte[] _buffer = new byte[BufferSize];
+
+    // One digest state for file after file; a job that ends without its digest leaves it reset.
+    private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private Job? _job;
     private Thread? _thread;
     private bool _disposed;
@@ -31,7 +34,7 @@ internal sealed class FileTailHasher : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _job = new Job(stream, IncrementalHash.CreateHash(HashAlgorithmName.MD5));
+            _job = new Job(stream, _md5);
             if (_thread == null)
             {
                 _thread = new Thread(Run) { IsBackground = true, Name = "ResDownLoadHash" };
@@ -100,7 +103,13 @@ internal sealed class FileTailHasher : IDisposable
             Release(job);
         }
 
-        var digest = job.Error == null && job.Hashed == length ? job.Hash.GetHashAndReset() : null;
+        byte[]? digest = null;
+        if (job.Error == null && job.Hashed == length)
+        {
+            digest = job.Hash.GetHashAndReset();
+            job.DigestTaken = true;
+        }
+
         Cancel();
         return digest;
     }
@@ -135,6 +144,8 @@ internal sealed class FileTailHasher : IDisposable
             _disposed = true;
             Monitor.PulseAll(_gate);
         }
+
+        _md5.Dispose();
     }
 
     private void Run()
@@ -213,10 +224,16 @@ internal sealed class FileTailHasher : IDisposable
         public bool Cancelled;
         public Exception? Error;
 
+        public bool DigestTaken;
+
         public void Dispose()
         {
             Stream.Dispose();
-            Hash.Dispose();
+            if (!DigestTaken)
+            {
+                Span<byte> discarded = stackalloc byte[16];
+                Hash.TryGetHashAndReset(discarded, out _);
+            }
         }
     }
 }

@@ -138,6 +138,76 @@ public static class LoadConfigFiles
         }
     }
 
+    /// <summary>
+    /// Whether the module can run from the installed files: every file entry of the module names at least one
+    /// listed file, and every listed file it names is on disk with its listed size and recorded as installed
+    /// with the list's tag. False without a game list or for a module it does not have.
+    /// </summary>
+    public static bool IsModuleInstalled(int moudleID)
+    {
+        lock (Gate)
+        {
+            if (gamelist?.GetGameItem(moudleID) is not { } module)
+            {
+                return false;
+            }
+
+            var listed = new List<FileItem>(fileListItems.Values);
+            var index = new NameSuffixIndex(listed.ConvertAll(f => f.fileName));
+            var matches = new List<int>();
+            var directory = AppConfig.DataPath + AppConfig.OsDir + "/";
+            foreach (var entry in module.file)
+            {
+                matches.Clear();
+                index.FindEndingWith(entry.name, matches);
+                if (matches.Count == 0)
+                {
+                    return false;
+                }
+
+                foreach (var position in matches)
+                {
+                    var file = listed[position];
+                    var info = new FileInfo(directory + file.fileName);
+                    if (!info.Exists || info.Length != file.fileSize || !Preferences.HasKey(file.fileName) || Preferences.GetString(file.fileName) != file.md5)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Puts one listed file back on the module's download list and drops its stored tag, so the download engine
+    /// fetches it again (a damaged file found while the game runs). False when the file list has no such file.
+    /// </summary>
+    public static bool QueueForRepair(int moudleID, string bareName, bool isLua)
+    {
+        lock (Gate)
+        {
+            if (!fileListItems.TryGetValue(bareName, out var listed))
+            {
+                return false;
+            }
+
+            Preferences.DeleteKey(bareName);
+            if (!updateFiles.TryGetValue(moudleID, out var list))
+            {
+                updateFiles[moudleID] = list = [];
+            }
+
+            if (!list.Exists(f => f.fileName == bareName))
+            {
+                list.Add(new FileItem(listed.fileName, listed.md5, listed.fileSize, isLua));
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>The listed file with that bare name, or null.</summary>
     public static FileItem? GetFileItem(string fileName)
     {
@@ -166,34 +236,70 @@ public static class LoadConfigFiles
         spriteAtlasReverseMaping = new Dictionary<string, List<string>>(StringComparer.Ordinal);
     }
 
+    // A listed file counts as installed when it is there with the listed size and its stored tag is the list's.
+    // Any other file still to download is deleted, unless it is the start of this very version, which is kept
+    // and resumed: an MD5 tag (checked when the download ends), no longer than listed, and no older version's tag.
     private static void InitFileTxt()
     {
         var dataPath = AppConfig.DataPath;
         var root = dataPath[..^1];
-        foreach (var line in FileListEntry.Lines(Preferences.GetString(ManifestNames.FilesTxt)))
+        var directories = new HashSet<string>(StringComparer.Ordinal);
+        var listings = new Dictionary<string, Dictionary<string, long>>(StringComparer.Ordinal);
+        var text = Preferences.GetString(ManifestNames.FilesTxt);
+        var (lastFolder, lastDirectory) = ("", "");
+        foreach (var range in FileListEntry.LineRanges(text))
         {
+            var line = text.AsSpan()[range];
             if (!FileListEntry.TryParse(line, out var entry))
             {
                 Log.Error($"files.txt: entry \"{line}\" rejected: it needs three fields separated by \"|\"");
                 continue;
             }
 
-            if (!ContainedPath.TryResolveListedPath(root, entry.Path, out var localFile, out var reason) ||
-                !ContainedPath.TryResolveListedPath(root, "/" + AppConfig.OsDir + "/" + entry.BareName, out _, out reason))
+            // The engine stores every file as the download directory + its bare name, so that must be a plain name too.
+            var bareName = entry.BareName;
+            if (!ContainedPath.TryResolveListedPath(root, entry.Path, out var localFile, out var reason))
             {
                 Log.Error($"files.txt: entry \"{line}\" rejected: its path {reason}");
                 continue;
             }
 
-            var bareName = entry.BareName;
-            EnsureDirectory(localFile);
-            var exists = File.Exists(localFile);
-            var installed = exists && Preferences.HasKey(bareName) && Preferences.GetString(bareName) == entry.Md5;
-            if (!installed)
+            if (ContainedPath.BareNameProblem(bareName) is { } bad)
             {
-                if (exists)
+                Log.Error($"files.txt: entry \"{line}\" rejected: its path {bad}");
+                continue;
+            }
+
+            // Lines name few directories (mostly "/Android/"): each one's local path is made once.
+            var folder = entry.Path.AsSpan(0, entry.Path.Length - bareName.Length);
+            if (!folder.SequenceEqual(lastFolder))
+            {
+                (lastFolder, lastDirectory) = (folder.ToString(), Path.GetDirectoryName(localFile) ?? "");
+            }
+
+            var directory = lastDirectory;
+            EnsureDirectory(directory, directories);
+            var onDisk = Listing(directory, bareName, listings);
+            var exists = onDisk >= 0;
+            var length = exists ? onDisk : 0;
+            var stored = Preferences.HasKey(bareName) ? Preferences.GetString(bareName) : null;
+            if (!(exists && length == entry.Size && stored == entry.Md5))
+            {
+                if (onDisk == IsDirectory)
+                {
+                    DeleteDirectory(localFile);
+                }
+
+                var resumable = exists && DownloadIntegrity.IsMd5Tag(entry.Md5) && length <= entry.Size && (stored == null || stored == entry.Md5);
+                if (exists && !resumable)
                 {
                     TryDelete(localFile);
+                }
+
+                if (stored != null)
+                {
+                    // The file is not what the tag says: it counts as not installed until a download completes.
+                    Preferences.DeleteKey(bareName);
                 }
 
                 updateFilesTxt.Add(new FileItem(bareName, entry.Md5, entry.Size));
@@ -202,6 +308,7 @@ public static class LoadConfigFiles
 
             fileListItems[bareName] = new FileItem(bareName, entry.Md5, entry.Size);
         }
+
     }
 
     private static void InitGameList()
@@ -212,17 +319,16 @@ public static class LoadConfigFiles
             return;
         }
 
-        try
+        if (ManifestCheck.GameListProblem(text, fetched: false, out var parsed) is { } problem)
         {
-            gamelist = GameList.ToObject(text);
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"gamelist.json cannot be read, no module is updated: {e.Message}");
+            Log.Error($"gamelist.json cannot be used, no module is updated or loaded: it {problem}");
             gamelist = null;
             return;
         }
 
+        gamelist = parsed!;
+        var index = new NameSuffixIndex(updateFilesTxt.ConvertAll(f => f.fileName));
+        var matches = new List<int>();
         foreach (var module in gamelist.gameitem)
         {
             if (gamelist.GetGameItem(module.id) != module)
@@ -234,19 +340,13 @@ public static class LoadConfigFiles
             var list = new List<FileItem>();
             foreach (var entry in module.file)
             {
-                if (entry.name.Length == 0)
+                matches.Clear();
+                index.FindEndingWith(entry.name, matches);
+                foreach (var position in matches)
                 {
-                    Log.Warning($"gamelist.json: module {module.id} has a file entry without a name; skipped");
-                    continue;
-                }
-
-                foreach (var item in updateFilesTxt)
-                {
-                    if (item.fileName.EndsWith(entry.name, StringComparison.Ordinal))
-                    {
-                        item.isLua = entry.lua == 1;
-                        list.Add(item);
-                    }
+                    var item = updateFilesTxt[position];
+                    item.isLua = entry.lua == 1;
+                    list.Add(item);
                 }
             }
 
@@ -273,7 +373,13 @@ public static class LoadConfigFiles
             }
 
             var atlas = fields[0];
-            var bundle = fields[1].Replace("\r", "", StringComparison.Ordinal).ToLowerInvariant();
+            var bundle = ManifestCheck.AtlasBundle(fields[1]);
+            if (ContainedPath.BareNameProblem(bundle) is { } bad)
+            {
+                Log.Error($"spriteAtlas.txt: entry \"{line}\" skipped: its bundle name {bad}");
+                continue;
+            }
+
             forward[atlas] = bundle;
             if (!reverse.TryGetValue(bundle, out var atlases))
             {
@@ -291,10 +397,48 @@ public static class LoadConfigFiles
         Log.Info("InitSpriteAtlasMaping : " + reverse.Count);
     }
 
-    private static void EnsureDirectory(string localFile)
+    private const long Missing = -1;
+    private const long IsDirectory = -2;
+
+    // The length of the file at the path, Missing, or IsDirectory, from one listing per directory: a start with
+    // thousands of files reads its download directory once instead of asking for each file.
+    private static long Listing(string directory, string name, Dictionary<string, Dictionary<string, long>> listings)
     {
-        var directory = Path.GetDirectoryName(localFile);
-        if (string.IsNullOrEmpty(directory) || Directory.Exists(directory))
+        if (!listings.TryGetValue(directory, out var entries))
+        {
+            listings[directory] = entries = List(directory);
+        }
+
+        return entries.TryGetValue(name, out var length) ? length : Missing;
+    }
+
+    private static Dictionary<string, long> List(string directory)
+    {
+        // The file system decides what a name matches; the case-insensitive ones are those of Windows and macOS.
+        var comparer = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
+        var entries = new Dictionary<string, long>(comparer);
+        try
+        {
+            var listing = new System.IO.Enumeration.FileSystemEnumerable<(string Name, long Length)>(
+                directory,
+                (ref System.IO.Enumeration.FileSystemEntry e) => (e.FileName.ToString(), e.IsDirectory ? IsDirectory : e.Length),
+                new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 });
+            foreach (var (name, length) in listing)
+            {
+                entries[name] = length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"files.txt: the directory {directory} cannot be read: {e.Message}");
+        }
+
+        return entries;
+    }
+
+    private static void EnsureDirectory(string directory, HashSet<string> known)
+    {
+        if (directory.Length == 0 || !known.Add(directory) || Directory.Exists(directory))
         {
             return;
         }
@@ -306,6 +450,20 @@ public static class LoadConfigFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"files.txt: cannot create the directory {directory}: {e.Message}");
+        }
+    }
+
+    // A directory where a listed file belongs (a damaged installation) would block its download for ever.
+    private static void DeleteDirectory(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+            Log.Warning($"files.txt: {path} was a directory, not the listed file; it is deleted and the file downloaded again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"files.txt: cannot delete the directory {path} that stands where a listed file belongs: {e.Message}");
         }
     }
 

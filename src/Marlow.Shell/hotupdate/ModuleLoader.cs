@@ -6,6 +6,7 @@ using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
 using Marlow.Engine.Scenes;
+using Marlow.Engine.Storage;
 using Marlow.Shell.LuaBridge;
 using Marlow.Shell.Resources;
 
@@ -26,11 +27,15 @@ public sealed class ModuleLoader : IDisposable
     /// <summary>The second package started with the Lua game, kept for the whole run.</summary>
     public const string FightPackage = "package_fight";
 
-    private readonly Behaviour _host;
+    private readonly ResUpdateManager _host;
+
+    // Listed files repaired in this run after their bundle failed to open: each is repaired at most once
+    // automatically, so a file that is damaged on the server too cannot loop.
+    private readonly HashSet<string> _repaired = new(StringComparer.Ordinal);
     private bool _disposed;
 
     /// <summary>Loading on the routines of <paramref name="host"/>; answers atlas requests from now on.</summary>
-    public ModuleLoader(Behaviour host)
+    public ModuleLoader(ResUpdateManager host)
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
@@ -42,7 +47,7 @@ public sealed class ModuleLoader : IDisposable
     public LoadEndCallFunc firstLoadCallFunc;
 
     /// <summary>Loads a module's bundles, then runs <paramref name="callFunc"/>, its package's init object and its scene.</summary>
-    public void LoadIntoMoudle(int moudleId, LoadEndCallFunc? callFunc) => _host.StartRoutine(LoadMoudleRoutine(moudleId, callFunc));
+    public void LoadIntoMoudle(int moudleId, LoadEndCallFunc? callFunc) => _host.StartRoutine(LoadMoudleRoutine(moudleId, callFunc, false));
 
     /// <summary>Loads the lobby with <see cref="firstLoadCallFunc"/> (the pipeline's last stage).</summary>
     public void InitSDKEnd_LoadModule() => LoadIntoMoudle(MoudleManager.LobbyMoudle, firstLoadCallFunc);
@@ -85,45 +90,181 @@ public sealed class ModuleLoader : IDisposable
         _host.StartRoutine(SceneRoutine(begin, endCall));
     }
 
-    private static IEnumerator LoadMoudleRoutine(int moudleId, LoadEndCallFunc? callFunc)
+    // The lobby is loaded by the pipeline's last stage with the first-load callback; a repair of the lobby runs
+    // the whole update again, a repair of another module downloads the file and loads the module again.
+    private IEnumerator LoadMoudleRoutine(int moudleId, LoadEndCallFunc? callFunc, bool afterRepair)
     {
         if (LoadConfigFiles.GetMoudleFileList(moudleId) is not { } item)
         {
+            Log.Error($"module {moudleId} is not in gamelist.json, so it cannot be loaded");
+            _host.OpenRetryDialog(() => Retry(moudleId, callFunc));
             yield break;
         }
 
-        if (AppConfig.ResBundleMode)
+        if (!AppConfig.ResBundleMode)
         {
-            foreach (var file in item.file)
-            {
-                var open = ResourceBundle.LoadFromFileAsync(AppConfig.DataPath + AppConfig.OsDir + "/" + file.name.ToLowerInvariant());
-                yield return open;
-                if (open.Bundle is not { } bundle)
-                {
-                    continue;
-                }
-
-                if (file.lua == 1)
-                {
-                    LuaFileManager.Instance.AddBundle(BundleKey(bundle.Name), bundle);
-                }
-                else
-                {
-                    ResouseManager.AddBundle(bundle.Name, bundle, moudleId == MoudleManager.LobbyMoudle, moudleId);
-                }
-            }
-
             callFunc?.Invoke();
             MoudleManager.DoModuleInit(item.luapackage, true);
-            if (!string.IsNullOrEmpty(item.loadscene))
+            yield break;
+        }
+
+        var directory = AppConfig.DataPath + AppConfig.OsDir + "/";
+        var opened = new List<(ResourceBundle Bundle, bool Lua)>();
+        foreach (var file in item.file)
+        {
+            if (!ContainedPath.TryResolveBareName(directory, file.name.ToLowerInvariant(), out var path, out var reason))
             {
-                SceneManager.LoadScene(item.loadscene, LoadSceneMode.Single);
+                Log.Error($"module {moudleId}: the file name \"{file.name}\" {reason}; it is not opened");
+                continue;
+            }
+
+            // A script bundle is read whole: a damaged script must be found before the game runs it.
+            var open = ResourceBundle.LoadFromFileAsync(path, verifyContents: file.lua == 1);
+            yield return open;
+            if (open.Bundle is not { } bundle)
+            {
+                if (ListedFile(file.name) is { } listed)
+                {
+                    Close(opened, moudleId);
+                    Repair(moudleId, callFunc, listed, file.lua == 1, open.Error ?? "it cannot be opened");
+                    yield break;
+                }
+
+                continue;
+            }
+
+            opened.Add((bundle, file.lua == 1));
+            if (file.lua == 1)
+            {
+                LuaFileManager.Instance.AddBundle(BundleKey(bundle.Name), bundle);
+            }
+            else
+            {
+                ResouseManager.AddBundle(bundle.Name, bundle, moudleId == MoudleManager.LobbyMoudle, moudleId);
             }
         }
-        else
+
+        if (afterRepair)
         {
-            callFunc?.Invoke();
-            MoudleManager.DoModuleInit(item.luapackage, true);
+            Log.Info($"module {moudleId} loads after its repair");
+        }
+
+        callFunc?.Invoke();
+        MoudleManager.DoModuleInit(item.luapackage, true);
+        if (!string.IsNullOrEmpty(item.loadscene))
+        {
+            SceneManager.LoadScene(item.loadscene, LoadSceneMode.Single);
+        }
+    }
+
+    // The listed file a game-list entry opens (its name, or the same name in another case), or null.
+    private static FileItem? ListedFile(string entryName) =>
+        LoadConfigFiles.GetFileItem(entryName) ??
+        LoadConfigFiles.fileListItems.Values.FirstOrDefault(f => f.fileName.Equals(entryName, StringComparison.OrdinalIgnoreCase));
+
+    // A listed bundle that does not open is damaged: it is forgotten (tag and file) and fetched again, once per
+    // run; when it fails again after that, the dialog lets the player try again or quit.
+    private void Repair(int moudleId, LoadEndCallFunc? callFunc, FileItem listed, bool isLua, string why)
+    {
+        var again = !_repaired.Add(listed.fileName);
+        Forget(listed.fileName);
+        if (again)
+        {
+            Log.Error($"module {moudleId}: the bundle {listed.fileName} still cannot be opened after it was downloaded again ({why})");
+            _host.OpenRetryDialog(() =>
+            {
+                _repaired.Remove(listed.fileName);
+                Fetch(moudleId, callFunc, listed, isLua);
+            });
+            return;
+        }
+
+        Log.Error($"module {moudleId}: the installed bundle {listed.fileName} cannot be opened ({why}); it is deleted and downloaded again");
+        Fetch(moudleId, callFunc, listed, isLua);
+    }
+
+    private void Fetch(int moudleId, LoadEndCallFunc? callFunc, FileItem listed, bool isLua)
+    {
+        if (moudleId == MoudleManager.LobbyMoudle)
+        {
+            _host.RunUpdateAgain();
+            return;
+        }
+
+        LoadConfigFiles.QueueForRepair(moudleId, listed.fileName, isLua);
+        ResDownLoadManager.Instance.AddDownLoadModule(moudleId);
+        _host.StartRoutine(LoadWhenDownloaded(moudleId, callFunc));
+    }
+
+    private IEnumerator LoadWhenDownloaded(int moudleId, LoadEndCallFunc? callFunc)
+    {
+        while (ResDownLoadManager.Instance.IsDownLoading(moudleId))
+        {
+            yield return null;
+        }
+
+        // The relay stores the file's tag on the frame after the engine is done.
+        yield return null;
+        yield return LoadMoudleRoutine(moudleId, callFunc, true);
+    }
+
+    private void Retry(int moudleId, LoadEndCallFunc? callFunc)
+    {
+        if (moudleId == MoudleManager.LobbyMoudle)
+        {
+            // The game list comes with the manifests: fetch them again.
+            _host.RunUpdateAgain();
+            return;
+        }
+
+        LoadIntoMoudle(moudleId, callFunc);
+    }
+
+    // The stored tag is dropped and the file deleted, so the file counts as missing from now on.
+    private static void Forget(string bareName)
+    {
+        Preferences.DeleteKey(bareName);
+        var path = AppConfig.DataPath + AppConfig.OsDir + "/" + bareName;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the damaged bundle {path} cannot be deleted: {e.Message}");
+        }
+
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Exception("saving the preferences after dropping a damaged bundle", e);
+        }
+    }
+
+    // The bundles this load opened before one failed are unregistered and closed, so the next load opens them again.
+    private static void Close(List<(ResourceBundle Bundle, bool Lua)> opened, int moudleId)
+    {
+        foreach (var (bundle, lua) in opened)
+        {
+            if (!lua)
+            {
+                ResouseManager.UnloadBundleByName(moudleId, bundle.Name.ToLowerInvariant());
+            }
+
+            if (bundle.IsLoaded)
+            {
+                bundle.Unload(true);
+            }
         }
     }
 

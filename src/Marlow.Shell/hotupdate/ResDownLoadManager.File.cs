@@ -7,19 +7,28 @@ namespace Marlow.Shell.HotUpdate;
 /// <summary>Fetching one file: resume, the request, the chunked copy and the checks that decide success.</summary>
 public sealed partial class ResDownLoadManager
 {
-    /// <summary>Bytes read from the answer and written to the file at a time.</summary>
+    /// <summary>Bytes written to the file (and flushed) at a time, each announced with event 7001.</summary>
     public const int ChunkSize = 8192;
 
-    private readonly byte[] _chunk = new byte[ChunkSize];
+    /// <summary>Bytes asked of the connection at a time; the chunks are handed out from this block.</summary>
+    public const int BlockSize = 256 * 1024;
+
+    private readonly byte[] _block = new byte[BlockSize];
+    /// <summary>New files up to this size are hashed from the bytes written, without reading them back.</summary>
+    private const long InlineHashLimit = 64 * 1024;
+
     private readonly FileTailHasher _hasher = new();
+    private readonly System.Security.Cryptography.IncrementalHash _inlineHash =
+        System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+    private bool _inlineHashing;
+    private CancellationTokenSource? _timer;
+    private CancellationTokenRegistration _abortLink;
+    private int _blockStart;
+    private int _blockEnd;
 
     /// <summary>The file's URL: the update base, the platform folder of the chosen server record, the name.</summary>
     internal static string FileUrl(string fileName) =>
         GameConfig.HotfixURL + (GameConfig.loginVersionData?.osName ?? AppConfig.OsDir) + "/" + Uri.EscapeDataString(fileName);
-
-    /// <summary>A bare name that stays a single entry of the download directory.</summary>
-    internal static bool IsPlainFileName(string name) =>
-        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl);
 
     /// <summary>
     /// One attempt at the module's current file; true when the file is complete. A failure has deleted the local
@@ -41,10 +50,9 @@ public sealed partial class ResDownLoadManager
         }
 
         var url = FileUrl(file.fileName);
-        var localPath = downLoadSavePath + file.fileName;
-        if (!IsPlainFileName(file.fileName) || !ContainedPath.IsBelow(downLoadSavePath, localPath))
+        if (!ContainedPath.TryResolveBareName(downLoadSavePath, file.fileName, out var localPath, out var unsafeName))
         {
-            Log.Error(url + ":下载出错了：\"" + file.fileName + "\" is not a plain file name; nothing is written");
+            Log.Error(url + ":下载出错了：the file name \"" + file.fileName + "\" " + unsafeName + "; nothing is written");
             return false;
         }
 
@@ -68,9 +76,15 @@ public sealed partial class ResDownLoadManager
                 stream = new FileStream(localPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
             }
 
-            if (hashing)
+            // A small new file is hashed from the bytes as they are written; anything else by the hasher, which
+            // reads the file back (the resumed part too) while the rest arrives.
+            _inlineHashing = hashing && offset == 0 && file.fileSize <= InlineHashLimit;
+            if (_inlineHashing)
             {
-                // The resumed part is hashed while the rest arrives.
+                ResetInlineHash();
+            }
+            else if (hashing)
+            {
                 _hasher.Begin(localPath);
                 _hasher.Advance(offset);
             }
@@ -85,9 +99,10 @@ public sealed partial class ResDownLoadManager
 
             if (offset == file.fileSize)
             {
-                // Already complete: nothing is requested, and no 7005, since its tag was stored when it completed.
+                // Already complete: nothing is requested. It is recorded as installed (7005) all the same, since a
+                // start that ended before its tag was saved leaves a complete file without one.
                 Close(ref stream, ref response);
-                return Verified(item, file, url, hashing, offset, added, localPath);
+                return Accepted(item, file, url, hashing, offset, added, localPath);
             }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -97,14 +112,14 @@ public sealed partial class ResDownLoadManager
                 request.Headers.Range = new RangeHeaderValue(offset, null);
             }
 
-            using var timer = CancellationTokenSource.CreateLinkedTokenSource(abort);
+            var timer = Timer(abort);
             timer.CancelAfter(Math.Max(1, ReadWriteTimeoutMs));
             response = _client!.Send(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 Close(ref stream, ref response);
                 Log.Info("已经下载成功的跳过" + url + "\n" + "416 Range Not Satisfiable");
-                return Verified(item, file, url, hashing, offset, added, localPath);
+                return Accepted(item, file, url, hashing, offset, added, localPath);
             }
 
             if (response.StatusCode == HttpStatusCode.PartialContent)
@@ -135,28 +150,39 @@ public sealed partial class ResDownLoadManager
                 throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
             }
 
+            // The body is read on this thread without waiting for another; the time-out (or the abort) ends a
+            // read that waits too long by closing the answer under it.
+            using var closeOnTimeout = timer.Token.UnsafeRegister(static r => ((HttpResponseMessage)r!).Dispose(), response);
             var body = response.Content.ReadAsStream(timer.Token);
+            _blockStart = _blockEnd = 0;
             var total = offset;
             var written = offset;
-            var read = ReadChunk(body, timer);
+            var read = NextChunk(body, timer, out var at);
             total += read;
             added += read;
             Interlocked.Add(ref item.downLoaingSize, read);
+            // Boxed once per file: every progress event of the file carries the same module and size.
+            var moduleBox = (object)moduleId;
+            var sizeBox = (object)item.downLoadSize;
             while (read > 0 && total <= file.fileSize)
             {
-                stream.Write(_chunk, 0, read);
+                stream.Write(_block, at, read);
                 written += read;
-                if (hashing)
+                if (_inlineHashing)
+                {
+                    _inlineHash.AppendData(_block, at, read);
+                }
+                else if (hashing)
                 {
                     _hasher.Advance(written);
                 }
 
-                read = ReadChunk(body, timer);
+                read = NextChunk(body, timer, out at);
                 stream.Flush();
                 total += read;
                 added += read;
                 var downloaded = Interlocked.Add(ref item.downLoaingSize, read);
-                Notify((int)GameEventType.Res_UpdateProgress, (double)((float)downloaded / item.downLoadSize), moduleId, downloaded, item.downLoadSize);
+                Notify((int)GameEventType.Res_UpdateProgress, (double)((float)downloaded / item.downLoadSize), moduleBox, downloaded, sizeBox);
             }
 
             Log.Info("Res Load Size " + Interlocked.Read(ref item.downLoaingSize));
@@ -167,13 +193,7 @@ public sealed partial class ResDownLoadManager
                 return Failed(item, url + ":下载出错了：资源大小不一致", added, localPath);
             }
 
-            if (!Verified(item, file, url, hashing, total, added, localPath))
-            {
-                return false;
-            }
-
-            Notify((int)GameEventType.Res_ItemUpdateOver, file.fileName, file.md5);
-            return true;
+            return Accepted(item, file, url, hashing, total, added, localPath);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -196,12 +216,69 @@ public sealed partial class ResDownLoadManager
         }
     }
 
-    // Reads the next chunk, waiting at most the response read time-out for it.
-    private int ReadChunk(Stream body, CancellationTokenSource timer)
+    private void ResetInlineHash()
     {
-        timer.CancelAfter(Math.Max(1, ResponseReadTimeoutMs));
-        var pending = body.ReadAsync(_chunk.AsMemory(), timer.Token);
-        return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+        Span<byte> discarded = stackalloc byte[16];
+        _inlineHash.TryGetHashAndReset(discarded, out _);
+    }
+
+    // The time-out of the current request, cancelled by the abort too. One source serves file after file; only
+    // one that has fired is replaced.
+    private CancellationTokenSource Timer(CancellationToken abort)
+    {
+        if (_timer != null && _timer.TryReset())
+        {
+            return _timer;
+        }
+
+        _timer?.Dispose();
+        _abortLink.Dispose();
+        _timer = new CancellationTokenSource();
+        var timer = _timer;
+        _abortLink = abort.Register(() => timer.Cancel());
+        return timer;
+    }
+
+    // The next chunk of at most ChunkSize bytes, at _block[offset]: the rest of the last block, or the start of a
+    // new one read from the connection, waiting at most the response read time-out for it. 0 at the end.
+    private int NextChunk(Stream body, CancellationTokenSource timer, out int offset)
+    {
+        if (_blockStart == _blockEnd)
+        {
+            timer.CancelAfter(Math.Max(1, ResponseReadTimeoutMs));
+            _blockStart = 0;
+            try
+            {
+                _blockEnd = body.Read(_block, 0, _block.Length);
+            }
+            catch (Exception) when (timer.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(timer.Token);
+            }
+
+            // A read cut short by the closing looks like the end of the answer.
+            if (_blockEnd == 0 && timer.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(timer.Token);
+            }
+        }
+
+        offset = _blockStart;
+        var count = Math.Min(ChunkSize, _blockEnd - _blockStart);
+        _blockStart += count;
+        return count;
+    }
+
+    // The file is complete and, with an MD5 tag, its digest matches: it is recorded as installed (7005).
+    private bool Accepted(ResDownLoadItem item, FileItem file, string url, bool hashing, long length, long added, string localPath)
+    {
+        if (!Verified(item, file, url, hashing, length, added, localPath))
+        {
+            return false;
+        }
+
+        Notify((int)GameEventType.Res_ItemUpdateOver, file.fileName, file.md5);
+        return true;
     }
 
     // The size is right; with an MD5 tag the digest of the bytes on disk must match too, or the attempt fails.
@@ -212,7 +289,7 @@ public sealed partial class ResDownLoadManager
             return true;
         }
 
-        var digest = _hasher.Complete(length);
+        var digest = _inlineHashing ? _inlineHash.GetHashAndReset() : _hasher.Complete(length);
         if (digest == null)
         {
             return Failed(item, url + ":下载出错了：the downloaded file cannot be read back", added, localPath);

@@ -1,3 +1,4 @@
+using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 
 namespace Marlow.Shell.HotUpdate;
@@ -70,8 +71,9 @@ public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
     /// <summary>
     /// Whether a file's connection may serve the next file. Off: every answer's connection is closed, so no
     /// connection outlives its file (a stale one cannot fail the next file). On, many small files go faster.
+    /// Taken from the setting "hotupdate.keepAlive" when the engine is made.
     /// </summary>
-    public bool KeepAlive;
+    public bool KeepAlive = HotUpdateSettings.ReadKeepAlive(Settings.Current);
 
     /// <summary>The events for the main thread, as <see cref="ResQueueItem"/>s in the order they were sent.</summary>
     public static GameQueue NotifyQueue { get; } = new();
@@ -229,6 +231,9 @@ public sealed partial class ResDownLoadManager : Singleton<ResDownLoadManager>
         }
 
         _hasher.Dispose();
+        _inlineHash.Dispose();
+        _abortLink.Dispose();
+        _timer?.Dispose();
         Log.Info("ResDownLoadManager: the download worker stopped");
     }
 

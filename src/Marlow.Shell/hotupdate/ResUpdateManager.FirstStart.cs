@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Marlow.Engine.App;
+using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Routines;
@@ -117,11 +118,11 @@ public sealed partial class ResUpdateManager
         {
             var location = PackagedManifestLocation(name);
             Log.Info("---------------itor_FirstLoadLocalFile     " + location);
-            using var request = HttpRequest.Get(location);
+            using var request = HttpRequest.Get(location, new BufferDownloadHandler(HotUpdateSettings.ReadMaxManifestBytes(Settings.Current)));
             yield return request.SendRequest();
-            if (request.Result != HttpRequestResult.Success || request.DownloadHandler?.Text is not { } text)
+            if (PackagedManifest(name, request) is not { } text)
             {
-                Log.Error(location + " " + request.Error);
+                Log.Error(location + " " + (request.Error ?? "is not a usable " + name));
                 Next(UpdateType.loadFiles);
                 yield break;
             }
@@ -129,7 +130,7 @@ public sealed partial class ResUpdateManager
             Preferences.SetString(name, text);
             if (name == ManifestNames.FilesTxt)
             {
-                StorePackagedFileList(text, request.DownloadHandler.Data ?? Encoding.UTF8.GetBytes(text));
+                StorePackagedFileList(text, request.DownloadHandler!.Data ?? Encoding.UTF8.GetBytes(text));
             }
         }
 
@@ -145,19 +146,37 @@ public sealed partial class ResUpdateManager
         foreach (var name in loadingFileName)
         {
             var location = PackagedManifestLocation(name);
-            using var request = HttpRequest.Get(location);
+            using var request = HttpRequest.Get(location, new BufferDownloadHandler(HotUpdateSettings.ReadMaxManifestBytes(Settings.Current)));
             yield return request.SendRequest();
-            if (request.Result == HttpRequestResult.Success && request.DownloadHandler?.Text is { } text)
+            if (PackagedManifest(name, request) is { } text)
             {
                 Preferences.SetString(name, text);
             }
             else
             {
-                Log.Error($"LoadLocalConfig: {location} cannot be read ({request.Error}); the stored {name} stays");
+                Log.Error($"LoadLocalConfig: {location} cannot be read ({request.Error ?? "not a usable " + name}); the stored {name} stays");
             }
         }
 
         SavePreferences();
+    }
+
+    // The text of a packaged manifest that was read and is a usable copy (logged when it is not), or null.
+    private static string? PackagedManifest(string name, HttpRequest request)
+    {
+        if (request.Result != HttpRequestResult.Success || request.DownloadHandler?.Data is not { } body)
+        {
+            return null;
+        }
+
+        var problem = ManifestCheck.TryReadBody(body, out var text, out var notText) ? ManifestCheck.Problem(name, text) : notText;
+        if (problem != null)
+        {
+            Log.Error($"the packaged {name} {problem}");
+            return null;
+        }
+
+        return text;
     }
 
     // The unpacked files count as installed with the packaged list's tags; LoadConfigFiles still checks that

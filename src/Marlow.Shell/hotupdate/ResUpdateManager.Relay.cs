@@ -46,14 +46,7 @@ public sealed partial class ResUpdateManager
                     SysPrompt.HideSysPrompt();
                     break;
                 case (int)GameEventType.Res_ManualRecoverDownLoad:
-                    GameManager.Ready(CSUIManager.Instance, "the connection-lost dialog")?.OpenUpdataDialog(
-                        ConnectionLostMessage,
-                        () => ResDownLoadManager.Instance.ResumeDownload(),
-                        () => Application.Quit(),
-                        ConnectionLostTitle,
-                        RetryLabel,
-                        QuitLabel,
-                        2);
+                    OpenRetryDialog(() => ResDownLoadManager.Instance.ResumeDownload());
                     GameEvent.SendEvent(item.eventType, item.args);
                     break;
                 default:
@@ -68,6 +61,20 @@ public sealed partial class ResUpdateManager
             SavePreferences();
         }
     }
+
+    /// <summary>
+    /// The update dialog that lets the player try again (<paramref name="retry"/>) or quit, with the
+    /// connection-lost texts: shown when the update cannot go on by itself.
+    /// </summary>
+    internal void OpenRetryDialog(Action retry) =>
+        GameManager.Ready(CSUIManager.Instance, "the dialog to try again")?.OpenUpdataDialog(
+            ConnectionLostMessage,
+            retry,
+            () => Application.Quit(),
+            ConnectionLostTitle,
+            RetryLabel,
+            QuitLabel,
+            2);
 
     private static void SavePreferences()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Routines;
@@ -18,7 +19,9 @@ public sealed partial class ResUpdateManager
         yield break;
     }
 
-    // Fetches the four manifests in order; any failure starts the pass again after a pause, without limit.
+    // Fetches the four manifests in order; any failure starts the pass again after a pause, without limit. A
+    // manifest counts only when it is a usable copy of its kind (ManifestCheck), and the four are stored
+    // together once all of them are good, so the stored set is never a mix of passes or a damaged answer.
     private IEnumerator LoadFiles()
     {
         if (!AppConfig.isResUpdate || GameConfig.isReview)
@@ -27,26 +30,48 @@ public sealed partial class ResUpdateManager
             yield break;
         }
 
+        var limit = HotUpdateSettings.ReadMaxManifestBytes(Settings.Current);
         while (true)
         {
             Log.Info("---------------加载配置文件");
             SysPrompt.HideSysPrompt();
+            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var name in loadingFileName)
             {
                 Log.Info("正在加载 " + name);
                 loadFileFaild = false;
-                using (var request = HttpRequest.Get(GameConfig.HotfixURL + name))
+                var url = GameConfig.HotfixURL + name;
+                if (!IsWebUrl(url))
+                {
+                    Log.Error($"ReadNetFile {url} failed: the update server's address is not an http or https URL");
+                    loadFileFaild = true;
+                    break;
+                }
+
+                using (var request = HttpRequest.Get(url, new BufferDownloadHandler(limit)))
                 {
                     request.Timeout = Math.Max(0, timeOut);
                     yield return request.SendRequest();
-                    if (request.Result == HttpRequestResult.Success && request.DownloadHandler?.Text is { } text)
+                    string? problem;
+                    var text = "";
+                    if (request.Result != HttpRequestResult.Success || request.DownloadHandler?.Data is not { } body)
                     {
-                        Log.Info("ReadNetFile Success " + name + "\t" + text);
-                        Preferences.SetString(name, text);
+                        problem = request.Error ?? "no answer";
                     }
                     else
                     {
-                        Log.Error($"ReadNetFile {GameConfig.HotfixURL + name} failed: {request.Error}");
+                        problem = ManifestCheck.TryReadBody(body, out text, out var notText) ? ManifestCheck.Problem(name, text) : notText;
+                        problem = problem == null ? null : "the answer " + problem;
+                    }
+
+                    if (problem == null)
+                    {
+                        Log.Info("ReadNetFile Success " + name + "\t" + Shortened(text));
+                        texts[name] = text;
+                    }
+                    else
+                    {
+                        Log.Error($"ReadNetFile {url} failed: {problem}");
                         loadFileFaild = true;
                     }
                 }
@@ -57,9 +82,21 @@ public sealed partial class ResUpdateManager
                 }
             }
 
-            SavePreferences();
+            if (!loadFileFaild && texts.TryGetValue(ManifestNames.GameListJson, out var gameList) && texts.TryGetValue(ManifestNames.FilesTxt, out var fileList) &&
+                ManifestCheck.SetProblem(gameList, fileList) is { } mismatch)
+            {
+                Log.Error($"ReadNetFile {GameConfig.HotfixURL}: the manifests do not fit together: {mismatch}");
+                loadFileFaild = true;
+            }
+
             if (!loadFileFaild)
             {
+                foreach (var (name, text) in texts)
+                {
+                    Preferences.SetString(name, text);
+                }
+
+                SavePreferences();
                 break;
             }
 
@@ -67,8 +104,17 @@ public sealed partial class ResUpdateManager
             yield return new WaitForSeconds(loadFileFaildWaitTime);
         }
 
+        _manifestsFetched = true;
         Next(UpdateType.checkUpdate);
     }
+
+    // The update base comes from the login configuration: only the web, never local files.
+    private static bool IsWebUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    // A manifest may be megabytes; the log keeps its beginning.
+    private static string Shortened(string text) =>
+        text.Length <= LoggedManifestCharacters ? text : text[..LoggedManifestCharacters] + $"… ({text.Length} characters)";
 
     private IEnumerator CheckUpdate()
     {
@@ -100,6 +146,11 @@ public sealed partial class ResUpdateManager
         if (AppConfig.isResUpdate)
         {
             LoadConfigFiles.Init();
+            if (HotUpdateSettings.ReadVerifyOnStart(Settings.Current))
+            {
+                yield return VerifyInstalledFiles();
+            }
+
             if (LoadConfigFiles.CheckNeedUpdate(1))
             {
                 ResDownLoadManager.Instance.AddDownLoadModule(1);
@@ -109,6 +160,27 @@ public sealed partial class ResUpdateManager
         }
 
         Next(UpdateType.loadSucess);
+    }
+
+    // Every installed file's digest, read on a worker; what differs is forgotten and the lists are built again.
+    private static IEnumerator VerifyInstalledFiles()
+    {
+        var files = InstalledFileCheck.CheckableFiles();
+        var directory = AppConfig.DataPath + AppConfig.OsDir + "/";
+        var check = Task.Run(() => InstalledFileCheck.FindDamaged(files, directory));
+        yield return check;
+        if (check.Exception is { } failed)
+        {
+            Log.Error("verify: the installed files could not be checked: " + failed.GetBaseException().Message);
+            yield break;
+        }
+
+        Log.Info($"verify: {files.Count} installed files checked, {check.Result.Count} damaged");
+        if (check.Result.Count > 0)
+        {
+            InstalledFileCheck.Repair(check.Result);
+            LoadConfigFiles.Init();
+        }
     }
 
     private IEnumerator LoadingWait()
@@ -121,20 +193,41 @@ public sealed partial class ResUpdateManager
     {
         if (AppConfig.isResUpdate)
         {
-            if (GameConfig.loginVersionData is { } record)
-            {
-                Preferences.SetString(GameConfig.ClientHotFixVersionKey, record.hotfixVersion);
-                SavePreferences();
-            }
-            else
-            {
-                Log.Warning("ResUpdateManager: no server record is chosen, so no applied hotfix version is stored");
-            }
+            RecordAppliedVersion();
         }
 
         InitSDKEnd_LoadModule();
         ReportStartStep(2);
         yield break;
+    }
+
+    // The version counts as applied only once this run has fetched four good manifests and the lobby is
+    // installed from them; a review build fetches nothing and records the server's version as it is.
+    private void RecordAppliedVersion()
+    {
+        if (GameConfig.loginVersionData is not { } record)
+        {
+            Log.Warning("ResUpdateManager: no server record is chosen, so no applied hotfix version is stored");
+            return;
+        }
+
+        if (!GameConfig.isReview)
+        {
+            if (!_manifestsFetched)
+            {
+                Log.Warning("ResUpdateManager: the manifests were not fetched in this run, so the applied hotfix version is not stored");
+                return;
+            }
+
+            if (!LoadConfigFiles.IsModuleInstalled(ManifestCheck.LobbyModule))
+            {
+                Log.Warning("ResUpdateManager: not every file of the lobby is installed, so the applied hotfix version is not stored");
+                return;
+            }
+        }
+
+        Preferences.SetString(GameConfig.ClientHotFixVersionKey, record.hotfixVersion);
+        SavePreferences();
     }
 
     /// <summary>
@@ -157,14 +250,7 @@ public sealed partial class ResUpdateManager
         if (root == null)
         {
             Log.Error("ResUpdateManager: the server's version.json is not a JSON object; the update stops");
-            GameManager.Ready(CSUIManager.Instance, "the dialog that fetches the manifests again")?.OpenUpdataDialog(
-                ConnectionLostMessage,
-                () => Next(UpdateType.loadFiles),
-                () => Engine.App.Application.Quit(),
-                ConnectionLostTitle,
-                RetryLabel,
-                QuitLabel,
-                2);
+            OpenRetryDialog(() => Next(UpdateType.loadFiles));
             return false;
         }
 

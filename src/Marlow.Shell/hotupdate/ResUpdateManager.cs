@@ -27,8 +27,14 @@ public sealed partial class ResUpdateManager : Behaviour
     /// <summary>Shown while a manifest or a file download is being retried.</summary>
     public const string DownloadErrorPrompt = "Downloading error...";
 
+    /// <summary>How much of a fetched manifest's text the log line keeps.</summary>
+    internal const int LoggedManifestCharacters = 2000;
+
     private Dictionary<UpdateType, Func<IEnumerator>>? _stages;
     private bool _initialised;
+
+    // Set once this run has fetched and stored four good manifests.
+    private bool _manifestsFetched;
 
     /// <summary>The component on the manager object, once created.</summary>
     public static ResUpdateManager? Instance { get; private set; }
@@ -132,6 +138,17 @@ public sealed partial class ResUpdateManager : Behaviour
         GameEvent.RemoveEvent(EventOwner);
         loadStage = UpdateType.loadSucess;
         NexStep();
+    }
+
+    /// <summary>
+    /// Runs the update again from the manifests, with its stages on the loading screen, and loads the lobby at
+    /// its end: what repairs a damaged or missing lobby file found when the lobby is opened.
+    /// </summary>
+    internal void RunUpdateAgain()
+    {
+        Log.Info("ResUpdateManager: the update runs again");
+        GameEvent.RemoveEvent(EventOwner);
+        Next(UpdateType.loadFiles);
     }
 
     /// <summary>2 while the download engine has the module queued, 1 when it needs an update, otherwise 0.</summary>

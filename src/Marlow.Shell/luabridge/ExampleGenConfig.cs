@@ -14,6 +14,7 @@ using Marlow.Engine.Networking;
 using Marlow.Engine.Input;
 using TouchPhase = Marlow.Engine.Input.TouchPhase;
 using Marlow.Engine.Objects;
+using Marlow.Engine.Particles;
 using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Rendering;
@@ -23,10 +24,11 @@ using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Adapters;
-using Marlow.Shell.Analytics.Ads;
-using Marlow.Shell.Analytics.Vendors.AdMob;
-using Marlow.Shell.Analytics.Vendors.Facebook;
+using Marlow.Shell.Analytics.AdMob;
+using Marlow.Shell.Analytics.AdMob.Client;
+using Marlow.Shell.Analytics.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
+using Marlow.Shell.Analytics.Firebase;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.Net;
@@ -123,6 +125,36 @@ public static class ExampleGenConfig
         typeof(Shadow),
         typeof(Outline),
         typeof(UIGradient),
+
+        // Particles, lines and 2D lights, and the values they are set with.
+        typeof(Bounds),
+        typeof(SpriteDrawMode),
+        typeof(Gradient),
+        typeof(GradientColorKey),
+        typeof(GradientAlphaKey),
+        typeof(GradientMode),
+        typeof(ParticleSystem),
+        typeof(ParticleSystem.MainModule),
+        typeof(ParticleSystem.EmissionModule),
+        typeof(ParticleSystem.ShapeModule),
+        typeof(ParticleSystem.ColorOverLifetimeModule),
+        typeof(ParticleSystem.SizeOverLifetimeModule),
+        typeof(ParticleSystem.TextureSheetAnimationModule),
+        typeof(ParticleSystem.MinMaxCurve),
+        typeof(ParticleSystem.MinMaxGradient),
+        typeof(ParticleSystem.Burst),
+        typeof(ParticleSystemRenderer),
+        typeof(ParticleSystemSimulationSpace),
+        typeof(ParticleSystemShapeType),
+        typeof(ParticleSystemStopBehavior),
+        typeof(ParticleSystemCurveMode),
+        typeof(ParticleSystemGradientMode),
+        typeof(ParticleSystemAnimationType),
+        typeof(ParticleSystemSortMode),
+        typeof(Light),
+        typeof(LightType),
+        typeof(LineRenderer),
+        typeof(LineTextureMode),
 
         // The UI toolkit that the scripts' panels are made of.
         typeof(Canvas),

@@ -188,8 +188,8 @@ public static class MoudleManager
         {
             foreach (var file in item.file)
             {
-                var path = AppConfig.DataPath + AppConfig.OsDir + "/" + file.name;
-                if (File.Exists(path))
+                // Names come from the server's game list: only files of the download directory are deleted.
+                if (ContainedPath.TryResolveBareName(AppConfig.DataPath + AppConfig.OsDir + "/", file.name, out var path, out _) && File.Exists(path))
                 {
                     File.Delete(path);
                 }
@@ -222,7 +222,13 @@ public static class MoudleManager
                     continue;
                 }
 
-                ResouseManager.AddBundle(file.name, AppConfig.DataPath + AppConfig.OsDir + "/" + file.name, moudleID == LobbyMoudle, moudleID);
+                if (!ContainedPath.TryResolveBareName(AppConfig.DataPath + AppConfig.OsDir + "/", file.name, out var path, out var reason))
+                {
+                    Log.Error($"module {moudleID}: the file name \"{file.name}\" {reason}; it is not opened");
+                    continue;
+                }
+
+                ResouseManager.AddBundle(file.name, path, moudleID == LobbyMoudle, moudleID);
             }
         }
 
@@ -236,7 +242,13 @@ public static class MoudleManager
             return LuaFileManager.Instance.ReadZipFile(luapackage + "/" + ConfigFileName) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
         }
 
-        var path = AppConfig.LuaAssetsDir + luapackage + "/" + ConfigFileName;
+        if (!ContainedPath.TryResolveRelativePath(AppConfig.LuaAssetsDir, luapackage, out var directory, out var reason))
+        {
+            Log.Error($"the Lua package \"{luapackage}\" {reason}; its {ConfigFileName} is not read");
+            return null;
+        }
+
+        var path = directory + "/" + ConfigFileName;
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Networking;
 using Marlow.Engine.Objects;
@@ -107,6 +108,17 @@ public sealed partial class WebRequestManager : Behaviour
         yield return Send(HttpRequest.Get(url), timeout, null, callback);
     }
 
+    /// <summary>
+    /// A GET whose body is kept in memory up to <paramref name="maxBytes"/>: a larger answer fails the request
+    /// (<see cref="HttpRequestResult.DataProcessingError"/>, with an error saying so) without more being read.
+    /// The boot reads the login configuration this way.
+    /// </summary>
+    internal static IEnumerator GetBoundedText(string url, Action<HttpRequest> callback, int timeout, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        yield return Send(HttpRequest.Get(url, new BufferDownloadHandler(maxBytes)), timeout, null, callback);
+    }
+
     /// <summary>Sets every entry of the dictionary as a request header, in the dictionary's order; none or empty sets nothing.</summary>
     public static void DicToHeader(HttpRequest request, Dictionary<string, string>? header)
     {
@@ -138,6 +150,9 @@ public sealed partial class WebRequestManager : Behaviour
             "DELETE" => HttpRequest.Delete(url, body),
             _ => throw new ArgumentOutOfRangeException(nameof(method), method, "a JSON request is a POST, PUT or DELETE"),
         };
+
+        // An answer is kept in memory for the callback; one larger than the setting fails instead.
+        request.DownloadHandler = new BufferDownloadHandler(ShellSettings.ReadMaxAnswerBytes(Settings.Current));
 
         // The caller's headers replace the content type entirely; a caller who passes any must include it.
         if (header is not { Count: > 0 })

@@ -25,6 +25,28 @@ public sealed class DownloadHandlerTests(LocalHttpServer server) : IDisposable
         Assert.Equal("{\"k\":1}", handler.Text);
     }
 
+    [Theory]
+    [InlineData("/bytes/5000", 5000, true)]
+    [InlineData("/bytes/5000", 4999, false)]
+    [InlineData("/chunked/5000", 5000, true)]
+    [InlineData("/chunked/5000", 4999, false)]
+    [InlineData("/chunked/5000", 0, false)]
+    public void A_buffer_with_a_limit_refuses_an_answer_longer_than_it_keeping_no_more(string path, int limit, bool kept)
+    {
+        using var request = Run(HttpRequest.Get(server.Url(path), new BufferDownloadHandler(limit)));
+
+        if (kept)
+        {
+            Assert.Equal(HttpRequestResult.Success, request.Result);
+            Assert.Equal(LocalHttpServer.Pattern(5000), request.DownloadHandler!.Data);
+            return;
+        }
+
+        Assert.Equal(HttpRequestResult.DataProcessingError, request.Result);
+        Assert.Contains($"the answer is larger than the limit of {limit} bytes", request.Error, StringComparison.Ordinal);
+        Assert.InRange(request.DownloadHandler!.Data?.Length ?? 0, 0, limit);
+    }
+
     [Fact]
     public void File_download_replaces_the_file_only_when_whole_and_successful()
     {

@@ -47,6 +47,28 @@ public class TimeTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(1f, 1f / 3f, 1f, 16)]
+    [InlineData(1f, 1f / 3f, 2f, 33)]
+    [InlineData(10f, 0.1f, 1f, 5)]
+    [InlineData(0.2f, 1f / 3f, 1f, 10)]
+    public void A_stalled_frame_advances_by_the_maximum_times_the_time_scale_with_bounded_fixed_steps(float stall, float maximum, float timeScale, int expectedSteps)
+    {
+        Time.MaximumDeltaTime = maximum;
+        Time.TimeScale = timeScale;
+        Time.FixedDeltaTime = 0.02f;
+        Time.UseDeterministicSteps(stall);
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+
+        Host.RunFrames(1);
+
+        var advanced = Math.Min(stall, maximum) * timeScale;
+        Approx.Equal(stall, Time.UnscaledDeltaTime);
+        Approx.Equal(advanced, Time.DeltaTime);
+        Approx.Equal(advanced, Time.TimeSinceStart);
+        Assert.Equal(expectedSteps, counter.Steps);
+    }
+
     [Fact]
     public void Invalid_time_settings_are_refused()
     {

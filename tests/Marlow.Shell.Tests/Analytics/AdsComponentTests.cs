@@ -2,9 +2,9 @@ using Marlow.Engine.Hosting;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Routines;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Ads;
-using Marlow.Shell.Analytics.Vendors.AdMob;
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.AdMob;
+using Marlow.Shell.Analytics.AdMob.Client;
+using Marlow.Shell.Analytics.Journal;
 
 namespace Marlow.Shell.Tests.Analytics;
 

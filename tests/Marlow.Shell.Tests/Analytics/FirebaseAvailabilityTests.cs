@@ -1,8 +1,8 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Adapters;
-using Marlow.Shell.Analytics.Vendors.Firebase;
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Firebase;
+using Marlow.Shell.Analytics.Firebase.Client;
+using Marlow.Shell.Analytics.Journal;
 using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;

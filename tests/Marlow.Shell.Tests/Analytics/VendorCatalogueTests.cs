@@ -1,6 +1,6 @@
 using Marlow.Engine.Configuration;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Vendors.Journal;
+using Marlow.Shell.Analytics.Journal;
 using Marlow.Shell.Tests.Analytics.Support;
 
 namespace Marlow.Shell.Tests.Analytics;
@@ -132,7 +132,7 @@ public sealed class VendorCatalogueTests : IAsyncLifetime
     public void EachServiceReceivesItsCatalogueEntry(string hubEvent)
     {
         var row = Rows[hubEvent];
-        var journals = new[] { _vendors.Facebook.Journal, _vendors.Firebase.Journal, _vendors.AppsFlyer.Journal };
+        var journals = new[] { _vendors.Facebook.Journal, _vendors.Firebase.Journal, _vendors.Appsflyer.Journal };
         var before = journals.Select(j => VendorJournal.ReadAll(j.FilePath).Count).ToArray();
 
         row.Send();

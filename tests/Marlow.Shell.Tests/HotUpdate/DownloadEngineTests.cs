@@ -100,7 +100,7 @@ public sealed class DownloadEngineTests
 
     [Theory]
     [MemberData(nameof(CompleteFiles))]
-    public async Task AFileAlreadyCompleteOrRefusedWith416IsAcceptedWithoutItemEvent(string local, bool md5Tag, int? status)
+    public async Task AFileAlreadyCompleteOrRefusedWith416IsAcceptedAndRecordedWithoutABody(string local, bool md5Tag, int? status)
     {
         await using var fx = await DownloadFixture.StartAsync();
         var published = fx.Server.AddFile("a.bin", 5000, 4);
@@ -113,7 +113,8 @@ public sealed class DownloadEngineTests
         fx.Engine.Init();
 
         Assert.True(fx.WaitForAllDone());
-        Assert.Equal([Begin, Attempt, End, Over], fx.Recorder.Ids(withProgress: true));
+        // Recorded as installed (7005) even so: a start that ended before the tag was saved leaves such a file.
+        Assert.Equal([Begin, Attempt, ItemOver, End, Over], fx.Recorder.Ids(withProgress: true));
         Assert.Equal(fx.Server.Published("a.bin"), fx.Local("a.bin"));
         if (status == null)
         {
@@ -126,6 +127,78 @@ public sealed class DownloadEngineTests
             Assert.Equal(status, request.Status);
             Assert.Equal("bytes=5000-", request.Range);
         }
+    }
+
+    [Fact]
+    public async Task AServerThatAnswersARangeWithTheWholeFileRestartsThePartialFileWithoutAFailedAttempt()
+    {
+        await using var fx = await DownloadFixture.StartAsync();
+        var a = fx.Server.AddFile("a.bin", 30_000, 11);
+        fx.Queue((1, [a]));
+        fx.PlacePartial("a.bin", 1000);
+        fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.IgnoreRange });
+
+        fx.Engine.Init();
+
+        Assert.True(fx.WaitForAllDone());
+        var request = Assert.Single(fx.Server.WaitForRequests("a.bin", 1));
+        Assert.Equal(("bytes=1000-", 200), (request.Range, request.Status));
+        Assert.Equal([Begin, Attempt, ItemOver, End, Over], fx.Recorder.Ids());
+        Assert.Equal(fx.Server.Published("a.bin"), fx.Local("a.bin"));
+        // The resumed bytes were taken back: the count ends at the file's size, not 1000 above it.
+        var progress = Progress(fx.Recorder.Events);
+        Assert.Equal(30_000, progress[^1]);
+        Assert.All(progress, p => Assert.InRange(p, 1, 30_000));
+    }
+
+    [Theory]
+    [InlineData(3_000)]
+    [InlineData(600_000)]
+    public async Task AnAnswerThatStallsPastTheReadTimeOutFailsTheAttemptAndTheNextOneCompletes(int size)
+    {
+        await using var fx = await DownloadFixture.StartAsync();
+        var a = fx.Server.AddFile("a.bin", size, 13);
+        fx.Queue((1, [a]));
+        fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.Stall, AfterBytes = size / 3, StallMilliseconds = 60_000, Times = 1 });
+        fx.Engine.ResponseReadTimeoutMs = 300;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        fx.Engine.Init();
+
+        Assert.True(fx.WaitForAllDone(TimeSpan.FromSeconds(30)));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 20);
+        Assert.Equal([Begin, Attempt, Error, Attempt, ItemOver, End, Over], fx.Recorder.Ids());
+        Assert.Equal(fx.Server.Published("a.bin"), fx.Local("a.bin"));
+    }
+
+    [Fact]
+    public async Task AnAnswerLongerThanTheListSaysIsRefusedBeforeTheFileGrowsPastTheListedSize()
+    {
+        await using var fx = await DownloadFixture.StartAsync();
+        var published = fx.Server.AddFile("a.bin", 60_000, 12);
+        var listed = new FileItem("a.bin", published.md5, 10_000);
+        fx.Queue((1, [listed]));
+        // After 40 000 bytes the answer stalls: an engine still writing would hold a file that long meanwhile.
+        fx.Server.Faults.Add(new FaultRule { Path = "a.bin", Mode = FaultMode.Stall, AfterBytes = 40_000, StallMilliseconds = 2000 });
+        var path = fx.DownloadDirectory + "a.bin";
+        long longest = 0;
+
+        fx.Engine.Init();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (fx.Recorder.Count(Error) == 0 && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                longest = Math.Max(longest, new FileInfo(path).Exists ? new FileInfo(path).Length : 0);
+            }
+            catch (IOException)
+            {
+                // Deleted between the two looks.
+            }
+        }
+
+        Assert.InRange(longest, 0, 10_000);
+        Assert.Equal([Begin, Attempt, Error], fx.Recorder.Ids().Take(3));
     }
 
     [Fact]
@@ -154,7 +227,7 @@ public sealed class DownloadEngineTests
         fx.Engine.Init();
 
         Assert.True(fx.WaitForAllDone());
-        Assert.Equal([Begin, Attempt, End, Over], fx.Recorder.Ids(withProgress: true));
+        Assert.Equal([Begin, Attempt, ItemOver, End, Over], fx.Recorder.Ids(withProgress: true));
         Assert.Empty(fx.Local("empty.bin"));
         Thread.Sleep(100);
         Assert.Empty(fx.Server.RequestsFor("empty.bin"));

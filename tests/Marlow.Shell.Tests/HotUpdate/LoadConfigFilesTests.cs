@@ -16,16 +16,43 @@ public sealed class LoadConfigFilesTests
         ]}
         """;
 
+    private const string Md5 = "0123456789abcdef0123456789ABCDEF";
+
+    public static TheoryData<string, string?, string, bool, bool> InstalledCases => new()
+    {
+        // The local file (listed size 10), the stored tag, the listed tag, whether it must be downloaded, whether the local file stays.
+        { "whole", "A", "A", false, true },
+        { "whole", "A", " A ", false, true },
+        { "whole", "B", "A", true, false },
+        { "none", "A", "A", true, false },
+        { "whole", null, "A", true, false },
+        { "short", "A", "A", true, false },
+        { "long", "A", "A", true, false },
+        { "directory", "A", "A", true, false },
+        // With an MD5 tag the end of a download checks the bytes, so what may be the start of this version stays to be resumed.
+        { "short", null, Md5, true, true },
+        { "short", Md5, Md5, true, true },
+        { "whole", null, Md5, true, true },
+        { "short", "OLD", Md5, true, false },
+        { "long", null, Md5, true, false },
+    };
+
     [Theory]
-    [InlineData(true, "A", "A", false)]
-    [InlineData(true, "A", " A ", false)]
-    [InlineData(true, "A", "B", true)]
-    [InlineData(false, "A", "A", true)]
-    [InlineData(true, null, "A", true)]
-    public void AFileIsUpToDateOnlyWhenItExistsWithTheStoredTag(bool exists, string? storedTag, string listedTag, bool listed)
+    [MemberData(nameof(InstalledCases))]
+    public void AFileIsInstalledOnlyWithTheListedSizeAndTagAndOnlyAStartOfThisVersionIsKept(string local, string? storedTag, string listedTag, bool listed, bool kept)
     {
         using var fx = new ManifestFixture();
-        var path = exists ? fx.PlaceFile("a.asset3d") : fx.Download("a.asset3d");
+        var path = fx.Download("a.asset3d");
+        switch (local)
+        {
+            case "whole" or "short" or "long":
+                fx.PlaceFile("a.asset3d", new string('x', local switch { "whole" => 10, "short" => 4, _ => 12 }));
+                break;
+            case "directory":
+                Directory.CreateDirectory(path + "/inside");
+                break;
+        }
+
         if (storedTag != null)
         {
             fx.Installed("a.asset3d", storedTag);
@@ -38,9 +65,11 @@ public sealed class LoadConfigFilesTests
 
         Assert.Equal(listed, LoadConfigFiles.updateFilesTxt.Any(f => f.fileName == "a.asset3d"));
         Assert.Equal(listed ? 1 : 0, log.Count(LogLevel.Info, "加入待更新列表  a.asset3d"));
+        Assert.Equal(kept, File.Exists(path));
+        Assert.False(Directory.Exists(path));
 
-        // An outdated file is deleted at once; an up-to-date one stays.
-        Assert.Equal(exists && !listed, File.Exists(path));
+        // A file to download has no stored tag any more, whatever it had.
+        Assert.Equal(!listed, Preferences.HasKey("a.asset3d"));
         Assert.Equal(listedTag.Trim(), LoadConfigFiles.GetFileItem("a.asset3d")?.md5);
         Assert.True(Directory.Exists(fx.Env.DownloadDirectory));
     }
@@ -49,7 +78,7 @@ public sealed class LoadConfigFilesTests
     public void ModulesTakeTheOutdatedFilesTheirEntriesName()
     {
         using var fx = new ManifestFixture();
-        fx.PlaceFile("d.asset3d");
+        fx.PlaceFile("d.asset3d", "dddd");
         fx.Installed("d.asset3d", "D");
         fx.StoreFileList(("a.asset3d", "A", 1), ("b.asset3d", "B", 2), ("c.asset3d", "C", 3), ("d.asset3d", "D", 4), ("lobby_a.asset3d", "LA", 5));
         fx.Store("gamelist.json", TwoModules);
@@ -248,9 +277,9 @@ public sealed class LoadConfigFilesTests
     public void AddingAModuleForcesItsListedFilesToDownloadAgain()
     {
         using var fx = new ManifestFixture();
-        foreach (var name in new[] { "a.asset3d", "d.asset3d" })
+        foreach (var (name, size) in new[] { ("a.asset3d", 10), ("d.asset3d", 20) })
         {
-            fx.PlaceFile(name);
+            fx.PlaceFile(name, new string('x', size));
             fx.Installed(name, name.ToUpperInvariant());
         }
 

@@ -93,7 +93,7 @@ public sealed class ModuleLoaderTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_module_missing_from_the_game_list_does_nothing(bool bundleMode)
+    public void A_module_missing_from_the_game_list_loads_nothing_and_says_so(bool bundleMode)
     {
         AppConfig.ResBundleMode = bundleMode;
         ModuleWorld.UseGameList(ModuleWorld.Module(1, "package_lobby"));
@@ -104,6 +104,7 @@ public sealed class ModuleLoaderTests : IDisposable
 
         Assert.False(called);
         Assert.Null(GameManager.Instance.MInitLuaTable);
+        Assert.Equal(["module 7 is not in gamelist.json, so it cannot be loaded"], _world.Errors);
     }
 
     [Fact]

@@ -43,7 +43,8 @@ public sealed class StaticServerDownloadTests
             engine.Init();
 
             Assert.True(recorder.WaitForEvent(7004));
-            Assert.Equal([7002, 7007, 7005, 7007, 7005, 7007, 7007, 7003, 7004], recorder.Ids());
+            // Every accepted file is recorded as installed, the empty one and the one answered 416 too.
+            Assert.Equal([7002, 7007, 7005, 7007, 7005, 7007, 7005, 7007, 7005, 7003, 7004], recorder.Ids());
             foreach (var file in new[] { whole, resumed, empty, beyond })
             {
                 Assert.Equal(File.ReadAllBytes(Path.Combine(android, file.fileName)), File.ReadAllBytes(env.DownloadDirectory + file.fileName));

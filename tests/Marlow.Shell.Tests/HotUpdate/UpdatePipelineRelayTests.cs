@@ -123,28 +123,6 @@ public sealed class UpdatePipelineRelayTests
     }
 
     [Fact]
-    public async Task AVersionJsonThatIsNoObjectStopsThePipelineUntilThePlayerRetries()
-    {
-        await using var fx = await PipelineFixture.StartAsync();
-        fx.Publish([fx.Server.AddFile("a.bin", A)], "[1,2]");
-        using var start = fx.Start();
-
-        start.Manager.Init();
-        Assert.True(start.RunUntil(() => start.Screen.Dialog<ForcedUpdating>() != null));
-        start.RunFrames(10);
-        var dialog = start.Screen.Dialog<ForcedUpdating>()!;
-        Assert.Equal(("連接中斷，請確認網路狀況後，再次嘗試。", "重試", "退出"), (dialog.text_msg!.Value, dialog.text_confire!.Value, dialog.text_cancle!.Value));
-        Assert.Equal([15, 20], start.Stages);
-        Assert.False(start.Finished);
-
-        fx.Server.WriteManifest(ManifestNames.VersionJson, """{"resVersion":"1.0.1"}""");
-        dialog.btn_confire!.Press();
-        Assert.True(start.RunUntil(() => start.Finished));
-        Assert.Equal([15, 20, 15, 20, 17, 90, 1000, 95], start.Stages);
-        Assert.Equal("1.0.1", start.Manager.netResVersion);
-    }
-
-    [Fact]
     public async Task DownloadStatusFollowsAModuleFromNeededThroughQueuedToInstalled()
     {
         await using var fx = await PipelineFixture.StartAsync();

@@ -20,9 +20,10 @@ public sealed class UpdatePipelineStageTests
         HotUpdateOff,
     }
 
-    private static readonly byte[] A1 = UpdateServer.Bytes(3000, 1);
-    private static readonly byte[] B1 = UpdateServer.Bytes(9000, 2);
-    private static readonly byte[] B2 = UpdateServer.Bytes(9500, 3);
+    // Bundles, since the lobby's files are opened when resources come from bundles.
+    private static readonly byte[] A1 = UpdateServer.Bundle("a.bin", 3000, 1);
+    private static readonly byte[] B1 = UpdateServer.Bundle("b.bin", 9000, 2);
+    private static readonly byte[] B2 = UpdateServer.Bundle("b.bin", 9500, 3);
 
     public static TheoryData<StartKind, int[], string[], int[]> Sequences => new()
     {
@@ -107,6 +108,47 @@ public sealed class UpdatePipelineStageTests
         Assert.Equal(firstCopy, File.Exists(fx.Env.DataPath + "files.txt"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WithTheFullCheckAtStartAnInstalledFileWithOtherBytesOfTheRightSizeIsDownloadedAgain(bool verifyOnStart)
+    {
+        await using var fx = await PipelineFixture.StartAsync();
+        fx.Env.Set("hotupdate.verifyOnStart", verifyOnStart);
+        var a = fx.Server.AddFile("a.bin", A1);
+        var b = fx.Server.AddFile("b.bin", B1);
+        fx.Publish([a, b]);
+        fx.Install(a, A1);
+        fx.Install(b, UpdateServer.Bytes(B1.Length, 77));
+
+        using (var start = fx.Start())
+        {
+            start.RunToEnd();
+        }
+
+        string[] downloaded = verifyOnStart ? ["b.bin"] : [];
+        Assert.Equal(downloaded, fx.Downloaded());
+        Assert.Equal(verifyOnStart, B1.AsSpan().SequenceEqual(File.ReadAllBytes(fx.Env.DownloadDirectory + "b.bin")));
+        Assert.Equal(b.md5, Preferences.GetString("b.bin"));
+    }
+
+    [Fact]
+    public async Task StepReportTwoFollowsTheStartOfTheLobbyLoad()
+    {
+        await using var fx = await PipelineFixture.StartAsync();
+        fx.Publish([fx.Server.AddFile("a.bin", A1)]);
+        await using var later = await LocalWebServer.StartAsync();
+        using var start = fx.Start();
+        // The lobby's first-load callback moves the reports elsewhere: a report sent after it goes there.
+        start.Manager.firstLoadCallFunc = () => GameConfig.loginVersionData!.recodeUrl = later.Url("/record");
+
+        start.Manager.Init();
+        Assert.True(start.RunUntil(() => later.RequestsTo("/record").Length == 1));
+
+        Assert.Equal([1], start.StepReports);
+        Assert.Equal("2", later.RequestsTo("/record")[0].Query["stepId"]);
+    }
+
     [Fact]
     public async Task AnUnreadablePackagedManifestAbandonsTheFirstStartWorkUntilTheNextStart()
     {
@@ -123,8 +165,10 @@ public sealed class UpdatePipelineStageTests
             Assert.Equal([6, 8, 13, 15, 20, 17, 90, 1000, 95], start.Stages);
         }
 
-        // The packaged file list was never read, so the unpacked file had no tag and was fetched.
-        Assert.Equal(["a.bin"], fx.Downloaded());
+        // The packaged file list was never read, so the unpacked file had no tag: its digest was checked
+        // instead of fetching it again, and it was recorded as installed.
+        Assert.Empty(fx.Downloaded());
+        Assert.Equal(a.md5, Preferences.GetString("a.bin"));
         Assert.Equal("", Preferences.GetString("itor_FirstUnZipSuc"));
         using (var again = fx.Start())
         {

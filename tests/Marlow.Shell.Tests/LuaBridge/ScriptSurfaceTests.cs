@@ -7,7 +7,7 @@ using Marlow.Engine.Rendering;
 using Marlow.Engine.Storage;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
-using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Analytics.AdMob;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
@@ -188,7 +188,11 @@ public sealed class ScriptSurfaceTests : IDisposable
             },
         },
         new("GameHelpUtil", "LoadSomeModule", "Host.GameHelpUtil.LoadSomeModule(5)",
-            (_, _) => Assert.Equal(5, MoudleManager.currentMoudle)),
+            (_, _) => Assert.Equal(5, MoudleManager.currentMoudle))
+        {
+            // A module the game list has (one missing from it is an error).
+            Prepare = _ => LoadConfigFiles.gamelist = new GameList { gameitem = [new GameItem { id = 5 }] },
+        },
 
         // The asset loader.
         new("ResouseManager, ResObjectArray, ResObject", "AddBundle, _share, GetBUndle", """

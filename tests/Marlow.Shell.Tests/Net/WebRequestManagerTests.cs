@@ -222,6 +222,34 @@ public sealed partial class WebRequestManagerTests : IAsyncLifetime
         return texture;
     }
 
+    [Theory]
+    [InlineData("POST", 1, false)]
+    [InlineData("PUT", 1, false)]
+    [InlineData("DELETE", 1, false)]
+    [InlineData("POST", 2, true)]
+    public void AJsonAnswerLargerThanTheSettingFailsTheRequestAndSaysSo(string method, int limit, bool kept)
+    {
+        // "/echo" answers "ok".
+        Marlow.Engine.Configuration.Settings.Current.Set("shell.net.maxAnswerBytes", limit);
+        HttpRequest? done = null;
+        (HttpRequestResult Result, string? Error, string? Text) seen = default;
+        _manager.StartRoutine(JsonRoutine(method, "{}", r =>
+        {
+            done = r;
+            seen = (r.Result, r.Error, r.DownloadHandler?.Text);
+        }, null));
+        _world.RunUntil(() => done != null, "the answer");
+
+        if (kept)
+        {
+            Assert.Equal((HttpRequestResult.Success, null, "ok"), seen);
+            return;
+        }
+
+        Assert.Equal(HttpRequestResult.DataProcessingError, seen.Result);
+        Assert.Contains($"the answer is larger than the limit of {limit} bytes", seen.Error, StringComparison.Ordinal);
+    }
+
     private System.Collections.IEnumerator JsonRoutine(string method, string json, Action<HttpRequest> callback, Dictionary<string, string>? headers)
     {
         var url = _server.Url("/echo");

@@ -1,5 +1,6 @@
 using Marlow.Engine.Objects;
-using Marlow.Shell.Analytics.Ads;
+using Marlow.Shell.Analytics;
+using Marlow.Shell.Analytics.AdMob;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;

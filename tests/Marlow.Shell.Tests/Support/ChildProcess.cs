@@ -12,6 +12,7 @@ public static class ChildProcess
     public static int Main(string[] args) => args.FirstOrDefault() switch
     {
         "pipeline-start" when args.Length == 4 => PipelineChild.Run(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture)),
+        "bounded-config" when args.Length == 3 => BoundedConfigChild.Run(args[1], args[2]),
         "image-cache" when args.Length == 4 => Net.Support.ImageCacheChild.Run(args[1], args[2], args[3]),
         _ => 2,
     };

@@ -56,6 +56,48 @@ public sealed class FaultInjectionTests
     }
 
     [Theory]
+    [InlineData(FaultMode.Html, null, 200, "text/html")]
+    [InlineData(FaultMode.Empty, null, 200, null)]
+    [InlineData(FaultMode.Empty, "bytes=1000-", 200, null)]
+    [InlineData(FaultMode.Oversize, null, 200, null)]
+    [InlineData(FaultMode.Oversize, "bytes=1000-", 200, null)]
+    [InlineData(FaultMode.IgnoreRange, "bytes=1000-", 200, null)]
+    public async Task Answers_that_a_client_must_not_take_for_the_file(FaultMode mode, string? range, int status, string? contentType)
+    {
+        await using var harness = await StartAsync();
+        harness.Server.Faults.Add(new FaultRule { Path = File, Mode = mode, AfterBytes = mode == FaultMode.Oversize ? 10_000 : null });
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url(harness));
+        if (range != null)
+        {
+            request.Headers.TryAddWithoutValidation("Range", range);
+        }
+
+        using var response = await harness.Http.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.False(response.Content.Headers.Contains("Content-Range"));
+        switch (mode)
+        {
+            case FaultMode.Html:
+                Assert.StartsWith(contentType!, response.Content.Headers.ContentType!.ToString(), StringComparison.Ordinal);
+                Assert.StartsWith("<!DOCTYPE html>", System.Text.Encoding.UTF8.GetString(body), StringComparison.Ordinal);
+                break;
+            case FaultMode.Empty:
+                Assert.Empty(body);
+                break;
+            case FaultMode.Oversize:
+                // The file's bytes come first, then filler up to the size asked for.
+                Assert.Equal(10_000, body.Length);
+                Assert.Equal(range == null ? Bytes : Bytes[1000..], body[..(range == null ? Length : Length - 1000)]);
+                break;
+            case FaultMode.IgnoreRange:
+                Assert.Equal(Bytes, body);
+                break;
+        }
+    }
+
+    [Theory]
     [InlineData(503)]
     [InlineData(500)]
     public async Task ServerError_answers_the_chosen_status(int status)

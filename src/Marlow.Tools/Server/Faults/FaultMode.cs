@@ -17,4 +17,16 @@ public enum FaultMode
 
     /// <summary>The right length with every byte altered.</summary>
     WrongBytes,
+
+    /// <summary>200 with a small HTML page instead of the file (a proxy's or portal's error page).</summary>
+    Html,
+
+    /// <summary>200 with an empty body.</summary>
+    Empty,
+
+    /// <summary>200 with the file followed by filler, <see cref="FaultRule.AfterBytes"/> bytes in all (64 MiB and one byte unless given).</summary>
+    Oversize,
+
+    /// <summary>A Range request answered 200 with the whole file, as a server that does not do ranges answers.</summary>
+    IgnoreRange,
 }

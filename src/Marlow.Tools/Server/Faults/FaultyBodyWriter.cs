@@ -75,6 +75,38 @@ internal static class FaultyBodyWriter
                 await CopyAsync(source, response.Body, length - first, corrupt: false, context.RequestAborted);
                 return;
 
+            case FaultMode.Html:
+                response.Clear();
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentType = "text/html; charset=utf-8";
+                var page = System.Text.Encoding.UTF8.GetBytes(HtmlPage);
+                response.ContentLength = page.Length;
+                if (withBody)
+                {
+                    await response.Body.WriteAsync(page, context.RequestAborted);
+                }
+
+                return;
+
+            case FaultMode.Empty:
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentLength = 0;
+                response.Headers.Remove("Content-Range");
+                return;
+
+            case FaultMode.Oversize:
+                var total = Math.Max(fault.AfterBytes ?? DefaultOversize, length + 1);
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentLength = total;
+                response.Headers.Remove("Content-Range");
+                if (withBody)
+                {
+                    await CopyAsync(source, response.Body, length, corrupt: false, context.RequestAborted);
+                    await FillAsync(response.Body, total - length, context.RequestAborted);
+                }
+
+                return;
+
             default:
                 response.ContentLength = length;
                 if (withBody)
@@ -85,6 +117,11 @@ internal static class FaultyBodyWriter
                 return;
         }
     }
+
+    /// <summary>The body of <see cref="FaultMode.Oversize"/> when the rule gives no size: just over 64 MiB.</summary>
+    public const long DefaultOversize = 64L * 1024 * 1024 + 1;
+
+    private const string HtmlPage = "<!DOCTYPE html>\n<html><head><title>502 Bad Gateway</title></head>\n<body><h1>Bad Gateway</h1><p>The upstream server did not answer.</p></body></html>\n";
 
     /// <summary>Writes a body held in memory, with the same faults.</summary>
     public static async Task WriteAsync(HttpContext context, byte[] body, FaultRule? fault, CancellationToken stopping)
@@ -110,6 +147,25 @@ internal static class FaultyBodyWriter
         }
 
         response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{start + kept - 1}{range[slash..]}");
+    }
+
+    private static async Task FillAsync(Stream target, long count, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            Array.Fill(buffer, (byte)' ');
+            while (count > 0)
+            {
+                var n = (int)Math.Min(BufferSize, count);
+                await target.WriteAsync(buffer.AsMemory(0, n), cancel);
+                count -= n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static async Task CopyAsync(Stream source, Stream target, long count, bool corrupt, CancellationToken cancel)

@@ -47,7 +47,10 @@ internal static class ContentFileWriter
         await using (file)
         {
             var length = file.Length;
-            var range = ByteRange.Parse(context.Request.Headers.Range, length);
+            var fault = faults.Take(requestPath);
+            var range = fault?.Mode == FaultMode.IgnoreRange
+                ? new ByteRange(RangeKind.Whole, 0, length)
+                : ByteRange.Parse(context.Request.Headers.Range, length);
             var response = context.Response;
             response.Headers.AcceptRanges = "bytes";
             response.Headers.CacheControl = "no-store";
@@ -72,7 +75,7 @@ internal static class ContentFileWriter
                     break;
             }
 
-            await FaultyBodyWriter.WriteAsync(context, file, count, faults.Take(requestPath), stopping);
+            await FaultyBodyWriter.WriteAsync(context, file, count, fault, stopping);
         }
     }
 }

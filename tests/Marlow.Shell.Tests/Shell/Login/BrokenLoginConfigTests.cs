@@ -62,7 +62,35 @@ public sealed class BrokenLoginConfigTests
             { "loginUrlReview missing", LoginDocs.With("Ios.loginUrlReview", null), "Ios.loginUrlReview" },
             { "grpcUrl an object", LoginDocs.With("Ios.grpcUrl", "{}"), "Ios.grpcUrl" },
             { "param an array", LoginDocs.With("Ios.param", "[\"a\"]"), "Ios.param" },
+            // The chosen record's update server: only the web, and a version that stays one directory.
+            { "hotFix a file URL", LoginDocs.With("Android.hotFix", "\"file:///tmp/hotfix/\""), "Android.hotFix" },
+            { "hotFix a local path", LoginDocs.With("Android.hotFix", "\"/var/cache/hotfix/\""), "Android.hotFix" },
+            { "hotFix ftp", LoginDocs.With("Android.hotFix", "\"ftp://cdn.example/hotfix/\""), "Android.hotFix" },
+            { "hotFix without a scheme", LoginDocs.With("Android.hotFix", "\"cdn.example/hotfix/\""), "Android.hotFix" },
+            { "hotFix empty", LoginDocs.With("Android.hotFix", "\"\""), "Android.hotFix" },
+            { "hotfixVersion climbing", LoginDocs.With("Android.hotfixVersion", "\"../../../../etc\""), "Android.hotfixVersion" },
+            { "hotfixVersion ..", LoginDocs.With("Android.hotfixVersion", "\"..\""), "Android.hotfixVersion" },
+            { "hotfixVersion with a slash", LoginDocs.With("Android.hotfixVersion", "\"7/8\""), "Android.hotfixVersion" },
+            { "hotfixVersion with a backslash", LoginDocs.With("Android.hotfixVersion", "\"7\\\\8\""), "Android.hotfixVersion" },
+            { "hotfixVersion with a query", LoginDocs.With("Android.hotfixVersion", "\"7?x=1\""), "Android.hotfixVersion" },
+            { "hotfixVersion empty", LoginDocs.With("Android.hotfixVersion", "\"\""), "Android.hotfixVersion" },
         };
+    }
+
+    [Fact]
+    public void TheOtherPlatformsUpdateServerIsNotUsedAndNotChecked()
+    {
+        using var world = new LoginWorld();
+
+        world.Manager.Parse(LoginDocs.Text(d =>
+        {
+            d["Ios"]!["hotFix"] = "file:///tmp/";
+            d["Ios"]!["hotfixVersion"] = "../x";
+            d["Android"]!["hotFix"] = "https://cdn.example/hotfix/";
+            d["Android"]!["hotfixVersion"] = "1.2.3-b_4";
+        }));
+
+        Assert.Equal("https://cdn.example/hotfix/1.2.3-b_4/", GameConfig.HotfixURL);
     }
 
     [Theory]

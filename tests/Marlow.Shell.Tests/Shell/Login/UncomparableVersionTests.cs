@@ -43,7 +43,8 @@ public sealed class UncomparableVersionTests
             main.CheckGameStatus();
         }
 
-        var errors = boot.World.Lines(LogLevel.Error);
+        // A start that goes on reaches module loading, which finds no installed game list in this world and says so.
+        var errors = boot.World.Lines(LogLevel.Error).Where(e => !e.StartsWith("module 1 is not in gamelist.json", StringComparison.Ordinal)).ToArray();
         if (stopsAt.Length == 0)
         {
             Assert.Equal(1, boot.PipelineStarts);

@@ -53,6 +53,23 @@ public sealed class TcpGameServerTests : IDisposable
     };
 
     [Theory]
+    [InlineData(int.MinValue, false)]
+    [InlineData(-1, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(NetPacketHeader.MaxNonce - 1, true)]
+    [InlineData(NetPacketHeader.MaxNonce, false)]
+    [InlineData(int.MaxValue, false)]
+    public void The_nonce_lies_from_1_to_below_the_maximum_even_when_the_code_was_made_for_it(int nonce, bool valid)
+    {
+        byte[] body = [1, 2];
+        var header = new NetPacketHeader(7, body.Length) { time = nonce };
+        header.md5Code = NetPacketHeader.MakeCode(NetPacketHeader.CalculateMd5(body, nonce, Framing));
+
+        Assert.Equal(valid, PacketCheck.IsValid(new NetPacket(header, body), Framing));
+    }
+
+    [Theory]
     [MemberData(nameof(BadPackets))]
     public void A_packet_that_fails_the_check_or_the_framing_closes_its_connection_unanswered(string why, Func<byte[]> packet)
     {

@@ -1,4 +1,4 @@
-using Marlow.Shell.Analytics.Vendors.AppsFlyer;
+using Marlow.Shell.Analytics.Appsflyer.Client;
 
 namespace Marlow.Shell.Analytics.Appsflyer.Tracker;
 
@@ -12,9 +12,9 @@ public abstract class AbstractBaseEventTracker : IEventTracker
     public const string TAG = "AbstractBaseEventTracker";
     protected const string Prefix = "AppsFlyer";
 
-    protected AbstractBaseEventTracker(IAppsFlyerClient client) => Client = client;
+    protected AbstractBaseEventTracker(IAppsflyerClient client) => Client = client;
 
-    protected IAppsFlyerClient Client { get; }
+    protected IAppsflyerClient Client { get; }
 
     public abstract void SendEvent(ParameterMap? customParams);
 

@@ -1,4 +1,4 @@
-using Marlow.Shell.Analytics.Vendors.AppsFlyer;
+using Marlow.Shell.Analytics.Appsflyer.Client;
 
 namespace Marlow.Shell.Analytics.Appsflyer.Tracker;
 
@@ -19,7 +19,7 @@ public sealed class CompleteTutorialEventTracker : AbstractBaseEventTracker
         SecondEventParam.TutorialCompleteContentId,
     ];
 
-    public CompleteTutorialEventTracker(IAppsFlyerClient client)
+    public CompleteTutorialEventTracker(IAppsflyerClient client)
         : base(client)
     {
     }

@@ -1,6 +1,6 @@
 using Marlow.Engine.Diagnostics;
 
-namespace Marlow.Shell.Analytics.Vendors.Facebook;
+namespace Marlow.Shell.Analytics.Facebook.Client;
 
 /// <summary>
 /// The Facebook library's entry points for scripts: start-up, app activation, login and logout, app events,

@@ -1,6 +1,6 @@
 using Marlow.Engine.Configuration;
 
-namespace Marlow.Shell.Analytics.Vendors.Facebook;
+namespace Marlow.Shell.Analytics.Facebook.Client;
 
 /// <summary>
 /// The app's Facebook identity, from the settings "analytics.facebook.appId", "analytics.facebook.appLabel"

@@ -1,4 +1,4 @@
-namespace Marlow.Shell.Analytics.Vendors.Facebook;
+namespace Marlow.Shell.Analytics.Facebook.Client;
 
 /// <summary>A signed-in Facebook user's token: who, until when, and what the game may read.</summary>
 public sealed record AccessToken(string UserId, string TokenString, DateTime ExpirationTime, IReadOnlyList<string> Permissions)

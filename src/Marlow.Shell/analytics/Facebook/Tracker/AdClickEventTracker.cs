@@ -1,4 +1,4 @@
-using Marlow.Shell.Analytics.Vendors.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
 
 namespace Marlow.Shell.Analytics.Facebook.Tracker;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Marlow.Shell.Analytics.Vendors.Facebook;
+using Marlow.Shell.Analytics.Facebook.Client;
 
 namespace Marlow.Shell.Analytics.Facebook.Tracker;
 

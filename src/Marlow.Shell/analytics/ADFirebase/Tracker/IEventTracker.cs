@@ -1,7 +1,0 @@
-namespace Marlow.Shell.Analytics.ADFirebase.Tracker;
-
-/// <summary>Translates one hub event into Firebase's own event and sends it.</summary>
-public interface IEventTracker
-{
-    void SendEvent(ParameterMap? customParams);
-}
