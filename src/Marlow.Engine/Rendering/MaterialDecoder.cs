@@ -73,7 +73,8 @@ internal sealed class MaterialDecoder : IAssetDecoder
     private static JsonElement Object(AssetData data, JsonElement e, string field) =>
         e.ValueKind == JsonValueKind.Object ? e : throw Fail(data, field, "must be an object");
 
-    private static Color ReadColor(AssetData data, JsonElement e, string field)
+    /// <summary>A colour as documents write it; a fault is reported for the document's <paramref name="kind"/>.</summary>
+    internal static Color ReadColor(AssetData data, JsonElement e, string field, string kind = "material")
     {
         if (e.ValueKind == JsonValueKind.String && Color.TryParseHex(e.GetString(), out var hex))
         {
@@ -86,7 +87,7 @@ internal sealed class MaterialDecoder : IAssetDecoder
             return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
         }
 
-        throw Fail(data, field, "must be \"#RRGGBB[AA]\" or [r, g, b, a]");
+        throw new AssetFormatException($"{kind} '{data.Path}': {field} must be \"#RRGGBB[AA]\" or [r, g, b, a]");
     }
 
     private static Vector2 ReadVector(AssetData data, JsonElement e, string field)
