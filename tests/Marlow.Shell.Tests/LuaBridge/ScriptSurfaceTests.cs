@@ -611,6 +611,226 @@ public sealed class ScriptSurfaceTests : IDisposable
                 w.RunUntil(() => ReferenceEquals(image.Sprite, w.Global<object>("b")), "the second sprite");
                 Assert.Equal<object?>([true, true], w.Run("return legacy:IsPlayingState('flip'), legacy['flip'].Enabled"));
             }),
+        new("Color32", "constructor, r, g, through Texture2D.SetPixels32", """
+            local c = Host.Color32(255, 128, 0, 255)
+            local t = Host.Texture2D(1, 1)
+            t:SetPixels32({c})
+            t:Apply()
+            return c.r, c.g, t:GetPixel(0, 0).g
+            """,
+            (_, r) => Assert.Equal<object?>([255L, 128L, 0.502], r.Select(Round3))),
+        new("RigidbodyType2D, Collision2D", "BodyType, a collision reaching the Lua component", """
+            local function body(name, x, kind)
+              local go = Host.SceneObject(name)
+              go.Transform.Position = Host.Vector3(x, 0, 0)
+              go:AddComponent(Host.BoxCollider2D).Size = Host.Vector2(1, 1)
+              local rb = go:AddComponent(Host.Rigidbody2D)
+              rb.GravityScale = 0
+              rb.BodyType = kind
+              return go, rb
+            end
+            local wall, wallBody = body('Wall', 2, Host.RigidbodyType2D.Static)
+            local ball, ballBody = body('Ball', 0, Host.RigidbodyType2D.Dynamic)
+            ballBody.Velocity = Host.Vector2(5, 0)
+            Host.LuaComponent.AddLuaComponent(ball, 'Game/Bump.lua')
+            return wallBody.BodyType == Host.RigidbodyType2D.Static
+            """,
+            (w, r) =>
+            {
+                Assert.Equal(true, r[0]);
+                w.RunUntil(() => w.Global<string?>("bumped") == "Wall", "the ball's collision with the wall to reach Lua");
+            })
+        {
+            Prepare = w => w.Host.WriteScript("Game/Bump.lua", """
+                local Bump = {}
+                function Bump.New() return setmetatable({}, { __index = Bump }) end
+                function Bump:OnCollisionEnter(args) bumped = args[2].Name end
+                return Bump
+                """),
+        },
+        new("RectTransform, Graphic, Text, Image, Button, UIEvent", "SizeDelta, Color, Value, Button.OnClick:AddListener", """
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            local go = Host.SceneObject('Ok')
+            local rect = go:AddComponent(Host.RectTransform)
+            rect:SetParent(canvas.RectTransform, false)
+            rect.SizeDelta = Host.Vector2(120, 40)
+            local image = go:AddComponent(Host.Image)
+            image.Color = Host.Color(0, 0.5, 1, 1)
+            local label = Host.SceneObject('Label'):AddComponent(Host.Text)
+            label.Value = 'OK'
+            button = go:AddComponent(Host.Button)
+            button.OnClick:AddListener(function() clicks = (clicks or 0) + 1 end)
+            return rect, image, label
+            """,
+            (w, r) =>
+            {
+                Assert.Equal(new Vector2(120, 40), Assert.IsType<RectTransform>(r[0]).SizeDelta);
+                Assert.Equal(0.5f, Assert.IsType<Image>(r[1]).Color.G);
+                Assert.Equal("OK", Assert.IsType<Text>(r[2]).Value);
+                w.Global<Button>("button").OnClick.Invoke();
+                Assert.Equal(1L, w.Global<long>("clicks"));
+            }),
+        new("SpriteAtlas", "constructor, GetSprite, SpriteCount", """
+            local t = Host.Texture2D(4, 2)
+            local a = Host.SpriteAtlas('icons', {Host.Sprite.Create(t, Host.Rect(0, 0, 2, 2), Host.Vector2(0, 0), 100, 0, 0, Host.Vector4(0, 0, 0, 0), 'coin')})
+            return a.SpriteCount, a:GetSprite('coin.png').Name, a:GetSprite('gem')
+            """,
+            (_, r) => Assert.Equal<object?>([1L, "coin", null], r)),
+        new("SkeletonAnimation, EventData, MeshRenderer, MaterialPropertyBlock", "SetAnimation, the Event callback, MeshRenderer.Sprite, SetPropertyBlock", """
+            local hero = Host.SceneObject('WorldHero'):AddComponent(Host.SkeletonAnimation)
+            hero.SkeletonData = DATA
+            hero.AnimationState.Event:Add(function(entry, e) heard = e.Name .. ' ' .. e.Int end)
+            hero:SetAnimation(0, 'attack', false)
+            local block = Host.MaterialPropertyBlock()
+            block:SetFloat('_FillPhase', 1)
+            hero.MeshRenderer:SetPropertyBlock(block)
+            return hero
+            """,
+            (w, r) =>
+            {
+                var hero = Assert.IsType<Marlow.Engine.Animation.Skeletal.SkeletonAnimation>(r[0]);
+                w.RunUntil(() => w.Global<string?>("heard") == "hit 3", "the animation's event");
+                Assert.True(hero.MeshRenderer.HasPropertyBlock);
+                Assert.Equal("f0", hero.MeshRenderer.Sprite?.Name);
+            })
+        {
+            Prepare = w =>
+            {
+                var texture = new Marlow.Engine.Assets.Texture2D(2, 1);
+                var atlas = new Marlow.Engine.Assets.SpriteAtlas("hero", [Marlow.Engine.Assets.Sprite.Create(texture, new Rect(0, 0, 1, 1), Vector2.Zero, name: "f0")]);
+                w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                    new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root")], [new("attack", ["f0", "f0"], 20, [new("hit", 0.05f, 3)])]), atlas));
+            },
+        },
+        new("Gizmos", "a Lua component's OnDrawGizmos draws lines while the guides are on, nothing when off", """
+            local eye = Host.SceneObject('Main Camera')
+            eye.Tag = 'MainCamera'
+            eye.Transform.Position = Host.Vector3(0, 0, -10)
+            eye:AddComponent(Host.Camera).BackgroundColor = Host.Color.black
+            Host.LuaComponent.AddLuaComponent(Host.SceneObject('Guide'), 'Game/Guide.lua')
+            """,
+            (w, _) =>
+            {
+                using var screen = w.AttachScreen(200, 100);
+                bool Drawn(RenderImage frame) => Enumerable.Range(0, 200).Any(x => frame.GetPixel(x, 50) == new RenderColor(255, 0, 0));
+                Assert.False(Drawn(screen.Capture(w)));
+                Assert.Equal(0L, w.Global<long?>("asked") ?? 0L);
+                w.Run("Host.Gizmos.Enabled = true");
+                Assert.True(Drawn(screen.Capture(w)));
+                Assert.True(w.Global<long>("asked") > 0);
+                w.Run("Host.Gizmos.Enabled = false");
+                Assert.False(Drawn(screen.Capture(w)));
+            })
+        {
+            Prepare = w => w.Host.WriteScript("Game/Guide.lua", """
+                local Guide = {}
+                function Guide.New() return setmetatable({}, { __index = Guide }) end
+                function Guide:OnDrawGizmos()
+                  asked = (asked or 0) + 1
+                  Host.Gizmos.Color = Host.Color.red
+                  Host.Gizmos.DrawLine(Host.Vector3(-5, 0, 0), Host.Vector3(5, 0, 0))
+                  Host.Gizmos.DrawWireSphere(Host.Vector3(0, 0, 0), 2)
+                end
+                return Guide
+                """),
+        },
+        new("Shader", "Find, a material made with it, Shader", """
+            local gray = Host.Shader.Find('Sprites/Gray')
+            local m = Host.Material(gray)
+            return m:GetFloat('_GrayPhase'), m.Shader.Name, Host.Shader.Find('Custom/None'), Host.Shader.PropertyToID('_Glow') == Host.Shader.PropertyToID('_Glow')
+            """,
+            (_, r) => Assert.Equal<object?>([1.0, "Sprites/Gray", null, true], r)),
+        new("WebDownload", "constructor, IsDone, ResponseCode, Text", "download = Host.WebDownload(WEB .. '/echo')",
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Run("return download.IsDone")[0] is true, "the download");
+                Assert.Equal<object?>([200L, "ok"], w.Run("return download.ResponseCode, download.Text"));
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("WEB", w.WebUrl),
+        },
+        new("BaseMeshEffect, Shadow, Outline, UIGradient", "a shadow and a gradient on an image, seen in the frame", """
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            local go = Host.SceneObject('Panel')
+            local rect = go:AddComponent(Host.RectTransform)
+            rect:SetParent(canvas.RectTransform, false)
+            rect.SizeDelta = Host.Vector2(40, 20)
+            go:AddComponent(Host.Image)
+            -- Effects run in component order: the gradient tints the image, then the shadow copies it.
+            local gradient = go:AddComponent(Host.UIGradient)
+            gradient.StartColor = Host.Color(0, 1, 0, 1)
+            gradient.EndColor = Host.Color(0, 1, 0, 1)
+            local shadow = go:AddComponent(Host.Shadow)
+            shadow.EffectColor = Host.Color(1, 0, 0, 1)
+            shadow.EffectDistance = Host.Vector2(10, -10)
+            return shadow, go:GetComponent(Host.BaseMeshEffect) ~= nil, Host.Outline ~= nil
+            """,
+            (w, r) =>
+            {
+                Assert.Equal<object?>([true, true], r[1..]);
+                using var screen = w.AttachScreen(200, 100);
+                var frame = screen.Capture(w);
+                // The image spans x 80..120, y 40..60 from the top-left; its shadow 10 to the right and 10 lower.
+                Assert.Equal(new RenderColor(255, 0, 0), frame.GetPixel(125, 65));
+                Assert.Equal(new RenderColor(0, 255, 0), frame.GetPixel(100, 50));
+            }),
+        new("SkeletonGraphic, SkeletonAtlasAsset", "an atlas asset's skeleton data, a UI skeleton drawing its frames with the atlas material", """
+            local atlas = Host.SkeletonAtlasAsset(ATLAS, Host.Material(Host.Shader.Find('Sprites/Gray')))
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            graphic = Host.SceneObject('UiHero'):AddComponent(Host.SkeletonGraphic)
+            graphic.RectTransform:SetParent(canvas.RectTransform, false)
+            graphic.SkeletonData = atlas:CreateSkeletonData(DATA)
+            graphic:SetAnimation(0, 'blink', true)
+            return atlas.RegionCount, graphic.Material.Shader.Name
+            """,
+            (w, r) =>
+            {
+                Assert.Equal<object?>([2L, "Sprites/Gray"], r);
+                w.RunUntil(() => w.Run("return graphic.Sprite and graphic.Sprite.Name")[0] is "f1", "the second frame");
+            })
+        {
+            Prepare = w =>
+            {
+                var texture = new Marlow.Engine.Assets.Texture2D(2, 1);
+                w.Lua.SetGlobal("ATLAS", new Marlow.Engine.Assets.SpriteAtlas("hero", [
+                    Marlow.Engine.Assets.Sprite.Create(texture, new Rect(0, 0, 1, 1), Vector2.Zero, name: "f0"),
+                    Marlow.Engine.Assets.Sprite.Create(texture, new Rect(1, 0, 1, 1), Vector2.Zero, name: "f1")]));
+                w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root")], [new("blink", ["f0", "f1"], 10)]));
+            },
+        },
+        new("SkinnedMeshRenderer, Mesh, BoneWeight", "a mesh built in Lua bent by a bone the script turns", """
+            local body = Host.SceneObject('Puppet')
+            local skeleton = body:AddComponent(Host.SkeletonAnimation)
+            skeleton.SkeletonData = DATA
+            local mesh = Host.Mesh('strip')
+            mesh.Vertices = {Host.Vector3(0, 0, 0), Host.Vector3(100, 0, 0), Host.Vector3(100, 40, 0)}
+            mesh.Triangles = {0, 1, 2}
+            mesh.BoneNames = {'root', 'arm'}
+            local onArm = Host.BoneWeight()
+            onArm.boneIndex0, onArm.weight0 = 1, 1
+            mesh.BoneWeights = {Host.BoneWeight.One(0), onArm, onArm}
+            local skin = body:AddComponent(Host.SkinnedMeshRenderer)
+            skin.SharedMesh = mesh
+            skin.PixelsPerUnit = 20
+            skeleton:FindBone('arm').Rotation = 90
+            local bent = skin:GetBentVertices()
+            return bent[2].x, bent[2].y, bent[1].x
+            """,
+            (_, r) => Assert.Equal<object?>([2.5, 2.5, 0.0], r.Select(Round)))
+        {
+            Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                new Marlow.Engine.Animation.Skeletal.SkeletonData("arm", [new("root"), new("arm", 0, 50f, 0f)], []), null)),
+        },
+        new("PathType, PathMode", "transform:DOPath through points", """
+            mover = Host.SceneObject('Walker').Transform
+            mover:DOPath({Host.Vector3(1, 0, 0), Host.Vector3(1, 2, 0)}, 0.1, Host.PathType.CatmullRom, Host.PathMode.Sidescroller2D)
+            """,
+            (w, _) => w.RunUntil(() => w.Run("return mover.Position.y")[0] is 2.0, "the walk along the path")),
+        new("RpcException", "StatusCode, Message of a failed call", "return ERROR.StatusCode, ERROR.Message:find('down') ~= nil",
+            (_, r) => Assert.Equal<object?>([(long)Grpc.Core.StatusCode.Unavailable, true], r))
+        {
+            Prepare = w => w.Lua.SetGlobal("ERROR", new Grpc.Core.RpcException(new Grpc.Core.Status(Grpc.Core.StatusCode.Unavailable, "down"))),
+        },
         new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
             (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
     ];
@@ -675,4 +895,6 @@ public sealed class ScriptSurfaceTests : IDisposable
         : type.Name;
 
     private static object? Round(object? value) => value is double d ? Math.Round(d, 4) : value;
+
+    private static object? Round3(object? value) => value is double d ? Math.Round(d, 3) : value;
 }
