@@ -8,6 +8,7 @@ using Marlow.Engine.Storage;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.AdMob;
+using Marlow.Shell.Analytics.Facebook.Client;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
@@ -303,6 +304,89 @@ public sealed class ScriptSurfaceTests : IDisposable
                 Assert.Equal(1, Assert.IsType<Marlow.Shell.Widgets.AnimationCurveHolder>(r[4]).Count);
             }),
 
+        // What the manifests say of the modules (read only), as a lobby shows them.
+        new("LoadConfigFiles, GameList, GameItem, FileDetail", "gamelist:GetGameItem, file entries, GameList.ToObject, CheckNeedUpdate", """
+            local item = Host.LoadConfigFiles.gamelist:GetGameItem(2)
+            local parsed = Host.GameList.ToObject('{"gameitem":[{"id":3,"luapackage":"Games/Other","file":[]}]}')
+            return item.luapackage, item.file[1].name, item:GetFileInfo('arena_lua.ab').lua, parsed:GetGameItem(3).luapackage, Host.LoadConfigFiles.CheckNeedUpdate(2)
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>(["Games/Arena", "arena.ab", 1L, "Games/Other", false], r);
+                LoadConfigFiles.gamelist = null;
+            })
+        {
+            Prepare = _ => LoadConfigFiles.gamelist = GameList.ToObject("""
+                {"gameitem":[{"id":2,"loadscene":"Arena","luapackage":"Games/Arena","file":[{"name":"arena.ab","lua":0},{"name":"arena_lua.ab","lua":1}]}]}
+                """),
+        },
+
+        // Skeleton helpers and the null test of engine objects (called on any value, as scripts do).
+        new("SkeletonUtil, EngineObjectExtention", "PlayAnim, FindBoneBySkeletonAnimation, go:IsNull()", """
+            hero = Host.SceneObject('UtilHero'):AddComponent(Host.SkeletonAnimation)
+            hero.SkeletonData = DATA
+            local entry = Host.SkeletonUtil.PlayAnim(hero, 'walk', 0, false)
+            local bones = Host.SkeletonUtil.FindBoneBySkeletonAnimation(hero, {'hand', 'tail'})
+            local go = hero.SceneObject
+            local alive = go:IsNull()
+            Host.EngineObject.Destroy(go)
+            return entry.Animation.Name, #bones, bones[1].Name, alive, Host.EngineObjectExtention.IsNull(nil)
+            """,
+            (w, r) =>
+            {
+                Assert.Equal<object?>(["walk", 1L, "hand", false, true], r);
+                w.RunFrames(1);
+                Assert.Equal(true, w.Run("return hero.SceneObject:IsNull()")[0]);
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("walk", ["f0"], 8)]), null)),
+        },
+
+        // The social SDK: start-up, login (refused on the desktop until a login is delivered), logout, app links and settings.
+        new("FB, Mobile, LoginResult, AccessToken, FacebookSettings, AppLinkResult", "Init, LogInWithReadPermissions, CurrentAccessToken, LogOut, Mobile.FetchDeferredAppLinkData, AppId", """
+            Host.FB.Init(function() inited = true end)
+            Host.FB.LogInWithReadPermissions({'public_profile'}, function(r) refused = r end)
+            """,
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Global<bool>("inited") && w.Run("return refused ~= nil")[0] is true, "the start-up and the first login's answer");
+                Assert.Equal<object?>([false, true, false], w.Run("return refused.Succeeded, refused.Error ~= nil, Host.FB.IsLoggedIn"));
+                w.Vendors.Facebook.DeliverLogin(new LoginResult(new AccessToken("u-77", "token-not-for-logs", DateTime.UtcNow.AddDays(1), ["public_profile"])));
+                w.Run("Host.FB.LogInWithReadPermissions({'public_profile'}, function(r) signed = r end)");
+                w.RunUntil(() => w.Run("return signed ~= nil")[0] is true, "the second login's answer");
+                Assert.Equal<object?>([true, "u-77", true, "u-77", "1234567"], w.Run(
+                    "return signed.Succeeded, signed.AccessToken.UserId, Host.FB.IsLoggedIn, Host.FB.CurrentAccessToken.UserId, Host.FacebookSettings.AppId"));
+                Assert.Equal<object?>([false, null], w.Run("Host.FB.LogOut() return Host.FB.IsLoggedIn, Host.FacebookSettings.ClientToken"));
+                w.Run("Host.FB.Mobile.FetchDeferredAppLinkData(function(link) target = link.TargetUrl end)");
+                w.Vendors.Facebook.DeliverDeferredAppLink(new AppLinkResult("game://open", "https://example.com/promo"));
+                w.RunUntil(() => w.Global<string?>("target") == "https://example.com/promo", "the app link");
+                Assert.DoesNotContain(w.Host.World.Lines(LogLevel.Info), l => l.Contains("token-not-for-logs", StringComparison.Ordinal));
+            })
+        {
+            Prepare = _ => Marlow.Engine.Configuration.Settings.Current.Set("analytics.facebook.appId", "1234567"),
+        },
+
+        // The ad SDK's results: a load error, the initialisation status, a reward and what a shown ad earned.
+        new("LoadAdError, InitializationStatus, Reward, RewardedAd, AdValue, AdValuePrecision", "Initialize, a failed and a good load, ShowRewardedAd, OnAdPaid", """
+            local ads = Host.GoogleAdMobController.Instance
+            ads:Initialize(function(status) adapters = status.AdapterNames[1] .. ' ' .. tostring(status:IsAdapterReady(status.AdapterNames[1])) end)
+            ads:CreateRewardAd('', function(ad, err) failure = err end)
+            ads:CreateRewardAd('surface-reward', function(ad, err) rewarded = ad end)
+            """,
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Run("return adapters ~= nil and failure ~= nil and rewarded ~= nil")[0] is true, "the start-up and both loads");
+                Assert.Equal<object?>(["desktop true", 1L, "the ad unit id is empty"], w.Run("return adapters, failure.Code, failure.Message"));
+                w.Run("""
+                    rewarded.OnAdPaid:Add(function(value) paid = value end)
+                    Host.GoogleAdMobController.Instance:ShowRewardedAd(rewarded, function(reward) earned = reward.Type .. ' ' .. reward.Amount end)
+                    """);
+                w.RunUntil(() => w.Global<string?>("earned") != null && w.Run("return paid ~= nil")[0] is true, "the reward and the paid value", 30);
+                Assert.Equal<object?>(["coins 10.0", true, 0L, "USD", false], w.Run(
+                    "return earned, paid.Precision == Host.AdValuePrecision.Unknown, paid.Value, paid.CurrencyCode, rewarded:CanShowAd()"));
+            }),
+
         // The device bridge.
         new("DeviceUtil", "Instance:SDKGetMacAddress", "return Host.DeviceUtil.Instance:SDKGetMacAddress()",
             (_, r) => Assert.Equal(DeviceUtil.Instance.SDKGetMacAddress(), r[0])),
@@ -502,7 +586,7 @@ public sealed class ScriptSurfaceTests : IDisposable
             Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
                 new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("wave", ["f0", "f1"], 8)]), null)),
         },
-        new("Tweens, Tween, Sequence, TweenSettings, TweenCallback, TweenShortcuts, LoopType", "transform:DOMoveX, To with Lua getter and setter, settings chained, a sequence's callback", """
+        new("Tweens, Tween, Sequence, TweenSettings, TweenCallback, TweenShortcuts, LoopType, Ease", "transform:DOMoveX, To with Lua getter and setter, settings chained, a sequence's callback", """
             local t = Host.SceneObject('Tweened').Transform
             done, value = 0, 0
             t:DOMoveX(10, 0.2):SetEase(Host.Ease.Linear):SetId('move'):OnComplete(function() done = done + 1 end)
@@ -857,8 +941,18 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["ParticleSystemGradientMode"] = "RenderingFromLuaTests", ["ParticleSystemAnimationType"] = "RenderingFromLuaTests", ["ParticleSystemSortMode"] = "RenderingFromLuaTests",
         ["Light"] = "RenderingFromLuaTests", ["LightType"] = "RenderingFromLuaTests", ["LineRenderer"] = "RenderingFromLuaTests", ["LineTextureMode"] = "RenderingFromLuaTests",
 
-        // Played by the utility library's and the tile scene's own Lua tests.
-        ["PathType"] = "UtilLuaTests (TargetMoveByPath)", ["PathMode"] = "UtilLuaTests (TargetMoveByPath)", ["ScrambleMode"] = "UtilLuaTests (TextTween)",
+        // Played by the utility library's, the HTTP helpers', the image cache's and the tile scene's own Lua tests.
+        ["ScrambleMode"] = "UtilLuaTests (TextTween)", ["GoUtil"] = "UtilLuaTests", ["GameLog"] = "UtilLuaTests", ["GameLogData"] = "UtilLuaTests (errorLog)",
+        ["IUserData"] = "UtilLuaTests (GetMyData)", ["HttpLoadFile"] = "HttpHelpersFromLuaTests", ["HttpLoadFileEventArgs"] = "HttpHelpersFromLuaTests",
+        ["NetHttpPost"] = "HttpHelpersFromLuaTests", ["HttpPost"] = "HttpHelpersFromLuaTests", ["YP_SMS_Verify"] = "HttpHelpersFromLuaTests",
+        ["DNSUtil"] = "HttpHelpersFromLuaTests", ["AsyncImageDownload"] = "AsyncImageDownloadTests",
+        ["SceneParamType"] = "TileSceneFromLuaTests", ["SceneBornType"] = "TileSceneFromLuaTests", ["Tile"] = "TileMapFromLuaTests",
+        ["Cell"] = "TileMapFromLuaTests (GetCellList)", ["CellParam"] = "TileMapFromLuaTests", ["SceneRoot"] = "TileMapFromLuaTests",
+        ["SceneTileParam"] = "TileMapFromLuaTests", ["SceneBoundParam"] = "TileSceneFromLuaTests", ["SceneParamBase"] = "TileSceneFromLuaTests",
+
+        // The gRPC stream: GrpcFromLuaTests reads the client's channel and call from Lua; WebViewWindowTests turns the window.
+        ["GrpcChannel"] = "GrpcFromLuaTests", ["AsyncDuplexStreamingCall_clientMessage_clientMessage"] = "GrpcFromLuaTests",
+        ["WebViewOrientation"] = "WebViewWindowTests (orientation changed)",
     };
 
     [Fact]

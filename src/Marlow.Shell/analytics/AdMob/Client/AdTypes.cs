@@ -4,7 +4,14 @@ namespace Marlow.Shell.Analytics.AdMob.Client;
 public sealed record AdapterStatus(bool IsReady, string Description, int LatencyMilliseconds);
 
 /// <summary>What the ads library reports when its initialisation finishes: adapter name → status.</summary>
-public sealed record InitializationStatus(IReadOnlyDictionary<string, AdapterStatus> Adapters);
+public sealed record InitializationStatus(IReadOnlyDictionary<string, AdapterStatus> Adapters)
+{
+    /// <summary>The adapters' names, in name order (scripts read the map through it).</summary>
+    public string[] AdapterNames => [.. Adapters.Keys.Order(StringComparer.Ordinal)];
+
+    /// <summary>Whether the named adapter started and is ready.</summary>
+    public bool IsAdapterReady(string name) => Adapters.TryGetValue(name, out var status) && status.IsReady;
+}
 
 /// <summary>Why an ad did not load.</summary>
 public sealed record LoadAdError(int Code, string Message, string Domain);
