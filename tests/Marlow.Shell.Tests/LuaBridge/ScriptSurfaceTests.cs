@@ -304,6 +304,21 @@ public sealed class ScriptSurfaceTests : IDisposable
                 Assert.Equal(1, Assert.IsType<Marlow.Shell.Widgets.AnimationCurveHolder>(r[4]).Count);
             }),
 
+        new("AnimationCurveHolder", "curves from a template document, evaluated from Lua", """
+            local holder = HELD:GetComponent(Host.AnimationCurveHolder)
+            return holder:Evaluate('jump', 0.5), holder:Evaluate('jump', 3), holder.Count, holder:GetCurve('fall').PostWrapMode == Host.WrapMode.Loop
+            """,
+            (_, r) => Assert.Equal<object?>([2.0, 0.0, 2L, true], r.Select(Round)))
+        {
+            Prepare = w => w.Lua.SetGlobal("HELD", Marlow.Engine.Serialization.SceneObjectTemplate.Read(System.Text.Encoding.UTF8.GetBytes("""
+                { "format": "marlow.template", "version": 1, "root": { "name": "Curves", "id": 1, "components": [
+                    { "type": "Marlow.Engine.Objects.Transform", "id": 2 },
+                    { "type": "Marlow.Shell.Widgets.AnimationCurveHolder", "id": 3, "fields": { "curves": [
+                        { "name": "jump", "curve": { "keys": [ { "time": 0, "value": 0 }, { "time": 0.5, "value": 2 }, { "time": 1, "value": 0 } ] } },
+                        { "name": "fall", "curve": { "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ], "postWrapMode": "Loop" } } ] } } ] } }
+                """), "Prefab/curves.prefab").Instantiate()),
+        },
+
         // What the manifests say of the modules (read only), as a lobby shows them.
         new("LoadConfigFiles, GameList, GameItem, FileDetail", "gamelist:GetGameItem, file entries, GameList.ToObject, CheckNeedUpdate", """
             local item = Host.LoadConfigFiles.gamelist:GetGameItem(2)
