@@ -22,6 +22,7 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
 using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
+using Marlow.Engine.UI.Layout;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.AdMob;
@@ -78,6 +79,8 @@ public static class ExampleGenConfig
         typeof(Preferences),
         typeof(Camera),
         typeof(Texture2D),
+        typeof(TextureFormat),
+        typeof(VignetteEffect),
         typeof(Font),
         typeof(Material),
         typeof(InputKey),
@@ -165,7 +168,14 @@ public static class ExampleGenConfig
         typeof(Button),
         typeof(UIEvent),
         typeof(ScrollRect),
+        typeof(ScrollRect.ScrollMovementType),
         typeof(UIEvent<Vector2>),
+        typeof(RectMask2D),
+        typeof(VerticalLayoutGroup),
+        typeof(HorizontalLayoutGroup),
+        typeof(GridLayoutGroup),
+        typeof(GridLayoutGroup.Axis),
+        typeof(LayoutRebuilder),
 
         // The skeletal animation runtime: its view and UI graphic, data and atlas assets, skeleton, bones and tracks.
         typeof(SkeletonView),
@@ -234,6 +244,17 @@ public static class ExampleGenConfig
         typeof(Joystick),
         typeof(AnimationCurveHolder),
 
+        // Mesh and screen effects: letter spacing, mirrored images, after-images, the camera shake, scrolling
+        // backgrounds, the effect raw image and the two aspect-ratio scalers.
+        typeof(TextSpacing),
+        typeof(ImageFlip),
+        typeof(GhostEffect),
+        typeof(CameraShakeEffect),
+        typeof(CommonUvLoopBg),
+        typeof(UIEffectRawImage),
+        typeof(PinToScale),
+        typeof(ScaleToPin),
+
         // The shell.
         typeof(AppConfig),
         typeof(GameConfig),
@@ -269,6 +290,8 @@ public static class ExampleGenConfig
         typeof(ResObjectArray),
         typeof(ResObject),
         typeof(ResPrefab),
+        typeof(ObjectPool),
+        typeof(TextureUtility),
         typeof(XXTEA),
         typeof(WebRequestManager),
         typeof(NetHttpPost),
@@ -282,6 +305,38 @@ public static class ExampleGenConfig
         typeof(SimpleClient),
         typeof(DeviceInteract),
         typeof(DeviceUtil),
+
+        // UI widgets: the virtualised list and its cell pools, snapping and drag helpers, floating combat
+        // text, sprite frame animations.
+        typeof(LoopScrollView),
+        typeof(ListItemBase),
+        typeof(DynamicRect),
+        typeof(List<DynamicRect>),
+        typeof(List<ListItemBase>),
+        typeof(LoopScrollResourceManager),
+        typeof(LoopScrollResourceManager.Pool),
+        typeof(Dictionary<string, LoopScrollResourceManager.Pool>),
+        typeof(PoolObject),
+        typeof(PoolInflationType),
+        typeof(CenterOnChildSnap),
+        typeof(ScrollDir),
+        typeof(UICenterOnChild),
+        typeof(UICenterOnChild.CenterMode),
+        typeof(ScrollViewExtras),
+        typeof(ScrollViewExtras.SnapState),
+        typeof(ScrollRectExpansion),
+        typeof(ExecuteScroll),
+        typeof(ExecuteScroll.Direction),
+        typeof(UIDragHelper),
+        typeof(FloatingTextManager),
+        typeof(FloatingTextParameter),
+        typeof(FloatingText),
+        typeof(FloatingTextMotion),
+        typeof(UGUIAnimation),
+        typeof(UGUIAtlasAnimation),
+        typeof(XuLieZhen),
+        typeof(XuLieZhenSpriteRenderer),
+        typeof(LoopModle),
 
         // Tile scenes: the map pieces and the records scripts store and rebuild maps from.
         typeof(SceneParamType),
@@ -369,6 +424,10 @@ public static class ExampleGenConfig
         typeof(UIEventListener.VoidDelegate),
         typeof(UIEventListener.VectorDelegate),
         typeof(UIEventListener.EventDataDelegate),
+        typeof(LoopScrollView.GetItem),
+        typeof(ListItemBase.OnUpdateData),
+        typeof(ListItemBase.OnSelect),
+        typeof(Action<SceneObject>),
         typeof(EventHandler<ArchiveEntryEventArgs>),
         typeof(EventHandler<ArchiveFailureEventArgs>),
         typeof(EventHandler<ArchiveProgressEventArgs>),
