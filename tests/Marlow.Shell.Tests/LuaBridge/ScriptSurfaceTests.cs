@@ -930,6 +930,54 @@ public sealed class ScriptSurfaceTests : IDisposable
         {
             Prepare = w => w.Lua.SetGlobal("ERROR", new Grpc.Core.RpcException(new Grpc.Core.Status(Grpc.Core.StatusCode.Unavailable, "down"))),
         },
+        new("HorizontalLayoutGroup, GridLayoutGroup, Axis, LayoutRebuilder, ScrollMovementType", "Spacing, CellSize, StartAxis, ForceRebuildLayoutImmediate, MovementType", """
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            local function rect(name, parent, w, h)
+              local r = Host.SceneObject(name):AddComponent(Host.RectTransform)
+              r:SetParent(parent, false)
+              r.SizeDelta = Host.Vector2(w, h)
+              return r
+            end
+            local row = rect('Row', canvas.RectTransform, 300, 50)
+            local h = row.SceneObject:AddComponent(Host.HorizontalLayoutGroup)
+            h.Spacing = 10
+            h.ChildForceExpandWidth = false
+            local a, b = rect('A', row, 50, 50), rect('B', row, 50, 50)
+            local grid = rect('Grid', canvas.RectTransform, 200, 200)
+            local g = grid.SceneObject:AddComponent(Host.GridLayoutGroup)
+            g.CellSize = Host.Vector2(40, 40)
+            g.StartAxis = Host.GridLayoutGroup.Axis.Vertical
+            local c1, c2 = rect('C1', grid, 10, 10), rect('C2', grid, 10, 10)
+            Host.LayoutRebuilder.ForceRebuildLayoutImmediate(row)
+            Host.LayoutRebuilder.ForceRebuildLayoutImmediate(grid)
+            local scroll = Host.SceneObject('Scrolled'):AddComponent(Host.ScrollRect)
+            scroll.MovementType = Host.ScrollRect.ScrollMovementType.Clamped
+            return b.AnchoredPosition.x - a.AnchoredPosition.x, c2.AnchoredPosition.x - c1.AnchoredPosition.x, c2.AnchoredPosition.y - c1.AnchoredPosition.y, scroll
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>([60.0, 0.0, -40.0], r.Take(3).Select(Round));
+                Assert.Equal(ScrollRect.ScrollMovementType.Clamped, Assert.IsType<ScrollRect>(r[3]).MovementType);
+            }),
+        new("CenterMode, SnapState, Direction, List_DynamicRect", "the snapping helpers' modes and states, a list of rectangles", """
+            local go = Host.SceneObject('Snapper')
+            go:AddComponent(Host.RectTransform)
+            go:AddComponent(Host.ScrollRect)
+            local center = go:AddComponent(Host.UICenterOnChild)
+            center.centerMode = Host.UICenterOnChild.CenterMode.centerOnItem
+            local extras = go:AddComponent(Host.ScrollViewExtras)
+            extras:BreakSnap()
+            local execute = go:AddComponent(Host.ExecuteScroll)
+            execute.m_Direction = Host.ExecuteScroll.Direction.Vertical
+            local rects = Host.List_DynamicRect()
+            rects:Add(Host.DynamicRect(0, 0, 10, 10, 0))
+            return center, extras.snapState == Host.ScrollViewExtras.SnapState.None, execute.m_Direction == Host.ExecuteScroll.Direction.Vertical, rects.Count
+            """,
+            (_, r) =>
+            {
+                Assert.Equal(Marlow.Shell.Widgets.UICenterOnChild.CenterMode.centerOnItem, Assert.IsType<Marlow.Shell.Widgets.UICenterOnChild>(r[0]).centerMode);
+                Assert.Equal<object?>([true, true, 1L], r[1..]);
+            }),
         new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
             (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
     ];
@@ -968,6 +1016,20 @@ public sealed class ScriptSurfaceTests : IDisposable
         // The gRPC stream: GrpcFromLuaTests reads the client's channel and call from Lua; WebViewWindowTests turns the window.
         ["GrpcChannel"] = "GrpcFromLuaTests", ["AsyncDuplexStreamingCall_clientMessage_clientMessage"] = "GrpcFromLuaTests",
         ["WebViewOrientation"] = "WebViewWindowTests (orientation changed)",
+
+        // The widgets', effects', pool's and texture tools' own Lua tests.
+        ["TextureFormat"] = "TextureUtilityFromLuaTests", ["VignetteEffect"] = "ObjectPoolFromLuaTests", ["RectMask2D"] = "LoopScrollViewTests (WidgetWorld)",
+        ["VerticalLayoutGroup"] = "SnappingTests", ["TextSpacing"] = "EffectsFromLuaTests", ["ImageFlip"] = "EffectsFromLuaTests",
+        ["GhostEffect"] = "EffectsFromLuaTests", ["CameraShakeEffect"] = "EffectsFromLuaTests", ["CommonUvLoopBg"] = "EffectsFromLuaTests",
+        ["UIEffectRawImage"] = "EffectsFromLuaTests", ["PinToScale"] = "EffectDocumentsTests", ["ScaleToPin"] = "EffectDocumentsTests",
+        ["ObjectPool"] = "ObjectPoolFromLuaTests", ["TextureUtility"] = "TextureUtilityFromLuaTests", ["LoopScrollView"] = "LoopScrollViewTests",
+        ["ListItemBase"] = "LongListScrollTests", ["List_ListItemBase"] = "LongListScrollTests (GetItemList)", ["DynamicRect"] = "LoopScrollViewTests",
+        ["LoopScrollResourceManager"] = "LoopScrollViewTests", ["Pool"] = "LoopScrollViewTests (poolDict)", ["Dictionary_String_Pool"] = "LoopScrollViewTests (poolDict)",
+        ["PoolObject"] = "LoopScrollViewTests", ["PoolInflationType"] = "LoopScrollViewTests", ["CenterOnChildSnap"] = "SnappingTests", ["ScrollDir"] = "SnappingTests",
+        ["UICenterOnChild"] = "SnappingTests", ["ScrollViewExtras"] = "SnappingTests", ["ScrollRectExpansion"] = "SnappingTests", ["ExecuteScroll"] = "SnappingTests",
+        ["UIDragHelper"] = "SnappingTests", ["FloatingTextManager"] = "FloatingTextTests", ["FloatingTextParameter"] = "FloatingTextTests",
+        ["FloatingText"] = "FloatingTextTests", ["FloatingTextMotion"] = "FloatingTextTests", ["UGUIAnimation"] = "FrameAnimationTests",
+        ["UGUIAtlasAnimation"] = "FrameAnimationTests", ["XuLieZhen"] = "FrameAnimationTests", ["XuLieZhenSpriteRenderer"] = "FrameAnimationTests", ["LoopModle"] = "FrameAnimationTests",
     };
 
     [Fact]
