@@ -1,4 +1,5 @@
 using Marlow.Engine.Animation.Legacy;
+using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.Assets;
 using Marlow.Engine.Mathematics;
 using Marlow.Engine.Objects;
@@ -10,8 +11,9 @@ namespace Marlow.Player;
 
 /// <summary>
 /// The render check's second scene, the world's effects: a burst of particles at the top, lines in the
-/// middle, and at the bottom the check picture twice, unlit on the left and lit on the right (a dim global
-/// light and a warm point light on the "lit" layer), with a lit UI image below them.
+/// middle, a strip of the check picture bent by a chain of skeleton bones under them, and at the bottom the
+/// check picture twice, unlit on the left and lit on the right (a dim global light and a warm point light on
+/// the "lit" layer), with a lit UI image below them.
 /// </summary>
 internal static class EffectsScene
 {
@@ -26,7 +28,63 @@ internal static class EffectsScene
 
         Burst();
         Lines();
+        BentStrip();
         LitPictures(screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// The check picture on a strip of eight squares, each square's right edge on the next of a chain of bones
+    /// 45 skeleton pixels apart, every bone turned by 5 degrees: the strip curls upwards to the right.
+    /// </summary>
+    private static void BentStrip()
+    {
+        const int Squares = 8;
+        const float Step = 45f;
+        var bones = new List<BoneData> { new("b0") };
+        for (var i = 1; i <= Squares; i++)
+        {
+            bones.Add(new BoneData("b" + i, i - 1, Step));
+        }
+
+        var obj = new SceneObject("bent strip");
+        obj.Transform.Position = new Vector3(-1.8f, -0.75f, 0);
+        var skeleton = obj.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonData = new SkeletonDataAsset(new SkeletonData("chain", bones, []), null);
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var weights = new List<BoneWeight>();
+        var triangles = new List<int>();
+        for (var i = 0; i <= Squares; i++)
+        {
+            vertices.Add(new Vector3(i * Step, 0f, 0f));
+            vertices.Add(new Vector3(i * Step, Step, 0f));
+            uv.Add(new Vector2(i / (float)Squares, 0f));
+            uv.Add(new Vector2(i / (float)Squares, 1f));
+            weights.Add(BoneWeight.One(i));
+            weights.Add(BoneWeight.One(i));
+            if (i > 0)
+            {
+                var a = 2 * (i - 1);
+                triangles.AddRange([a, a + 2, a + 3, a + 3, a + 1, a]);
+            }
+        }
+
+        // At the set-up pose the bones lie straight: the mesh is authored flat along them, then the bones turn.
+        var strip = obj.AddComponent<SkinnedMeshRenderer>();
+        strip.SharedMesh = new Mesh("strip")
+        {
+            Vertices = [.. vertices],
+            Uv = [.. uv],
+            Triangles = [.. triangles],
+            BoneNames = [.. bones.Select(b => b.Name)],
+            BoneWeights = [.. weights],
+        };
+        strip.Texture = CheckScene.Texture(256, CheckScene.Picture, FilterMode.Bilinear);
+        strip.PixelsPerUnit = 100f;
+        foreach (var bone in skeleton.Skeleton!.Bones)
+        {
+            bone.Rotation = bone.Name == "b0" ? 0f : 5f;
+        }
     }
 
     private static void Burst()

@@ -108,6 +108,24 @@ public class HostObjectTests : LuaTestBase
             "local o = Host.CounterFactory.MakeLabelled() return o.Name, o:Label(), o.NotOnTheInterface == nil"));
     }
 
+    [Theory]
+    [InlineData("c:Bump().Value", 5L)]
+    [InlineData("c:Bump(4).Value", 7L)]
+    [InlineData("c:Bump('at')", "at:3")]
+    [InlineData("Host.SpecialCounter():Bump(1).Value", 1L)]
+    [InlineData("Host.CounterFactory.MakePrivate():Bump(1).Value", 1L)]
+    [InlineData("Host.CounterFactory.MakeLabelled():Shout()", "LABEL OF LABELLED")]
+    [InlineData("Host.CounterExtensions.Bump(c, 10).Value", 13L)]
+    [InlineData("Host.CounterExtensions.Twice(4)", 8L)]
+    [InlineData("c:Increment(1)", 4L)]
+    [InlineData("c.Secret == nil and Host.CounterExtensions.Secret == nil", true)]
+    [InlineData("Host.Vec2(1, 2).Bump == nil and c.Twice == nil", true)]
+    public void Extension_methods_of_an_exported_class_are_methods_of_the_values_they_extend(string expression, object expected)
+    {
+        Lua.DoString("c = Host.Counter('c', 3)");
+        Assert.Equal(expected, Eval(expression));
+    }
+
     [Fact]
     public void AnUnrelatedUnexportedTypeIsAnOpaqueHandle()
     {

@@ -57,6 +57,28 @@ public static class Gizmos
         }
     }
 
+    /// <summary>A line from <paramref name="from"/> along <paramref name="direction"/> (its length is the line's).</summary>
+    public static void DrawRay(Vector3 from, Vector3 direction) => DrawLine(from, from + direction);
+
+    /// <summary>A circle of <paramref name="radius"/> around <paramref name="center"/> in the drawing's x-y plane (what a sphere looks like from the 2D cameras).</summary>
+    public static void DrawWireSphere(Vector3 center, float radius)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        const int Segments = 32;
+        var previous = center + new Vector3(radius, 0f, 0f);
+        for (var i = 1; i <= Segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * 2f * MathF.PI / Segments);
+            var next = center + new Vector3(radius * cos, radius * sin, 0f);
+            DrawLine(previous, next);
+            previous = next;
+        }
+    }
+
     /// <summary>The twelve edges of an axis-aligned box around <paramref name="center"/>.</summary>
     public static void DrawWireCube(Vector3 center, Vector3 size)
     {

@@ -31,11 +31,23 @@ public sealed class Material : Asset
         _floats[RenderMaterial.GrayPhaseProperty] = 0f;
     }
 
+    /// <summary>A material of <paramref name="shader"/>, starting with the values the shader gives its materials.</summary>
+    public Material(Shader shader)
+        : this(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
+    {
+        Shader = shader;
+        foreach (var (property, value) in shader.Defaults)
+        {
+            _floats[property] = value;
+        }
+    }
+
     /// <summary>A copy with the same property values (an instance of its own).</summary>
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
+        Shader = source.Shader;
         foreach (var (k, v) in source._floats)
         {
             _floats[k] = v;
@@ -54,6 +66,13 @@ public sealed class Material : Asset
         _offset = source._offset;
         _scale = source._scale;
         _mainTexture = source._mainTexture;
+    }
+
+    /// <summary>The program that draws it (the plain one unless made with another); changing it keeps the property values.</summary>
+    public Shader Shader
+    {
+        get => field ?? Shader.Default;
+        set => field = value ?? Shader.Default;
     }
 
     /// <summary>Grows with every change, so users can tell a material changed.</summary>

@@ -7,10 +7,10 @@ namespace Marlow.Engine.Rendering;
 /// <summary>
 /// Reads materials (".mat") so templates can share them:
 /// <code>
-/// { "floats": { "_FillPhase": 0.5 }, "colors": { "_FillColor": "#FF2020", "_Color": [1, 1, 1, 0.5] },
+/// { "shader": "Sprites/Default", "floats": { "_FillPhase": 0.5 }, "colors": { "_FillColor": "#FF2020", "_Color": [1, 1, 1, 0.5] },
 ///   "mainTextureOffset": [0, 0], "mainTextureScale": [1, 1] }
 /// </code>
-/// Every key is optional.
+/// Every key is optional; the shader's own starting values come before the values given.
 /// </summary>
 internal sealed class MaterialDecoder : IAssetDecoder
 {
@@ -30,6 +30,12 @@ internal sealed class MaterialDecoder : IAssetDecoder
             }
 
             var material = new Material(data.Name);
+            if (root.TryGetProperty("shader", out var shaderName))
+            {
+                var shader = shaderName.ValueKind == JsonValueKind.String ? Shader.Find(shaderName.GetString()!) : null;
+                material = new Material(shader ?? throw Fail(data, "shader", $"names no shader ({shaderName})")) { Name = data.Name };
+            }
+
             if (root.TryGetProperty("floats", out var floats))
             {
                 foreach (var p in Object(data, floats, "floats").EnumerateObject())
@@ -67,7 +73,8 @@ internal sealed class MaterialDecoder : IAssetDecoder
     private static JsonElement Object(AssetData data, JsonElement e, string field) =>
         e.ValueKind == JsonValueKind.Object ? e : throw Fail(data, field, "must be an object");
 
-    private static Color ReadColor(AssetData data, JsonElement e, string field)
+    /// <summary>A colour as documents write it; a fault is reported for the document's <paramref name="kind"/>.</summary>
+    internal static Color ReadColor(AssetData data, JsonElement e, string field, string kind = "material")
     {
         if (e.ValueKind == JsonValueKind.String && Color.TryParseHex(e.GetString(), out var hex))
         {
@@ -80,7 +87,7 @@ internal sealed class MaterialDecoder : IAssetDecoder
             return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
         }
 
-        throw Fail(data, field, "must be \"#RRGGBB[AA]\" or [r, g, b, a]");
+        throw new AssetFormatException($"{kind} '{data.Path}': {field} must be \"#RRGGBB[AA]\" or [r, g, b, a]");
     }
 
     private static Vector2 ReadVector(AssetData data, JsonElement e, string field)

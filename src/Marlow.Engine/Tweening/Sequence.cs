@@ -9,13 +9,13 @@ namespace Marlow.Engine.Tweening;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<(float Start, Tween? Tween, Action? Callback)> _items = [];
+    private readonly List<(float Start, Tween? Tween, TweenCallback? Callback)> _items = [];
     private float _lastStart;
     private float _reached = -1f;
 
     /// <summary>A sequence runs its timeline linearly unless given an ease; its tweens keep their own.</summary>
     public Sequence()
-        : base(0f) => SetEase(Ease.Linear);
+        : base(0f) => SetEaseCore(Ease.Linear);
 
     public Sequence Append(Tween tween)
     {
@@ -50,12 +50,51 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action callback)
+    /// <summary>Puts a tween before everything there, which moves on by its duration.</summary>
+    public Sequence Prepend(Tween tween)
+    {
+        Adopt(tween);
+        Shift(tween.TotalDuration);
+        _items.Insert(0, (0f, tween, null));
+        return this;
+    }
+
+    /// <summary>A pause before everything there.</summary>
+    public Sequence PrependInterval(float seconds)
+    {
+        Building();
+        Shift(float.IsFinite(seconds) ? Math.Max(seconds, 0f) : 0f);
+        return this;
+    }
+
+    public Sequence AppendCallback(TweenCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         Building();
         _items.Add((Duration, null, callback));
         return this;
+    }
+
+    /// <summary>A callback at <paramref name="atSeconds"/> of the timeline (which grows to reach it).</summary>
+    public Sequence InsertCallback(float atSeconds, TweenCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Building();
+        var at = float.IsFinite(atSeconds) ? Math.Max(atSeconds, 0f) : 0f;
+        _items.Add((at, null, callback));
+        Duration = Math.Max(Duration, at);
+        return this;
+    }
+
+    private void Shift(float seconds)
+    {
+        for (var i = 0; i < _items.Count; i++)
+        {
+            _items[i] = _items[i] with { Start = _items[i].Start + seconds };
+        }
+
+        _lastStart += seconds;
+        Duration += seconds;
     }
 
     protected override void OnStart() => _reached = -1f;

@@ -5,16 +5,21 @@ namespace Marlow.Engine.Tweening;
 
 /// <summary>
 /// A change of some value over <see cref="Duration"/> seconds of scaled time (unscaled with
-/// <see cref="SetUpdate"/>), shaped by an <see cref="Ease"/>. A tween starts on the frame after it is made,
+/// <see cref="TweenSettings.SetUpdate"/>), shaped by an <see cref="Ease"/>; its settings and callbacks are
+/// chained with <see cref="TweenSettings"/>. A tween starts on the frame after it is made,
 /// takes its start value then, and is killed when it completes unless auto-kill is off. A tween linked to a
 /// scene object dies with it; one with a target is killed by <see cref="Tweens.Kill(object, bool)"/>.
 /// Stepping a started tween allocates nothing. Main thread only.
 /// </summary>
 public abstract class Tween
 {
-    private Action? _onComplete;
-    private Action? _onUpdate;
-    private Action? _onKill;
+    private TweenCallback? _onStart;
+    private TweenCallback? _onPlay;
+    private TweenCallback? _onPause;
+    private TweenCallback? _onUpdate;
+    private TweenCallback? _onStepComplete;
+    private TweenCallback? _onComplete;
+    private TweenCallback? _onKill;
     private SceneObject? _link;
     private float _delay;
     private float _delayLeft;
@@ -29,6 +34,7 @@ public abstract class Tween
         }
 
         Duration = duration;
+        AutoKill = Tweens.DefaultAutoKill;
     }
 
     /// <summary>Seconds of one pass.</summary>
@@ -45,7 +51,8 @@ public abstract class Tween
     /// <summary>What <see cref="Tweens.Kill(object, bool)"/> finds this tween by (the object it changes, unless set otherwise).</summary>
     public object? Target { get; private set; }
 
-    public bool AutoKill { get; private set; } = true;
+    /// <summary>Whether it is killed when it completes (the default from <see cref="Tweens.DefaultAutoKill"/>).</summary>
+    public bool AutoKill { get; private set; }
 
     /// <summary>Whether it runs on unscaled time.</summary>
     public bool IgnoreTimeScale { get; private set; }
@@ -78,80 +85,106 @@ public abstract class Tween
     /// <summary>Passes finished so far.</summary>
     public int CompletedLoops => _loopsDone;
 
-    /// <summary>
-    /// Plays <paramref name="loops"/> passes (-1: until killed): each from the start again
-    /// (<see cref="LoopType.Restart"/>) or back and forth (<see cref="LoopType.Yoyo"/>). Completion comes after the last.
-    /// </summary>
-    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    /// <summary>What <see cref="Tweens.Kill(object, bool)"/> and the other controls by id find this tween by, besides its target.</summary>
+    public object? Id { get; internal set; }
+
+    /// <summary>Whether the end value is an offset from the start value (taken when the tween starts).</summary>
+    public bool IsRelative { get; internal set; }
+
+    /// <summary>Whether the tween runs from its end value to the value found at the start.</summary>
+    public bool IsFrom { get; internal set; }
+
+    internal void SetLoopsCore(int loops, LoopType loopType)
     {
         Loops = loops == 0 ? 1 : Math.Max(loops, -1);
         LoopType = loopType;
-        return this;
     }
 
-    public Tween SetEase(Ease ease)
+    internal void SetEaseCore(Ease ease) => Ease = ease;
+
+    internal void SetDelayCore(float seconds) => _delay = _delayLeft = float.IsFinite(seconds) ? Math.Max(seconds, 0f) : 0f;
+
+    internal void SetAutoKillCore(bool autoKill) => AutoKill = autoKill;
+
+    internal void SetTargetCore(object? target) => Target = target;
+
+    internal void SetLinkCore(SceneObject? owner) => _link = owner;
+
+    internal void SetUpdateCore(bool ignoreTimeScale) => IgnoreTimeScale = ignoreTimeScale;
+
+    internal void SetCallback(TweenEvent which, TweenCallback? callback)
     {
-        Ease = ease;
-        return this;
+        switch (which)
+        {
+            case TweenEvent.Start: _onStart = callback; break;
+            case TweenEvent.Play: _onPlay = callback; break;
+            case TweenEvent.Pause: _onPause = callback; break;
+            case TweenEvent.Update: _onUpdate = callback; break;
+            case TweenEvent.StepComplete: _onStepComplete = callback; break;
+            case TweenEvent.Complete: _onComplete = callback; break;
+            default: _onKill = callback; break;
+        }
     }
 
-    /// <summary>Waits this many seconds before starting.</summary>
-    public Tween SetDelay(float seconds)
+    public void Pause()
     {
-        _delay = _delayLeft = float.IsFinite(seconds) ? Math.Max(seconds, 0f) : 0f;
-        return this;
+        if (IsPlaying)
+        {
+            IsPlaying = false;
+            Invoke(_onPause, "pause");
+        }
     }
 
-    public Tween SetAutoKill(bool autoKill)
+    public void Play()
     {
-        AutoKill = autoKill;
-        return this;
+        if (!IsPlaying && IsActive && !IsComplete)
+        {
+            IsPlaying = true;
+            Invoke(_onPlay, "play");
+        }
     }
 
-    public Tween SetTarget(object? target)
+    /// <summary>Plays a paused tween, pauses a playing one.</summary>
+    public void TogglePause()
     {
-        Target = target;
-        return this;
+        if (IsPlaying)
+        {
+            Pause();
+        }
+        else
+        {
+            Play();
+        }
     }
 
-    /// <summary>Kills the tween (without completing it) when <paramref name="owner"/> is destroyed.</summary>
-    public Tween SetLink(SceneObject? owner)
+    /// <summary>Goes to <paramref name="seconds"/> into the current pass (clamped to it) and applies the value there; paused unless <paramref name="andPlay"/>.</summary>
+    public void Goto(float seconds, bool andPlay = false)
     {
-        _link = owner;
-        return this;
+        if (!IsActive || Owner != null)
+        {
+            return;
+        }
+
+        if (!HasStarted && !Start())
+        {
+            return;
+        }
+
+        _delayLeft = 0f;
+        _elapsed = Math.Clamp(float.IsFinite(seconds) ? seconds : 0f, 0f, Duration);
+        IsComplete = false;
+        if (TryApply(Eased(Duration > 0f ? _elapsed / Duration : 1f)))
+        {
+            if (andPlay)
+            {
+                Play();
+            }
+            else
+            {
+                Pause();
+            }
+        }
     }
-
-    /// <summary>Runs on unscaled time when <paramref name="ignoreTimeScale"/>.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale)
-    {
-        IgnoreTimeScale = ignoreTimeScale;
-        return this;
-    }
-
-    /// <summary>Called once when it completes (a later call replaces the earlier callback).</summary>
-    public Tween OnComplete(Action? callback)
-    {
-        _onComplete = callback;
-        return this;
-    }
-
-    /// <summary>Called after every step.</summary>
-    public Tween OnUpdate(Action? callback)
-    {
-        _onUpdate = callback;
-        return this;
-    }
-
-    /// <summary>Called once when it is killed, whether it completed or not.</summary>
-    public Tween OnKill(Action? callback)
-    {
-        _onKill = callback;
-        return this;
-    }
-
-    public void Pause() => IsPlaying = false;
-
-    public void Play() => IsPlaying = IsActive && !IsComplete;
 
     /// <summary>Jumps to the end value and completes (with the completion callback).</summary>
     public void Complete()
@@ -241,7 +274,7 @@ public abstract class Tween
             return;
         }
 
-        var dt = IgnoreTimeScale ? unscaled : scaled;
+        var dt = (IgnoreTimeScale ? unscaled : scaled) * Tweens.TimeScale;
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;
@@ -265,6 +298,7 @@ public abstract class Tween
             // Another pass follows: carry the rest of the step into it.
             _elapsed -= Duration;
             _loopsDone++;
+            Invoke(_onStepComplete, "step completion");
         }
 
         if (_elapsed >= Duration)
@@ -286,6 +320,7 @@ public abstract class Tween
         try
         {
             OnStart();
+            Invoke(_onStart, "start");
             return true;
         }
         catch (Exception e)
@@ -307,6 +342,7 @@ public abstract class Tween
         IsComplete = true;
         IsPlaying = false;
         Invoke(_onUpdate, "update");
+        Invoke(_onStepComplete, "step completion");
         Invoke(_onComplete, "completion");
         if (AutoKill)
         {
@@ -363,7 +399,7 @@ public abstract class Tween
     }
 
     /// <summary>The eased fraction of a time fraction of the current pass (odd yoyo passes run backwards).</summary>
-    private float Eased(float t) => Easing.Evaluate(Ease, LoopType == LoopType.Yoyo && _loopsDone % 2 == 1 ? 1f - t : t);
+    private float Eased(float t) => Easing.Evaluate(Ease == Ease.Unset ? Tweens.DefaultEase : Ease, LoopType == LoopType.Yoyo && _loopsDone % 2 == 1 ? 1f - t : t);
 
     private bool TryApply(float eased)
     {
@@ -380,7 +416,7 @@ public abstract class Tween
         }
     }
 
-    private void Invoke(Action? callback, string what)
+    private void Invoke(TweenCallback? callback, string what)
     {
         if (callback == null)
         {

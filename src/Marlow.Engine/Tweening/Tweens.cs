@@ -19,8 +19,28 @@ public static class Tweens
 
     static Tweens() => EngineLoop.WorldResetting += Reset;
 
-    /// <summary>The ease of tweens that do not set one.</summary>
-    public static Ease DefaultEase => Ease.OutQuad;
+    private static Ease _defaultEase = Ease.OutQuad;
+    private static float _timeScale = 1f;
+
+    /// <summary>The ease of tweens that do not set one (out-quad until changed; unset means out-quad).</summary>
+    public static Ease DefaultEase
+    {
+        get => _defaultEase;
+        set => _defaultEase = value == Ease.Unset ? Ease.OutQuad : value;
+    }
+
+    /// <summary>Whether new tweens are killed when they complete (true until changed).</summary>
+    public static bool DefaultAutoKill { get; set; } = true;
+
+    /// <summary>How passes after the first go when a tween's loops are set without a type.</summary>
+    public static LoopType DefaultLoopType { get; set; } = LoopType.Restart;
+
+    /// <summary>The speed of every tween on top of the frame time (1 = as given; 0 holds them).</summary>
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the tweens' time scale must be zero or more");
+    }
 
     /// <summary>Tweens not yet killed.</summary>
     public static int ActiveCount
@@ -127,22 +147,39 @@ public static class Tweens
         return tween;
     }
 
-    /// <summary>Kills every tween whose target is <paramref name="target"/>; with <paramref name="complete"/> they jump to their end first. The number killed.</summary>
-    public static int Kill(object target, bool complete = false)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var killed = 0;
-        for (var i = 0; i < Running.Count; i++)
-        {
-            var tween = Running[i];
-            if (tween.IsActive && ReferenceEquals(tween.Target, target))
-            {
-                tween.Kill(complete);
-                killed++;
-            }
-        }
+    /// <summary>
+    /// Kills every tween whose target is <paramref name="targetOrId"/> or whose id equals it; with
+    /// <paramref name="complete"/> they jump to their end first. The number killed.
+    /// </summary>
+    public static int Kill(object targetOrId, bool complete = false) => ForEach(targetOrId, tween => tween.Kill(complete));
 
-        return killed;
+    /// <summary>Pauses the tweens of that target or id; the number found.</summary>
+    public static int Pause(object targetOrId) => ForEach(targetOrId, tween => tween.Pause());
+
+    /// <summary>Plays the paused tweens of that target or id; the number found.</summary>
+    public static int Play(object targetOrId) => ForEach(targetOrId, tween => tween.Play());
+
+    public static int TogglePause(object targetOrId) => ForEach(targetOrId, tween => tween.TogglePause());
+
+    /// <summary>Restarts the tweens of that target or id; the number found.</summary>
+    public static int Restart(object targetOrId) => ForEach(targetOrId, tween => tween.Restart());
+
+    /// <summary>Sends the tweens of that target or id to their end; the number found.</summary>
+    public static int Complete(object targetOrId) => ForEach(targetOrId, tween => tween.Complete());
+
+    /// <summary>Tweens not killed and playing now.</summary>
+    public static int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var tween in Running)
+            {
+                n += tween.IsActive && tween.IsPlaying ? 1 : 0;
+            }
+
+            return n;
+        }
     }
 
     public static void KillAll(bool complete = false)
@@ -153,12 +190,12 @@ public static class Tweens
         }
     }
 
-    /// <summary>Whether a live tween has this target (and is playing, when <paramref name="playingOnly"/>).</summary>
-    public static bool IsTweening(object target, bool playingOnly = false)
+    /// <summary>Whether a live tween has this target or id (and is playing, when <paramref name="playingOnly"/>).</summary>
+    public static bool IsTweening(object targetOrId, bool playingOnly = false)
     {
         foreach (var tween in Running)
         {
-            if (tween.IsActive && ReferenceEquals(tween.Target, target) && (!playingOnly || tween.IsPlaying))
+            if (tween.IsActive && Matches(tween, targetOrId) && (!playingOnly || tween.IsPlaying))
             {
                 return true;
             }
@@ -208,15 +245,46 @@ public static class Tweens
         }
     }
 
-    private static T Bind<T>(T tween, Component target)
+    internal static T Bind<T>(T tween, Component target)
         where T : Tween
     {
-        tween.SetTarget(target).SetLink(target.SceneObject);
+        tween.SetTargetCore(target);
+        tween.SetLinkCore(target.SceneObject);
         return tween;
+    }
+
+    private static bool Matches(Tween tween, object targetOrId) =>
+        ReferenceEquals(tween.Target, targetOrId) || (tween.Id != null && tween.Id.Equals(targetOrId)) || SameNumber(tween.Id, targetOrId);
+
+    // Scripts hand numbers over as 64-bit integers or doubles; an id of 3 is found by 3 and by 3.0.
+    private static bool SameNumber(object? id, object other) =>
+        id is IConvertible a && other is IConvertible b && IsNumber(a) && IsNumber(b) && a.ToDouble(null) == b.ToDouble(null);
+
+    private static bool IsNumber(IConvertible value) => value.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Decimal;
+
+    private static int ForEach(object targetOrId, Action<Tween> action)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        var found = 0;
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var tween = Running[i];
+            if (tween.IsActive && Matches(tween, targetOrId))
+            {
+                action(tween);
+                found++;
+            }
+        }
+
+        return found;
     }
 
     private static void Reset()
     {
+        _defaultEase = Ease.OutQuad;
+        _timeScale = 1f;
+        DefaultAutoKill = true;
+        DefaultLoopType = LoopType.Restart;
         Running.Clear();
         _hook = null;
         _stepping = false;

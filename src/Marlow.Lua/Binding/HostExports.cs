@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Marlow.Lua.Runtime;
 
 namespace Marlow.Lua.Binding;
@@ -19,6 +21,7 @@ public sealed class HostExports
     private readonly ConcurrentDictionary<Type, TypeBinding> _bindings = new();
     private readonly Dictionary<Type, Func<LuaFunctionRef, object>> _functionAdapters = [];
     private readonly object _buildGate = new();
+    private MethodInfo[]? _extensionMethods;
 
     public BlackList BlackList { get; } = new();
 
@@ -155,7 +158,7 @@ public sealed class HostExports
 
             if (_types.TryGetValue(type, out var name))
             {
-                binding = TypeBinding.ForExported(type, name, BlackList, _memberNames[type], _onlyMembers.GetValueOrDefault(type));
+                binding = TypeBinding.ForExported(type, name, BlackList, _memberNames[type], _onlyMembers.GetValueOrDefault(type), ExtensionMethodsFor(type));
             }
             else if (type == typeof(HostEvent))
             {
@@ -169,6 +172,22 @@ public sealed class HostExports
             _bindings[type] = binding;
             return binding;
         }
+    }
+
+    /// <summary>
+    /// The extension methods of exported static classes that take <paramref name="type"/> as their first
+    /// argument (black-listed ones and those outside a narrowed class left out): scripts call them as methods
+    /// of the value (<c>transform:DOMove(v, 1)</c>), as C# does.
+    /// </summary>
+    private IEnumerable<MethodInfo> ExtensionMethodsFor(Type type)
+    {
+        _extensionMethods ??= [.. _types.Keys
+            .Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(ExtensionAttribute), false))
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            .Where(m => m.IsDefined(typeof(ExtensionAttribute), false) && InvokerBuilder.IsBindable(m) &&
+                        !BlackList.Excludes(m.DeclaringType!, m) &&
+                        (!_onlyMembers.TryGetValue(m.DeclaringType!, out var only) || only.Contains(m.Name)))];
+        return _extensionMethods.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type));
     }
 
     private TypeBinding? Shape(Type type)

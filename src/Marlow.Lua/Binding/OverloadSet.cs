@@ -90,19 +90,18 @@ internal sealed class OverloadSet
     /// <summary>A host function for the given overloads: the compiled overload itself when there is one.</summary>
     public static HostFunction Create(string name, IReadOnlyList<MethodBase> methods, int offset)
     {
+        // Nothing is read from the methods until a script first calls the name: most members never are.
+        return new HostFunction(name, () => Build(name, methods, offset), offset);
+    }
+
+    private static HostInvoker Build(string name, IReadOnlyList<MethodBase> methods, int offset)
+    {
         // Fewer parameters first, so equal scores prefer the simpler overload.
         var overloads = methods
             .OrderBy(m => m.GetParameters().Length)
             .Select(m => new Overload(m, offset))
             .ToArray();
-        if (overloads.Length == 1)
-        {
-            var only = overloads[0];
-            return new HostFunction(name, () => only.Invoker, offset);
-        }
-
-        var set = new OverloadSet(name, overloads, offset);
-        return new HostFunction(name, set.Invoke, offset);
+        return overloads.Length == 1 ? overloads[0].Invoker : new OverloadSet(name, overloads, offset).Invoke;
     }
 
     private int Invoke(LuaEnvironment e, IntPtr l)

@@ -83,10 +83,17 @@ internal sealed class TypeBinding
     public bool NeedsIndexFunction => Getters.Count > 0 || IndexGet is not null;
 
     /// <summary>A type on the export list: every public member except the black-listed ones.</summary>
-    public static TypeBinding ForExported(Type type, string name, BlackList blackList, MemberNames names = MemberNames.AsDeclared, IReadOnlySet<string>? onlyMembers = null)
+    public static TypeBinding ForExported(
+        Type type,
+        string name,
+        BlackList blackList,
+        MemberNames names = MemberNames.AsDeclared,
+        IReadOnlySet<string>? onlyMembers = null,
+        IEnumerable<MethodInfo>? extensionMethods = null)
     {
         var binding = new TypeBinding(type, name, exported: true) { _names = names, _onlyMembers = onlyMembers };
         binding.AddInstanceMembers(blackList);
+        binding.AddExtensionMethods(extensionMethods ?? []);
         binding.AddStaticMembers(blackList);
         binding.AddCollectionAccess();
         binding.AddCommonMetamethods();
@@ -227,6 +234,18 @@ internal sealed class TypeBinding
             if (!Excluded(blackList, info) && info.AddMethod is { IsPublic: true } && info.RemoveMethod is { IsPublic: true })
             {
                 Getters[info.Name] = EventGetter(info, isStatic: false);
+            }
+        }
+    }
+
+    // A member of the type itself wins over an extension method of the same name, as in C#.
+    private void AddExtensionMethods(IEnumerable<MethodInfo> extensionMethods)
+    {
+        foreach (var group in extensionMethods.GroupBy(m => m.Name, StringComparer.Ordinal))
+        {
+            if (!Methods.ContainsKey(group.Key) && !Getters.ContainsKey(group.Key))
+            {
+                Methods[group.Key] = OverloadSet.Create($"{Name}.{group.Key}", [.. group], 0);
             }
         }
     }

@@ -61,7 +61,8 @@ public static class AnalyticsBoot
             var adMob = new DesktopAdMobClient(Journal("AdMob", "admob.jsonl"),
                 (float)settings.GetDouble("analytics.admob.loadDelaySeconds", 1.0),
                 (float)settings.GetDouble("analytics.admob.showSeconds", 5.0),
-                new Reward(settings.GetString("analytics.admob.rewardType", "coins"), settings.GetDouble("analytics.admob.rewardAmount", 10)));
+                new Reward(settings.GetString("analytics.admob.rewardType", "coins"), settings.GetDouble("analytics.admob.rewardAmount", 10)),
+                ReadPaidValue(settings));
 
             var devKey = settings.GetString("analytics.appsflyer.devKey");
             var appId = settings.GetString("analytics.appsflyer.appId");
@@ -92,6 +93,13 @@ public static class AnalyticsBoot
         {
             Vendors = null;
         }
+    }
+
+    /// <summary>What a desktop ad reports it earned: "analytics.admob.paidValueMicros" of "analytics.admob.paidCurrency".</summary>
+    private static AdValue ReadPaidValue(Settings settings)
+    {
+        var micros = (long)Math.Max(0, settings.GetDouble("analytics.admob.paidValueMicros", 0));
+        return new AdValue(micros > 0 ? AdValuePrecision.Estimated : AdValuePrecision.Unknown, micros, settings.GetString("analytics.admob.paidCurrency", "USD"));
     }
 
     /// <summary>"analytics.firebase.dependencyStatus": a <see cref="DependencyStatus"/> name, or "wait" for a check

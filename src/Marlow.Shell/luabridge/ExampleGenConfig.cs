@@ -1,6 +1,7 @@
 using System.Net;
 using Grpc.Core;
 using Grpc.Net.Client;
+using Marlow.Engine.Animation.Animators;
 using Marlow.Engine.Animation.Legacy;
 using Marlow.Engine.Animation.Skeletal;
 using Marlow.Engine.App;
@@ -121,6 +122,12 @@ public static class ExampleGenConfig
         typeof(JsonData),
         typeof(WebView),
         typeof(WebViewOrientation),
+        typeof(Shader),
+        typeof(WebDownload),
+        typeof(BaseMeshEffect),
+        typeof(Shadow),
+        typeof(Outline),
+        typeof(UIGradient),
 
         // Particles, lines and 2D lights, and the values they are set with.
         typeof(Bounds),
@@ -170,8 +177,13 @@ public static class ExampleGenConfig
         typeof(GridLayoutGroup.Axis),
         typeof(LayoutRebuilder),
 
-        // The skeletal animation runtime: its view, data asset and atlas, skeleton, bones and tracks.
+        // The skeletal animation runtime: its view and UI graphic, data and atlas assets, skeleton, bones and tracks.
         typeof(SkeletonView),
+        typeof(SkeletonGraphic),
+        typeof(SkeletonAtlasAsset),
+        typeof(SkinnedMeshRenderer),
+        typeof(Mesh),
+        typeof(BoneWeight),
         typeof(SkeletonDataAsset),
         typeof(SkeletonData),
         typeof(AnimationData),
@@ -185,6 +197,11 @@ public static class ExampleGenConfig
         typeof(Tween),
         typeof(Tweens),
         typeof(Sequence),
+        typeof(TweenSettings),
+        typeof(TweenCallback),
+        typeof(TweenShortcuts),
+        typeof(UITweenShortcuts),
+        typeof(RotateMode),
         typeof(Ease),
         typeof(PathType),
         typeof(PathMode),
@@ -200,15 +217,32 @@ public static class ExampleGenConfig
         typeof(AnimationCurve),
         typeof(Keyframe),
         typeof(Marlow.Engine.Animation.Legacy.WrapMode),
+        typeof(SpriteKeyframe),
+
+        // Animators: controllers of layered states with transitions, and what scripts ask of them.
+        typeof(Animator),
+        typeof(AnimatorController),
+        typeof(AnimatorControllerLayer),
+        typeof(AnimatorState),
+        typeof(AnimatorStateTransition),
+        typeof(AnimatorCondition),
+        typeof(AnimatorConditionMode),
+        typeof(AnimatorControllerParameter),
+        typeof(AnimatorControllerParameterType),
+        typeof(AnimatorStateInfo),
+        typeof(AnimatorTransitionInfo),
+        typeof(AnimatorClipInfo),
+        typeof(AnimatorUpdateMode),
 
         // The tweening library's easing is listed a second time, as scripts written for this shell expect.
         typeof(Ease),
 
-        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick.
+        // The shell's widgets without a subsystem of their own: pointer callbacks, rounded images, the joystick, named curves.
         typeof(UIEventListener),
         typeof(RoundedImage),
         typeof(RoundedCornersImage),
         typeof(Joystick),
+        typeof(AnimationCurveHolder),
 
         // Mesh and screen effects: letter spacing, mirrored images, after-images, the camera shake, scrolling
         // backgrounds, the effect raw image and the two aspect-ratio scalers.
@@ -333,6 +367,11 @@ public static class ExampleGenConfig
         typeof(clientMessage),
 
         // Social, analytics and ads.
+        typeof(FB),
+        typeof(FB.Mobile),
+        typeof(LoginResult),
+        typeof(AccessToken),
+        typeof(FacebookSettings),
         typeof(AppLinkResult),
         typeof(ADSDK),
         typeof(ADPlayer),
@@ -344,6 +383,8 @@ public static class ExampleGenConfig
         typeof(InitializationStatus),
         typeof(Reward),
         typeof(RewardedAd),
+        typeof(AdValue),
+        typeof(AdValuePrecision),
     ];
 
     /// <summary>
@@ -400,6 +441,12 @@ public static class ExampleGenConfig
         typeof(WebViewContentProcessTerminated),
         typeof(WebViewMultipleWindowOpened),
         typeof(WebViewMultipleWindowClosed),
+        typeof(TweenCallback),
+        typeof(Func<float>),
+        typeof(Action<float>),
+        typeof(Action<LoginResult>),
+        typeof(Action<AppLinkResult>),
+        typeof(Action<AdValue>),
     ];
 
     /// <summary>
@@ -428,6 +475,7 @@ public static class ExampleGenConfig
         ["AppConfig", "EncryptHead"],
         ["NetWorkManager", "FramingOptions"],
         ["XXTEA", "Decrypt2", "String", "PayloadCipherOptions"],
+        ["FacebookSettings", "ClientToken"],
     ];
 
     /// <summary>The binding layer's export list made from the three lists (Lua functions become <see cref="ILuaEventHandler"/>s).</summary>

@@ -56,7 +56,7 @@ public static partial class GoUtil
         var tween = Tweens.Path(tr, path, endTime, pathType, PathMode.Full3D, PathResolution).SetEase(ease);
         if (callBack != null)
         {
-            tween.OnComplete(callBack);
+            tween.OnComplete(callBack.Invoke);
         }
 
         return tween;

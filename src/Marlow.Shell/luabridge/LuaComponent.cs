@@ -1,6 +1,7 @@
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 using Marlow.Engine.Physics2D;
+using Marlow.Engine.Rendering;
 using Marlow.Lua.Runtime;
 
 namespace Marlow.Shell.LuaBridge;
@@ -10,9 +11,10 @@ namespace Marlow.Shell.LuaBridge;
 /// table with the module's <c>New()</c>, stores "gameObject", "transform" and "cshap" (this component) in
 /// it, and from then on forwards the life-cycle, input, physics and application events to the table's
 /// functions of the same name. Each event function receives the table and one host array. Functions are
-/// looked up at every call, so scripts may replace them at run time. Main thread only.
+/// looked up at every call, so scripts may replace them at run time. While the debug guides are on, the
+/// table's "OnDrawGizmos" is called every drawn frame, where it may draw with <c>Host.Gizmos</c>. Main thread only.
 /// </summary>
-public sealed class LuaComponent : Behaviour
+public sealed class LuaComponent : Behaviour, IGizmoDrawer
 {
     /// <summary>Editor data; not read at run time.</summary>
     public bool isScrLoad;
@@ -125,7 +127,13 @@ public sealed class LuaComponent : Behaviour
 
     protected override void Start() => Forward("Start");
 
-    protected override void OnEnable() => Forward("OnEnable");
+    protected override void OnEnable()
+    {
+        Gizmos.AddDrawer(this);
+        Forward("OnEnable");
+    }
+
+    protected override void OnDisable() => Gizmos.RemoveDrawer(this);
 
     protected override void OnDestroy()
     {

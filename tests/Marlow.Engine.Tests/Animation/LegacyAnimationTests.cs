@@ -92,7 +92,7 @@ public sealed class LegacyAnimationTests : EngineTest
         animation.Clip = Open();
         Host.RunFrames(1);
         Assert.True(animation.IsPlayingState("open"));
-        Assert.Throws<ArgumentException>(() => Open().SetCurve("", "color.r", AnimationCurve.Linear(0, 0, 1, 1)));
+        Assert.Throws<ArgumentException>(() => Open().SetCurve("", "color.x", AnimationCurve.Linear(0, 0, 1, 1)));
     }
 
     [Fact]
@@ -112,6 +112,59 @@ public sealed class LegacyAnimationTests : EngineTest
         Assert.Contains("keys", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(Document("""{ "curves": [ { "property": "localPosition.x", "keys": [ "x" ] } ] }"""))).Message);
         Assert.Contains("cannot animate", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(Document("""{ "curves": [ { "property": "alpha", "keys": [ [0, 1] ] } ] }"""))).Message);
         Assert.Contains("wrapMode", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(Document("""{ "wrapMode": "Sometimes", "curves": [] }"""))).Message);
+    }
+
+    [Fact]
+    public void A_cross_fade_mixes_the_new_state_in_while_the_playing_one_fades_out_and_stops()
+    {
+        var animation = Animation(WrapMode.Loop);
+        var shut = new AnimationClip("shut") { WrapMode = WrapMode.Loop };
+        shut.SetCurve("panel", "localPosition.x", AnimationCurve.Constant(0f, 1f, -10f));
+        animation.AddClip(shut, "shut");
+        animation.Play("open");
+        Host.RunFrames(5);
+        Approx.Equal(5f, _panel.LocalPosition.X);
+
+        Assert.True(animation.CrossFade("shut", 0.2f));
+        Host.RunFrames(1);
+        Approx.Equal(6f + (-10f - 6f) * 0.5f, _panel.LocalPosition.X);
+        Host.RunFrames(1);
+        Assert.Equal(-10f, _panel.LocalPosition.X);
+        Assert.False(animation["open"]!.Enabled);
+        Assert.True(animation.IsPlayingState("shut"));
+
+        Assert.True(animation.Blend("open", 0.5f, 0f));
+        Host.RunFrames(1);
+        Assert.True(animation.IsPlayingState("shut") && animation.IsPlayingState("open"));
+        Approx.Equal((-10f * 1f + 1f * 0.5f) / 1.5f, _panel.LocalPosition.X); // the weighted average of shut and open (from its start)
+        Assert.False(animation.CrossFade("none"));
+    }
+
+    [Fact]
+    public void Clips_with_colour_and_sprite_keys_are_read_from_their_documents()
+    {
+        using var source = new MemorySceneSource();
+        var texture = new Texture2D(2, 1);
+        var walk0 = Sprite.Create(texture, new Rect(0, 0, 1, 1), Vector2.Zero);
+        var atlas = new SpriteAtlas("hero", [Sprite.Create(texture, new Rect(1, 0, 1, 1), Vector2.Zero, name: "walk_1")]);
+        source.Assets["Sprites/walk_0"] = walk0;
+        source.Assets["Atlas/hero"] = atlas;
+        var clip = (AnimationClip)new AnimationClipDecoder().Decode(new AssetData("walk", "anims/walk.anim", Encoding.UTF8.GetBytes("""
+            { "curves": [ { "path": "", "property": "color.a", "keys": [ [0, 1], [1, 0] ], "postWrapMode": "PingPong" } ],
+              "sprites": [ { "path": "panel", "keys": [ { "time": 0, "sprite": "Sprites/walk_0" }, { "time": 0.5, "atlas": "Atlas/hero", "sprite": "walk_1" } ] } ],
+              "frameRate": 12, "length": 2 }
+            """), source));
+        Assert.Equal((12f, 2f, 2), (clip.FrameRate, clip.Length, clip.CurveCount));
+        var image = _panel.SceneObject.AddComponent<Marlow.Engine.UI.Image>();
+        var renderer = _root.AddComponent<Marlow.Engine.Rendering.SpriteRenderer>();
+        clip.SampleAnimation(_root.Transform, 0.6f);
+        Assert.Equal("walk_1", image.Sprite?.Name);
+        Approx.Equal(0.4f, renderer.Color.A);
+        clip.SampleAnimation(_root.Transform, 1.5f);
+        Approx.Equal(0.5f, renderer.Color.A); // ping-pong after the last key
+
+        Assert.Contains("has no sprite 'walk_9'", Assert.Throws<AssetFormatException>(() => new AnimationClipDecoder().Decode(new AssetData("w", "w.anim",
+            Encoding.UTF8.GetBytes("""{ "sprites": [ { "keys": [ { "time": 0, "atlas": "Atlas/hero", "sprite": "walk_9" } ] } ] }"""), source))).Message);
     }
 
     private static AssetData Document(string json) => new("open", "anims/open.anim", Encoding.UTF8.GetBytes(json), null!);

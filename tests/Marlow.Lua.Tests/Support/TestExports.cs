@@ -26,9 +26,11 @@ public static class TestExports
             .Register(typeof(ListenerHub))
             .Register(typeof(Gauge), memberNames: MemberNames.LowerCamelCase)
             .Register(typeof(Vault), onlyMembers: ["Open"])
+            .Register(typeof(CounterExtensions))
             .AdaptFunctions<IListener>(function => new FunctionListener(function));
         exports.BlackList.Add(["Calc", "Describe", "System.Boolean"]);
         exports.BlackList.Add(["Vault", "Open", "String", "String"]);
+        exports.BlackList.Add(["CounterExtensions", "Secret"]);
         return exports;
     }
 

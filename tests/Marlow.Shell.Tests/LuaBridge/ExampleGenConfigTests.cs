@@ -86,7 +86,8 @@ public sealed class ExampleGenConfigTests : IDisposable
     public void Every_callback_shape_turns_a_Lua_function_into_a_host_delegate(Type delegateType)
     {
         // A callback that returns a host object (a cell factory) gets none; one that returns a number gets 2.5.
-        var returnsNumber = delegateType.GetMethod("Invoke")!.ReturnType == typeof(double);
+        var returnType = delegateType.GetMethod("Invoke")!.ReturnType;
+        var returnsNumber = returnType == typeof(double) || returnType == typeof(float);
         _lua.DoString($"calls = 0 function callback(...) calls = calls + 1 return {(returnsNumber ? "2.5" : "nil")} end");
         using var function = _lua.GetFunctionRef("callback")!;
         var toDelegate = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.ToDelegate))!.MakeGenericMethod(delegateType);
@@ -96,9 +97,9 @@ public sealed class ExampleGenConfigTests : IDisposable
         var result = callback.DynamicInvoke(parameters.Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray());
 
         Assert.Equal(1L, _lua.GetGlobal<long>("calls"));
-        if (delegateType.GetMethod("Invoke")!.ReturnType == typeof(double))
+        if (returnsNumber)
         {
-            Assert.Equal(2.5, result);
+            Assert.Equal(2.5, Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -48,6 +48,12 @@ public sealed class GrpcFromLuaTests : IAsyncLifetime
         _world.RunUntil(() => (long)_world.Run("return #arrived")[0]! >= 3, "three echoes");
         Assert.Equal<object?>(["one", "two", "three", 3L, true], _world.Run(
             "return arrived[1], arrived[2], arrived[3], #arrived, Host.GameManager.Instance.grpcClient.IsActive"));
+
+        // The library's channel and the open call, as scripts reach them through the client.
+        Assert.Equal<object?>([true, true], _world.Run("""
+            local client = Host.GameManager.Instance.grpcClient
+            return client.channel.Target ~= nil and TARGET:find(client.channel.Target, 1, true) ~= nil, client.msgStream.RequestStream ~= nil
+            """));
         lock (received)
         {
             Assert.Equal(["one", "two", "three"], received);

@@ -8,6 +8,7 @@ using Marlow.Engine.Storage;
 using Marlow.Engine.UI;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.AdMob;
+using Marlow.Shell.Analytics.Facebook.Client;
 using Marlow.Shell.Device;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
@@ -289,6 +290,116 @@ public sealed class ScriptSurfaceTests : IDisposable
         new("ATTrackingManager", "the registry's component", "return Host.GameManager.Instance.gameManager:GetComponent(Host.ATTrackingManager)",
             (_, r) => Assert.Same(GameManager.Instance.gameManager!.GetComponent<ATTrackingManager>(), r[0])),
 
+        // Named curves kept on an object.
+        new("AnimationCurveHolder", "SetCurve, Evaluate, GetCurve, Names", """
+            local holder = Host.SceneObject('Curves'):AddComponent(Host.AnimationCurveHolder)
+            holder:SetCurve('growth', Host.AnimationCurve.Linear(1, 10, 11, 110))
+            return holder:Evaluate('growth', 6), holder:GetCurve('growth').Length, holder.Names[1], holder:HasCurve('none'), holder
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>([60.0, 2L, "growth", false], r.Take(4));
+                Assert.Equal(1, Assert.IsType<Marlow.Shell.Widgets.AnimationCurveHolder>(r[4]).Count);
+            }),
+
+        new("AnimationCurveHolder", "curves from a template document, evaluated from Lua", """
+            local holder = HELD:GetComponent(Host.AnimationCurveHolder)
+            return holder:Evaluate('jump', 0.5), holder:Evaluate('jump', 3), holder.Count, holder:GetCurve('fall').PostWrapMode == Host.WrapMode.Loop
+            """,
+            (_, r) => Assert.Equal<object?>([2.0, 0.0, 2L, true], r.Select(Round)))
+        {
+            Prepare = w => w.Lua.SetGlobal("HELD", Marlow.Engine.Serialization.SceneObjectTemplate.Read(System.Text.Encoding.UTF8.GetBytes("""
+                { "format": "marlow.template", "version": 1, "root": { "name": "Curves", "id": 1, "components": [
+                    { "type": "Marlow.Engine.Objects.Transform", "id": 2 },
+                    { "type": "Marlow.Shell.Widgets.AnimationCurveHolder", "id": 3, "fields": { "curves": [
+                        { "name": "jump", "curve": { "keys": [ { "time": 0, "value": 0 }, { "time": 0.5, "value": 2 }, { "time": 1, "value": 0 } ] } },
+                        { "name": "fall", "curve": { "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ], "postWrapMode": "Loop" } } ] } } ] } }
+                """), "Prefab/curves.prefab").Instantiate()),
+        },
+
+        // What the manifests say of the modules (read only), as a lobby shows them.
+        new("LoadConfigFiles, GameList, GameItem, FileDetail", "gamelist:GetGameItem, file entries, GameList.ToObject, CheckNeedUpdate", """
+            local item = Host.LoadConfigFiles.gamelist:GetGameItem(2)
+            local parsed = Host.GameList.ToObject('{"gameitem":[{"id":3,"luapackage":"Games/Other","file":[]}]}')
+            return item.luapackage, item.file[1].name, item:GetFileInfo('arena_lua.ab').lua, parsed:GetGameItem(3).luapackage, Host.LoadConfigFiles.CheckNeedUpdate(2)
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>(["Games/Arena", "arena.ab", 1L, "Games/Other", false], r);
+                LoadConfigFiles.gamelist = null;
+            })
+        {
+            Prepare = _ => LoadConfigFiles.gamelist = GameList.ToObject("""
+                {"gameitem":[{"id":2,"loadscene":"Arena","luapackage":"Games/Arena","file":[{"name":"arena.ab","lua":0},{"name":"arena_lua.ab","lua":1}]}]}
+                """),
+        },
+
+        // Skeleton helpers and the null test of engine objects (called on any value, as scripts do).
+        new("SkeletonUtil, EngineObjectExtention", "PlayAnim, FindBoneBySkeletonAnimation, go:IsNull()", """
+            hero = Host.SceneObject('UtilHero'):AddComponent(Host.SkeletonAnimation)
+            hero.SkeletonData = DATA
+            local entry = Host.SkeletonUtil.PlayAnim(hero, 'walk', 0, false)
+            local bones = Host.SkeletonUtil.FindBoneBySkeletonAnimation(hero, {'hand', 'tail'})
+            local go = hero.SceneObject
+            local alive = go:IsNull()
+            Host.EngineObject.Destroy(go)
+            return entry.Animation.Name, #bones, bones[1].Name, alive, Host.EngineObjectExtention.IsNull(nil)
+            """,
+            (w, r) =>
+            {
+                Assert.Equal<object?>(["walk", 1L, "hand", false, true], r);
+                w.RunFrames(1);
+                Assert.Equal(true, w.Run("return hero.SceneObject:IsNull()")[0]);
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("walk", ["f0"], 8)]), null)),
+        },
+
+        // The social SDK: start-up, login (refused on the desktop until a login is delivered), logout, app links and settings.
+        new("FB, Mobile, LoginResult, AccessToken, FacebookSettings, AppLinkResult", "Init, LogInWithReadPermissions, CurrentAccessToken, LogOut, Mobile.FetchDeferredAppLinkData, AppId", """
+            Host.FB.Init(function() inited = true end)
+            Host.FB.LogInWithReadPermissions({'public_profile'}, function(r) refused = r end)
+            """,
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Global<bool>("inited") && w.Run("return refused ~= nil")[0] is true, "the start-up and the first login's answer");
+                Assert.Equal<object?>([false, true, false], w.Run("return refused.Succeeded, refused.Error ~= nil, Host.FB.IsLoggedIn"));
+                w.Vendors.Facebook.DeliverLogin(new LoginResult(new AccessToken("u-77", "token-not-for-logs", DateTime.UtcNow.AddDays(1), ["public_profile"])));
+                w.Run("Host.FB.LogInWithReadPermissions({'public_profile'}, function(r) signed = r end)");
+                w.RunUntil(() => w.Run("return signed ~= nil")[0] is true, "the second login's answer");
+                Assert.Equal<object?>([true, "u-77", true, "u-77", "1234567"], w.Run(
+                    "return signed.Succeeded, signed.AccessToken.UserId, Host.FB.IsLoggedIn, Host.FB.CurrentAccessToken.UserId, Host.FacebookSettings.AppId"));
+                Assert.Equal<object?>([false, null], w.Run("Host.FB.LogOut() return Host.FB.IsLoggedIn, Host.FacebookSettings.ClientToken"));
+                w.Run("Host.FB.Mobile.FetchDeferredAppLinkData(function(link) target = link.TargetUrl end)");
+                w.Vendors.Facebook.DeliverDeferredAppLink(new AppLinkResult("game://open", "https://example.com/promo"));
+                w.RunUntil(() => w.Global<string?>("target") == "https://example.com/promo", "the app link");
+                Assert.DoesNotContain(w.Host.World.Lines(LogLevel.Info), l => l.Contains("token-not-for-logs", StringComparison.Ordinal));
+            })
+        {
+            Prepare = _ => Marlow.Engine.Configuration.Settings.Current.Set("analytics.facebook.appId", "1234567"),
+        },
+
+        // The ad SDK's results: a load error, the initialisation status, a reward and what a shown ad earned.
+        new("LoadAdError, InitializationStatus, Reward, RewardedAd, AdValue, AdValuePrecision", "Initialize, a failed and a good load, ShowRewardedAd, OnAdPaid", """
+            local ads = Host.GoogleAdMobController.Instance
+            ads:Initialize(function(status) adapters = status.AdapterNames[1] .. ' ' .. tostring(status:IsAdapterReady(status.AdapterNames[1])) end)
+            ads:CreateRewardAd('', function(ad, err) failure = err end)
+            ads:CreateRewardAd('surface-reward', function(ad, err) rewarded = ad end)
+            """,
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Run("return adapters ~= nil and failure ~= nil and rewarded ~= nil")[0] is true, "the start-up and both loads");
+                Assert.Equal<object?>(["desktop true", 1L, "the ad unit id is empty"], w.Run("return adapters, failure.Code, failure.Message"));
+                w.Run("""
+                    rewarded.OnAdPaid:Add(function(value) paid = value end)
+                    Host.GoogleAdMobController.Instance:ShowRewardedAd(rewarded, function(reward) earned = reward.Type .. ' ' .. reward.Amount end)
+                    """);
+                w.RunUntil(() => w.Global<string?>("earned") != null && w.Run("return paid ~= nil")[0] is true, "the reward and the paid value", 30);
+                Assert.Equal<object?>(["coins 10.0", true, 0L, "USD", false], w.Run(
+                    "return earned, paid.Precision == Host.AdValuePrecision.Unknown, paid.Value, paid.CurrencyCode, rewarded:CanShowAd()"));
+            }),
+
         // The device bridge.
         new("DeviceUtil", "Instance:SDKGetMacAddress", "return Host.DeviceUtil.Instance:SDKGetMacAddress()",
             (_, r) => Assert.Equal(DeviceUtil.Instance.SDKGetMacAddress(), r[0])),
@@ -488,6 +599,383 @@ public sealed class ScriptSurfaceTests : IDisposable
             Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
                 new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root"), new("hand", 0, 12, 40)], [new("wave", ["f0", "f1"], 8)]), null)),
         },
+        new("Tweens, Tween, Sequence, TweenSettings, TweenCallback, TweenShortcuts, LoopType, Ease", "transform:DOMoveX, To with Lua getter and setter, settings chained, a sequence's callback", """
+            local t = Host.SceneObject('Tweened').Transform
+            done, value = 0, 0
+            t:DOMoveX(10, 0.2):SetEase(Host.Ease.Linear):SetId('move'):OnComplete(function() done = done + 1 end)
+            Host.Tweens.To(function() return value end, function(v) value = v end, 4, 0.2):SetEase(Host.Ease.Linear):SetLoops(2, Host.LoopType.Yoyo)
+            local seq = Host.Tweens.Sequence()
+            seq:Append(Host.TweenShortcuts.DOScale(t, 2, 0.2)):AppendCallback(function() called = true end)
+            return t, Host.Tweens.IsTweening('move'), Host.Tweens.IsTweening('other')
+            """,
+            (w, r) =>
+            {
+                var t = Assert.IsType<Transform>(r[0]);
+                Assert.Equal<object?>([true, false], r[1..]);
+                w.RunUntil(() => w.Global<long>("done") == 1 && w.Global<bool>("called"), "the move and the sequence to complete");
+                Assert.Equal((10f, 2f), (t.Position.X, t.LocalScale.Y));
+                w.RunUntil(() => w.Global<double>("value") == 0, "the yoyo tween to come back");
+            }),
+        new("UITweenShortcuts, RotateMode", "image:DOFade, rect:DOAnchorPosX, transform:DORotate", """
+            local image = Host.SceneObject('Faded'):AddComponent(Host.Image)
+            image:DOFade(0, 0.1)
+            image.RectTransform:DOAnchorPosX(30, 0.1)
+            image.Transform:DORotate(Host.Vector3(0, 0, 350), 0.1, Host.RotateMode.Fast)
+            return image
+            """,
+            (w, r) =>
+            {
+                var image = Assert.IsType<Image>(r[0]);
+                w.RunUntil(() => image.Color.A == 0f, "the fade");
+                Assert.Equal(30f, image.RectTransform.AnchoredPosition.X);
+                Assert.Equal(350f, image.Transform.EulerAngles.Z, 2);
+            }),
+        new("AnimationCurve, Keyframe, AnimationClip, WrapMode", "Linear, AddKey, PostWrapMode, Evaluate, SetCurve, SampleAnimation", """
+            local c = Host.AnimationCurve.Linear(0, 0, 1, 10)
+            local added = c:AddKey(Host.Keyframe(2, 0))
+            c.PostWrapMode = Host.WrapMode.Loop
+            local clip = Host.AnimationClip('slide')
+            clip:SetCurve('', 'localPosition.x', c)
+            local go = Host.SceneObject('Slid')
+            clip:SampleAnimation(go.Transform, 0.5)
+            return added, c.Length, c:GetKey(1).time, c:Evaluate(2.5), clip.Length, go
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>([2L, 3L, 1.0, 5.0, 2.0], r.Take(5).Select(Round));
+                Assert.Equal(5f, Assert.IsType<SceneObject>(r[5]).Transform.LocalPosition.X);
+            }),
+        new("Animator, AnimatorController, AnimatorControllerLayer, AnimatorState, AnimatorStateTransition, AnimatorCondition, AnimatorConditionMode, AnimatorControllerParameter, AnimatorControllerParameterType, AnimatorStateInfo, AnimatorTransitionInfo, AnimatorClipInfo, AnimatorUpdateMode",
+            "a controller built in Lua, SetTrigger, GetCurrentAnimatorStateInfo, IsInTransition, CrossFade", """
+            local function hold(x)
+              local clip = Host.AnimationClip('hold')
+              clip.WrapMode = Host.WrapMode.Loop
+              clip:SetCurve('', 'localPosition.x', Host.AnimationCurve.Constant(0, 1, x))
+              return clip
+            end
+            local controller = Host.AnimatorController('hero')
+            controller:AddParameter('attack', Host.AnimatorControllerParameterType.Trigger)
+            local layer = controller:AddLayer('Base')
+            layer:AddState('idle', hold(-10))
+            layer:AddState('attack', hold(10)).Tag = 'busy'
+            local t = layer:AddAnyStateTransition('attack'):AddCondition(Host.AnimatorConditionMode.If, 0, 'attack')
+            t.Duration = 0.2
+            t.CanTransitionToSelf = false
+            animator = Host.SceneObject('Hero'):AddComponent(Host.Animator)
+            animator.Controller = controller
+            animator.UpdateMode = Host.AnimatorUpdateMode.Normal
+            return animator
+            """,
+            (w, r) =>
+            {
+                var animator = Assert.IsType<Marlow.Engine.Animation.Animators.Animator>(r[0]);
+                w.RunFrames(1);
+                Assert.Equal(-10f, animator.Transform.LocalPosition.X);
+                w.Run("animator:SetTrigger('attack')");
+                w.RunFrames(1);
+                Assert.Equal<object?>([true, true, false, 1L], w.Run("""
+                    local next = animator:GetNextAnimatorStateInfo(0)
+                    return animator:IsInTransition(0), next:IsName('attack'), animator:GetCurrentAnimatorStateInfo(0):IsTag('busy'),
+                      #animator:GetNextAnimatorClipInfo(0)
+                    """));
+                w.RunUntil(() => !animator.IsInTransition(0), "the transition to end");
+                Assert.Equal<object?>([true, true, 10.0], w.Run("""
+                    local info = animator:GetCurrentAnimatorStateInfo(0)
+                    return info:IsTag('busy'), info.shortNameHash == Host.Animator.StringToHash('attack'), animator.Transform.LocalPosition.x
+                    """));
+                w.Run("animator:CrossFade('idle', 0)");
+                w.RunFrames(1);
+                Assert.Equal(-10f, animator.Transform.LocalPosition.X);
+            }),
+        new("LegacyAnimation, LegacyAnimationState, SpriteKeyframe", "AddClip, Play, CrossFade, a sprite curve", """
+            local image = Host.SceneObject('Flipbook'):AddComponent(Host.Image)
+            local t = Host.Texture2D(2, 1)
+            a = Host.Sprite.Create(t, Host.Rect(0, 0, 1, 1), Host.Vector2(0, 0))
+            b = Host.Sprite.Create(t, Host.Rect(1, 0, 1, 1), Host.Vector2(0, 0))
+            local clip = Host.AnimationClip('flip')
+            clip.WrapMode = Host.WrapMode.Loop
+            clip:SetSpriteCurve('', {Host.SpriteKeyframe(0, a), Host.SpriteKeyframe(0.5, b)})
+            clip.Length = 1
+            legacy = image.SceneObject:AddComponent(Host.LegacyAnimation)
+            legacy:AddClip(clip, 'flip')
+            legacy:Play('flip')
+            return image
+            """,
+            (w, r) =>
+            {
+                var image = Assert.IsType<Image>(r[0]);
+                Assert.Same(w.Global<object>("a"), image.Sprite);
+                w.RunUntil(() => ReferenceEquals(image.Sprite, w.Global<object>("b")), "the second sprite");
+                Assert.Equal<object?>([true, true], w.Run("return legacy:IsPlayingState('flip'), legacy['flip'].Enabled"));
+            }),
+        new("Color32", "constructor, r, g, through Texture2D.SetPixels32", """
+            local c = Host.Color32(255, 128, 0, 255)
+            local t = Host.Texture2D(1, 1)
+            t:SetPixels32({c})
+            t:Apply()
+            return c.r, c.g, t:GetPixel(0, 0).g
+            """,
+            (_, r) => Assert.Equal<object?>([255L, 128L, 0.502], r.Select(Round3))),
+        new("RigidbodyType2D, Collision2D", "BodyType, a collision reaching the Lua component", """
+            local function body(name, x, kind)
+              local go = Host.SceneObject(name)
+              go.Transform.Position = Host.Vector3(x, 0, 0)
+              go:AddComponent(Host.BoxCollider2D).Size = Host.Vector2(1, 1)
+              local rb = go:AddComponent(Host.Rigidbody2D)
+              rb.GravityScale = 0
+              rb.BodyType = kind
+              return go, rb
+            end
+            local wall, wallBody = body('Wall', 2, Host.RigidbodyType2D.Static)
+            local ball, ballBody = body('Ball', 0, Host.RigidbodyType2D.Dynamic)
+            ballBody.Velocity = Host.Vector2(5, 0)
+            Host.LuaComponent.AddLuaComponent(ball, 'Game/Bump.lua')
+            return wallBody.BodyType == Host.RigidbodyType2D.Static
+            """,
+            (w, r) =>
+            {
+                Assert.Equal(true, r[0]);
+                w.RunUntil(() => w.Global<string?>("bumped") == "Wall", "the ball's collision with the wall to reach Lua");
+            })
+        {
+            Prepare = w => w.Host.WriteScript("Game/Bump.lua", """
+                local Bump = {}
+                function Bump.New() return setmetatable({}, { __index = Bump }) end
+                function Bump:OnCollisionEnter(args) bumped = args[2].Name end
+                return Bump
+                """),
+        },
+        new("RectTransform, Graphic, Text, Image, Button, UIEvent", "SizeDelta, Color, Value, Button.OnClick:AddListener", """
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            local go = Host.SceneObject('Ok')
+            local rect = go:AddComponent(Host.RectTransform)
+            rect:SetParent(canvas.RectTransform, false)
+            rect.SizeDelta = Host.Vector2(120, 40)
+            local image = go:AddComponent(Host.Image)
+            image.Color = Host.Color(0, 0.5, 1, 1)
+            local label = Host.SceneObject('Label'):AddComponent(Host.Text)
+            label.Value = 'OK'
+            button = go:AddComponent(Host.Button)
+            button.OnClick:AddListener(function() clicks = (clicks or 0) + 1 end)
+            return rect, image, label
+            """,
+            (w, r) =>
+            {
+                Assert.Equal(new Vector2(120, 40), Assert.IsType<RectTransform>(r[0]).SizeDelta);
+                Assert.Equal(0.5f, Assert.IsType<Image>(r[1]).Color.G);
+                Assert.Equal("OK", Assert.IsType<Text>(r[2]).Value);
+                w.Global<Button>("button").OnClick.Invoke();
+                Assert.Equal(1L, w.Global<long>("clicks"));
+            }),
+        new("SpriteAtlas", "constructor, GetSprite, SpriteCount", """
+            local t = Host.Texture2D(4, 2)
+            local a = Host.SpriteAtlas('icons', {Host.Sprite.Create(t, Host.Rect(0, 0, 2, 2), Host.Vector2(0, 0), 100, 0, 0, Host.Vector4(0, 0, 0, 0), 'coin')})
+            return a.SpriteCount, a:GetSprite('coin.png').Name, a:GetSprite('gem')
+            """,
+            (_, r) => Assert.Equal<object?>([1L, "coin", null], r)),
+        new("SkeletonAnimation, EventData, MeshRenderer, MaterialPropertyBlock", "SetAnimation, the Event callback, MeshRenderer.Sprite, SetPropertyBlock", """
+            local hero = Host.SceneObject('WorldHero'):AddComponent(Host.SkeletonAnimation)
+            hero.SkeletonData = DATA
+            hero.AnimationState.Event:Add(function(entry, e) heard = e.Name .. ' ' .. e.Int end)
+            hero:SetAnimation(0, 'attack', false)
+            local block = Host.MaterialPropertyBlock()
+            block:SetFloat('_FillPhase', 1)
+            hero.MeshRenderer:SetPropertyBlock(block)
+            return hero
+            """,
+            (w, r) =>
+            {
+                var hero = Assert.IsType<Marlow.Engine.Animation.Skeletal.SkeletonAnimation>(r[0]);
+                w.RunUntil(() => w.Global<string?>("heard") == "hit 3", "the animation's event");
+                Assert.True(hero.MeshRenderer.HasPropertyBlock);
+                Assert.Equal("f0", hero.MeshRenderer.Sprite?.Name);
+            })
+        {
+            Prepare = w =>
+            {
+                var texture = new Marlow.Engine.Assets.Texture2D(2, 1);
+                var atlas = new Marlow.Engine.Assets.SpriteAtlas("hero", [Marlow.Engine.Assets.Sprite.Create(texture, new Rect(0, 0, 1, 1), Vector2.Zero, name: "f0")]);
+                w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                    new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root")], [new("attack", ["f0", "f0"], 20, [new("hit", 0.05f, 3)])]), atlas));
+            },
+        },
+        new("Gizmos", "a Lua component's OnDrawGizmos draws lines while the guides are on, nothing when off", """
+            local eye = Host.SceneObject('Main Camera')
+            eye.Tag = 'MainCamera'
+            eye.Transform.Position = Host.Vector3(0, 0, -10)
+            eye:AddComponent(Host.Camera).BackgroundColor = Host.Color.black
+            Host.LuaComponent.AddLuaComponent(Host.SceneObject('Guide'), 'Game/Guide.lua')
+            """,
+            (w, _) =>
+            {
+                using var screen = w.AttachScreen(200, 100);
+                bool Drawn(RenderImage frame) => Enumerable.Range(0, 200).Any(x => frame.GetPixel(x, 50) == new RenderColor(255, 0, 0));
+                Assert.False(Drawn(screen.Capture(w)));
+                Assert.Equal(0L, w.Global<long?>("asked") ?? 0L);
+                w.Run("Host.Gizmos.Enabled = true");
+                Assert.True(Drawn(screen.Capture(w)));
+                Assert.True(w.Global<long>("asked") > 0);
+                w.Run("Host.Gizmos.Enabled = false");
+                Assert.False(Drawn(screen.Capture(w)));
+            })
+        {
+            Prepare = w => w.Host.WriteScript("Game/Guide.lua", """
+                local Guide = {}
+                function Guide.New() return setmetatable({}, { __index = Guide }) end
+                function Guide:OnDrawGizmos()
+                  asked = (asked or 0) + 1
+                  Host.Gizmos.Color = Host.Color.red
+                  Host.Gizmos.DrawLine(Host.Vector3(-5, 0, 0), Host.Vector3(5, 0, 0))
+                  Host.Gizmos.DrawWireSphere(Host.Vector3(0, 0, 0), 2)
+                end
+                return Guide
+                """),
+        },
+        new("Shader", "Find, a material made with it, Shader", """
+            local gray = Host.Shader.Find('Sprites/Gray')
+            local m = Host.Material(gray)
+            return m:GetFloat('_GrayPhase'), m.Shader.Name, Host.Shader.Find('Custom/None'), Host.Shader.PropertyToID('_Glow') == Host.Shader.PropertyToID('_Glow')
+            """,
+            (_, r) => Assert.Equal<object?>([1.0, "Sprites/Gray", null, true], r)),
+        new("WebDownload", "constructor, IsDone, ResponseCode, Text", "download = Host.WebDownload(WEB .. '/echo')",
+            (w, _) =>
+            {
+                w.RunUntil(() => w.Run("return download.IsDone")[0] is true, "the download");
+                Assert.Equal<object?>([200L, "ok"], w.Run("return download.ResponseCode, download.Text"));
+            })
+        {
+            Prepare = w => w.Lua.SetGlobal("WEB", w.WebUrl),
+        },
+        new("BaseMeshEffect, Shadow, Outline, UIGradient", "a shadow and a gradient on an image, seen in the frame", """
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            local go = Host.SceneObject('Panel')
+            local rect = go:AddComponent(Host.RectTransform)
+            rect:SetParent(canvas.RectTransform, false)
+            rect.SizeDelta = Host.Vector2(40, 20)
+            go:AddComponent(Host.Image)
+            -- Effects run in component order: the gradient tints the image, then the shadow copies it.
+            local gradient = go:AddComponent(Host.UIGradient)
+            gradient.StartColor = Host.Color(0, 1, 0, 1)
+            gradient.EndColor = Host.Color(0, 1, 0, 1)
+            local shadow = go:AddComponent(Host.Shadow)
+            shadow.EffectColor = Host.Color(1, 0, 0, 1)
+            shadow.EffectDistance = Host.Vector2(10, -10)
+            return shadow, go:GetComponent(Host.BaseMeshEffect) ~= nil, Host.Outline ~= nil
+            """,
+            (w, r) =>
+            {
+                Assert.Equal<object?>([true, true], r[1..]);
+                using var screen = w.AttachScreen(200, 100);
+                var frame = screen.Capture(w);
+                // The image spans x 80..120, y 40..60 from the top-left; its shadow 10 to the right and 10 lower.
+                Assert.Equal(new RenderColor(255, 0, 0), frame.GetPixel(125, 65));
+                Assert.Equal(new RenderColor(0, 255, 0), frame.GetPixel(100, 50));
+            }),
+        new("SkeletonGraphic, SkeletonAtlasAsset", "an atlas asset's skeleton data, a UI skeleton drawing its frames with the atlas material", """
+            local atlas = Host.SkeletonAtlasAsset(ATLAS, Host.Material(Host.Shader.Find('Sprites/Gray')))
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            graphic = Host.SceneObject('UiHero'):AddComponent(Host.SkeletonGraphic)
+            graphic.RectTransform:SetParent(canvas.RectTransform, false)
+            graphic.SkeletonData = atlas:CreateSkeletonData(DATA)
+            graphic:SetAnimation(0, 'blink', true)
+            return atlas.RegionCount, graphic.Material.Shader.Name
+            """,
+            (w, r) =>
+            {
+                Assert.Equal<object?>([2L, "Sprites/Gray"], r);
+                w.RunUntil(() => w.Run("return graphic.Sprite and graphic.Sprite.Name")[0] is "f1", "the second frame");
+            })
+        {
+            Prepare = w =>
+            {
+                var texture = new Marlow.Engine.Assets.Texture2D(2, 1);
+                w.Lua.SetGlobal("ATLAS", new Marlow.Engine.Assets.SpriteAtlas("hero", [
+                    Marlow.Engine.Assets.Sprite.Create(texture, new Rect(0, 0, 1, 1), Vector2.Zero, name: "f0"),
+                    Marlow.Engine.Assets.Sprite.Create(texture, new Rect(1, 0, 1, 1), Vector2.Zero, name: "f1")]));
+                w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonData("hero", [new("root")], [new("blink", ["f0", "f1"], 10)]));
+            },
+        },
+        new("SkinnedMeshRenderer, Mesh, BoneWeight", "a mesh built in Lua bent by a bone the script turns", """
+            local body = Host.SceneObject('Puppet')
+            local skeleton = body:AddComponent(Host.SkeletonAnimation)
+            skeleton.SkeletonData = DATA
+            local mesh = Host.Mesh('strip')
+            mesh.Vertices = {Host.Vector3(0, 0, 0), Host.Vector3(100, 0, 0), Host.Vector3(100, 40, 0)}
+            mesh.Triangles = {0, 1, 2}
+            mesh.BoneNames = {'root', 'arm'}
+            local onArm = Host.BoneWeight()
+            onArm.boneIndex0, onArm.weight0 = 1, 1
+            mesh.BoneWeights = {Host.BoneWeight.One(0), onArm, onArm}
+            local skin = body:AddComponent(Host.SkinnedMeshRenderer)
+            skin.SharedMesh = mesh
+            skin.PixelsPerUnit = 20
+            skeleton:FindBone('arm').Rotation = 90
+            local bent = skin:GetBentVertices()
+            return bent[2].x, bent[2].y, bent[1].x
+            """,
+            (_, r) => Assert.Equal<object?>([2.5, 2.5, 0.0], r.Select(Round)))
+        {
+            Prepare = w => w.Lua.SetGlobal("DATA", new Marlow.Engine.Animation.Skeletal.SkeletonDataAsset(
+                new Marlow.Engine.Animation.Skeletal.SkeletonData("arm", [new("root"), new("arm", 0, 50f, 0f)], []), null)),
+        },
+        new("PathType, PathMode", "transform:DOPath through points", """
+            mover = Host.SceneObject('Walker').Transform
+            mover:DOPath({Host.Vector3(1, 0, 0), Host.Vector3(1, 2, 0)}, 0.1, Host.PathType.CatmullRom, Host.PathMode.Sidescroller2D)
+            """,
+            (w, _) => w.RunUntil(() => w.Run("return mover.Position.y")[0] is 2.0, "the walk along the path")),
+        new("RpcException", "StatusCode, Message of a failed call", "return ERROR.StatusCode, ERROR.Message:find('down') ~= nil",
+            (_, r) => Assert.Equal<object?>([(long)Grpc.Core.StatusCode.Unavailable, true], r))
+        {
+            Prepare = w => w.Lua.SetGlobal("ERROR", new Grpc.Core.RpcException(new Grpc.Core.Status(Grpc.Core.StatusCode.Unavailable, "down"))),
+        },
+        new("HorizontalLayoutGroup, GridLayoutGroup, Axis, LayoutRebuilder, ScrollMovementType", "Spacing, CellSize, StartAxis, ForceRebuildLayoutImmediate, MovementType", """
+            local canvas = Host.SceneObject('Canvas'):AddComponent(Host.Canvas)
+            local function rect(name, parent, w, h)
+              local r = Host.SceneObject(name):AddComponent(Host.RectTransform)
+              r:SetParent(parent, false)
+              r.SizeDelta = Host.Vector2(w, h)
+              return r
+            end
+            local row = rect('Row', canvas.RectTransform, 300, 50)
+            local h = row.SceneObject:AddComponent(Host.HorizontalLayoutGroup)
+            h.Spacing = 10
+            h.ChildForceExpandWidth = false
+            local a, b = rect('A', row, 50, 50), rect('B', row, 50, 50)
+            local grid = rect('Grid', canvas.RectTransform, 200, 200)
+            local g = grid.SceneObject:AddComponent(Host.GridLayoutGroup)
+            g.CellSize = Host.Vector2(40, 40)
+            g.StartAxis = Host.GridLayoutGroup.Axis.Vertical
+            local c1, c2 = rect('C1', grid, 10, 10), rect('C2', grid, 10, 10)
+            Host.LayoutRebuilder.ForceRebuildLayoutImmediate(row)
+            Host.LayoutRebuilder.ForceRebuildLayoutImmediate(grid)
+            local scroll = Host.SceneObject('Scrolled'):AddComponent(Host.ScrollRect)
+            scroll.MovementType = Host.ScrollRect.ScrollMovementType.Clamped
+            return b.AnchoredPosition.x - a.AnchoredPosition.x, c2.AnchoredPosition.x - c1.AnchoredPosition.x, c2.AnchoredPosition.y - c1.AnchoredPosition.y, scroll
+            """,
+            (_, r) =>
+            {
+                Assert.Equal<object?>([60.0, 0.0, -40.0], r.Take(3).Select(Round));
+                Assert.Equal(ScrollRect.ScrollMovementType.Clamped, Assert.IsType<ScrollRect>(r[3]).MovementType);
+            }),
+        new("CenterMode, SnapState, Direction, List_DynamicRect", "the snapping helpers' modes and states, a list of rectangles", """
+            local go = Host.SceneObject('Snapper')
+            go:AddComponent(Host.RectTransform)
+            go:AddComponent(Host.ScrollRect)
+            local center = go:AddComponent(Host.UICenterOnChild)
+            center.centerMode = Host.UICenterOnChild.CenterMode.centerOnItem
+            local extras = go:AddComponent(Host.ScrollViewExtras)
+            extras:BreakSnap()
+            local execute = go:AddComponent(Host.ExecuteScroll)
+            execute.m_Direction = Host.ExecuteScroll.Direction.Vertical
+            local rects = Host.List_DynamicRect()
+            rects:Add(Host.DynamicRect(0, 0, 10, 10, 0))
+            return center, extras.snapState == Host.ScrollViewExtras.SnapState.None, execute.m_Direction == Host.ExecuteScroll.Direction.Vertical, rects.Count
+            """,
+            (_, r) =>
+            {
+                Assert.Equal(Marlow.Shell.Widgets.UICenterOnChild.CenterMode.centerOnItem, Assert.IsType<Marlow.Shell.Widgets.UICenterOnChild>(r[0]).centerMode);
+                Assert.Equal<object?>([true, true, 1L], r[1..]);
+            }),
         new("ChannelCredentials, Metadata", "Insecure, Add, Count", "local m = Host.Metadata() m:Add('zone', 'east') return Host.ChannelCredentials.Insecure, m.Count",
             (_, r) => Assert.Equal<object?>([Grpc.Core.ChannelCredentials.Insecure, 1L], r)),
     ];
@@ -497,6 +985,59 @@ public sealed class ScriptSurfaceTests : IDisposable
     public static TheoryData<string> ShellRowNames => new(ShellRows.Select(Name));
 
     public static TheoryData<string> EngineRowNames => new(EngineRows.Select(Name));
+
+    /// <summary>
+    /// Listed types whose Lua checks are their own tests rather than rows: each named with where it is played.
+    /// </summary>
+    private static readonly Dictionary<string, string> PlayedElsewhere = new()
+    {
+        // RenderingFromLuaTests: particles, lines, lights and sprite members, each seen in a drawn frame.
+        ["Bounds"] = "RenderingFromLuaTests", ["SpriteDrawMode"] = "RenderingFromLuaTests", ["Gradient"] = "RenderingFromLuaTests",
+        ["GradientColorKey"] = "RenderingFromLuaTests", ["GradientAlphaKey"] = "RenderingFromLuaTests", ["GradientMode"] = "RenderingFromLuaTests",
+        ["ParticleSystem"] = "RenderingFromLuaTests", ["MainModule"] = "RenderingFromLuaTests", ["EmissionModule"] = "RenderingFromLuaTests",
+        ["ShapeModule"] = "RenderingFromLuaTests", ["ColorOverLifetimeModule"] = "RenderingFromLuaTests", ["SizeOverLifetimeModule"] = "RenderingFromLuaTests",
+        ["TextureSheetAnimationModule"] = "RenderingFromLuaTests", ["MinMaxCurve"] = "RenderingFromLuaTests", ["MinMaxGradient"] = "RenderingFromLuaTests",
+        ["Burst"] = "RenderingFromLuaTests", ["ParticleSystemRenderer"] = "RenderingFromLuaTests", ["ParticleSystemSimulationSpace"] = "RenderingFromLuaTests",
+        ["ParticleSystemShapeType"] = "RenderingFromLuaTests", ["ParticleSystemStopBehavior"] = "RenderingFromLuaTests", ["ParticleSystemCurveMode"] = "RenderingFromLuaTests",
+        ["ParticleSystemGradientMode"] = "RenderingFromLuaTests", ["ParticleSystemAnimationType"] = "RenderingFromLuaTests", ["ParticleSystemSortMode"] = "RenderingFromLuaTests",
+        ["Light"] = "RenderingFromLuaTests", ["LightType"] = "RenderingFromLuaTests", ["LineRenderer"] = "RenderingFromLuaTests", ["LineTextureMode"] = "RenderingFromLuaTests",
+
+        // Played by the utility library's, the HTTP helpers', the image cache's and the tile scene's own Lua tests.
+        ["ScrambleMode"] = "UtilLuaTests (TextTween)", ["GoUtil"] = "UtilLuaTests", ["GameLog"] = "UtilLuaTests", ["GameLogData"] = "UtilLuaTests (errorLog)",
+        ["IUserData"] = "UtilLuaTests (GetMyData)", ["HttpLoadFile"] = "HttpHelpersFromLuaTests", ["HttpLoadFileEventArgs"] = "HttpHelpersFromLuaTests",
+        ["NetHttpPost"] = "HttpHelpersFromLuaTests", ["HttpPost"] = "HttpHelpersFromLuaTests", ["YP_SMS_Verify"] = "HttpHelpersFromLuaTests",
+        ["DNSUtil"] = "HttpHelpersFromLuaTests", ["AsyncImageDownload"] = "AsyncImageDownloadTests",
+        ["SceneParamType"] = "TileSceneFromLuaTests", ["SceneBornType"] = "TileSceneFromLuaTests", ["Tile"] = "TileMapFromLuaTests",
+        ["Cell"] = "TileMapFromLuaTests (GetCellList)", ["CellParam"] = "TileMapFromLuaTests", ["SceneRoot"] = "TileMapFromLuaTests",
+        ["SceneTileParam"] = "TileMapFromLuaTests", ["SceneBoundParam"] = "TileSceneFromLuaTests", ["SceneParamBase"] = "TileSceneFromLuaTests",
+
+        // The gRPC stream: GrpcFromLuaTests reads the client's channel and call from Lua; WebViewWindowTests turns the window.
+        ["GrpcChannel"] = "GrpcFromLuaTests", ["AsyncDuplexStreamingCall_clientMessage_clientMessage"] = "GrpcFromLuaTests",
+        ["WebViewOrientation"] = "WebViewWindowTests (orientation changed)",
+
+        // The widgets', effects', pool's and texture tools' own Lua tests.
+        ["TextureFormat"] = "TextureUtilityFromLuaTests", ["VignetteEffect"] = "ObjectPoolFromLuaTests", ["RectMask2D"] = "LoopScrollViewTests (WidgetWorld)",
+        ["VerticalLayoutGroup"] = "SnappingTests", ["TextSpacing"] = "EffectsFromLuaTests", ["ImageFlip"] = "EffectsFromLuaTests",
+        ["GhostEffect"] = "EffectsFromLuaTests", ["CameraShakeEffect"] = "EffectsFromLuaTests", ["CommonUvLoopBg"] = "EffectsFromLuaTests",
+        ["UIEffectRawImage"] = "EffectsFromLuaTests", ["PinToScale"] = "EffectDocumentsTests", ["ScaleToPin"] = "EffectDocumentsTests",
+        ["ObjectPool"] = "ObjectPoolFromLuaTests", ["TextureUtility"] = "TextureUtilityFromLuaTests", ["LoopScrollView"] = "LoopScrollViewTests",
+        ["ListItemBase"] = "LongListScrollTests", ["List_ListItemBase"] = "LongListScrollTests (GetItemList)", ["DynamicRect"] = "LoopScrollViewTests",
+        ["LoopScrollResourceManager"] = "LoopScrollViewTests", ["Pool"] = "LoopScrollViewTests (poolDict)", ["Dictionary_String_Pool"] = "LoopScrollViewTests (poolDict)",
+        ["PoolObject"] = "LoopScrollViewTests", ["PoolInflationType"] = "LoopScrollViewTests", ["CenterOnChildSnap"] = "SnappingTests", ["ScrollDir"] = "SnappingTests",
+        ["UICenterOnChild"] = "SnappingTests", ["ScrollViewExtras"] = "SnappingTests", ["ScrollRectExpansion"] = "SnappingTests", ["ExecuteScroll"] = "SnappingTests",
+        ["UIDragHelper"] = "SnappingTests", ["FloatingTextManager"] = "FloatingTextTests", ["FloatingTextParameter"] = "FloatingTextTests",
+        ["FloatingText"] = "FloatingTextTests", ["FloatingTextMotion"] = "FloatingTextTests", ["UGUIAnimation"] = "FrameAnimationTests",
+        ["UGUIAtlasAnimation"] = "FrameAnimationTests", ["XuLieZhen"] = "FrameAnimationTests", ["XuLieZhenSpriteRenderer"] = "FrameAnimationTests", ["LoopModle"] = "FrameAnimationTests",
+    };
+
+    [Fact]
+    public void Every_type_of_the_list_has_a_Lua_check()
+    {
+        var named = ShellRows.Concat(EngineRows).Select(r => r.Type).SelectMany(t => t.Split(',', StringSplitOptions.TrimEntries))
+            .Concat(WidgetAndLibrarySurfaceTests.TypesNamed).Concat(PlayedElsewhere.Keys).ToHashSet(StringComparer.Ordinal);
+        var missing = ExampleGenConfig.LuaCallHost.Distinct().Select(RowTypeName).Where(n => !named.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, "listed types without a Lua check: " + string.Join(", ", missing));
+    }
 
     [Theory]
     [MemberData(nameof(ShellRowNames))]
@@ -517,5 +1058,12 @@ public sealed class ScriptSurfaceTests : IDisposable
 
     private static string Name(Row row) => row.Type + ": " + row.Member;
 
+    /// <summary>A type as rows name it: its Lua name (<c>List_Int32</c>, <c>UIEvent_Vector2</c>).</summary>
+    private static string RowTypeName(Type type) => type.IsGenericType
+        ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(RowTypeName))
+        : type.Name;
+
     private static object? Round(object? value) => value is double d ? Math.Round(d, 4) : value;
+
+    private static object? Round3(object? value) => value is double d ? Math.Round(d, 3) : value;
 }

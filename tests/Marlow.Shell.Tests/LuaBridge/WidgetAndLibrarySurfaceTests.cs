@@ -97,7 +97,7 @@ public sealed class WidgetAndLibrarySurfaceTests : IDisposable
             return png:byte(1), png:sub(2, 4), jpg:byte(1), jpg:byte(2), ok, back.Width, back.Height, back:GetPixel(3, 1).r, Host.ImageConversion.LoadImage(back, 'not an image')
             """,
             (_, r) => Assert.Equal<object?>([0x89L, "PNG", 0xFFL, 0xD8L, true, 4L, 2L, 1.0, false], r)),
-        new("FastArchive, FastArchiveEvents", "CreateZip with a filter, ExtractZip, ProcessFile and Progress", """
+        new("FastArchive, FastArchiveEvents, ArchiveEntryEventArgs, ArchiveProgressEventArgs", "CreateZip with a filter, ExtractZip, ProcessFile and Progress", """
             local zip = Host.FastArchive()
             local started, progress = {}, 0
             zip.Events.ProcessFile:Add(function(sender, e) started[#started + 1] = e.Name end)
@@ -238,6 +238,9 @@ public sealed class WidgetAndLibrarySurfaceTests : IDisposable
     ];
 
     public static TheoryData<string> RowNames => new(Rows.Select(Name));
+
+    /// <summary>The types the rows name (for the check that every listed type has a row somewhere).</summary>
+    internal static IEnumerable<string> TypesNamed => Rows.SelectMany(r => r.Type.Split(',', StringSplitOptions.TrimEntries));
 
     [Theory]
     [MemberData(nameof(RowNames))]

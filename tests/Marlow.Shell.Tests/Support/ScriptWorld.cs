@@ -27,6 +27,7 @@ internal sealed class ScriptWorld : IDisposable
         ["shell.net.payloadKey"] = "k@Y",
         ["shell.net.checkSalt"] = "S4ltS4ltS4ltS4ltS4ltS4ltZQ",
         ["analytics.appsflyer.devKey"] = "D3vK3yD3vK3yD3vK3yD3vK",
+        ["analytics.facebook.clientToken"] = "c1ientT0kenc1ientT0ken00",
         ["shell.encryptKey"] = LuaHostWorld.Key,
     };
 

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Marlow.Engine.Rendering;
-using Marlow.Engine.Rendering.Window;
 
 namespace Marlow.Shell.Tests.Widgets;
 
 /// <summary>
 /// The web view in a real window: a virtual X server, the game's window on it, and WebKitGTK over it, showing
-/// a page served by an in-process Kestrel server. Everything is driven from Lua through the export list.
+/// a page served by an in-process Kestrel server. The window and the view live in a child process (WebKit
+/// ends the process it ran in its own way), driven from Lua through the export list; it reports each finding
+/// on a line of its own.
 /// </summary>
 [Collection(RunAlone.Name)]
 public sealed class WebViewWindowTests
@@ -18,47 +18,47 @@ public sealed class WebViewWindowTests
         <body><p>web view check</p><script>window.marlow.postMessage('ready from the page');</script></body></html>
         """;
 
-    [Fact(Skip = "unfinished: the page finishes, its message reaches Lua and its script results return (all asserted), but the test host process then ends abnormally, so this cannot run inside dotnet test yet")]
+    [WebKitUnderXvfbFact]
     public async Task A_page_finishes_posts_a_message_to_Lua_and_returns_its_script_results()
     {
-        using var display = VirtualDisplay.Start(); 
+        using var display = VirtualDisplay.Start();
         await using var web = await LocalWebServer.StartAsync();
         web.Files["check.html"] = System.Text.Encoding.UTF8.GetBytes(Page);
         var url = web.BaseUrl + "/file/check.html";
 
-        using var world = new ScriptWorld();
-        var render = RenderHost.Attach(RaylibRenderBackend.Open(new WindowOptions(360, 640, "web view check")), ownsBackend: true);
-        world.Lua.SetGlobal("URL", url);
-        Assert.Equal<object?>([true, true, true], world.Run("""
-            view = Host.SceneObject('Web'):AddComponent(Host.WebView)
-            view:SetFrame(20, 20, 320, 400)
-            view.OnPageStarted:Add(function(v, u) started = u end)
-            view.OnPageFinished:Add(function(v, code, u) finished = code .. ' ' .. u end)
-            view.OnPageProgressChanged:Add(function(v, p) progress = p end)
-            view.OnMessageReceived:Add(function(v, m) message = m end)
-            return Host.WebView.IsWebViewAvailable(), view:Load(URL), view:Show()
-            """));
+        using var child = ChildPrograms.Start("web-view", url);
+        var lines = new List<string>();
+        var reading = Task.Run(async () =>
+        {
+            while (await child.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lock (lines)
+                {
+                    lines.Add(line);
+                }
+            }
+        });
+        var ended = await Task.Run(() => child.WaitForExit(TimeSpan.FromSeconds(120)));
+        if (!ended)
+        {
+            child.Kill(entireProcessTree: true);
+        }
 
+        await reading.WaitAsync(TimeSpan.FromSeconds(10));
+        var found = lines.Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        var seen = $"exit code {(ended ? child.ExitCode : -1)}:{Environment.NewLine}" + string.Join(Environment.NewLine, lines);
+        Assert.True(ended, "the child did not finish within two minutes; it wrote:" + Environment.NewLine + seen);
+        Assert.False(found.ContainsKey("exception"), seen);
+        Assert.True(found.ContainsKey("closed"), "the child did not get to the end; " + seen);
 
-        world.RunUntil(() => world.Global<string?>("finished") != null && world.Global<string?>("message") != null, "the page to finish and post its message", 60);
-        Assert.Equal<object?>([url, "200 " + url, "ready from the page", 1.0, true], world.Run("return started, finished, message, progress, view.IsShowing"));
-
-
-        world.Run("""
-            view:EvaluateJavaScript('document.title + ": " + (6 * 7)', function(r) text = r end)
-            view:EvaluateJavaScript('({ hits: [3, 5], boss: true })', function(r) json = r end)
-            view:EvaluateJavaScript('undefined', function(r) nothing = r == nil end)
-            view:EvaluateJavaScript('no_such_function()', function(r) wrong = 'answered' end, function(e) failure = e end)
-            """);
-        world.RunUntil(() => world.Global<string?>("failure") != null && world.Global<string?>("json") != null, "the scripts' results", 30);
-        Assert.Equal<object?>(["Check page: 42", """{"hits":[3,5],"boss":true}""", true, null], world.Run("return text, json, nothing, wrong"));
-        Assert.Contains("no_such_function", world.Global<string>("failure"), StringComparison.Ordinal);
-
-        Assert.Empty(world.Errors);
-
-        // The scene goes first (the view closes on the GTK thread), then the window.
-        world.Dispose();
-        render.Dispose();
+        Assert.Equal("true true true", found["opened"]);
+        Assert.Equal((url, "200 " + url, "ready from the page", "1", "true"), (found["started"], found["finished"], found["message"], found["progress"], found["showing"]));
+        Assert.Equal(("Check page: 42", """{"hits":[3,5],"boss":true}""", "true", "nil"), (found["text"], found["json"], found["nothing"], found["wrong"]));
+        Assert.Contains("no_such_function", found["failure"], StringComparison.Ordinal);
+        Assert.Equal("landscape", found["turned"]);
+        Assert.Equal("", found["errors"]);
+        Assert.Equal("true", found["closed"]);
+        Assert.Equal(0, child.ExitCode);
     }
 }
 
@@ -70,10 +70,10 @@ public sealed class WebKitUnderXvfbFactAttribute() : SystemPackageFactAttribute(
     : null);
 
 /// <summary>
-/// An Xvfb server on a free display number, named by DISPLAY (in .NET's copy of the environment and in the
-/// process's own, which GTK and the window library read) until disposed. GTK keeps its connection to the
-/// display until the process ends (and ends the process when the display goes away), so the server is not
-/// stopped: it ends by itself when its last client, this process, has gone ("-terminate").
+/// An Xvfb server on a free display number, named by DISPLAY (in .NET's copy of the environment, which child
+/// processes inherit, and in the process's own) until disposed, when the server is stopped. Its clients are
+/// child processes. It must outlive every client: the window library opens and closes probing connections,
+/// so a server that ends with its last client would be gone before the window opens.
 /// </summary>
 internal sealed partial class VirtualDisplay : IDisposable
 {
@@ -99,7 +99,7 @@ internal sealed partial class VirtualDisplay : IDisposable
                 continue;
             }
 
-            var server = Process.Start(new ProcessStartInfo(Server!, [$":{number}", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-terminate"])
+            var server = Process.Start(new ProcessStartInfo(Server!, [$":{number}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -131,6 +131,12 @@ internal sealed partial class VirtualDisplay : IDisposable
     public void Dispose()
     {
         SetDisplay(_previous);
+        if (!_server.HasExited)
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+
         _server.Dispose();
     }
 

@@ -4,14 +4,17 @@ using Marlow.Engine.Assets;
 namespace Marlow.Engine.Animation.Legacy;
 
 /// <summary>
-/// Reads clips (".anim") so templates can give legacy animations their clips:
+/// Reads clips (".anim") so templates and animator controllers can give animations their clips:
 /// <code>
-/// { "length": 1, "wrapMode": "Loop",
-///   "curves": [ { "path": "panel", "property": "localPosition.x", "keys": [ [0, 0], [1, 10] ] },
-///               { "path": "", "property": "localScale.y", "keys": [ { "time": 0, "value": 1, "in": 0, "out": 0 }, [1, 2] ] } ] }
+/// { "length": 1, "wrapMode": "Loop", "frameRate": 30,
+///   "curves": [ { "path": "panel", "property": "localPosition.x", "keys": [ [0, 0], [1, 10] ], "postWrapMode": "PingPong" },
+///               { "path": "", "property": "color.a", "keys": [ { "time": 0, "value": 1, "in": 0, "out": 0 }, [1, 0] ] } ],
+///   "sprites": [ { "path": "body", "keys": [ { "time": 0, "sprite": "Sprites/walk_0.png" },
+///                                           { "time": 0.1, "atlas": "Atlas/hero", "sprite": "walk_1" } ] } ] }
 /// </code>
-/// A key given as [time, value] takes the slopes of the straight lines to its neighbours; "length" and
-/// "wrapMode" (Once, Loop, PingPong, ClampForever) are optional.
+/// A key given as [time, value] takes the slopes of the straight lines to its neighbours; "length",
+/// "wrapMode" (Once, Loop, PingPong, ClampForever), "frameRate", a curve's "preWrapMode" and "postWrapMode"
+/// and "sprites" are optional. A sprite key names a sprite of the same container, or a sprite of an atlas there.
 /// </summary>
 public sealed class AnimationClipDecoder : IAssetDecoder
 {
@@ -30,32 +33,82 @@ public sealed class AnimationClipDecoder : IAssetDecoder
                 throw Fail(data, "the document", "must be a JSON object");
             }
 
-            var clip = new AnimationClip(data.Name);
-            if (root.TryGetProperty("wrapMode", out var wrap))
+            return Read(data, root);
+        }
+        catch (JsonException e)
+        {
+            throw new AssetFormatException($"clip '{data.Path}': not valid JSON: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A clip from its document's root object (an animator controller may hold one inline).</summary>
+    internal static AnimationClip Read(AssetData data, JsonElement root, string? clipName = null)
+    {
+        {
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                clip.WrapMode = wrap.ValueKind == JsonValueKind.String && Enum.TryParse<WrapMode>(wrap.GetString(), out var mode) && mode != WrapMode.Default
-                    ? mode
-                    : throw Fail(data, "wrapMode", "must be Once, Loop, PingPong or ClampForever");
+                throw Fail(data, "the clip", "must be a JSON object");
             }
 
-            if (!root.TryGetProperty("curves", out var curves) || curves.ValueKind != JsonValueKind.Array)
+            var clip = new AnimationClip(clipName ?? data.Name);
+            if (root.TryGetProperty("wrapMode", out var wrap))
+            {
+                clip.WrapMode = ReadWrap(data, wrap, "wrapMode");
+            }
+
+            if (root.TryGetProperty("frameRate", out var rate))
+            {
+                clip.FrameRate = rate.ValueKind == JsonValueKind.Number && rate.GetSingle() is var r && r > 0f && float.IsFinite(r) ? r : throw Fail(data, "frameRate", "must be a positive number");
+            }
+
+            // A clip of sprites alone needs no number curves.
+            var hasCurves = root.TryGetProperty("curves", out var curves);
+            if ((hasCurves || !root.TryGetProperty("sprites", out _)) && curves.ValueKind != JsonValueKind.Array)
             {
                 throw Fail(data, "curves", "must be an array");
             }
 
             var i = 0;
-            foreach (var curve in curves.EnumerateArray())
+            IEnumerable<JsonElement> curveList = hasCurves ? curves.EnumerateArray() : [];
+            foreach (var curve in curveList)
             {
                 var where = $"curves[{i++}]";
                 var path = curve.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
                 var property = curve.TryGetProperty("property", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString()! : throw Fail(data, where + ".property", "must be a string");
                 try
                 {
-                    clip.SetCurve(path, property, ReadCurve(data, curve, where));
+                    var read = ReadCurve(data, curve, where);
+                    if (curve.TryGetProperty("preWrapMode", out var pre))
+                    {
+                        read.PreWrapMode = ReadWrap(data, pre, where + ".preWrapMode");
+                    }
+
+                    if (curve.TryGetProperty("postWrapMode", out var post))
+                    {
+                        read.PostWrapMode = ReadWrap(data, post, where + ".postWrapMode");
+                    }
+
+                    clip.SetCurve(path, property, read);
                 }
                 catch (ArgumentException e)
                 {
                     throw Fail(data, where, e.Message);
+                }
+            }
+
+            if (root.TryGetProperty("sprites", out var sprites))
+            {
+                if (sprites.ValueKind != JsonValueKind.Array)
+                {
+                    throw Fail(data, "sprites", "must be an array");
+                }
+
+                var n = 0;
+                foreach (var track in sprites.EnumerateArray())
+                {
+                    var where = $"sprites[{n++}]";
+                    var path = track.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
+                    clip.SetSpriteCurve(path, ReadSpriteKeys(data, track, where));
                 }
             }
 
@@ -66,10 +119,45 @@ public sealed class AnimationClipDecoder : IAssetDecoder
 
             return clip;
         }
-        catch (JsonException e)
+    }
+
+    private static WrapMode ReadWrap(AssetData data, JsonElement wrap, string field) =>
+        wrap.ValueKind == JsonValueKind.String && Enum.TryParse<WrapMode>(wrap.GetString(), out var mode) && mode != WrapMode.Default && Enum.IsDefined(mode)
+            ? mode
+            : throw Fail(data, field, "must be Once, Loop, PingPong or ClampForever");
+
+    private static SpriteKeyframe[] ReadSpriteKeys(AssetData data, JsonElement track, string where)
+    {
+        if (!track.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() == 0)
         {
-            throw new AssetFormatException($"clip '{data.Path}': not valid JSON: {e.Message}", e);
+            throw Fail(data, where + ".keys", "must be a non-empty array");
         }
+
+        var result = new List<SpriteKeyframe>();
+        foreach (var key in keys.EnumerateArray())
+        {
+            if (key.ValueKind != JsonValueKind.Object || Number(key, "time") is not { } time
+                || !key.TryGetProperty("sprite", out var name) || name.ValueKind != JsonValueKind.String)
+            {
+                throw Fail(data, where + ".keys", "holds a key that is not { \"time\", \"sprite\" [, \"atlas\"] }");
+            }
+
+            Sprite? sprite;
+            if (key.TryGetProperty("atlas", out var atlasName) && atlasName.ValueKind == JsonValueKind.String)
+            {
+                var atlas = data.Resolver.Resolve(atlasName.GetString()!, typeof(SpriteAtlas)) as SpriteAtlas
+                    ?? throw Fail(data, where, $"atlas '{atlasName.GetString()}' was not found");
+                sprite = atlas.GetSprite(name.GetString()!) ?? throw Fail(data, where, $"atlas '{atlasName.GetString()}' has no sprite '{name.GetString()}'");
+            }
+            else
+            {
+                sprite = data.Resolver.Resolve(name.GetString()!, typeof(Sprite)) as Sprite ?? throw Fail(data, where, $"sprite '{name.GetString()}' was not found");
+            }
+
+            result.Add(new SpriteKeyframe(time, sprite));
+        }
+
+        return [.. result];
     }
 
     private static AnimationCurve ReadCurve(AssetData data, JsonElement curve, string where)

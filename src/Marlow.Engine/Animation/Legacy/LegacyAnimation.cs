@@ -4,8 +4,10 @@ using Marlow.Engine.Serialization;
 namespace Marlow.Engine.Animation.Legacy;
 
 /// <summary>
-/// Plays clips by name on its object's transforms: one state per clip, playing one at a time (playing one
-/// stops the others). The default clip plays when the component starts if <see cref="PlayAutomatically"/>.
+/// Plays clips by name on its object and its descendants: one state per clip. <see cref="Play"/> plays one
+/// and stops the others; <see cref="CrossFade"/> fades one in while the others fade out; <see cref="Blend"/>
+/// fades one towards a weight, leaving the others. Playing states are mixed by weight in the order they
+/// were started. The default clip plays when the component starts if <see cref="PlayAutomatically"/>.
 /// </summary>
 public sealed class LegacyAnimation : Behaviour
 {
@@ -20,6 +22,8 @@ public sealed class LegacyAnimation : Behaviour
 
     private readonly List<LegacyAnimationState> _states = [];
     private bool _statesMade;
+    private readonly List<LegacyAnimationState> _playOrder = [];
+    private PoseMixer? _pose;
 
     /// <summary>The default clip.</summary>
     public AnimationClip? Clip
@@ -80,7 +84,11 @@ public sealed class LegacyAnimation : Behaviour
         States.Add(new LegacyAnimationState(name, clip));
     }
 
-    public void RemoveClip(string name) => States.RemoveAll(s => s.Name == name);
+    public void RemoveClip(string name)
+    {
+        States.RemoveAll(s => s.Name == name);
+        _playOrder.RemoveAll(s => s.Name == name);
+    }
 
     public bool IsPlayingState(string name) => State(name) is { Enabled: true };
 
@@ -96,12 +104,74 @@ public sealed class LegacyAnimation : Behaviour
         foreach (var other in States)
         {
             other.Enabled = false;
+            other.StopFade();
         }
 
         state.Time = state.Speed < 0f ? state.Length : 0f;
-        state.Enabled = true;
-        Sample(state);
+        state.Weight = 1f;
+        Start(state);
+        Sample();
         return true;
+    }
+
+    /// <summary>
+    /// Fades the named state in over <paramref name="fadeLength"/> seconds (from its start unless it is
+    /// playing) while every other playing state fades out and then stops; false when there is none.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f)
+    {
+        var state = State(name);
+        if (state == null)
+        {
+            return false;
+        }
+
+        foreach (var other in States)
+        {
+            if (other != state && other.Enabled)
+            {
+                other.FadeTo(0f, fadeLength, stopAtZero: true);
+            }
+        }
+
+        if (!state.Enabled)
+        {
+            state.Time = state.Speed < 0f ? state.Length : 0f;
+            state.Weight = 0f;
+            Start(state);
+        }
+
+        state.FadeTo(1f, fadeLength, stopAtZero: false);
+        return true;
+    }
+
+    /// <summary>Fades the named state towards <paramref name="targetWeight"/> over <paramref name="fadeLength"/> seconds, playing it if it is not; the others go on.</summary>
+    public bool Blend(string name, float targetWeight = 1f, float fadeLength = 0.3f)
+    {
+        var state = State(name);
+        if (state == null)
+        {
+            return false;
+        }
+
+        if (!state.Enabled)
+        {
+            state.Time = state.Speed < 0f ? state.Length : 0f;
+            state.Weight = 0f;
+            Start(state);
+        }
+
+        state.FadeTo(Math.Clamp(targetWeight, 0f, 1f), fadeLength, stopAtZero: false);
+        return true;
+    }
+
+    /// <summary>Winds every state back to its start (playing ones keep playing).</summary>
+    public void Rewind()
+    {
+        foreach (var state in States)
+        {
+            state.Time = state.Speed < 0f ? state.Length : 0f;
+        }
     }
 
     /// <summary>Stops every state and winds them back to their start.</summary>
@@ -123,15 +193,41 @@ public sealed class LegacyAnimation : Behaviour
         }
     }
 
-    /// <summary>Applies every playing state's pose now.</summary>
+    /// <summary>
+    /// Applies the playing states' mixed pose now: their weighted average, mixed with the pose found on the
+    /// objects by the total weight when the weights come to less than 1.
+    /// </summary>
     public void Sample()
     {
         foreach (var state in States)
         {
-            if (state.Enabled)
+            // A state a script enabled itself plays over the others.
+            if (state.Enabled && !_playOrder.Contains(state))
             {
-                Sample(state);
+                _playOrder.Add(state);
             }
+        }
+
+        var pose = _pose ??= new PoseMixer(Transform);
+        pose.BeginPose();
+        pose.BeginLayer();
+        var total = 0f;
+        foreach (var state in _playOrder)
+        {
+            if (!state.Enabled || state.Weight <= 0f)
+            {
+                continue;
+            }
+
+            // Each state mixed over the ones before by its share of the weight so far gives the weighted average.
+            total += state.Weight;
+            pose.Sample(state.Clip, state.SampleTime, state.Weight / total);
+        }
+
+        if (total > 0f)
+        {
+            pose.EndLayer(total);
+            pose.Apply();
         }
     }
 
@@ -146,6 +242,7 @@ public sealed class LegacyAnimation : Behaviour
     protected override void Update()
     {
         var dt = Timing.Time.DeltaTime;
+        var playing = false;
         foreach (var state in States)
         {
             if (!state.Enabled)
@@ -154,17 +251,35 @@ public sealed class LegacyAnimation : Behaviour
             }
 
             state.Time += dt * state.Speed;
+            state.StepFade(dt);
+            playing = true;
+        }
+
+        if (!playing)
+        {
+            return;
+        }
+
+        Sample();
+        foreach (var state in States)
+        {
             var ended = state.Speed >= 0f ? state.Time >= state.Length : state.Time <= 0f;
-            Sample(state);
-            if (ended && state.WrapMode == WrapMode.Once)
+            if (state.Enabled && ((ended && state.WrapMode == WrapMode.Once) || state.FadedOut))
             {
                 state.Enabled = false;
+                state.StopFade();
                 state.Time = 0f;
             }
         }
     }
 
-    private void Sample(LegacyAnimationState state) => state.Clip.SampleAnimation(Transform, state.SampleTime, state.Weight);
+    /// <summary>Plays a state, mixed over the ones started before it.</summary>
+    private void Start(LegacyAnimationState state)
+    {
+        state.Enabled = true;
+        _playOrder.Remove(state);
+        _playOrder.Add(state);
+    }
 
     private LegacyAnimationState? State(string? name) => name == null ? null : States.Find(s => s.Name == name);
 }

@@ -4,6 +4,9 @@ namespace Marlow.Engine.Animation.Legacy;
 public sealed class LegacyAnimationState
 {
     private WrapMode _wrapMode;
+    private float _fadeTarget = -1f;
+    private float _fadeSpeed;
+    private bool _stopAtZero;
 
     internal LegacyAnimationState(string name, AnimationClip clip)
     {
@@ -29,6 +32,48 @@ public sealed class LegacyAnimationState
 
     public float Length => Clip.Length;
 
+    /// <summary>Whether a fade to nothing that stops it has ended.</summary>
+    internal bool FadedOut => _stopAtZero && _fadeTarget < 0f && Weight <= 0f;
+
+    internal void FadeTo(float weight, float seconds, bool stopAtZero)
+    {
+        _stopAtZero = stopAtZero;
+        if (!(seconds > 0f) || !float.IsFinite(seconds))
+        {
+            Weight = weight;
+            _fadeTarget = -1f;
+            return;
+        }
+
+        _fadeTarget = weight;
+        _fadeSpeed = Math.Max(Math.Abs(weight - Weight), 1e-6f) / seconds;
+    }
+
+    internal void StopFade()
+    {
+        _fadeTarget = -1f;
+        _stopAtZero = false;
+    }
+
+    internal void StepFade(float dt)
+    {
+        if (_fadeTarget < 0f)
+        {
+            return;
+        }
+
+        var step = _fadeSpeed * dt;
+        if (Math.Abs(_fadeTarget - Weight) <= step)
+        {
+            Weight = _fadeTarget;
+            _fadeTarget = -1f;
+        }
+        else
+        {
+            Weight += Weight < _fadeTarget ? step : -step;
+        }
+    }
+
     /// <summary><see cref="Time"/> as a fraction of <see cref="Length"/>.</summary>
     public float NormalizedTime
     {
@@ -44,27 +89,5 @@ public sealed class LegacyAnimationState
     }
 
     /// <summary>The clip time its pose is taken at.</summary>
-    internal float SampleTime
-    {
-        get
-        {
-            var length = Length;
-            if (length <= 0f)
-            {
-                return 0f;
-            }
-
-            switch (WrapMode)
-            {
-                case WrapMode.Loop:
-                    var t = Time % length;
-                    return t < 0f ? t + length : t;
-                case WrapMode.PingPong:
-                    var p = Math.Abs(Time) % (2f * length);
-                    return p <= length ? p : 2f * length - p;
-                default:
-                    return Math.Clamp(Time, 0f, length);
-            }
-        }
-    }
+    internal float SampleTime => Clip.WrapTime(Time, WrapMode);
 }

@@ -11,19 +11,19 @@ namespace Marlow.Engine.Animation.Skeletal;
 /// </summary>
 public abstract class SkeletonBehaviour : Behaviour
 {
+    private readonly SkeletonPlayer _player = new();
+
     [Serialized("skeletonData")]
     private SkeletonDataAsset? _skeletonData;
 
     [Serialized("timeScale")]
     private float _timeScale = 1f;
 
-    private string? _shownFrame;
-
     /// <summary>The skeleton's bones, or none without skeleton data.</summary>
-    public Skeleton? Skeleton { get; private set; }
+    public Skeleton? Skeleton => _player.Skeleton;
 
     /// <summary>The tracks; none without skeleton data.</summary>
-    public AnimationState? AnimationState { get; private set; }
+    public AnimationState? AnimationState => _player.AnimationState;
 
     public SkeletonDataAsset? SkeletonData
     {
@@ -31,7 +31,7 @@ public abstract class SkeletonBehaviour : Behaviour
         set
         {
             _skeletonData = value;
-            Initialize();
+            _player.Initialize(value);
         }
     }
 
@@ -43,7 +43,7 @@ public abstract class SkeletonBehaviour : Behaviour
     }
 
     /// <summary>The frame shown now, or none.</summary>
-    public string? CurrentFrame => _shownFrame;
+    public string? CurrentFrame => _player.CurrentFrame;
 
     /// <summary>Plays <paramref name="animationName"/> on <paramref name="trackIndex"/> at once; none when the skeleton lacks it.</summary>
     public TrackEntry? SetAnimation(int trackIndex, string animationName, bool loop) =>
@@ -66,40 +66,19 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         if (AnimationState == null)
         {
-            Initialize();
+            _player.Initialize(_skeletonData);
         }
     }
 
     protected override void Update()
     {
-        if (AnimationState == null)
+        _player.TimeScale = _timeScale;
+        if (_player.Step(Time.DeltaTime, out var sprite))
         {
-            return;
-        }
-
-        AnimationState.Update(Time.DeltaTime * _timeScale);
-        var frame = AnimationState.GetCurrent(0)?.FrameName;
-        if (frame != null && frame != _shownFrame)
-        {
-            _shownFrame = frame;
-            ShowFrame(_skeletonData!.GetFrame(frame));
+            ShowFrame(sprite);
         }
     }
 
     /// <summary>Shows a new frame's sprite (none when the atlas lacks it).</summary>
     protected abstract void ShowFrame(Assets.Sprite? sprite);
-
-    private void Initialize()
-    {
-        _shownFrame = null;
-        if (_skeletonData == null)
-        {
-            Skeleton = null;
-            AnimationState = null;
-            return;
-        }
-
-        Skeleton = new Skeleton(_skeletonData.Data);
-        AnimationState = new AnimationState(_skeletonData.Data);
-    }
 }

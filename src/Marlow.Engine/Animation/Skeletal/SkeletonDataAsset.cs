@@ -13,7 +13,14 @@ public sealed class SkeletonDataAsset : Asset
         Name = data.Name;
     }
 
+    /// <summary>Skeleton data drawn from the runtime's own atlas asset (and its material).</summary>
+    internal static SkeletonDataAsset FromAtlasAsset(SkeletonData data, SkeletonAtlasAsset atlasAsset) =>
+        new(data, atlasAsset.Atlas) { AtlasAsset = atlasAsset };
+
     public SkeletonData Data { get; }
+
+    /// <summary>The runtime's atlas asset it was made with, or none.</summary>
+    public SkeletonAtlasAsset? AtlasAsset { get; private init; }
 
     public SpriteAtlas? Atlas { get; }
 

@@ -23,7 +23,9 @@ public static class BuiltInAssetDecoders
         AssetDecoders.Register(new AudioClipDecoder());
         AssetDecoders.Register(new UI.FontDecoder());
         AssetDecoders.Register(new Rendering.MaterialDecoder());
+        AssetDecoders.Register(new Rendering.MeshDecoder());
         AssetDecoders.Register(new SkeletonDataDecoder());
         AssetDecoders.Register(new Animation.Legacy.AnimationClipDecoder());
+        AssetDecoders.Register(new Animation.Animators.AnimatorControllerDecoder());
     }
 }

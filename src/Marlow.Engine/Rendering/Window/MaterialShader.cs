@@ -94,7 +94,7 @@ internal sealed unsafe class MaterialShader : IDisposable
         Apply(RenderMaterial.None, 0, flush: false);
     }
 
-    public Shader Shader { get; }
+    public Raylib_cs.Shader Shader { get; }
 
     /// <summary>
     /// Sets the uniforms when the colour effects or the light differ from the last ones, drawing what is

@@ -7,8 +7,8 @@ namespace Marlow.Shell.Analytics.AdMob.Client;
 /// <summary>
 /// The rewarded-ads library on the desktop, driven by <see cref="Tick"/>: initialisation reports on the next
 /// tick, a rewarded ad loads after <c>loadDelaySeconds</c>, and showing one puts up <see cref="Panel"/> (a
-/// full-screen panel with a countdown) for <c>showSeconds</c>, after which the reward is granted and the panel
-/// closes. Every call is recorded in the journal.
+/// full-screen panel with a countdown) for <c>showSeconds</c>, after which the reward is granted, the ad reports
+/// what it earned (the configured paid value) and the panel closes. Every call is recorded in the journal.
 /// </summary>
 public sealed class DesktopAdMobClient : IAdMobClient
 {
@@ -19,14 +19,16 @@ public sealed class DesktopAdMobClient : IAdMobClient
     private readonly ConcurrentQueue<Action> _executor = new();
     private readonly List<PendingLoad> _loads = [];
     private readonly List<Action<InitializationStatus>> _initWaiting = [];
+    private readonly AdValue _paid;
     private Action<Reward>? _rewardCallback;
 
-    public DesktopAdMobClient(VendorJournal journal, float loadDelaySeconds, float showSeconds, Reward reward)
+    public DesktopAdMobClient(VendorJournal journal, float loadDelaySeconds, float showSeconds, Reward reward, AdValue? paid = null)
     {
         _journal = journal;
         _loadDelaySeconds = Math.Max(0f, loadDelaySeconds);
         _showSeconds = Math.Max(0f, showSeconds);
         _reward = reward;
+        _paid = paid ?? new AdValue(AdValuePrecision.Unknown, 0, "USD");
     }
 
     public VendorJournal Journal => _journal;
@@ -130,9 +132,11 @@ public sealed class DesktopAdMobClient : IAdMobClient
         }
 
         var callback = _rewardCallback;
+        var ad = Panel.Ad;
         Panel = null;
         _rewardCallback = null;
         callback?.Invoke(_reward);
+        ad.RaisePaid(_paid);
     }
 
     private sealed record PendingLoad(string AdUnitId, float SecondsLeft, Action<RewardedAd?, LoadAdError?> Callback);

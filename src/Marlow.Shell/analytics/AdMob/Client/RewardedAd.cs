@@ -18,6 +18,11 @@ public sealed class RewardedAd
 
     public bool CanShowAd() => !WasShown;
 
+    /// <summary>Raised on the main thread once the ad has earned something, with what it earned.</summary>
+    public event Action<AdValue>? OnAdPaid;
+
+    internal void RaisePaid(AdValue value) => OnAdPaid?.Invoke(value);
+
     /// <summary>Shows the ad; <paramref name="userRewardEarnedCallback"/> receives the reward once earned.</summary>
     public void Show(Action<Reward> userRewardEarnedCallback) => _library.ShowRewardedAd(this, userRewardEarnedCallback);
 }

@@ -5,7 +5,8 @@ namespace Marlow.Shell.Analytics.Facebook.Client;
 /// <summary>
 /// The Facebook library on the desktop: every call is recorded in the journal. A deferred app link is answered
 /// when one was delivered (<see cref="DeliverDeferredAppLink"/>, from a test, the console or the development
-/// server); a request made before any delivery waits for the next one.
+/// server); a request made before any delivery waits for the next one. A login is answered with the login
+/// delivered for it (<see cref="DeliverLogin"/>), else with an error: the desktop has no Facebook app to sign in with.
 /// </summary>
 public sealed class DesktopFacebookClient : IFacebookClient
 {
@@ -14,6 +15,8 @@ public sealed class DesktopFacebookClient : IFacebookClient
     private readonly Action<Action> _postToMainThread;
     private readonly List<Action<AppLinkResult>> _waiting = [];
     private AppLinkResult? _pendingLink;
+    private LoginResult? _pendingLogin;
+    private volatile AccessToken? _token;
     private volatile bool _initialized;
 
     /// <param name="postToMainThread">Runs callbacks on the main thread (the frame loop's queue).</param>
@@ -58,6 +61,47 @@ public sealed class DesktopFacebookClient : IFacebookClient
         }
 
         _postToMainThread(() => callback(link));
+    }
+
+    /// <summary>What a desktop login answers when no login was delivered for it.</summary>
+    public const string NoLoginError = "Facebook login needs the Facebook app or a browser sign-in, which the desktop player does not have";
+
+    public AccessToken? CurrentAccessToken => _token;
+
+    public void LogIn(IReadOnlyList<string> permissions, bool publish, Action<LoginResult> callback)
+    {
+        // The permissions asked for are kept; the answer's token never is (it is a credential).
+        _journal.Record("LogIn", ("permissions", permissions), ("publish", publish));
+        LoginResult? answer;
+        lock (_gate)
+        {
+            answer = _pendingLogin;
+            _pendingLogin = null;
+        }
+
+        answer ??= new LoginResult(null, Error: NoLoginError);
+        if (answer.Succeeded)
+        {
+            _token = answer.AccessToken;
+        }
+
+        _postToMainThread(() => callback(answer));
+    }
+
+    public void LogOut()
+    {
+        _journal.Record("LogOut");
+        _token = null;
+    }
+
+    /// <summary>The answer of the next login (a sign-in, a cancel or an error). Safe from any thread.</summary>
+    public void DeliverLogin(LoginResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        lock (_gate)
+        {
+            _pendingLogin = result;
+        }
     }
 
     /// <summary>Delivers a deferred app link: to the requests waiting for one, else to the next request.

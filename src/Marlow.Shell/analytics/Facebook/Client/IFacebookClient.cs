@@ -19,4 +19,13 @@ public interface IFacebookClient
 
     /// <summary>Asks for the deferred app link; <paramref name="callback"/> runs on the main thread with it.</summary>
     void FetchDeferredAppLinkData(Action<AppLinkResult> callback);
+
+    /// <summary>The signed-in user's token, or none.</summary>
+    AccessToken? CurrentAccessToken { get; }
+
+    /// <summary>Asks the user to sign in granting <paramref name="permissions"/> (to publish, or to read); <paramref name="callback"/> runs on the main thread with the result.</summary>
+    void LogIn(IReadOnlyList<string> permissions, bool publish, Action<LoginResult> callback);
+
+    /// <summary>Forgets the signed-in user.</summary>
+    void LogOut();
 }
