@@ -26,6 +26,13 @@ public sealed class PackOptions
     public int EncryptHeadLength { get; init; } = ShellSettings.EncryptHeadLength;
 
     /// <summary>
+    /// Report what the content checks find (scripts that do not compile, documents that do not read, names
+    /// of assets, sprites and modules that are not there) as warnings and pack anyway. Problems that make a
+    /// pack impossible stay errors.
+    /// </summary>
+    public bool WarnOnly { get; init; }
+
+    /// <summary>
     /// Server folders that receive a copy of every content file: a record's platform folder names where the
     /// client downloads from ("Android"; add "Ios" for iOS clients).
     /// </summary>
@@ -33,11 +40,12 @@ public sealed class PackOptions
 
     /// <summary>Options with the scramble key and header of <paramref name="settings"/>.</summary>
     /// <exception cref="SettingsException">The key or header setting is missing or malformed.</exception>
-    public static PackOptions FromSettings(string contentDirectory, string outputDirectory, Settings settings, IReadOnlyList<string>? platformFolders = null) =>
+    public static PackOptions FromSettings(string contentDirectory, string outputDirectory, Settings settings, IReadOnlyList<string>? platformFolders = null, bool warnOnly = false) =>
         new(contentDirectory, outputDirectory, new string(ShellSettings.ReadEncryptKey(settings)))
         {
             EncryptHeadLength = ShellSettings.ReadEncryptHead(settings).Length,
             PlatformFolders = platformFolders ?? [AppConfig.OsDir],
+            WarnOnly = warnOnly,
         };
 
     public override string ToString() => $"pack {ContentDirectory} -> {OutputDirectory} (key of {EncryptKey.Length} characters)";

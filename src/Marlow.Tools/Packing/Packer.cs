@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine.Bundles;
+using Marlow.Engine.Serialization;
 using Marlow.Shell;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
@@ -64,6 +65,17 @@ public sealed class Packer
             CheckModules(modules, scanner, problems);
         }
 
+        var findings = new List<string>();
+        new ContentChecks(scanner, modules, findings).Run();
+        if (_options.WarnOnly)
+        {
+            warnings.AddRange(findings);
+        }
+        else
+        {
+            problems.AddRange(findings);
+        }
+
         if (problems.Count > 0 || modules == null)
         {
             throw new PackException(problems);
@@ -103,7 +115,7 @@ public sealed class Packer
 
         foreach (var warning in warnings)
         {
-            _progress.WriteLine("  warning: " + warning);
+            _progress.WriteLine("warning: " + warning);
         }
 
         _progress.WriteLine($"wrote {built.Count} bundles ({built.Values.Sum(b => b.File.Size)} bytes) and the manifests to {output}");
@@ -208,37 +220,41 @@ public sealed class Packer
         var baseFiles = modules.Modules.First(m => m.Id == 1).Files.Select(BundleFileName).ToList();
         foreach (var module in modules.Modules)
         {
+            var at = $"modules[{module.Index}]";
             var files = module.Files.Select(BundleFileName).ToList();
-            foreach (var duplicate in files.GroupBy(f => f).Where(g => g.Count() > 1))
+            for (var i = 0; i < files.Count; i++)
             {
-                problems.Add($"module {module.Id}: lists {duplicate.Key} more than once");
-            }
-
-            foreach (var file in files.Distinct().Where(f => !scanner.Bundles.ContainsKey(f)))
-            {
-                problems.Add($"module {module.Id}: lists {file}, which the content folder does not make " +
-                             $"(script bundles come from {ContentScanner.ScriptFolder}/<TopDir>/, resource bundles from {ContentScanner.ResourceFolder}/<Folder>/Resources/<Group>/)");
+                var file = files[i];
+                if (files.IndexOf(file) < i)
+                {
+                    problems.Add($"{modules.Where($"{at}.files[{i}]")}: module {module.Id}: lists {file} more than once");
+                }
+                else if (!scanner.Bundles.ContainsKey(file))
+                {
+                    problems.Add($"{modules.Where($"{at}.files[{i}]")}: module {module.Id}: lists {file}, which the content folder does not make " +
+                                 $"(script bundles come from {ContentScanner.ScriptFolder}/<TopDir>/, resource bundles from {ContentScanner.ResourceFolder}/<Folder>/Resources/<Group>/)");
+                }
             }
 
             var reachable = files.Concat(baseFiles).Distinct().Where(scanner.Bundles.ContainsKey).Select(f => scanner.Bundles[f]).ToList();
             if (module.LuaPackage.Length > 0)
             {
-                CheckPackage(module, reachable, scanner, problems);
+                CheckPackage(module, modules.Where($"{at}.luapackage"), reachable, scanner, problems);
             }
 
             if (module.LoadScene.Length > 0 &&
                 !reachable.Any(b => b.Scenes.Contains(module.LoadScene, StringComparer.OrdinalIgnoreCase)))
             {
-                problems.Add($"module {module.Id}: its scene \"{module.LoadScene}\" is in none of its bundles (nor the base module's)");
+                problems.Add($"{modules.Where($"{at}.loadscene")}: module {module.Id}: its scene \"{module.LoadScene}\" is in none of its bundles (nor the base module's)");
             }
         }
     }
 
     // The module loader reads "<package>/mconfig.json" and requires "<package>/<init>"; both must be in a bundle it has loaded.
-    private static void CheckPackage(ModuleSpec module, List<PlannedBundle> reachable, ContentScanner scanner, List<string> problems)
+    private static void CheckPackage(ModuleSpec module, string position, List<PlannedBundle> reachable, ContentScanner scanner, List<string> problems)
     {
         var package = module.LuaPackage;
-        var where = $"module {module.Id}: its Lua package \"{package}\"";
+        var where = $"{position}: module {module.Id}: its Lua package \"{package}\"";
         var config = $"{ContentScanner.ScriptFolder}/{package}/{ManifestNames.ModuleConfigJson}";
         var bundleName = package.Split('/')[0].ToLowerInvariant() + AppConfig.ExtName;
         if (!reachable.Any(b => b.FileName == bundleName))
@@ -257,22 +273,23 @@ public sealed class Packer
         {
             init = JsonNode.Parse(bytes) is JsonObject doc && doc["init"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            problems.Add($"{config}: not valid JSON: {e.Message}");
+            // The content checks report where the text stops being JSON.
             return;
         }
 
+        var initPosition = JsonPositions.Of(bytes).Find("init");
         if (init == null)
         {
-            problems.Add($"{config}: must be a JSON object whose \"init\" is a string (empty for no init module)");
+            problems.Add($"{config}:{initPosition.Line}:{initPosition.Column}: must be a JSON object whose \"init\" is a string (empty for no init module)");
             return;
         }
 
         var initScript = $"{ContentScanner.ScriptFolder}/{package}/{init.Replace('.', '/')}.lua";
         if (init.Length > 0 && !scanner.Scripts.ContainsKey(initScript))
         {
-            problems.Add($"{config}: its init module \"{init}\" has no script {initScript}");
+            problems.Add($"{config}:{initPosition.Line}:{initPosition.Column}: its init module \"{init}\" has no script {initScript}");
         }
     }
 
@@ -401,7 +418,7 @@ public sealed class Packer
         }
     }
 
-    private static string BundleFileName(string listed)
+    internal static string BundleFileName(string listed)
     {
         var name = listed.ToLowerInvariant();
         return name.EndsWith(AppConfig.ExtName, StringComparison.Ordinal) ? name : name + AppConfig.ExtName;

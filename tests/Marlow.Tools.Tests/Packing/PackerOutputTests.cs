@@ -61,7 +61,7 @@ public sealed class PackerOutputTests : IDisposable
 
             Assert.True(scenes.IsSceneBundle);
             Assert.True(scenes.TryGetScene("Lobby", out var scene));
-            Assert.Equal("scene document", System.Text.Encoding.UTF8.GetString(scene!.Bytes));
+            Assert.Equal(ContentFolder.LobbyScene, System.Text.Encoding.UTF8.GetString(scene!.Bytes));
         }
         finally
         {
@@ -161,7 +161,7 @@ public sealed class PackerOutputTests : IDisposable
         var result = _content.Pack(progress: console);
 
         var text = console.ToString();
-        Assert.Contains("script bundle framework.asset3d: 3 files", text, StringComparison.Ordinal);
+        Assert.Contains("script bundle framework.asset3d: 4 files", text, StringComparison.Ordinal);
         Assert.Contains("resource bundle lobby_ui.asset3d: 3 files", text, StringComparison.Ordinal);
         Assert.Contains("spare_extra.asset3d is in no module's file list", Assert.Single(result.Warnings), StringComparison.Ordinal);
         Assert.Contains("warning: spare_extra.asset3d", text, StringComparison.Ordinal);
