@@ -120,7 +120,7 @@ internal static class CheckScene
     }
 
     /// <summary>A square texture from a function of (x, y counted from the top).</summary>
-    private static Texture2D Texture(int size, Func<int, int, int, Color32> pixel, FilterMode filter)
+    internal static Texture2D Texture(int size, Func<int, int, int, Color32> pixel, FilterMode filter)
     {
         var texture = new Texture2D(size, size, TextureFormat.RGBA32, false) { FilterMode = filter };
         var colors = new Color32[size * size];
@@ -137,7 +137,7 @@ internal static class CheckScene
         return texture;
     }
 
-    private static Color32 Picture(int x, int y, int size)
+    internal static Color32 Picture(int x, int y, int size)
     {
         var dx = x - size / 2f;
         var dy = y - size / 2f;

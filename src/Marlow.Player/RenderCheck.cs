@@ -11,11 +11,13 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets]": builds a small
-/// scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect pair, a
-/// clipped scrolling strip, Chinese and English text and a button with a label), or with the shell's widgets
-/// (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), runs N frames and saves the
-/// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects]": builds a
+/// small scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect
+/// pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the shell's
+/// widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or with the world's
+/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), runs N frames and
+/// saves the last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing
+/// (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
@@ -23,7 +25,9 @@ internal static class RenderCheck
     internal const string EnglishLine = "Checking for updates, please wait";
     internal const string ButtonLabel = "确定 OK";
 
-    public static readonly string[] Scenes = ["engine", "widgets"];
+    internal const string EffectsSceneName = "effects";
+
+    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -36,11 +40,16 @@ internal static class RenderCheck
         using var host = new HeadlessHost(1f / 60f);
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
-        var missing = font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
+        var effects = scene == EffectsSceneName;
+        var missing = effects ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
         var widgets = scene == "widgets";
         if (widgets)
         {
             WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
+        else if (effects)
+        {
+            EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
         else
         {
@@ -78,7 +87,7 @@ internal static class RenderCheck
             return ExitCodes.Failure;
         }
 
-        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
+        Console.WriteLine($"render check: saved {screenshot} ({shot.Width}x{shot.Height}, {scene} scene, {backend.Name} back end, {frames} frame(s), font {font.Face.Name}, {render.LastDrawCalls} draw calls)");
         if (missing.Count > 0)
         {
             Console.Error.WriteLine($"render check: the font lacks {missing.Count} of the check's characters: {string.Concat(missing.Select(char.ConvertFromUtf32))}");

@@ -26,7 +26,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir", "--until", "exit code 5", "--fail-on-error", "code 6" })]
     [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
-    [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless" })]
+    [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless", "--scene", "effects" })]
     [InlineData("shell-shot --help", new[] { "maintenance", "update", "loading", "--screenshot" })]
     public void Every_command_explains_itself(string args, string[] mentioned)
     {
@@ -104,6 +104,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("serve --port eighty", "eighty")]
     [InlineData("render-check", "--screenshot")]
     [InlineData("render-check --screenshot x.png --frames many", "--frames needs a positive whole number, not 'many'")]
+    [InlineData("render-check --screenshot x.png --scene fireworks", "fireworks")]
     [InlineData("shell-shot credits --screenshot x.png", "credits")]
     [InlineData("run --gesture up,down", "--gesture needs touch:DIRECTIONS or mouse:DIRECTIONS (e.g. mouse:Up,Down,Up,Down), not 'up,down'")]
     [InlineData("run --gesture pen:Up", "--gesture needs touch:DIRECTIONS or mouse:DIRECTIONS")]

@@ -30,6 +30,58 @@ public class RenderCheckTests
         }
     }
 
+    [Fact]
+    public void The_effects_scene_shows_particles_lines_and_a_lit_picture_unlike_the_unlit_one()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"marlow-render-check-effects-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.Equal(0, RenderCheck.Run(file, 5, headless: true, scene: RenderCheck.EffectsSceneName));
+
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlue);
+            (int R, int G, int B) At(int x, int y) => (image.Data[(y * image.Width + x) * 3], image.Data[(y * image.Width + x) * 3 + 1], image.Data[(y * image.Width + x) * 3 + 2]);
+            var background = At(5, 5);
+
+            // The burst: warm dots around the top third's centre (red above green above blue).
+            var warm = 0;
+            for (var y = 90; y < 480; y += 4)
+            {
+                for (var x = 160; x < 560; x += 4)
+                {
+                    var (r, g, b) = At(x, y);
+                    warm += r > 150 && r > g && g > b ? 1 : 0;
+                }
+            }
+
+            Assert.True(warm > 300, $"{warm} warm samples in the burst");
+
+            // The zigzag: cyan at its left end, magenta at its right.
+            var left = At(60, 560);
+            var right = At(655, 555);
+            Assert.True(left.B > 200 && left.G > 180 && left.R < 120, $"the line's left end is {left}");
+            Assert.True(right.R > 200 && right.B > 150 && right.G < 120, $"the line's right end is {right}");
+
+            // The same picture twice: the lit one on the right differs nearly everywhere, brighter under the warm light.
+            var differ = 0;
+            for (var y = 770; y < 1020; y += 5)
+            {
+                for (var x = 70; x < 320; x += 5)
+                {
+                    var (a, b) = (At(x, y), At(x + 332, y));
+                    differ += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differ > 2000, $"{differ} of 2500 samples differ");
+            Assert.True(At(600, 820).R > At(268, 820).R, "the warm light brightens the lit picture's top right");
+            Assert.NotEqual(background, At(360, 1170));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     /// <summary>
     /// A machine whose only font is a Latin one (fontconfig pointed at a folder holding DejaVu Sans): the English
     /// line and the button's "OK" still draw, only the Chinese characters are missing, and the warning names the

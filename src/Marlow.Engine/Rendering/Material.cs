@@ -17,6 +17,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private Vector2 _offset;
+    private Texture2D? _mainTexture;
     private Vector2 _scale = Vector2.One;
     private RenderMaterial _render;
     private bool _renderDirty = true;
@@ -52,6 +53,7 @@ public sealed class Material : Asset
 
         _offset = source._offset;
         _scale = source._scale;
+        _mainTexture = source._mainTexture;
     }
 
     /// <summary>Grows with every change, so users can tell a material changed.</summary>
@@ -62,6 +64,23 @@ public sealed class Material : Asset
     {
         get => GetColor(ColorProperty);
         set => SetColor(ColorProperty, value);
+    }
+
+    /// <summary>
+    /// The texture of renderers that draw the material's own texture (particles and lines without a texture
+    /// of their own); sprites and UI graphics draw theirs. Not stored in material documents.
+    /// </summary>
+    public Texture2D? MainTexture
+    {
+        get => _mainTexture;
+        set
+        {
+            if (!ReferenceEquals(_mainTexture, value))
+            {
+                _mainTexture = value;
+                Changed();
+            }
+        }
     }
 
     /// <summary>Added to the main texture's coordinates (0..1 spans the texture; v grows upwards).</summary>

@@ -185,6 +185,7 @@ public sealed class RenderHost : IDisposable
         Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         Frame.DrawCalls = 0;
         PrepareNow();
+        Frame.Lighting.Begin();
         foreach (var pass in Passes)
         {
             try

@@ -4,7 +4,8 @@ namespace Marlow.Engine.Rendering;
 /// The per-draw material effects every back end implements. The texel is sampled at the vertex UV plus
 /// <see cref="TextureOffsetU"/>/<see cref="TextureOffsetV"/> and multiplied by the vertex colour; then its
 /// colour channels are blended toward <see cref="FillColor"/> by <see cref="FillPhase"/>, and the result
-/// toward its own luminance by <see cref="GrayPhase"/>. Alpha is never changed by fill or gray.
+/// toward its own luminance by <see cref="GrayPhase"/>, and last multiplied by the <see cref="Lighting"/>
+/// at the pixel, when the draw is lit. Alpha is never changed by fill, gray or light.
 /// The default value is the plain material (no effect).
 /// </summary>
 public readonly record struct RenderMaterial(
@@ -12,7 +13,8 @@ public readonly record struct RenderMaterial(
     RenderColor FillColor = default,
     float GrayPhase = 0f,
     float TextureOffsetU = 0f,
-    float TextureOffsetV = 0f)
+    float TextureOffsetV = 0f,
+    ScreenLighting? Lighting = null)
 {
     /// <summary>Material property names as materials and scripts spell them.</summary>
     public const string FillPhaseProperty = "_FillPhase";
@@ -26,6 +28,9 @@ public readonly record struct RenderMaterial(
 
     /// <summary>Whether the colour stage changes anything (the texture offset aside).</summary>
     public bool HasColorEffect => FillPhase != 0f || GrayPhase != 0f;
+
+    /// <summary>Whether lights tint the draw.</summary>
+    public bool IsLit => Lighting != null;
 
     public bool HasTextureOffset => TextureOffsetU != 0f || TextureOffsetV != 0f;
 

@@ -31,6 +31,9 @@ internal sealed class RenderFrame(RenderHost host)
 
     public DrawBatcher Batcher { get; } = new();
 
+    /// <summary>The frame's lights, taken before the first pass draws.</summary>
+    public FrameLighting Lighting { get; } = new();
+
     /// <summary>Draw calls of the frame so far.</summary>
     public int DrawCalls { get; set; }
 }

@@ -9,7 +9,8 @@ namespace Marlow.Engine.Rendering;
 /// <summary>
 /// What draws an object in the world: a shared material, per-renderer property values over it (a
 /// <see cref="MaterialPropertyBlock"/>), and its place in the drawing order (sorting layer, then sorting
-/// order; higher draws later, on top). The world draws each enabled renderer's sprite as a quad.
+/// order; higher draws later, on top). Every enabled renderer draws itself once per camera that shows its
+/// object's layer, lit by the lights of that layer; unless it draws otherwise, it draws its sprite as a quad.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -104,6 +105,21 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether the last frame drew it with some camera.</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>What it draws, as a world-space box (a renderer with nothing to draw: its position, no size).</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            if (DrawnSprite == null)
+            {
+                return new Bounds(Transform.Position, Vector3.Zero);
+            }
+
+            GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
+            return LocalRectBounds(x0, y0, x1, y1);
+        }
+    }
+
     /// <summary>Whether a property block with values is applied.</summary>
     public bool HasPropertyBlock => _block is { IsEmpty: false };
 
@@ -116,7 +132,7 @@ public abstract class Renderer : Behaviour
     internal int Sequence { get; private set; }
 
     /// <summary>The sprite drawn now, or none.</summary>
-    internal abstract Sprite? DrawnSprite { get; }
+    internal virtual Sprite? DrawnSprite => null;
 
     /// <summary>The vertex colour the sprite is drawn with (before the material's tint).</summary>
     internal virtual Color DrawnColor => Color.White;
@@ -187,7 +203,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>The drawn sprite's rectangle in local units around the pivot (flips applied).</summary>
-    internal void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
+    internal virtual void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
     {
         var s = DrawnSprite!;
         var ppu = s.PixelsPerUnit;
@@ -206,6 +222,84 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// Adds its triangles to the frame for one camera; false when nothing was drawn (nothing to draw, or off
+    /// screen). Unless a renderer draws otherwise, its sprite as a quad.
+    /// </summary>
+    internal virtual bool Draw(in WorldDraw draw)
+    {
+        if (DrawnSprite is not { IsUnloaded: false } sprite)
+        {
+            return false;
+        }
+
+        var texture = draw.Frame.Textures.Get(sprite.Texture);
+        if (texture == null)
+        {
+            return false;
+        }
+
+        var m = draw.ToScreen.After(Transform.LocalToWorldMatrix);
+        GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
+        float ax = m.X(x0, y1, 0), ay = m.Y(x0, y1, 0);
+        float bx = m.X(x1, y1, 0), by = m.Y(x1, y1, 0);
+        float cx = m.X(x1, y0, 0), cy = m.Y(x1, y0, 0);
+        float dx = m.X(x0, y0, 0), dy = m.Y(x0, y0, 0);
+        if (draw.OffScreen(
+                MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx)),
+                MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)),
+                MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx)),
+                MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy))))
+        {
+            return false;
+        }
+
+        var uv = sprite.UvRect;
+        var span = draw.Frame.Batcher.Reserve(texture, draw.Lit(DrawMaterial), 6);
+        WorldQuad(span, ax, ay, bx, by, cx, cy, dx, dy, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height, TextureScale, DrawnVertexColor);
+        return true;
+    }
+
+    /// <summary>The drawn colour with the material's (or property block's) tint, as vertices carry it.</summary>
+    internal RenderColor DrawnVertexColor
+    {
+        get
+        {
+            var c = DrawnColor;
+            if (DrawTint is { } tint)
+            {
+                c *= tint;
+            }
+
+            return RenderColor.FromFloats(c.R, c.G, c.B, c.A);
+        }
+    }
+
+    /// <summary>The shared material's main texture scale, or null when it does not scale.</summary>
+    internal Vector2? TextureScale => _sharedMaterial is { HasTextureScale: true } m ? m.MainTextureScale : null;
+
+    /// <summary>
+    /// One quad as two triangles: a top-left, b top-right, c bottom-right, d bottom-left in drawing pixels;
+    /// u0..u1 left to right, v0..v1 bottom to top in the texture's upward coordinates.
+    /// </summary>
+    internal static void WorldQuad(Span<RenderVertex> span, float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy,
+        float u0, float v0, float u1, float v1, Vector2? textureScale, RenderColor color)
+    {
+        float vTop = 1f - v1, vBottom = 1f - v0;
+        if (textureScale is { } scale)
+        {
+            (u0, u1) = (u0 * scale.X, u1 * scale.X);
+            (vTop, vBottom) = (1f - (1f - vTop) * scale.Y, 1f - (1f - vBottom) * scale.Y);
+        }
+
+        span[0] = new RenderVertex(ax, ay, u0, vTop, color);
+        span[1] = new RenderVertex(bx, by, u1, vTop, color);
+        span[2] = new RenderVertex(cx, cy, u1, vBottom, color);
+        span[3] = span[2];
+        span[4] = new RenderVertex(dx, dy, u0, vBottom, color);
+        span[5] = span[0];
+    }
+
     protected override void OnEnable()
     {
         ActiveList.Add(this);
@@ -220,4 +314,30 @@ public abstract class Renderer : Behaviour
         ListVersion++;
         IsVisible = false;
     }
+
+    /// <summary>A box around a flat rectangle of the object's local plane, in world space.</summary>
+    protected Bounds LocalRectBounds(float x0, float y0, float x1, float y1)
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var bounds = new Bounds(m.MultiplyPoint3x4(new Vector3(x0, y0, 0f)), Vector3.Zero);
+        bounds.Encapsulate(m.MultiplyPoint3x4(new Vector3(x1, y0, 0f)));
+        bounds.Encapsulate(m.MultiplyPoint3x4(new Vector3(x1, y1, 0f)));
+        bounds.Encapsulate(m.MultiplyPoint3x4(new Vector3(x0, y1, 0f)));
+        return bounds;
+    }
+}
+
+/// <summary>What a renderer draws with for one camera: the frame, the map from world to drawing pixels, the light on its layer.</summary>
+internal readonly struct WorldDraw(RenderFrame frame, Camera camera, Affine2D toScreen, ScreenLighting? lighting)
+{
+    public readonly RenderFrame Frame = frame;
+    public readonly Camera Camera = camera;
+    public readonly Affine2D ToScreen = toScreen;
+    public readonly ScreenLighting? Lighting = lighting;
+
+    /// <summary>The material's drawing values lit as this draw is.</summary>
+    public RenderMaterial Lit(in RenderMaterial material) => Lighting == null ? material : material with { Lighting = Lighting };
+
+    /// <summary>Whether a drawing-space box misses the screen.</summary>
+    public bool OffScreen(float minX, float minY, float maxX, float maxY) => maxX < 0 || maxY < 0 || minX > Frame.Width || minY > Frame.Height;
 }

@@ -6,11 +6,13 @@ namespace Marlow.Engine.Rendering;
 
 /// <summary>
 /// Draws a sprite in the world at its object's placement: the sprite's pivot sits at the object's
-/// position, one world unit is <see cref="Sprite.PixelsPerUnit"/> texture pixels, the colour tints it and
-/// the flips mirror it about the pivot.
+/// position, one world unit is <see cref="Sprite.PixelsPerUnit"/> texture pixels (or the area is
+/// <see cref="Size"/> when sliced or tiled), the colour tints it and the flips mirror it about the pivot.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
+    private static readonly List<SpriteQuad> Quads = [];
+
     [Serialized("sprite")]
     private Sprite? _sprite;
 
@@ -22,6 +24,12 @@ public sealed class SpriteRenderer : Renderer
 
     [Serialized("flipY")]
     private bool _flipY;
+
+    [Serialized("drawMode")]
+    private SpriteDrawMode _drawMode;
+
+    [Serialized("size")]
+    private Vector2 _size;
 
     public Sprite? Sprite
     {
@@ -51,29 +59,26 @@ public sealed class SpriteRenderer : Renderer
         set => _flipY = value;
     }
 
-    /// <summary>The sprite's corners in world space as an axis-aligned box (min x, min y, width, height).</summary>
-    public Rect Bounds
+    /// <summary>Simple draws the sprite at its size; sliced and tiled fill <see cref="Size"/> (which starts as the sprite's size).</summary>
+    public SpriteDrawMode DrawMode
     {
-        get
+        get => _drawMode;
+        set
         {
-            if (_sprite == null)
+            if (value != SpriteDrawMode.Simple && _size == Vector2.Zero && _sprite != null)
             {
-                var p = Transform.Position;
-                return new Rect(p.X, p.Y, 0f, 0f);
+                _size = _sprite.Size;
             }
 
-            var m = Transform.LocalToWorldMatrix;
-            GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
-            var a = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f));
-            var b = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
-            var c = m.MultiplyPoint3x4(new Vector3(x1, y1, 0f));
-            var d = m.MultiplyPoint3x4(new Vector3(x0, y1, 0f));
-            var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-            var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-            var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            return Rect.MinMaxRect(minX, minY, maxX, maxY);
+            _drawMode = value;
         }
+    }
+
+    /// <summary>The area in local units that a sliced or tiled sprite fills; in simple mode the sprite's own size.</summary>
+    public Vector2 Size
+    {
+        get => _drawMode == SpriteDrawMode.Simple ? _sprite?.Size ?? Vector2.Zero : _size;
+        set => _size = new Vector2(MathF.Max(0f, value.X), MathF.Max(0f, value.Y));
     }
 
     internal override Sprite? DrawnSprite => _sprite;
@@ -84,9 +89,163 @@ public sealed class SpriteRenderer : Renderer
 
     internal override bool DrawnFlipY => _flipY;
 
+    /// <summary>The drawn rectangle in local units around the pivot (flips applied): the sprite's, or <see cref="Size"/> when sliced or tiled.</summary>
+    internal override void GetLocalCorners(out float x0, out float y0, out float x1, out float y1)
+    {
+        if (_drawMode == SpriteDrawMode.Simple)
+        {
+            base.GetLocalCorners(out x0, out y0, out x1, out y1);
+            return;
+        }
+
+        var s = _sprite!;
+        x0 = -s.Pivot.X * _size.X;
+        y0 = -s.Pivot.Y * _size.Y;
+        x1 = x0 + _size.X;
+        y1 = y0 + _size.Y;
+        if (_flipX)
+        {
+            (x0, x1) = (-x0, -x1);
+        }
+
+        if (_flipY)
+        {
+            (y0, y1) = (-y0, -y1);
+        }
+    }
+
+    internal override bool Draw(in WorldDraw draw)
+    {
+        if (_drawMode == SpriteDrawMode.Simple)
+        {
+            return base.Draw(draw);
+        }
+
+        if (_sprite is not { IsUnloaded: false } sprite || draw.Frame.Textures.Get(sprite.Texture) is not { } texture)
+        {
+            return false;
+        }
+
+        GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
+        Quads.Clear();
+        if (_drawMode == SpriteDrawMode.Sliced)
+        {
+            Slice(sprite, x0, y0, x1, y1);
+        }
+        else
+        {
+            Tile(sprite, x0, y0, x1, y1);
+        }
+
+        var m = draw.ToScreen.After(Transform.LocalToWorldMatrix);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (px, py) in (ReadOnlySpan<(float, float)>)[(x0, y0), (x1, y0), (x1, y1), (x0, y1)])
+        {
+            var sx = m.X(px, py, 0);
+            var sy = m.Y(px, py, 0);
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
+        }
+
+        if (Quads.Count == 0 || draw.OffScreen(minX, minY, maxX, maxY))
+        {
+            return false;
+        }
+
+        var color = DrawnVertexColor;
+        var scale = TextureScale;
+        var quads = draw.Frame.Batcher.Reserve(texture, draw.Lit(DrawMaterial), Quads.Count * 6);
+        for (var i = 0; i < Quads.Count; i++)
+        {
+            var q = Quads[i];
+            WorldQuad(
+                quads.Slice(i * 6, 6),
+                m.X(q.X0, q.Y1, 0), m.Y(q.X0, q.Y1, 0), m.X(q.X1, q.Y1, 0), m.Y(q.X1, q.Y1, 0),
+                m.X(q.X1, q.Y0, 0), m.Y(q.X1, q.Y0, 0), m.X(q.X0, q.Y0, 0), m.Y(q.X0, q.Y0, 0),
+                q.U0, q.V0, q.U1, q.V1, scale, color);
+        }
+
+        return true;
+    }
+
+    /// <summary>Nine quads over the (flipped) rectangle; the border is the sprite's, in world units.</summary>
+    private static void Slice(Sprite sprite, float x0, float y0, float x1, float y1)
+    {
+        var uv = sprite.UvRect;
+        var border = sprite.Border;
+        var ppu = sprite.PixelsPerUnit;
+        var width = MathF.Abs(x1 - x0);
+        var height = MathF.Abs(y1 - y0);
+        float left = border.X / ppu, bottom = border.Y / ppu, right = border.Z / ppu, top = border.W / ppu;
+
+        // An area smaller than its borders shrinks them evenly.
+        if (left + right > width && left + right > 0)
+        {
+            var k = width / (left + right);
+            (left, right) = (left * k, right * k);
+        }
+
+        if (bottom + top > height && bottom + top > 0)
+        {
+            var k = height / (bottom + top);
+            (bottom, top) = (bottom * k, top * k);
+        }
+
+        var sx = MathF.Sign(x1 - x0);
+        var sy = MathF.Sign(y1 - y0);
+        Span<float> xs = [x0, x0 + sx * left, x1 - sx * right, x1];
+        Span<float> ys = [y0, y0 + sy * bottom, y1 - sy * top, y1];
+        var tw = sprite.Texture.Width;
+        var th = sprite.Texture.Height;
+        Span<float> us = [uv.X, uv.X + border.X / tw, uv.X + uv.Width - border.Z / tw, uv.X + uv.Width];
+        Span<float> vs = [uv.Y, uv.Y + border.Y / th, uv.Y + uv.Height - border.W / th, uv.Y + uv.Height];
+        for (var ix = 0; ix < 3; ix++)
+        {
+            for (var iy = 0; iy < 3; iy++)
+            {
+                if (xs[ix + 1] != xs[ix] && ys[iy + 1] != ys[iy])
+                {
+                    Quads.Add(new SpriteQuad(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy], us[ix + 1], vs[iy + 1]));
+                }
+            }
+        }
+    }
+
+    /// <summary>Whole sprites from the rectangle's first corner on, the last ones cut (at most 64 × 64 tiles).</summary>
+    private static void Tile(Sprite sprite, float x0, float y0, float x1, float y1)
+    {
+        const int maxTiles = 64;
+        var uv = sprite.UvRect;
+        var tile = sprite.Size;
+        var width = MathF.Abs(x1 - x0);
+        var height = MathF.Abs(y1 - y0);
+        if (!(tile.X > 0f && tile.Y > 0f) || width == 0f || height == 0f)
+        {
+            return;
+        }
+
+        var sx = MathF.Sign(x1 - x0);
+        var sy = MathF.Sign(y1 - y0);
+        var columns = Math.Min(maxTiles, (int)MathF.Ceiling(width / tile.X - 1e-4f));
+        var rows = Math.Min(maxTiles, (int)MathF.Ceiling(height / tile.Y - 1e-4f));
+        for (var row = 0; row < rows; row++)
+        {
+            var h = MathF.Min(tile.Y, height - row * tile.Y);
+            for (var column = 0; column < columns; column++)
+            {
+                var w = MathF.Min(tile.X, width - column * tile.X);
+                var qx = x0 + sx * column * tile.X;
+                var qy = y0 + sy * row * tile.Y;
+                Quads.Add(new SpriteQuad(qx, qy, qx + sx * w, qy + sy * h, uv.X, uv.Y, uv.X + uv.Width * w / tile.X, uv.Y + uv.Height * h / tile.Y));
+            }
+        }
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
         AtlasSpriteBindings.Request(this); // a sprite named by atlas whose atlas was not there yet
     }
+
+    /// <summary>A quad in local units with its texture coordinates (upward v).</summary>
+    private readonly record struct SpriteQuad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
 }

@@ -16,7 +16,7 @@ internal sealed class WorldPass : IRenderPass
 
     public int Order => 0;
 
-    /// <summary>Sprites drawn in the last frame (for tests and statistics).</summary>
+    /// <summary>Renderers drawn in the last frame, counted once per camera (for tests and statistics).</summary>
     public int SpritesDrawn { get; private set; }
 
     /// <summary>The colour the frame starts from: the first clearing camera's background, or black.</summary>
@@ -85,15 +85,18 @@ internal sealed class WorldPass : IRenderPass
 
             var toScreen = camera.WorldToDrawing(frame.Width, frame.Height);
             var mask = camera.CullingMask;
+            var lit = frame.Lighting.Any;
             for (var i = 0; i < count; i++)
             {
                 var renderer = _keys[i].Renderer;
-                if (renderer.DrawnSprite is not { IsUnloaded: false } || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0)
+                var layer = renderer.SceneObject.Layer;
+                if (!renderer.IsActiveAndEnabled || (mask & (1 << layer)) == 0)
                 {
                     continue;
                 }
 
-                if (DrawSprite(frame, renderer, toScreen))
+                var lighting = lit ? frame.Lighting.For(camera, toScreen, layer) : null;
+                if (renderer.Draw(new WorldDraw(frame, camera, toScreen, lighting)))
                 {
                     renderer.IsVisible = true;
                     SpritesDrawn++;
@@ -103,58 +106,6 @@ internal sealed class WorldPass : IRenderPass
 
         batcher.Flush();
         frame.DrawCalls += batcher.DrawCalls;
-    }
-
-    private static bool DrawSprite(RenderFrame frame, Renderer renderer, in Affine2D toScreen)
-    {
-        var sprite = renderer.DrawnSprite!;
-        var texture = frame.Textures.Get(sprite.Texture);
-        if (texture == null)
-        {
-            return false;
-        }
-
-        var m = toScreen.After(renderer.Transform.LocalToWorldMatrix);
-        renderer.GetLocalCorners(out var x0, out var y0, out var x1, out var y1);
-        float ax = m.X(x0, y1, 0), ay = m.Y(x0, y1, 0);
-        float bx = m.X(x1, y1, 0), by = m.Y(x1, y1, 0);
-        float cx = m.X(x1, y0, 0), cy = m.Y(x1, y0, 0);
-        float dx = m.X(x0, y0, 0), dy = m.Y(x0, y0, 0);
-        var minX = MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx));
-        var maxX = MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx));
-        var minY = MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy));
-        var maxY = MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy));
-        if (maxX < 0 || maxY < 0 || minX > frame.Width || minY > frame.Height)
-        {
-            return false;
-        }
-
-        var material = renderer.SharedMaterial;
-        var c = renderer.DrawnColor;
-        if (renderer.DrawTint is { } tint)
-        {
-            c *= tint;
-        }
-
-        var color = RenderColor.FromFloats(c.R, c.G, c.B, c.A);
-        var uv = sprite.UvRect;
-        float u0 = uv.X, u1 = uv.X + uv.Width;
-        float vTop = 1f - (uv.Y + uv.Height), vBottom = 1f - uv.Y;
-        if (material is { HasTextureScale: true })
-        {
-            var s = material.MainTextureScale;
-            (u0, u1) = (u0 * s.X, u1 * s.X);
-            (vTop, vBottom) = (1f - (1f - vTop) * s.Y, 1f - (1f - vBottom) * s.Y);
-        }
-
-        var span = frame.Batcher.Reserve(texture, renderer.DrawMaterial, 6);
-        span[0] = new RenderVertex(ax, ay, u0, vTop, color);
-        span[1] = new RenderVertex(bx, by, u1, vTop, color);
-        span[2] = new RenderVertex(cx, cy, u1, vBottom, color);
-        span[3] = span[2];
-        span[4] = new RenderVertex(dx, dy, u0, vBottom, color);
-        span[5] = span[0];
-        return true;
     }
 
     private static void FillViewport(RenderFrame frame, Camera camera)

@@ -18,6 +18,8 @@ internal sealed class CanvasPass : IRenderPass
 
     private readonly List<Canvas> _order = [];
     private readonly List<RenderRect> _clips = [];
+    private Camera? _lightView;
+    private Affine2D? _lightMap;
 
     private CanvasPass()
     {
@@ -68,6 +70,8 @@ internal sealed class CanvasPass : IRenderPass
             }
 
             var toScreen = canvas.WorldToDrawing(frame.Width, frame.Height);
+            _lightView = LightView(canvas.RootCanvas);
+            _lightMap = _lightView?.WorldToDrawing(frame.Width, frame.Height);
             DrawTree(frame, canvas.Transform, canvas, toScreen, isRoot: true, InheritedAlpha(canvas.Transform.Parent));
         }
 
@@ -102,6 +106,20 @@ internal sealed class CanvasPass : IRenderPass
             // Within a canvas the last drawn is on top.
             results.Reverse(start, results.Count - start);
         }
+    }
+
+    /// <summary>The camera whose view places the world's point lights over a canvas: its own, else the main camera.</summary>
+    private static Camera? LightView(Canvas root) => root.DrawingCamera ?? Camera.Main;
+
+    /// <summary>The light on a graphic's layer, as its canvas's camera shows the world (null: unlit).</summary>
+    private ScreenLighting? LightingFor(RenderFrame frame, Graphic graphic)
+    {
+        if (!frame.Lighting.Any)
+        {
+            return null;
+        }
+
+        return frame.Lighting.For(_lightView ?? (object)this, _lightMap, graphic.SceneObject.Layer);
     }
 
     /// <summary>The canvases that draw on their own, in drawing order.</summary>
@@ -222,7 +240,9 @@ internal sealed class CanvasPass : IRenderPass
         Color32 t32 = tint;
         var scaled = material.HasTextureScale;
         var scale = material.MainTextureScale;
-        var span = frame.Batcher.Reserve(texture, material.Render, mesh.Length);
+        var lighting = LightingFor(frame, graphic);
+        var render = lighting == null ? material.Render : material.Render with { Lighting = lighting };
+        var span = frame.Batcher.Reserve(texture, render, mesh.Length);
         for (var i = 0; i < mesh.Length; i++)
         {
             ref readonly var v = ref mesh[i];

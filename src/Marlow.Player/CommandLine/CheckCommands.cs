@@ -10,9 +10,13 @@ internal static class CheckCommands
         var screenshot = Screenshot();
         var frames = OptionParsers.PositiveCount("--frames", "Frames to run; the last is saved (default 3).");
         var headless = Headless();
-        var scene = new Option<string>("--scene") { Description = "engine (the default) or widgets (rounded images and a joystick).", DefaultValueFactory = _ => "engine" };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "engine (the default), widgets (rounded images and a joystick) or effects (a particle burst, lines, a lit and an unlit picture).",
+            DefaultValueFactory = _ => "engine",
+        };
         scene.AcceptOnlyFromAmong(Player.RenderCheck.Scenes);
-        var command = new Command("render-check", "Draw the engine's check scene (sprites, images, effects, Chinese and English text, a button) and save its last frame. " +
+        var command = new Command("render-check", "Draw one of the check scenes (by default the engine's: sprites, images, effects, Chinese and English text, a button) and save its last frame. " +
                                                   "Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but the font lacks some of its characters.")
         {
             screenshot, frames, headless, scene,

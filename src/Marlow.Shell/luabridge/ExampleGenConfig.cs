@@ -13,6 +13,7 @@ using Marlow.Engine.Networking;
 using Marlow.Engine.Input;
 using TouchPhase = Marlow.Engine.Input.TouchPhase;
 using Marlow.Engine.Objects;
+using Marlow.Engine.Particles;
 using Marlow.Engine.Physics2D;
 using Marlow.Engine.Rendering.Input;
 using Marlow.Engine.Rendering;
@@ -117,6 +118,36 @@ public static class ExampleGenConfig
         typeof(JsonData),
         typeof(WebView),
         typeof(WebViewOrientation),
+
+        // Particles, lines and 2D lights, and the values they are set with.
+        typeof(Bounds),
+        typeof(SpriteDrawMode),
+        typeof(Gradient),
+        typeof(GradientColorKey),
+        typeof(GradientAlphaKey),
+        typeof(GradientMode),
+        typeof(ParticleSystem),
+        typeof(ParticleSystem.MainModule),
+        typeof(ParticleSystem.EmissionModule),
+        typeof(ParticleSystem.ShapeModule),
+        typeof(ParticleSystem.ColorOverLifetimeModule),
+        typeof(ParticleSystem.SizeOverLifetimeModule),
+        typeof(ParticleSystem.TextureSheetAnimationModule),
+        typeof(ParticleSystem.MinMaxCurve),
+        typeof(ParticleSystem.MinMaxGradient),
+        typeof(ParticleSystem.Burst),
+        typeof(ParticleSystemRenderer),
+        typeof(ParticleSystemSimulationSpace),
+        typeof(ParticleSystemShapeType),
+        typeof(ParticleSystemStopBehavior),
+        typeof(ParticleSystemCurveMode),
+        typeof(ParticleSystemGradientMode),
+        typeof(ParticleSystemAnimationType),
+        typeof(ParticleSystemSortMode),
+        typeof(Light),
+        typeof(LightType),
+        typeof(LineRenderer),
+        typeof(LineTextureMode),
 
         // The UI toolkit that the scripts' panels are made of.
         typeof(Canvas),

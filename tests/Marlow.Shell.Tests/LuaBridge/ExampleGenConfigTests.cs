@@ -29,8 +29,8 @@ public sealed class ExampleGenConfigTests : IDisposable
     [MemberData(nameof(CallableTypes))]
     public void Every_listed_type_is_a_class_table_under_Host(Type type)
     {
-        var name = LuaName(type);
-        Assert.Equal("class " + name, _lua.DoString($"return tostring(Host.{name})")[0]);
+        var path = LuaName(type);
+        Assert.Equal("class " + path[(path.LastIndexOf('.') + 1)..], _lua.DoString($"return tostring(Host.{path})")[0]);
     }
 
     [Theory]
@@ -102,7 +102,9 @@ public sealed class ExampleGenConfigTests : IDisposable
         }
     }
 
-    private static string LuaName(Type type) => type.IsGenericType
-        ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
+    /// <summary>A type's path under <c>Host</c>: a type nested in a listed type is reached through it.</summary>
+    private static string LuaName(Type type) =>
+        type.DeclaringType is { } outer && ExampleGenConfig.LuaCallHost.Contains(outer) ? LuaName(outer) + "." + type.Name
+        : type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
         : type.Name;
 }

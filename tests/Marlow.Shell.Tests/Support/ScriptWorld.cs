@@ -92,6 +92,18 @@ internal sealed class ScriptWorld : IDisposable
 
         public void Enqueue(InputEvent input) => _backend.EnqueueInput(input);
 
+        /// <summary>Runs one frame of <paramref name="world"/> and returns it as drawn.</summary>
+        public RenderImage Capture(ScriptWorld world)
+        {
+            RenderImage? image = null;
+            using (Marlow.Engine.Hosting.EngineLoop.AddPhase(Marlow.Engine.Hosting.FramePhase.FrameEnd, () => image = _backend.CaptureFrame()))
+            {
+                world.RunFrames(1);
+            }
+
+            return image ?? throw new InvalidOperationException("the frame was not drawn");
+        }
+
         public void Dispose() => _render.Dispose();
     }
 }

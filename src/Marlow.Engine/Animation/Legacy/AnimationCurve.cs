@@ -1,15 +1,53 @@
+using Marlow.Engine.Serialization;
+
 namespace Marlow.Engine.Animation.Legacy;
 
-/// <summary>A key of a curve: its time, value and the slopes into and out of it.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+/// <summary>A key of a curve: its time, value and the slopes into and out of it (a value documents store).</summary>
+[Serializable]
+public struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f) : IEquatable<Keyframe>
+{
+    [Serialized("time")]
+    public float Time = time;
+
+    [Serialized("value")]
+    public float Value = value;
+
+    [Serialized("inTangent")]
+    public float InTangent = inTangent;
+
+    [Serialized("outTangent")]
+    public float OutTangent = outTangent;
+
+    public readonly bool Equals(Keyframe other) =>
+        Time.Equals(other.Time) && Value.Equals(other.Value) && InTangent.Equals(other.InTangent) && OutTangent.Equals(other.OutTangent);
+
+    public override readonly bool Equals(object? obj) => obj is Keyframe other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Time, Value, InTangent, OutTangent);
+
+    public static bool operator ==(Keyframe a, Keyframe b) => a.Equals(b);
+
+    public static bool operator !=(Keyframe a, Keyframe b) => !a.Equals(b);
+
+    public override readonly string ToString() => FormattableString.Invariant($"Keyframe({Time}, {Value}, {InTangent}, {OutTangent})");
+}
 
 /// <summary>
 /// A value over time through keys (kept in time order): cubic Hermite between two keys with their
-/// tangents, the first key's value before it and the last key's after it.
+/// tangents, the first key's value before it and the last key's after it. Documents store it as its keys
+/// (<c>{"keys": [{"time": 0, "value": 1}, ...]}</c>).
 /// </summary>
-public sealed class AnimationCurve
+[Serializable]
+public sealed class AnimationCurve : ISerializationCallbacks
 {
+    [Serialized("keys")]
     private Keyframe[] _keys;
+
+    /// <summary>A curve without keys (0 everywhere).</summary>
+    public AnimationCurve()
+        : this(Array.Empty<Keyframe>())
+    {
+    }
 
     public AnimationCurve(params Keyframe[] keys)
     {
@@ -30,6 +68,15 @@ public sealed class AnimationCurve
     }
 
     public void AddKey(Keyframe key) => _keys = [.. _keys.Append(key).OrderBy(k => k.Time)];
+
+    /// <summary>A copy with its own keys.</summary>
+    public AnimationCurve Clone() => new([.. _keys]);
+
+    void ISerializationCallbacks.OnBeforeSerialize()
+    {
+    }
+
+    void ISerializationCallbacks.OnAfterDeserialize() => _keys = [.. (_keys ?? []).OrderBy(k => k.Time)];
 
     public float Evaluate(float time)
     {

@@ -205,7 +205,7 @@ internal sealed class SoftwareRasterizer
             return;
         }
 
-        if (!textured && !material.HasColorEffect)
+        if (!textured && !material.HasColorEffect && !material.IsLit)
         {
             for (var y = y0; y < y1; y++)
             {
@@ -221,7 +221,7 @@ internal sealed class SoftwareRasterizer
         var dv = (r.V1 - r.V0) / (r.Y1 - r.Y0) * th;
         var u0 = (r.U0 + material.TextureOffsetU) * tw + (x0 + 0.5f - r.X0) * du;
         var vStart = (r.V0 + material.TextureOffsetV) * th + (y0 + 0.5f - r.Y0) * dv;
-        if (textured && !material.HasColorEffect)
+        if (textured && !material.HasColorEffect && !material.IsLit)
         {
             DrawRectTexels(tex, x0, x1, y0, y1, u0, du, vStart, dv, r.Color);
             return;
@@ -231,7 +231,7 @@ internal sealed class SoftwareRasterizer
         for (var y = y0; y < y1; y++)
         {
             var v = vStart + (y - y0) * dv;
-            Shade<TS>(Pixels.AsSpan(y * Width + x0, x1 - x0), tex.Texels, tw, th, u0, v, du, 0f, color, material);
+            Shade<TS>(Pixels.AsSpan(y * Width + x0, x1 - x0), x0, y, tex.Texels, tw, th, u0, v, du, 0f, color, material);
         }
     }
 
@@ -374,7 +374,7 @@ internal sealed class SoftwareRasterizer
         var th = textured ? tex.Height : 1;
         var plane = new AttributePlanes(a, b, c, e2, e0, 1.0 / area, tw, th, material.TextureOffsetU, material.TextureOffsetV);
         var uniform = a.Color == b.Color && a.Color == c.Color;
-        var solid = !textured && uniform && !material.HasColorEffect;
+        var solid = !textured && uniform && !material.HasColorEffect && !material.IsLit;
         var target = Pixels.AsSpan();
         for (var y = minY; y <= maxY; y++)
         {
@@ -426,7 +426,7 @@ internal sealed class SoftwareRasterizer
             var u = (float)(plane.U0 + plane.DuDx * dx + plane.DuDy * dy);
             var v = (float)(plane.V0 + plane.DvDx * dx + plane.DvDy * dy);
             var color = uniform ? SpanColor.Flat(a.Color) : plane.ColorAt(dx, dy);
-            Shade<TS>(row, tex.Texels, tw, th, u, v, (float)plane.DuDx, (float)plane.DvDx, color, material);
+            Shade<TS>(row, x0, y, tex.Texels, tw, th, u, v, (float)plane.DuDx, (float)plane.DvDx, color, material);
         }
     }
 
@@ -442,13 +442,13 @@ internal sealed class SoftwareRasterizer
         }
     }
 
-    /// <summary>Shades one span: sample, tint, material effects, blend.</summary>
-    private void Shade<TS>(Span<uint> row, ReadOnlySpan<uint> tex, int tw, int th, float u, float v, float du, float dv, in SpanColor color, in RenderMaterial material)
+    /// <summary>Shades one span starting at pixel (x, y): sample, tint, material effects, light, blend.</summary>
+    private void Shade<TS>(Span<uint> row, int x, int y, ReadOnlySpan<uint> tex, int tw, int th, float u, float v, float du, float dv, in SpanColor color, in RenderMaterial material)
         where TS : struct, ITexelSampler
     {
-        if (color.Varies || material.HasColorEffect)
+        if (color.Varies || material.HasColorEffect || material.IsLit)
         {
-            ShadeGeneral<TS>(row, tex, tw, th, u, v, du, dv, color, material);
+            ShadeGeneral<TS>(row, x, y, tex, tw, th, u, v, du, dv, color, material);
             return;
         }
 
@@ -463,13 +463,15 @@ internal sealed class SoftwareRasterizer
         SpanBlender.Over(row, sampled, color.Start);
     }
 
-    /// <summary>Interpolated colours or material effects: per-channel floats, as the window's shader computes them.</summary>
-    private static void ShadeGeneral<TS>(Span<uint> row, ReadOnlySpan<uint> tex, int tw, int th, float u, float v, float du, float dv, in SpanColor color, in RenderMaterial material)
+    /// <summary>Interpolated colours, material effects or light: per-channel floats, as the window's shader computes them.</summary>
+    private static void ShadeGeneral<TS>(Span<uint> row, int x, int y, ReadOnlySpan<uint> tex, int tw, int th, float u, float v, float du, float dv, in SpanColor color, in RenderMaterial material)
         where TS : struct, ITexelSampler
     {
         const float inv255 = 1f / 255f;
         var (r, g, b, al) = (color.R, color.G, color.B, color.A);
         var effect = material.HasColorEffect;
+        var light = material.Lighting;
+        var py = y + 0.5f;
         for (var i = 0; i < row.Length; i++)
         {
             var texel = TS.Sample(tex, tw, th, u, v);
@@ -480,6 +482,14 @@ internal sealed class SoftwareRasterizer
             if (effect)
             {
                 material.Apply(ref cr, ref cg, ref cb);
+            }
+
+            if (light != null)
+            {
+                light.Sample(x + i + 0.5f, py, out var lr, out var lg, out var lb);
+                cr *= lr;
+                cg *= lg;
+                cb *= lb;
             }
 
             var ia = ToByte(ca);

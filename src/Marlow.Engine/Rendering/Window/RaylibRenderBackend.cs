@@ -220,7 +220,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
         Raylib.ClearBackground(ToRaylib(clearColor));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader.Shader);
-        _shader.Apply(RenderMaterial.None);
+        _shader.Apply(RenderMaterial.None, _height);
     }
 
     protected override void OnEndFrame()
@@ -252,7 +252,7 @@ public sealed unsafe class RaylibRenderBackend : RenderBackendBase, IInputInject
             return;
         }
 
-        _shader.Apply(material);
+        _shader.Apply(material, _height);
         var offU = material.TextureOffsetU;
         var offV = material.TextureOffsetV;
         for (var start = 0; start < vertices.Length; start += ChunkVertices)
