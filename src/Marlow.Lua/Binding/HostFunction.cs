@@ -11,13 +11,17 @@ internal delegate int HostInvoker(LuaEnvironment environment, IntPtr l);
 /// <summary>One callable host entry point (a method overload set, accessor, constructor or metamethod).</summary>
 internal sealed class HostFunction
 {
-    public HostFunction(string name, HostInvoker invoker, int argumentOffset = 0)
+    public HostFunction(string name, HostInvoker invoker, int argumentOffset = 0, IReadOnlyList<System.Reflection.MemberInfo>? sources = null)
     {
         Name = name;
         Invoker = invoker;
         ArgumentOffset = argumentOffset;
+        Sources = sources ?? [];
         Id = HostFunctions.Register(this);
     }
+
+    /// <summary>The host members it calls (overloads, the property or field, the event), for references of the surface.</summary>
+    public IReadOnlyList<System.Reflection.MemberInfo> Sources { get; }
 
     /// <summary>Shown in error messages, e.g. <c>Calc.Add</c>.</summary>
     public string Name { get; }

@@ -91,11 +91,11 @@ internal sealed class OverloadSet
             .ToArray();
         if (overloads.Length == 1)
         {
-            return new HostFunction(name, overloads[0].Invoker, offset);
+            return new HostFunction(name, overloads[0].Invoker, offset, methods);
         }
 
         var set = new OverloadSet(name, overloads, offset);
-        return new HostFunction(name, set.Invoke, offset);
+        return new HostFunction(name, set.Invoke, offset, methods);
     }
 
     private int Invoke(LuaEnvironment e, IntPtr l)
