@@ -26,6 +26,7 @@ internal static class MarlowCommandLine
         root.Subcommands.Add(CheckCommands.RenderCheck());
         root.Subcommands.Add(CheckCommands.ShellShot());
         root.Subcommands.Add(VerifyCommand.Create());
+        root.Subcommands.Add(Marlow.Tools.Api.ApiCommand.Create());
         return root;
     }
 
