@@ -58,6 +58,23 @@ internal static class OptionParsers
         return option;
     }
 
+    /// <summary>A folder that must exist.</summary>
+    public static Option<DirectoryInfo?> ExistingFolder(string name, string description)
+    {
+        var option = new Option<DirectoryInfo?>(name) { Description = description };
+        option.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+            {
+                if (!Directory.Exists(token.Value))
+                {
+                    result.AddError($"{name}: folder not found: {Path.GetFullPath(token.Value)}");
+                }
+            }
+        });
+        return option;
+    }
+
     /// <summary>An http or https URL.</summary>
     public static Option<Uri?> HttpUrl(string name, string description) => new(name)
     {
