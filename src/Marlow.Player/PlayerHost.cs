@@ -93,7 +93,8 @@ internal static class PlayerHost
 
         Settings.Current = settings;
         LogFile.StartDefault();
-        var serverUrl = options.Server ?? PlayerSettings.ServerUrl(settings);
+        // A content folder to play means the embedded server, whatever server the settings name.
+        var serverUrl = options.ContentDirectory != null ? null : options.Server ?? PlayerSettings.ServerUrl(settings);
         Log.Info(StartLine.Describe(settings, serverUrl));
 
         displayProblem ??= () => DisplayProbe.MissingDisplayReason();
