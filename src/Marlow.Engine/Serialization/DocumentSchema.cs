@@ -22,6 +22,8 @@ public static class DocumentSchema
         return shape.Kind == ValueKind.Unsupported ? null : Describe(shape, 0);
     }
 
+    private static string A(string noun) => ("AEIOU".Contains(noun[0]) ? "an " : "a ") + noun;
+
     private static string Describe(ValueShape shape, int depth) => shape.Kind switch
     {
         ValueKind.Bool => "true or false",
@@ -40,10 +42,10 @@ public static class DocumentSchema
         ValueKind.Color => "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1",
         ValueKind.Color32 => "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 255",
         ValueKind.ObjectReference => "{\"ref\": id} of an object (or of a component: its object)",
-        ValueKind.ComponentReference => $"{{\"ref\": id}} of a {shape.Type.Name} (or of an object that has one)",
+        ValueKind.ComponentReference => $"{{\"ref\": id}} of {A(shape.Type.Name)} (or of an object that has one)",
         ValueKind.AssetReference => shape.Type == typeof(Sprite)
             ? "{\"asset\": \"path\"} of a Sprite, or {\"atlas\": \"name\", \"sprite\": \"name\"}"
-            : $"{{\"asset\": \"path\"}} of a {shape.Type.Name}",
+            : $"{{\"asset\": \"path\"}} of {A(shape.Type.Name)}",
         ValueKind.Array or ValueKind.List => $"array of: {Describe(shape.Element!, depth + 1)}",
         ValueKind.Nested => depth >= 2
             ? $"object of {shape.Type.Name} fields"

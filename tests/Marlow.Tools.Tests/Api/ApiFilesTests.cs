@@ -113,6 +113,16 @@ public sealed class ApiFilesTests
         Assert.DoesNotContain("Marlow.Player", components, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TheComponentReferenceOfTheDocsIsTheOneTheReaderGivesNow()
+    {
+        var committed = Marlow.TestSupport.RepositoryFiles.Path("docs", "reference", ApiFiles.ComponentsFile);
+
+        Assert.True(
+            File.ReadAllText(committed).ReplaceLineEndings("\n") == Files[ApiFiles.ComponentsFile].ReplaceLineEndings("\n"),
+            $"{committed} is out of date with the component types: write it again with \"marlow api --out DIR\" and copy DIR/{ApiFiles.ComponentsFile} over it");
+    }
+
     private static bool Annotates(string block, string owner, bool isEnum, ScriptMember member)
     {
         var name = member.Name;
