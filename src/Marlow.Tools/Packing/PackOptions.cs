@@ -32,6 +32,9 @@ public sealed class PackOptions
     /// </summary>
     public bool WarnOnly { get; init; }
 
+    /// <summary>Drawn images and bundles of earlier packs in this process, reused where their inputs are the same (null: none).</summary>
+    public PackMemo? Memo { get; init; }
+
     /// <summary>
     /// Server folders that receive a copy of every content file: a record's platform folder names where the
     /// client downloads from ("Android"; add "Ios" for iOS clients).

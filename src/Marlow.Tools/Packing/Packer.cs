@@ -50,7 +50,7 @@ public sealed class Packer
 
         _progress.WriteLine($"packing {content}");
         var modules = ReadModuleList(content, problems);
-        var drawn = Images.ImageRecipes.Render(content, problems);
+        var drawn = Images.ImageRecipes.Render(content, problems, _options.Memo);
         if (drawn.Count > 0)
         {
             _progress.WriteLine($"  drew {drawn.Count} images from {Images.ImageRecipes.FileName}");
@@ -82,9 +82,25 @@ public sealed class Packer
         }
 
         var built = new SortedDictionary<string, (byte[] Bytes, PackedFile File)>(StringComparer.Ordinal);
+        var builtNow = new List<string>();
         foreach (var bundle in scanner.Bundles.Values)
         {
-            if (Build(bundle, scramble!, problems) is { } bytes)
+            var inputs = _options.Memo == null ? null : PackMemo.BundleInputs(bundle, _options.EncryptKey, _options.EncryptHeadLength);
+            byte[]? bytes = null;
+            if (inputs == null || !_options.Memo!.TryBundle(inputs, out bytes))
+            {
+                bytes = Build(bundle, scramble!, problems);
+                if (bytes != null)
+                {
+                    builtNow.Add(bundle.FileName);
+                    if (inputs != null)
+                    {
+                        _options.Memo!.KeepBundle(inputs, bytes);
+                    }
+                }
+            }
+
+            if (bytes != null)
             {
                 built[bundle.FileName] = (bytes, new PackedFile(bundle.FileName, FileUtil.GetMD5(bytes), bytes.LongLength, bundle.IsScript));
                 _progress.WriteLine($"  {(bundle.IsScript ? "script" : "resource")} bundle {bundle.FileName}: {bundle.Assets.Count} files, {bytes.LongLength} bytes");
@@ -125,7 +141,7 @@ public sealed class Packer
         }
 
         _progress.WriteLine($"packaged {PackagedFolder}/{ManifestNames.DataZip}: {packaged.Count} files of modules {string.Join(", ", packagedModules)}");
-        return new PackResult(output, built.Values.Select(b => b.File).ToList(), packaged, warnings);
+        return new PackResult(output, built.Values.Select(b => b.File).ToList(), packaged, warnings) { BuiltBundles = builtNow };
     }
 
     private ScriptScramble? CheckOptions(string content, string output, List<string> problems)

@@ -3,6 +3,7 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
+using Marlow.Tools.Packing;
 
 namespace Marlow.Tools.Tests.Packing;
 
@@ -150,6 +151,24 @@ public sealed class PackerOutputTests : IDisposable
 
         var changed = before.Except(_content.OutText("files.txt").Split('\n')).ToList();
         Assert.StartsWith("/Android/framework.asset3d|", Assert.Single(changed), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithAMemoAPackBuildsOnlyWhatChangedAndGivesTheSameBytes()
+    {
+        _content.Write("images.json", """{ "images": [ { "file": "res/Lobby/Resources/UI/dot.png", "width": 8, "height": 8, "draw": [ { "circle": [4, 4, 3] } ] } ] }""");
+        var memo = new PackMemo();
+        var first = new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { Memo = memo }).Pack();
+        _content.Write("lua/FrameWork/Base/Util.lua", "return {}\n");
+        var withMemo = Path.Combine(_content.Root, "with-memo");
+
+        var second = new Packer(new PackOptions(_content.Content, withMemo, ContentFolder.Key) { Memo = memo }).Pack();
+        _content.Pack();
+
+        Assert.Equal(first.Files.Count, first.BuiltBundles.Count);
+        Assert.Equal(["framework.asset3d"], second.BuiltBundles);
+        var files = Directory.GetFiles(_content.Output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_content.Output, f)).ToList();
+        Assert.All(files, f => Assert.Equal(_content.Out(f), _content.Out(f, withMemo)));
     }
 
     [Fact]
