@@ -133,7 +133,7 @@ internal static class PlayerHost
             }
 
             Settings.Current = settings;
-            return stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop);
+            return stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop, embedded);
         }
         catch (EmbeddedServerException e)
         {
@@ -155,7 +155,7 @@ internal static class PlayerHost
         }
     }
 
-    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop)
+    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop, EmbeddedServer? embedded)
     {
         IRenderBackend backend;
         try
@@ -177,7 +177,7 @@ internal static class PlayerHost
 
         using (backend)
         {
-            return RunFrames(backend, options, errors, stop);
+            return RunFrames(backend, options, errors, stop, embedded);
         }
     }
 
@@ -227,7 +227,7 @@ internal static class PlayerHost
         return new HeadlessRenderBackend(width, height);
     }
 
-    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors, PlayerStop stop)
+    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors, PlayerStop stop, EmbeddedServer? embedded)
     {
         var frameBudget = options.Frames;
         using var until = new RunStop(options.Until, options.Screenshot);
@@ -250,6 +250,7 @@ internal static class PlayerHost
         using var render = RenderHost.Attach(backend);
         GesturePlayer? gesture = null;
         PhaseRegistration? guides = null;
+        Development.DevelopmentSession? development = null;
         try
         {
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
@@ -295,6 +296,9 @@ internal static class PlayerHost
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
             BuiltInResources.Initialize();
             Log.Info($"player: {backend.Name} {backend.ScreenWidth}x{backend.ScreenHeight}, start scene {StartScene}");
+
+            // Playing the embedded server's content is development: reloads on saved changes, errors on screen, the log console.
+            development = embedded == null ? null : new Development.DevelopmentSession(embedded, () => SceneManager.LoadStartScene(StartScene));
             if (!SceneManager.LoadStartScene(StartScene))
             {
                 errors.WriteLine($"marlow: the start scene \"{StartScene}\" is missing or broken in {BuiltInResources.ShippedFolder} (see the log above)");
@@ -324,6 +328,7 @@ internal static class PlayerHost
                 until.FrameEnded();
                 presser?.FrameEnded();
                 gesture?.FrameEnded();
+                development?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
@@ -358,6 +363,7 @@ internal static class PlayerHost
         }
         finally
         {
+            development?.Dispose();
             guides?.Dispose();
             gesture?.Dispose();
             EventTrace.Stop();

@@ -43,12 +43,13 @@ public sealed class PackOptions
 
     /// <summary>Options with the scramble key and header of <paramref name="settings"/>.</summary>
     /// <exception cref="SettingsException">The key or header setting is missing or malformed.</exception>
-    public static PackOptions FromSettings(string contentDirectory, string outputDirectory, Settings settings, IReadOnlyList<string>? platformFolders = null, bool warnOnly = false) =>
+    public static PackOptions FromSettings(string contentDirectory, string outputDirectory, Settings settings, IReadOnlyList<string>? platformFolders = null, bool warnOnly = false, PackMemo? memo = null) =>
         new(contentDirectory, outputDirectory, new string(ShellSettings.ReadEncryptKey(settings)))
         {
             EncryptHeadLength = ShellSettings.ReadEncryptHead(settings).Length,
             PlatformFolders = platformFolders ?? [AppConfig.OsDir],
             WarnOnly = warnOnly,
+            Memo = memo,
         };
 
     public override string ToString() => $"pack {ContentDirectory} -> {OutputDirectory} (key of {EncryptKey.Length} characters)";
