@@ -20,7 +20,7 @@ internal sealed record ErrorReport(string Title, string Message, IReadOnlyList<s
         var header = Array.FindIndex(lines, l => l.Trim() == TracebackHeader);
         var message = (header < 0 ? lines : lines[..header])
             .SelectMany(l => l.Replace(": " + nameof(Marlow.Lua.Interop.LuaScriptException) + ": ", ":\n", StringComparison.Ordinal).Split('\n'))
-            .Select(l => WithScriptFiles(l.TrimEnd(), contentDirectory))
+            .Select(l => WithScriptFiles(l.Trim(), contentDirectory))
             .Where(l => l.Trim().Length > 0 && !IsHostFrame(l))
             .Take(MaxMessageLines)
             .ToList();
