@@ -59,7 +59,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             // The memo lets a later pack of this run (after a change) draw and build only what changed.
-            packOptions = PackOptions.FromSettings(content, Path.Combine(cache, PackCache.PackFolderName), settings, memo: new PackMemo());
+            packOptions = PackOptions.FromSettings(content, Path.Combine(cache, PackCache.PackFolderName), settings, memo: new PackMemo(Path.Combine(cache, PackCache.MemoFolderName)));
             pack = PackCache.Ensure(packOptions, cache, progress);
         }
         catch (PackException e)

@@ -31,6 +31,9 @@ internal static class PackCache
     public const string PackFolderName = "pack";
     public const string HashFileName = "inputs.sha256";
 
+    /// <summary>The drawn images and bundles of the last pack, which the next pack reuses where their inputs did not change.</summary>
+    public const string MemoFolderName = "memo";
+
     /// <summary>Marks a folder as this cache's own, so that a damaged pack in it may be deleted.</summary>
     public const string MarkerFileName = "marlow-pack-cache";
 

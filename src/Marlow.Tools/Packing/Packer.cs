@@ -134,6 +134,7 @@ public sealed class Packer
             _progress.WriteLine("warning: " + warning);
         }
 
+        _options.Memo?.KeepOnlyUsed();
         _progress.WriteLine($"wrote {built.Count} bundles ({built.Values.Sum(b => b.File.Size)} bytes) and the manifests to {output}");
         if (scanner.RemoteImages.Count > 0)
         {

@@ -153,22 +153,32 @@ public sealed class PackerOutputTests : IDisposable
         Assert.StartsWith("/Android/framework.asset3d|", Assert.Single(changed), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void WithAMemoAPackBuildsOnlyWhatChangedAndGivesTheSameBytes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithAMemoAPackBuildsOnlyWhatChangedAndGivesTheSameBytes(bool keptInAFolderForTheNextProcess)
     {
         _content.Write("images.json", """{ "images": [ { "file": "res/Lobby/Resources/UI/dot.png", "width": 8, "height": 8, "draw": [ { "circle": [4, 4, 3] } ] } ] }""");
-        var memo = new PackMemo();
+        var folder = Path.Combine(_content.Root, "memo");
+        var memo = new PackMemo(keptInAFolderForTheNextProcess ? folder : null);
         var first = new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { Memo = memo }).Pack();
         _content.Write("lua/FrameWork/Base/Util.lua", "return {}\n");
         var withMemo = Path.Combine(_content.Root, "with-memo");
+        var next = keptInAFolderForTheNextProcess ? new PackMemo(folder) : memo;
 
-        var second = new Packer(new PackOptions(_content.Content, withMemo, ContentFolder.Key) { Memo = memo }).Pack();
+        var second = new Packer(new PackOptions(_content.Content, withMemo, ContentFolder.Key) { Memo = next }).Pack();
         _content.Pack();
 
         Assert.Equal(first.Files.Count, first.BuiltBundles.Count);
         Assert.Equal(["framework.asset3d"], second.BuiltBundles);
         var files = Directory.GetFiles(_content.Output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_content.Output, f)).ToList();
         Assert.All(files, f => Assert.Equal(_content.Out(f), _content.Out(f, withMemo)));
+        if (keptInAFolderForTheNextProcess)
+        {
+            // What the last pack used, no more: every bundle once, and the one drawn image.
+            Assert.Equal(first.Files.Count, Directory.GetFiles(Path.Combine(folder, "bundles")).Length);
+            Assert.Single(Directory.GetFiles(Path.Combine(folder, "images")));
+        }
     }
 
     [Fact]
