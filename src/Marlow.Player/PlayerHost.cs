@@ -87,7 +87,8 @@ internal static class PlayerHost
 
         Settings.Current = settings;
         LogFile.StartDefault();
-        var serverUrl = options.Server ?? PlayerSettings.ServerUrl(settings);
+        // A content folder to play means the embedded server, whatever server the settings name.
+        var serverUrl = options.ContentDirectory != null ? null : options.Server ?? PlayerSettings.ServerUrl(settings);
         Log.Info(StartLine.Describe(settings, serverUrl));
 
         displayProblem ??= () => DisplayProbe.MissingDisplayReason();
@@ -126,7 +127,7 @@ internal static class PlayerHost
             }
 
             Settings.Current = settings;
-            return stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop);
+            return stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop, embedded);
         }
         catch (EmbeddedServerException e)
         {
@@ -148,7 +149,7 @@ internal static class PlayerHost
         }
     }
 
-    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop)
+    private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop, EmbeddedServer? embedded)
     {
         var backend = BackendOpening.Open(
             () => openBackend(settings, options.Headless),
@@ -158,7 +159,7 @@ internal static class PlayerHost
                 errors.WriteLine(noDisplay ? "marlow: to run the game without a window, start it with --headless" : $"marlow: {problem}");
             },
             out var failed);
-        return backend == null ? failed : RunFrames(backend, options, errors, stop);
+        return backend == null ? failed : RunFrames(backend, options, errors, stop, embedded);
     }
 
     /// <summary>
@@ -198,7 +199,7 @@ internal static class PlayerHost
     private static IRenderBackend OpenBackend(Settings settings, bool headless) =>
         RenderBackends.Open(WindowOptions.FromSettings(settings), headless);
 
-    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors, PlayerStop stop)
+    private static int RunFrames(IRenderBackend backend, PlayerOptions options, TextWriter errors, PlayerStop stop, EmbeddedServer? embedded)
     {
         var frameBudget = options.Frames;
         using var until = new RunStop(options.Until, options.Screenshot);
@@ -220,6 +221,7 @@ internal static class PlayerHost
         host.Attach(backend);
         GesturePlayer? gesture = null;
         PhaseRegistration? guides = null;
+        Development.DevelopmentSession? development = null;
         try
         {
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
@@ -261,6 +263,9 @@ internal static class PlayerHost
 
             guides = SceneGuides.Start(Settings.Current);
             Log.Info($"player: {backend.Name} {backend.ScreenWidth}x{backend.ScreenHeight}, start scene {StartScene.Name}");
+
+            // Playing the embedded server's content is development: reloads on saved changes, errors on screen, the log console.
+            development = embedded == null ? null : new Development.DevelopmentSession(embedded, StartScene.Load);
             if (!StartScene.Load())
             {
                 errors.WriteLine($"marlow: the start scene \"{StartScene.Name}\" is missing or broken in {BuiltInResources.ShippedFolder} (see the log above)");
@@ -288,6 +293,7 @@ internal static class PlayerHost
                     until.FrameEnded();
                     presser?.FrameEnded();
                     gesture?.FrameEnded();
+                    development?.FrameEnded();
                 });
             if (end == RunEnd.WindowClosed)
             {
@@ -317,6 +323,7 @@ internal static class PlayerHost
         }
         finally
         {
+            development?.Dispose();
             guides?.Dispose();
             gesture?.Dispose();
             EventTrace.Stop();

@@ -30,9 +30,16 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>"--data-dir DIR": the data directory, a shortcut of the setting engine.dataDirectory.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>The "--set" overrides, then --data-dir, in the order they apply.</summary>
+    /// <summary>"--content DIR": the content folder the embedded server packs and plays, a shortcut of the setting player.contentDirectory.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>The "--set" overrides, then --data-dir and --content, in the order they apply.</summary>
     public IReadOnlyList<string> AllOverrides =>
-        DataDirectory == null ? Overrides : [.. Overrides, $"{PlayerSettings.DataDirectorySetting}={DataDirectory}"];
+    [
+        .. Overrides,
+        .. DataDirectory == null ? [] : new[] { $"{PlayerSettings.DataDirectorySetting}={DataDirectory}" },
+        .. ContentDirectory == null ? [] : new[] { $"{PlayerSettings.Content}={ContentDirectory}" },
+    ];
 
     /// <summary>Log every frame whose work took at least this many milliseconds (null: none).</summary>
     public int? SlowFrameMilliseconds { get; init; }

@@ -20,10 +20,12 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--help", new[] { "run", "pack", "serve", "render-check", "shell-shot", "verify", "Exit codes" })]
+    [InlineData("--help", new[] { "run", "pack", "serve", "render-check", "shell-shot", "verify", "new", "api", "Exit codes" })]
+    [InlineData("new --help", new[] { "folder", "content folder" })]
+    [InlineData("api --help", new[] { "--out", "annotations" })]
     [InlineData("verify --help", new[] { "--data-dir", "--settings", "--set", "MD5", "Exit codes" })]
-    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--data-dir", "--until", "exit code 5", "--fail-on-error", "code 6" })]
-    [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set" })]
+    [InlineData("run --help", new[] { "--headless", "--frames", "--settings", "--set", "--server", "--content", "--data-dir", "--until", "exit code 5", "--fail-on-error", "code 6" })]
+    [InlineData("pack --help", new[] { "content", "--out", "--platform-folder", "--set", "--warn-only" })]
     [InlineData("serve --help", new[] { "--content", "--port", "--settings", "--set" })]
     [InlineData("render-check --help", new[] { "--screenshot", "--frames", "--headless", "--scene", "effects" })]
     [InlineData("shell-shot --help", new[] { "maintenance", "update", "loading", "--screenshot" })]
@@ -79,6 +81,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_content_folder_to_play_is_the_content_setting_and_comes_after_the_overrides()
+    {
+        Run("run", "--set", "a.b=1", "--content", _dir, "--data-dir", "/tmp/d");
+
+        var options = Assert.Single(_runs);
+        Assert.Equal(_dir, options.ContentDirectory);
+        Assert.Equal(["a.b=1", "engine.dataDirectory=" + Path.GetFullPath("/tmp/d"), "player.contentDirectory=" + _dir], options.AllOverrides);
+    }
+
+    [Fact]
     public void Settings_overrides_are_kept_in_order_and_the_data_directory_comes_last()
     {
         Run("run", "--set", "a.b=1", "--data-dir", "/tmp/d", "--set", "c.d=two");
@@ -98,6 +110,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--settings /nonexistent/marlow.settings.json", "--settings: file not found: /nonexistent/marlow.settings.json")]
     [InlineData("run --server ftp://example.com/x", "--server needs an http or https URL, not 'ftp://example.com/x'")]
     [InlineData("run --server not-a-url", "--server needs an http or https URL")]
+    [InlineData("run --content /nonexistent/game", "--content: folder not found: /nonexistent/game")]
+    [InlineData("run --content {dir} --server http://10.0.0.5/maintain.json", "--content plays a folder on the embedded server, which --server replaces")]
+    [InlineData("new", "Required argument missing for command: 'new'")]
+    [InlineData("api", "--out")]
     [InlineData("--window", "--window")]
     [InlineData("launch", "launch")]
     [InlineData("serve --port eighty", "eighty")]

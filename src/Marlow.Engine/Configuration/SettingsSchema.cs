@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlow.Engine.Diagnostics;
 
 namespace Marlow.Engine.Configuration;
 
@@ -114,7 +115,7 @@ internal sealed class SettingsSchema
 
     private string UnknownKey(string key)
     {
-        var nearest = _kinds.Keys.MinBy(known => (EditDistance(key, known), known.Length));
+        var nearest = NearestName.Among(key, _kinds.Keys);
         return nearest == null ? $"unknown setting {key}" : $"unknown setting {key} (did you mean {nearest}?)";
     }
 
@@ -173,30 +174,6 @@ internal sealed class SettingsSchema
         SettingKind.WholeNumber or SettingKind.Number => $"the number {value!.ToJsonString()}",
         _ => "null",
     };
-
-    private static int EditDistance(string a, string b)
-    {
-        var previous = new int[b.Length + 1];
-        var current = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++)
-        {
-            previous[j] = j;
-        }
-
-        for (var i = 1; i <= a.Length; i++)
-        {
-            current[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
-                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + cost);
-            }
-
-            (previous, current) = (current, previous);
-        }
-
-        return previous[b.Length];
-    }
 
     private enum SettingKind
     {

@@ -58,6 +58,9 @@ public static class Input
 
     public static bool AnyKeyDown => KeysPressed.Count > 0 || ButtonsPressed.Any(b => b);
 
+    /// <summary>The keyboard keys that went down this frame (mouse buttons not included).</summary>
+    public static IReadOnlyCollection<InputKey> KeysDown => KeysPressed;
+
     /// <summary>The frame counter of the last feed (input is fresh when it equals <see cref="Time.FrameCount"/>).</summary>
     internal static int FedFrame { get; private set; } = -1;
 

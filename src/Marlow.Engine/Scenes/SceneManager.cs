@@ -214,9 +214,10 @@ public static class SceneManager
         }
     }
 
-    /// <summary>Closes every scene (objects destroyed with notifications); the host shuts down.</summary>
+    /// <summary>Closes every scene (objects destroyed with notifications) and drops the loads still pending; the host shuts down.</summary>
     internal static void CloseAll()
     {
+        Pending.Clear();
         foreach (var scene in SearchOrder())
         {
             DestroyRoots(scene);

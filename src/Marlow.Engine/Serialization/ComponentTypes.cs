@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
 
 namespace Marlow.Engine.Serialization;
@@ -36,27 +37,7 @@ public static class ComponentTypes
             return cached;
         }
 
-        Dictionary<string, Type> byFullName;
-        Dictionary<string, List<Type>> byShortName;
-        lock (Gate)
-        {
-            if (_byFullName == null || _byShortName == null)
-            {
-                // Build into locals: reading an assembly's types can load another assembly, whose load
-                // event clears the fields on this same thread while the index is being filled.
-                BuildIndex(out var fullNames, out var shortNames);
-                _byFullName = fullNames;
-                _byShortName = shortNames;
-                byFullName = fullNames;
-                byShortName = shortNames;
-            }
-            else
-            {
-                byFullName = _byFullName;
-                byShortName = _byShortName;
-            }
-        }
-
+        var (byFullName, byShortName) = Index();
         if (byFullName.TryGetValue(name, out var type))
         {
             return Resolved[name] = type;
@@ -73,7 +54,30 @@ public static class ComponentTypes
                 $"the component type name \"{name}\" is ambiguous ({string.Join(", ", candidates.Select(c => c.FullName))}); use the full name");
         }
 
-        throw new KeyNotFoundException($"no loaded component type is named \"{name}\"");
+        var nearest = NearestName.Close(name, byFullName.Keys.Concat(byShortName.Keys));
+        throw new KeyNotFoundException($"no loaded component type is named \"{name}\"" + (nearest == null ? "" : $" (did you mean {nearest}?)"));
+    }
+
+    /// <summary>Every loaded component type documents can name, by full name.</summary>
+    public static IReadOnlyList<Type> All() =>
+        [.. Index().ByFullName.Values.OrderBy(t => t.FullName, StringComparer.Ordinal)];
+
+    private static (Dictionary<string, Type> ByFullName, Dictionary<string, List<Type>> ByShortName) Index()
+    {
+        lock (Gate)
+        {
+            if (_byFullName == null || _byShortName == null)
+            {
+                // Build into locals: reading an assembly's types can load another assembly, whose load
+                // event clears the fields on this same thread while the index is being filled.
+                BuildIndex(out var fullNames, out var shortNames);
+                _byFullName = fullNames;
+                _byShortName = shortNames;
+                return (fullNames, shortNames);
+            }
+
+            return (_byFullName, _byShortName);
+        }
     }
 
     private static void BuildIndex(out Dictionary<string, Type> byFullName, out Dictionary<string, List<Type>> byShortName)

@@ -12,6 +12,8 @@ namespace Marlow.Engine.Serialization;
 /// Reads template and scene documents (see <see cref="DocumentFormat"/>) into dormant object trees.
 /// A document that is wrong fails with a <see cref="DataFormatException"/> naming the file and the field;
 /// unknown keys and missing assets are only warned about, so older documents keep loading.
+/// <see cref="Check"/> reads a document the same way without keeping anything and lists every problem,
+/// unknown keys and missing assets included, each with its line and column.
 /// </summary>
 public sealed class DocumentReader
 {
@@ -25,9 +27,16 @@ public sealed class DocumentReader
 
     private static readonly string[] ObjectKeys = ["name", "active", "tag", "layer", "id", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "id", "fields"];
+    private static readonly string[] TemplateKeys = ["format", "version", "root"];
+    private static readonly string[] SceneKeys = ["format", "version", "name", "objects"];
 
     private readonly string _file;
     private readonly IAssetResolver? _resolver;
+
+    // Set when checking: problems are collected here instead of ending the read or being logged.
+    private readonly List<DocumentProblem>? _problems;
+    private readonly JsonPositions? _positions;
+    private readonly IDocumentCheckContext? _check;
     private readonly Dictionary<long, EngineObject> _ids = [];
     private readonly List<(Component Component, JsonElement Fields, string Location)> _pendingFields = [];
     private readonly List<SceneObject> _built = [];
@@ -40,6 +49,77 @@ public sealed class DocumentReader
     {
         _file = file;
         _resolver = resolver;
+    }
+
+    private DocumentReader(string file, byte[] bytes, IDocumentCheckContext? check)
+    {
+        _file = file;
+        _problems = [];
+        _positions = JsonPositions.Of(bytes);
+        _check = check;
+    }
+
+    private bool Checking => _problems != null;
+
+    /// <summary>
+    /// Reads a document of the given format (<see cref="DocumentFormat.Template"/> or
+    /// <see cref="DocumentFormat.Scene"/>) as it would be loaded, against the component types that exist,
+    /// and lists every problem: JSON syntax, the format, object and component structure, type names, field
+    /// names and values, references, unknown keys, and what <paramref name="check"/> says of assets, atlas
+    /// sprites and fields. Nothing read is kept and nothing is logged; safe on any thread.
+    /// </summary>
+    public static IReadOnlyList<DocumentProblem> Check(byte[] bytes, string file, string format, IDocumentCheckContext? check = null)
+    {
+        var reader = new DocumentReader(file, bytes, check);
+        try
+        {
+            var root = Parse(bytes, file, format);
+            if (format == DocumentFormat.Template)
+            {
+                if (!root.TryGetProperty("root", out var element))
+                {
+                    throw new DataFormatException(file, "(document)", "the template has no \"root\" object");
+                }
+
+                reader.WarnUnknownKeys(root, TemplateKeys, "");
+                reader.BuildObject(element, "root", 0);
+            }
+            else
+            {
+                if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                {
+                    throw new DataFormatException(file, "objects", "the scene has no \"objects\" array");
+                }
+
+                reader.WarnUnknownKeys(root, SceneKeys, "");
+                var i = 0;
+                foreach (var element in objects.EnumerateArray())
+                {
+                    try
+                    {
+                        reader.BuildObject(element, $"objects[{i}]", 0);
+                    }
+                    catch (DataFormatException e)
+                    {
+                        reader.Report(e);
+                    }
+
+                    i++;
+                }
+            }
+
+            reader.ApplyPendingFields();
+        }
+        catch (DataFormatException e)
+        {
+            reader.Report(e);
+        }
+        finally
+        {
+            reader.DiscardBuilt();
+        }
+
+        return [.. reader._problems!.OrderBy(p => p.Line).ThenBy(p => p.Column)];
     }
 
     /// <summary>Reads a template document into a dormant tree (the template's own objects).</summary>
@@ -161,23 +241,52 @@ public sealed class DocumentReader
         var obj = new SceneObject(nameElement.GetString()!, dormant: true);
         _built.Add(obj);
         location = $"{location}(\"{obj.Name}\")";
-        if (element.TryGetProperty("active", out var active))
+        try
         {
-            obj.SetActiveSelfSilently(ReadBool(active, location + ".active"));
+            if (element.TryGetProperty("active", out var active))
+            {
+                obj.SetActiveSelfSilently(ReadBool(active, location + ".active"));
+            }
+        }
+        catch (DataFormatException e) when (Checking)
+        {
+            Report(e);
         }
 
-        if (element.TryGetProperty("tag", out var tag))
+        try
         {
-            obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Error(location + ".tag", $"expected a string, found {Describe(tag)}");
+            if (element.TryGetProperty("tag", out var tag))
+            {
+                obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Error(location + ".tag", $"expected a string, found {Describe(tag)}");
+            }
+        }
+        catch (DataFormatException e) when (Checking)
+        {
+            Report(e);
         }
 
-        if (element.TryGetProperty("layer", out var layer))
+        try
         {
-            var value = ReadInteger(layer, location + ".layer");
-            obj.Layer = value is >= 0 and <= 31 ? (int)value : throw Error(location + ".layer", $"a layer is between 0 and 31, found {value}");
+            if (element.TryGetProperty("layer", out var layer))
+            {
+                var value = ReadInteger(layer, location + ".layer");
+                obj.Layer = value is >= 0 and <= 31 ? (int)value : throw Error(location + ".layer", $"a layer is between 0 and 31, found {value}");
+            }
+        }
+        catch (DataFormatException e) when (Checking)
+        {
+            Report(e);
         }
 
-        RegisterId(element, obj, location);
+        try
+        {
+            RegisterId(element, obj, location);
+        }
+        catch (DataFormatException e) when (Checking)
+        {
+            Report(e);
+        }
+
         if (element.TryGetProperty("components", out var components))
         {
             ExpectArray(components, location + ".components");
@@ -185,7 +294,16 @@ public sealed class DocumentReader
             var sawTransform = false;
             foreach (var entry in components.EnumerateArray())
             {
-                BuildComponent(obj, entry, $"{location}.components[{i++}]", ref sawTransform);
+                try
+                {
+                    BuildComponent(obj, entry, $"{location}.components[{i}]", ref sawTransform);
+                }
+                catch (DataFormatException e) when (Checking)
+                {
+                    Report(e);
+                }
+
+                i++;
             }
         }
 
@@ -195,7 +313,16 @@ public sealed class DocumentReader
             var i = 0;
             foreach (var child in children.EnumerateArray())
             {
-                obj.Transform.LinkChild(BuildObject(child, $"{location}.children[{i++}]", depth + 1).Transform);
+                try
+                {
+                    obj.Transform.LinkChild(BuildObject(child, $"{location}.children[{i}]", depth + 1).Transform);
+                }
+                catch (DataFormatException e) when (Checking)
+                {
+                    Report(e);
+                }
+
+                i++;
             }
         }
 
@@ -249,7 +376,15 @@ public sealed class DocumentReader
             obj.Attach(component);
         }
 
-        RegisterId(entry, component, location);
+        try
+        {
+            RegisterId(entry, component, location);
+        }
+        catch (DataFormatException e) when (Checking)
+        {
+            Report(e);
+        }
+
         if (entry.TryGetProperty("fields", out var fields))
         {
             if (fields.ValueKind != JsonValueKind.Object)
@@ -277,6 +412,10 @@ public sealed class DocumentReader
                 {
                     callbacks.OnAfterDeserialize();
                 }
+                catch (Exception e) when (Checking)
+                {
+                    Report(location, $"{component.GetType().Name} rejected its fields: {e.Message}");
+                }
                 catch (Exception e)
                 {
                     throw Error(location, $"{component.GetType().Name} rejected its fields: {e.Message}", e);
@@ -294,13 +433,37 @@ public sealed class DocumentReader
             var fieldLocation = $"{location}.{property.Name}";
             if (field == null)
             {
-                Log.Warning($"{_file}: {fieldLocation}: {type.Name} has no stored field of that name; ignored");
+                if (Checking)
+                {
+                    var nearest = NearestName.Close(property.Name, FieldCatalog.For(type).Select(f => f.Key));
+                    Report(fieldLocation, $"{type.Name} has no stored field \"{property.Name}\"" + (nearest == null ? "" : $" (did you mean {nearest}?)"));
+                }
+                else
+                {
+                    Log.Warning($"{_file}: {fieldLocation}: {type.Name} has no stored field of that name; ignored");
+                }
+
                 continue;
             }
 
             _slot = depth == 0 && target is Component component ? (component, field, -1) : default;
-            field.Info.SetValue(target, ReadValue(property.Value, field.Shape, fieldLocation, depth));
-            _slot = default;
+            try
+            {
+                var value = ReadValue(property.Value, field.Shape, fieldLocation, depth);
+                field.Info.SetValue(target, value);
+                if (Checking && depth == 0 && _check?.CheckField(type, field.Key, value) is { } problem)
+                {
+                    Report(fieldLocation, problem);
+                }
+            }
+            catch (DataFormatException e) when (Checking)
+            {
+                Report(e);
+            }
+            finally
+            {
+                _slot = default;
+            }
         }
     }
 
@@ -482,6 +645,16 @@ public sealed class DocumentReader
         }
 
         var path = pathElement.GetString()!;
+        if (Checking)
+        {
+            if (_check?.CheckAsset(path, type) is { } missing)
+            {
+                Report(location, missing);
+            }
+
+            return null;
+        }
+
         Asset? asset = null;
         try
         {
@@ -508,6 +681,16 @@ public sealed class DocumentReader
             || !v.TryGetProperty("sprite", out var sprite) || sprite.ValueKind != JsonValueKind.String || sprite.GetString()!.Length == 0)
         {
             throw Error(location, $"expected a sprite of an atlas {{\"atlas\": \"name\", \"sprite\": \"name\"}}, found {Describe(v)}");
+        }
+
+        if (Checking)
+        {
+            if (_check?.CheckAtlasSprite(atlas.GetString()!, sprite.GetString()!) is { } missing)
+            {
+                Report(location, missing);
+            }
+
+            return null;
         }
 
         if (_slot is not ({ } component, { } field, var index))
@@ -669,11 +852,86 @@ public sealed class DocumentReader
     {
         foreach (var property in element.EnumerateObject())
         {
-            if (Array.IndexOf(known, property.Name) < 0)
+            if (Array.IndexOf(known, property.Name) >= 0)
+            {
+                continue;
+            }
+
+            if (Checking)
+            {
+                var nearest = NearestName.Close(property.Name, known);
+                Report(location.Length == 0 ? property.Name : $"{location}.{property.Name}",
+                    $"unknown key \"{property.Name}\"" + (nearest == null ? $" (known: {string.Join(", ", known)})" : $" (did you mean {nearest}?)"));
+            }
+            else
             {
                 Log.Warning($"{_file}: {location}: unknown key \"{property.Name}\" ignored");
             }
         }
+    }
+
+    private void Report(DataFormatException e)
+    {
+        if (e.InnerException is JsonException { LineNumber: { } line } json)
+        {
+            // A syntax error: the parser knows the place, counting bytes of the line.
+            var (l, column) = _positions!.AtByteInLine(line, json.BytePositionInLine ?? 0);
+            _problems!.Add(new DocumentProblem(_file, l, column, "(document)", e.Problem));
+            return;
+        }
+
+        Report(e.Location, e.Problem);
+    }
+
+    private void Report(string location, string problem)
+    {
+        var (line, column) = _positions!.Find(PathOf(location));
+        _problems!.Add(new DocumentProblem(_file, line, column, location, problem));
+    }
+
+    /// <summary>
+    /// The JSON path of a reader location: the names the reader adds in brackets after an object or
+    /// component ("objects[0](\"Canvas\")", "components[1](Image)") are dropped.
+    /// </summary>
+    internal static string PathOf(string location)
+    {
+        if (location is "(document)" || location.StartsWith("line ", StringComparison.Ordinal))
+        {
+            return "";
+        }
+
+        var path = new System.Text.StringBuilder(location.Length);
+        for (var i = 0; i < location.Length; i++)
+        {
+            var c = location[i];
+            var afterElement = path.Length > 0 && path[^1] == ']';
+            var afterRoot = path.Length == 4 && path.ToString() == "root";
+            if (c != '(' || !(afterElement || afterRoot))
+            {
+                path.Append(c);
+                continue;
+            }
+
+            if (i + 1 < location.Length && location[i + 1] == '"')
+            {
+                // An object's name, which may itself hold brackets: it ends at a quote and bracket followed by the path's next step.
+                var end = i + 2;
+                while (end + 1 < location.Length && !(location[end] == '"' && location[end + 1] == ')' &&
+                                                      (end + 2 == location.Length || location[end + 2] is '.' or '[')))
+                {
+                    end++;
+                }
+
+                i = end + 1;
+            }
+            else
+            {
+                var close = location.IndexOf(')', i);
+                i = close < 0 ? location.Length : close;
+            }
+        }
+
+        return path.ToString();
     }
 
     /// <summary>A failed read leaves nothing behind: the objects built so far are dropped.</summary>

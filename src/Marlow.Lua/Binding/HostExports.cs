@@ -110,6 +110,18 @@ public sealed class HostExports
 
     public bool IsExported(Type type) => _types.ContainsKey(type);
 
+    /// <summary>
+    /// What scripts see of every exported type, in registration order: its place under <c>Host</c> and each
+    /// member by the name scripts write (after <see cref="MemberNames"/>), with the host members behind it.
+    /// Builds every binding, so it is for tools (references, editor annotations), not for start-up.
+    /// </summary>
+    public IReadOnlyList<ScriptType> Describe() =>
+        [.. _types.Keys.Select(t => ScriptSurface.Describe(this, t, PathOf(t)))];
+
+    /// <summary>A type's place under <c>Host</c>: its name, behind its declaring type's place when it is nested in an exported type.</summary>
+    public string PathOf(Type type) =>
+        TopLevelName(type) ?? (type.DeclaringType is { } outer && _types.TryGetValue(type, out var name) ? PathOf(outer) + "." + name : LuaNames.Of(type));
+
     /// <summary>The class table name of a type at the top of <c>Host</c>, or null when it is nested under its declaring type.</summary>
     internal string? TopLevelName(Type type) =>
         _types.TryGetValue(type, out var name) && (type.DeclaringType is null || !_types.ContainsKey(type.DeclaringType)) ? name : null;

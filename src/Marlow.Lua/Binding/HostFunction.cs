@@ -18,24 +18,29 @@ internal sealed class HostFunction
     private readonly object? _buildGate;
     private Func<HostInvoker>? _build;
 
-    public HostFunction(string name, HostInvoker invoker, int argumentOffset = 0)
+    public HostFunction(string name, HostInvoker invoker, int argumentOffset = 0, IReadOnlyList<System.Reflection.MemberInfo>? sources = null)
     {
         Name = name;
+        Sources = sources ?? [];
         Invoker = invoker;
         ArgumentOffset = argumentOffset;
         Id = HostFunctions.Register(this);
     }
 
     /// <summary>A function whose body <paramref name="build"/> makes when it is first called.</summary>
-    public HostFunction(string name, Func<HostInvoker> build, int argumentOffset = 0)
+    public HostFunction(string name, Func<HostInvoker> build, int argumentOffset = 0, IReadOnlyList<System.Reflection.MemberInfo>? sources = null)
     {
         Name = name;
+        Sources = sources ?? [];
         _build = build;
         _buildGate = new object();
         Invoker = BuildAndInvoke;
         ArgumentOffset = argumentOffset;
         Id = HostFunctions.Register(this);
     }
+
+    /// <summary>The host members it calls (overloads, the property or field, the event), for references of the surface.</summary>
+    public IReadOnlyList<System.Reflection.MemberInfo> Sources { get; }
 
     /// <summary>Shown in error messages, e.g. <c>Calc.Add</c>.</summary>
     public string Name { get; }

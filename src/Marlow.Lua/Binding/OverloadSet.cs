@@ -91,7 +91,7 @@ internal sealed class OverloadSet
     public static HostFunction Create(string name, IReadOnlyList<MethodBase> methods, int offset)
     {
         // Nothing is read from the methods until a script first calls the name: most members never are.
-        return new HostFunction(name, () => Build(name, methods, offset), offset);
+        return new HostFunction(name, () => Build(name, methods, offset), offset, methods);
     }
 
     private static HostInvoker Build(string name, IReadOnlyList<MethodBase> methods, int offset)

@@ -185,13 +185,13 @@ internal sealed class TypeBinding
             {
                 if (IndexGet is null && property.GetMethod is { IsPublic: true })
                 {
-                    IndexGet = new HostFunction($"{Name}[]", () => InvokerBuilder.Indexer(property, write: false), 1);
+                    IndexGet = new HostFunction($"{Name}[]", () => InvokerBuilder.Indexer(property, write: false), 1, [property]);
                     IndexTakesNumbers = MarshalType.Of(indexParameters[0].ParameterType).Kind is ValueKind.Integer or ValueKind.Float;
                 }
 
                 if (IndexSet is null && property.SetMethod is { IsPublic: true })
                 {
-                    IndexSet = new HostFunction($"{Name}[]", () => InvokerBuilder.Indexer(property, write: true), 1);
+                    IndexSet = new HostFunction($"{Name}[]", () => InvokerBuilder.Indexer(property, write: true), 1, [property]);
                 }
 
                 continue;
@@ -205,12 +205,12 @@ internal sealed class TypeBinding
 
             if (property.GetMethod is { IsPublic: true })
             {
-                Getters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Getter(property), 1);
+                Getters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Getter(property), 1, [property]);
             }
 
             if (property.SetMethod is { IsPublic: true })
             {
-                Setters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Setter(property), 1);
+                Setters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Setter(property), 1, [property]);
             }
         }
 
@@ -222,10 +222,10 @@ internal sealed class TypeBinding
             }
 
             var fieldName = _names.Apply(field.Name);
-            Getters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Getter(field), 1);
+            Getters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Getter(field), 1, [field]);
             if (!field.IsInitOnly)
             {
-                Setters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Setter(field), 1);
+                Setters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Setter(field), 1, [field]);
             }
         }
 
@@ -276,12 +276,12 @@ internal sealed class TypeBinding
 
             if (property.GetMethod is { IsPublic: true })
             {
-                StaticGetters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Getter(property));
+                StaticGetters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Getter(property), 0, [property]);
             }
 
             if (property.SetMethod is { IsPublic: true })
             {
-                StaticSetters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Setter(property));
+                StaticSetters[luaName] = new HostFunction($"{Name}.{luaName}", () => InvokerBuilder.Setter(property), 0, [property]);
             }
         }
 
@@ -299,10 +299,10 @@ internal sealed class TypeBinding
                 continue;
             }
 
-            StaticGetters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Getter(field));
+            StaticGetters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Getter(field), 0, [field]);
             if (!field.IsInitOnly)
             {
-                StaticSetters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Setter(field));
+                StaticSetters[fieldName] = new HostFunction($"{Name}.{fieldName}", () => InvokerBuilder.Setter(field), 0, [field]);
             }
         }
 
@@ -368,7 +368,7 @@ internal sealed class TypeBinding
     }
 
     private HostFunction EventGetter(EventInfo info, bool isStatic) =>
-        new($"{Name}.{info.Name}", () => EventInvoker(info, isStatic), isStatic ? 0 : 1);
+        new($"{Name}.{info.Name}", () => EventInvoker(info, isStatic), isStatic ? 0 : 1, [info]);
 
     private HostInvoker EventInvoker(EventInfo info, bool isStatic)
     {
@@ -390,7 +390,7 @@ internal sealed class TypeBinding
     private HostFunction WithDefault(HostFunction overloads, HostFunction defaultConstructor)
     {
         return new HostFunction(Name, (e, l) =>
-            Native.LuaApi.lua_gettop(l) <= 1 ? defaultConstructor.Invoker(e, l) : overloads.Invoker(e, l), 1);
+            Native.LuaApi.lua_gettop(l) <= 1 ? defaultConstructor.Invoker(e, l) : overloads.Invoker(e, l), 1, overloads.Sources);
     }
 
     // A method hidden by a derived one of the same signature ('new') is not offered twice.

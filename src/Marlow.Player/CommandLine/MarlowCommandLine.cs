@@ -26,6 +26,8 @@ internal static class MarlowCommandLine
         root.Subcommands.Add(CheckCommands.RenderCheck());
         root.Subcommands.Add(CheckCommands.ShellShot());
         root.Subcommands.Add(VerifyCommand.Create());
+        root.Subcommands.Add(Marlow.Tools.Api.ApiCommand.Create());
+        root.Subcommands.Add(Marlow.Tools.NewGame.NewCommand.Create());
         return root;
     }
 

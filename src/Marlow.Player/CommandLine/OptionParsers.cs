@@ -42,16 +42,22 @@ internal static class OptionParsers
     }
 
     /// <summary>A settings file that must exist.</summary>
-    public static Option<FileInfo?> ExistingFile(string name, string description)
+    public static Option<FileInfo?> ExistingFile(string name, string description) => Existing<FileInfo>(name, description, File.Exists, "file");
+
+    /// <summary>A folder that must exist.</summary>
+    public static Option<DirectoryInfo?> ExistingFolder(string name, string description) => Existing<DirectoryInfo>(name, description, Directory.Exists, "folder");
+
+    private static Option<T?> Existing<T>(string name, string description, Func<string, bool> exists, string kind)
+        where T : FileSystemInfo
     {
-        var option = new Option<FileInfo?>(name) { Description = description };
+        var option = new Option<T?>(name) { Description = description };
         option.Validators.Add(result =>
         {
             foreach (var token in result.Tokens)
             {
-                if (!File.Exists(token.Value))
+                if (!exists(token.Value))
                 {
-                    result.AddError($"{name}: file not found: {Path.GetFullPath(token.Value)}");
+                    result.AddError($"{name}: {kind} not found: {Path.GetFullPath(token.Value)}");
                 }
             }
         });

@@ -15,6 +15,9 @@ internal static class RunCommand
         var server = OptionParsers.HttpUrl(
             "--server",
             "The login configuration URL of a real configuration server, whichever platform engine.platform emulates; no embedded server is started (default: setting player.server, else the embedded one).");
+        var content = OptionParsers.ExistingFolder(
+            "--content",
+            "Play a game content folder in development: packed into a cache named after it, served on the embedded server (the setting player.contentDirectory; default: the demo).");
         var until = new Option<string?>("--until") { Description = "Stop a few frames after a log line containing this text (e.g. \"Lobby: panel open\"); exit code 5 when the run ends without it." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the frame at the stop (or the last frame) as a PNG file." };
         var press = new Option<string[]>("--press") { Description = "Press the button, or tap the scene object with a 2D collider, named NAME about once a second while it is on screen, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times)." };
@@ -32,6 +35,14 @@ internal static class RunCommand
         command.Options.Add(overrides);
         command.Options.Add(dataDirectory);
         command.Options.Add(server);
+        command.Options.Add(content);
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(content) is { Tokens.Count: > 0 } && result.GetResult(server) is { Tokens.Count: > 0 })
+            {
+                result.AddError("--content plays a folder on the embedded server, which --server replaces; give one of them");
+            }
+        });
         command.Options.Add(until);
         command.Options.Add(screenshot);
         command.Options.Add(press);
@@ -55,6 +66,7 @@ internal static class RunCommand
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
             SlowFrameMilliseconds = result.GetValue(slowFrames),
+            ContentDirectory = result.GetValue(content)?.FullName,
             FailOnError = result.GetValue(failOnError),
         }));
     }

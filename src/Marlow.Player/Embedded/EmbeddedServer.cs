@@ -21,12 +21,17 @@ namespace Marlow.Player.Embedded;
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack pack)
+    private readonly PackOptions _packOptions;
+    private readonly string _cache;
+
+    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack pack, PackOptions packOptions, string cache)
     {
         Server = server;
         Tcp = tcp;
         Grpc = grpc;
         Pack = pack;
+        _packOptions = packOptions;
+        _cache = cache;
     }
 
     public DevServer Server { get; }
@@ -35,7 +40,10 @@ internal sealed class EmbeddedServer : IAsyncDisposable
 
     public GrpcGameServer Grpc { get; }
 
-    public CachedPack Pack { get; }
+    public CachedPack Pack { get; private set; }
+
+    /// <summary>The content folder it packs.</summary>
+    public string ContentDirectory => _packOptions.ContentDirectory;
 
     /// <summary>The login configuration URL the boot fetches.</summary>
     public string LoginConfigUrl => Server.Urls.Login[0];
@@ -47,9 +55,12 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         var content = PlayerSettings.ContentDirectory(settings);
         var cache = PlayerSettings.PackCacheDirectory(settings);
         CachedPack pack;
+        PackOptions packOptions;
         try
         {
-            pack = PackCache.Ensure(PackOptions.FromSettings(content, Path.Combine(cache, PackCache.PackFolderName), settings), cache, progress);
+            // The memo lets a later pack of this run (after a change) draw and build only what changed.
+            packOptions = PackOptions.FromSettings(content, Path.Combine(cache, PackCache.PackFolderName), settings, memo: new PackMemo(Path.Combine(cache, PackCache.MemoFolderName)));
+            pack = PackCache.Ensure(packOptions, cache, progress);
         }
         catch (PackException e)
         {
@@ -91,7 +102,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             var server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
             Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin}), " +
                      $"TCP game server {tcp.Address}:{tcp.Port}, gRPC game server {grpc.Target}");
-            return new EmbeddedServer(server, tcp, grpc, pack);
+            return new EmbeddedServer(server, tcp, grpc, pack, packOptions, cache);
         }
         catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException)
         {
@@ -103,6 +114,23 @@ internal sealed class EmbeddedServer : IAsyncDisposable
 
             throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Packs the content folder again where it changed and serves the new pack: the login configuration
+    /// announces its hotfix version, so the next start of the game downloads what changed.
+    /// </summary>
+    /// <exception cref="PackException">The content cannot be packed; the previous pack is still served.</exception>
+    public CachedPack Repack(TextWriter progress)
+    {
+        var pack = PackCache.Ensure(_packOptions, _cache, progress);
+        if (pack.HotfixVersion != Pack.HotfixVersion)
+        {
+            Server.Login.Update(switches => switches with { HotfixVersion = pack.HotfixVersion }, "reload");
+        }
+
+        Pack = pack;
+        return pack;
     }
 
     /// <summary>The settings the road needs: the login configuration URL, the remote images and the packaged content of the pack.</summary>

@@ -13,6 +13,9 @@ namespace Marlow.Player.Embedded;
 /// <param name="PackedNow">Whether this call packed (false: the cached pack was still good).</param>
 internal sealed record CachedPack(string Folder, string ResVersion, string ContentTag, bool PackedNow)
 {
+    /// <summary>The bundles this call built (with a memo, only those whose inputs changed).</summary>
+    public IReadOnlyList<string> BuiltBundles { get; init; } = [];
+
     /// <summary>The hotfix version the server announces for this pack: a new pack is a new version.</summary>
     public string HotfixVersion => ResVersion + "-" + ContentTag;
 }
@@ -28,6 +31,9 @@ internal static class PackCache
     public const string PackFolderName = "pack";
     public const string HashFileName = "inputs.sha256";
 
+    /// <summary>The drawn images and bundles of the last pack, which the next pack reuses where their inputs did not change.</summary>
+    public const string MemoFolderName = "memo";
+
     /// <summary>Marks a folder as this cache's own, so that a damaged pack in it may be deleted.</summary>
     public const string MarkerFileName = "marlow-pack-cache";
 
@@ -40,6 +46,7 @@ internal static class PackCache
         var hashFile = Path.Combine(cache, HashFileName);
         var hash = InputHash(content, template);
         var packedNow = false;
+        IReadOnlyList<string> built = [];
         if (!IsCurrent(folder, hashFile, hash))
         {
             var marker = Path.Combine(cache, MarkerFileName);
@@ -58,13 +65,15 @@ internal static class PackCache
             {
                 EncryptHeadLength = template.EncryptHeadLength,
                 PlatformFolders = template.PlatformFolders,
+                WarnOnly = template.WarnOnly,
+                Memo = template.Memo,
             };
-            new Packer(options, progress).Pack();
+            built = new Packer(options, progress).Pack().BuiltBundles;
             File.WriteAllText(hashFile, hash);
             packedNow = true;
         }
 
-        return new CachedPack(folder, ReadResVersion(folder), ContentTag(folder), packedNow);
+        return new CachedPack(folder, ReadResVersion(folder), ContentTag(folder), packedNow) { BuiltBundles = built };
     }
 
     /// <summary>SHA-256 of the inputs, as hex. The key enters only through its own hash and is never written out.</summary>

@@ -18,9 +18,12 @@ namespace Marlow.Shell.LuaBridge;
 /// </summary>
 public sealed class LuaManager : Behaviour, INetScriptSink
 {
-    internal const string BootstrapModule = "FrameWork/Base/BaseRequire";
+    /// <summary>The framework's bootstrap, required when the environment starts.</summary>
+    public const string BootstrapModule = "FrameWork/Base/BaseRequire";
     internal const string LoginModule = "LuaMain";
-    internal const string DisposeModule = "FrameWork/Base/LuaDispose";
+
+    /// <summary>The framework's clean-up, required when the host is disabled.</summary>
+    public const string DisposeModule = "FrameWork/Base/LuaDispose";
     internal const string ErrorPrefix = "Marlow.Lua exception";
     internal const string InitFailedLine = "InitLuaEnv failed!";
     internal const string LoginOkLine = "LuaManager: OnLoginOk, the login script hands control back";

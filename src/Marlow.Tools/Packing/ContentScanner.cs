@@ -32,6 +32,9 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
     /// <summary>Every scanned script, by its path in the content folder.</summary>
     public Dictionary<string, byte[]> Scripts { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The sprite names of each sprite atlas, by atlas name (filled by <see cref="CheckAtlases"/>).</summary>
+    public Dictionary<string, HashSet<string>> AtlasSprites { get; } = new(StringComparer.Ordinal);
+
     public void Scan()
     {
         var scripts = Path.Combine(contentDirectory, ScriptFolder);
@@ -231,7 +234,13 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
         {
             foreach (var atlas in bundle.Assets.Where(a => a.AssetPath.EndsWith(".spriteatlas", StringComparison.OrdinalIgnoreCase)))
             {
-                foreach (var texture in AtlasTextures(atlas))
+                var name = Path.GetFileNameWithoutExtension(atlas.AssetPath);
+                if (!AtlasSprites.TryGetValue(name, out var sprites))
+                {
+                    AtlasSprites[name] = sprites = new HashSet<string>(StringComparer.Ordinal);
+                }
+
+                foreach (var texture in AtlasTextures(atlas, sprites))
                 {
                     var beside = atlas.AssetPath[..(atlas.AssetPath.LastIndexOf('/') + 1)] + texture;
                     if (!bundle.Assets.Any(a => a.AssetPath.Equals(beside, StringComparison.OrdinalIgnoreCase)))
@@ -243,7 +252,7 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
         }
     }
 
-    private IEnumerable<string> AtlasTextures(PlannedAsset atlas)
+    private IEnumerable<string> AtlasTextures(PlannedAsset atlas, HashSet<string> spriteNames)
     {
         JsonObject? doc;
         try
@@ -266,6 +275,11 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
         var textures = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var sprite in sprites)
         {
+            if (sprite?["name"] is JsonValue n && n.TryGetValue<string>(out var spriteName))
+            {
+                spriteNames.Add(spriteName);
+            }
+
             var own = sprite?["texture"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
             if ((own ?? shared) is { } texture)
             {

@@ -1,10 +1,13 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlow.Engine.Serialization;
 
 namespace Marlow.Tools.Packing;
 
 /// <summary>One module of "modules.json": the bundles it loads, in order, its Lua package and scene.</summary>
-public sealed record ModuleSpec(int Id, string LuaPackage, string LoadScene, IReadOnlyList<string> Files);
+/// <param name="Index">Its place in the "modules" array.</param>
+public sealed record ModuleSpec(int Id, string LuaPackage, string LoadScene, IReadOnlyList<string> Files, int Index = 0);
 
 /// <summary>
 /// "modules.json" of a content folder: the resource version and the optional version texts that go into
@@ -14,8 +17,13 @@ public sealed class ModuleList
 {
     public const string FileName = "modules.json";
 
-    private ModuleList(string resVersion, JsonNode? netVersion, JsonNode? clearCache, IReadOnlyList<ModuleSpec> modules, IReadOnlyList<int>? packaged)
+    private readonly string _source;
+    private readonly JsonPositions _positions;
+
+    private ModuleList(string source, JsonPositions positions, string resVersion, JsonNode? netVersion, JsonNode? clearCache, IReadOnlyList<ModuleSpec> modules, IReadOnlyList<int>? packaged)
     {
+        _source = source;
+        _positions = positions;
         ResVersion = resVersion;
         NetVersion = netVersion;
         ClearCache = clearCache;
@@ -35,10 +43,21 @@ public sealed class ModuleList
     /// <summary>Modules whose files go into "data.zip"; null for all.</summary>
     public IReadOnlyList<int>? Packaged { get; }
 
+    /// <summary>"modules.json:line:column" of a member of the document ("modules[1].files[0]").</summary>
+    public string Where(string path) => At(_source, _positions, path);
+
+    private static string At(string source, JsonPositions positions, string path)
+    {
+        var (line, column) = positions.Find(path);
+        return $"{source}:{line}:{column}";
+    }
+
     /// <summary>Reads the document; every problem is added to <paramref name="problems"/> and null is returned when there were any.</summary>
     public static ModuleList? Parse(string text, string source, List<string> problems)
     {
         var before = problems.Count;
+        var positions = JsonPositions.Of(Encoding.UTF8.GetBytes(text));
+        string At(string path) => ModuleList.At(source, positions, path);
         JsonNode? root;
         try
         {
@@ -46,36 +65,37 @@ public sealed class ModuleList
         }
         catch (JsonException e)
         {
-            problems.Add($"{source}: not valid JSON: {e.Message}");
+            var (line, column) = positions.AtByteInLine(e.LineNumber ?? 0, e.BytePositionInLine ?? 0);
+            problems.Add($"{source}:{line}:{column}: not valid JSON: {e.Message}");
             return null;
         }
 
         if (root is not JsonObject doc)
         {
-            problems.Add($"{source}: must be a JSON object");
+            problems.Add($"{At("")}: must be a JSON object");
             return null;
         }
 
-        var resVersion = Text(doc, "resVersion", source, problems) ?? "";
+        var resVersion = Text(doc, "resVersion", "", At, problems) ?? "";
         if (resVersion.Split('.') is not { Length: 3 } parts || parts.Any(p => p.Length == 0))
         {
-            problems.Add($"{source}: \"resVersion\" must have three dot-separated parts (for example \"1.0.0\")");
+            problems.Add($"{At("resVersion")}: \"resVersion\" must have three dot-separated parts (for example \"1.0.0\")");
         }
 
         var modules = new List<ModuleSpec>();
         if (doc["modules"] is not JsonArray list || list.Count == 0)
         {
-            problems.Add($"{source}: \"modules\" must be a non-empty array");
+            problems.Add($"{At("modules")}: \"modules\" must be a non-empty array");
         }
         else
         {
             for (var i = 0; i < list.Count; i++)
             {
-                if (ReadModule(list[i], $"{source}: modules[{i}]", problems) is { } module)
+                if (ReadModule(list[i], $"modules[{i}]", i, At, problems) is { } module)
                 {
                     if (modules.Any(m => m.Id == module.Id))
                     {
-                        problems.Add($"{source}: module id {module.Id} is listed more than once");
+                        problems.Add($"{At($"modules[{i}].id")}: module id {module.Id} is listed more than once");
                     }
 
                     modules.Add(module);
@@ -84,7 +104,7 @@ public sealed class ModuleList
 
             if (problems.Count == before && modules.All(m => m.Id != 1))
             {
-                problems.Add($"{source}: module 1, the base module the client loads at start, is missing");
+                problems.Add($"{At("modules")}: module 1, the base module the client loads at start, is missing");
             }
         }
 
@@ -94,19 +114,20 @@ public sealed class ModuleList
             packaged = [];
             if (packagedNode is not JsonArray ids)
             {
-                problems.Add($"{source}: \"packaged\" must be an array of module ids");
+                problems.Add($"{At("packaged")}: \"packaged\" must be an array of module ids");
             }
             else
             {
-                foreach (var node in ids)
+                for (var i = 0; i < ids.Count; i++)
                 {
+                    var node = ids[i];
                     if (Integer(node) is { } id && modules.Any(m => m.Id == id))
                     {
                         packaged.Add(id);
                     }
                     else
                     {
-                        problems.Add($"{source}: \"packaged\" names {node?.ToJsonString() ?? "null"}, which is no module id of the list");
+                        problems.Add($"{At($"packaged[{i}]")}: \"packaged\" names {node?.ToJsonString() ?? "null"}, which is no module id of the list");
                     }
                 }
             }
@@ -114,19 +135,19 @@ public sealed class ModuleList
 
         foreach (var key in doc.Select(p => p.Key).Where(k => k is not ("resVersion" or "netVersion" or "clearCache" or "modules" or "packaged")))
         {
-            problems.Add($"{source}: unknown member \"{key}\"");
+            problems.Add($"{At(key)}: unknown member \"{key}\"");
         }
 
         return problems.Count == before
-            ? new ModuleList(resVersion, doc["netVersion"]?.DeepClone(), doc["clearCache"]?.DeepClone(), modules, packaged)
+            ? new ModuleList(source, positions, resVersion, doc["netVersion"]?.DeepClone(), doc["clearCache"]?.DeepClone(), modules, packaged)
             : null;
     }
 
-    private static ModuleSpec? ReadModule(JsonNode? node, string where, List<string> problems)
+    private static ModuleSpec? ReadModule(JsonNode? node, string path, int index, Func<string, string> at, List<string> problems)
     {
         if (node is not JsonObject module)
         {
-            problems.Add($"{where}: must be an object");
+            problems.Add($"{at(path)}: {path}: must be an object");
             return null;
         }
 
@@ -134,47 +155,49 @@ public sealed class ModuleList
         var id = Integer(module["id"]);
         if (id == null)
         {
-            problems.Add($"{where}: \"id\" must be an integer");
+            problems.Add($"{at(path + ".id")}: {path}: \"id\" must be an integer");
         }
 
-        var luaPackage = module["luapackage"] is null ? "" : Text(module, "luapackage", where, problems) ?? "";
-        var loadScene = module["loadscene"] is null ? "" : Text(module, "loadscene", where, problems) ?? "";
+        var luaPackage = module["luapackage"] is null ? "" : Text(module, "luapackage", path, at, problems) ?? "";
+        var loadScene = module["loadscene"] is null ? "" : Text(module, "loadscene", path, at, problems) ?? "";
         var files = new List<string>();
         if (module["files"] is not JsonArray list)
         {
-            problems.Add($"{where}: \"files\" must be an array of bundle names");
+            problems.Add($"{at(path + ".files")}: {path}: \"files\" must be an array of bundle names");
         }
         else
         {
-            foreach (var file in list)
+            for (var i = 0; i < list.Count; i++)
             {
+                var file = list[i];
                 if (file is JsonValue v && v.TryGetValue<string>(out var name) && name.Trim().Length > 0)
                 {
                     files.Add(name.Trim());
                 }
                 else
                 {
-                    problems.Add($"{where}: \"files\" holds {file?.ToJsonString() ?? "null"}, which is not a bundle name");
+                    problems.Add($"{at($"{path}.files[{i}]")}: {path}: \"files\" holds {file?.ToJsonString() ?? "null"}, which is not a bundle name");
                 }
             }
         }
 
         foreach (var key in module.Select(p => p.Key).Where(k => k is not ("id" or "luapackage" or "loadscene" or "files")))
         {
-            problems.Add($"{where}: unknown member \"{key}\"");
+            problems.Add($"{at($"{path}.{key}")}: {path}: unknown member \"{key}\"");
         }
 
-        return problems.Count == before ? new ModuleSpec(id!.Value, luaPackage, loadScene, files) : null;
+        return problems.Count == before ? new ModuleSpec(id!.Value, luaPackage, loadScene, files, index) : null;
     }
 
-    private static string? Text(JsonObject doc, string key, string where, List<string> problems)
+    private static string? Text(JsonObject doc, string key, string path, Func<string, string> at, List<string> problems)
     {
         if (doc[key] is JsonValue v && v.TryGetValue<string>(out var text))
         {
             return text;
         }
 
-        problems.Add($"{where}: \"{key}\" must be a string");
+        var member = path.Length == 0 ? key : $"{path}.{key}";
+        problems.Add($"{at(member)}: {(path.Length == 0 ? "" : path + ": ")}\"{key}\" must be a string");
         return null;
     }
 

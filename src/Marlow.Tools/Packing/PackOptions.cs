@@ -26,6 +26,16 @@ public sealed class PackOptions
     public int EncryptHeadLength { get; init; } = ShellSettings.EncryptHeadLength;
 
     /// <summary>
+    /// Report what the content checks find (scripts that do not compile, documents that do not read, names
+    /// of assets, sprites and modules that are not there) as warnings and pack anyway. Problems that make a
+    /// pack impossible stay errors.
+    /// </summary>
+    public bool WarnOnly { get; init; }
+
+    /// <summary>Drawn images and bundles of earlier packs in this process, reused where their inputs are the same (null: none).</summary>
+    public PackMemo? Memo { get; init; }
+
+    /// <summary>
     /// Server folders that receive a copy of every content file: a record's platform folder names where the
     /// client downloads from ("Android"; add "Ios" for iOS clients).
     /// </summary>
@@ -33,11 +43,13 @@ public sealed class PackOptions
 
     /// <summary>Options with the scramble key and header of <paramref name="settings"/>.</summary>
     /// <exception cref="SettingsException">The key or header setting is missing or malformed.</exception>
-    public static PackOptions FromSettings(string contentDirectory, string outputDirectory, Settings settings, IReadOnlyList<string>? platformFolders = null) =>
+    public static PackOptions FromSettings(string contentDirectory, string outputDirectory, Settings settings, IReadOnlyList<string>? platformFolders = null, bool warnOnly = false, PackMemo? memo = null) =>
         new(contentDirectory, outputDirectory, new string(ShellSettings.ReadEncryptKey(settings)))
         {
             EncryptHeadLength = ShellSettings.ReadEncryptHead(settings).Length,
             PlatformFolders = platformFolders ?? [AppConfig.OsDir],
+            WarnOnly = warnOnly,
+            Memo = memo,
         };
 
     public override string ToString() => $"pack {ContentDirectory} -> {OutputDirectory} (key of {EncryptKey.Length} characters)";

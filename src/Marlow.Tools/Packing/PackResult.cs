@@ -7,4 +7,8 @@ public sealed record PackedFile(string Name, string Md5, long Size, bool IsScrip
 /// <param name="Files">Every content file, by name.</param>
 /// <param name="PackagedFiles">The names of the files inside the packaged "data.zip".</param>
 /// <param name="Warnings">Things worth a look that do not stop the pack.</param>
-public sealed record PackResult(string OutputDirectory, IReadOnlyList<PackedFile> Files, IReadOnlyList<string> PackagedFiles, IReadOnlyList<string> Warnings);
+public sealed record PackResult(string OutputDirectory, IReadOnlyList<PackedFile> Files, IReadOnlyList<string> PackagedFiles, IReadOnlyList<string> Warnings)
+{
+    /// <summary>The bundles built by this pack; the others came unchanged from <see cref="PackOptions.Memo"/>.</summary>
+    public IReadOnlyList<string> BuiltBundles { get; init; } = [];
+}

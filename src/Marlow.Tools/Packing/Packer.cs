@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine.Bundles;
+using Marlow.Engine.Serialization;
 using Marlow.Shell;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
@@ -49,7 +50,7 @@ public sealed class Packer
 
         _progress.WriteLine($"packing {content}");
         var modules = ReadModuleList(content, problems);
-        var drawn = Images.ImageRecipes.Render(content, problems);
+        var drawn = Images.ImageRecipes.Render(content, problems, _options.Memo);
         if (drawn.Count > 0)
         {
             _progress.WriteLine($"  drew {drawn.Count} images from {Images.ImageRecipes.FileName}");
@@ -64,15 +65,42 @@ public sealed class Packer
             CheckModules(modules, scanner, problems);
         }
 
+        var findings = new List<string>();
+        new ContentChecks(scanner, modules, findings).Run();
+        if (_options.WarnOnly)
+        {
+            warnings.AddRange(findings);
+        }
+        else
+        {
+            problems.AddRange(findings);
+        }
+
         if (problems.Count > 0 || modules == null)
         {
             throw new PackException(problems);
         }
 
         var built = new SortedDictionary<string, (byte[] Bytes, PackedFile File)>(StringComparer.Ordinal);
+        var builtNow = new List<string>();
         foreach (var bundle in scanner.Bundles.Values)
         {
-            if (Build(bundle, scramble!, problems) is { } bytes)
+            var inputs = _options.Memo == null ? null : PackMemo.BundleInputs(bundle, _options.EncryptKey, _options.EncryptHeadLength);
+            byte[]? bytes = null;
+            if (inputs == null || !_options.Memo!.TryBundle(inputs, out bytes))
+            {
+                bytes = Build(bundle, scramble!, problems);
+                if (bytes != null)
+                {
+                    builtNow.Add(bundle.FileName);
+                    if (inputs != null)
+                    {
+                        _options.Memo!.KeepBundle(inputs, bytes);
+                    }
+                }
+            }
+
+            if (bytes != null)
             {
                 built[bundle.FileName] = (bytes, new PackedFile(bundle.FileName, FileUtil.GetMD5(bytes), bytes.LongLength, bundle.IsScript));
                 _progress.WriteLine($"  {(bundle.IsScript ? "script" : "resource")} bundle {bundle.FileName}: {bundle.Assets.Count} files, {bytes.LongLength} bytes");
@@ -103,9 +131,10 @@ public sealed class Packer
 
         foreach (var warning in warnings)
         {
-            _progress.WriteLine("  warning: " + warning);
+            _progress.WriteLine("warning: " + warning);
         }
 
+        _options.Memo?.KeepOnlyUsed();
         _progress.WriteLine($"wrote {built.Count} bundles ({built.Values.Sum(b => b.File.Size)} bytes) and the manifests to {output}");
         if (scanner.RemoteImages.Count > 0)
         {
@@ -113,7 +142,7 @@ public sealed class Packer
         }
 
         _progress.WriteLine($"packaged {PackagedFolder}/{ManifestNames.DataZip}: {packaged.Count} files of modules {string.Join(", ", packagedModules)}");
-        return new PackResult(output, built.Values.Select(b => b.File).ToList(), packaged, warnings);
+        return new PackResult(output, built.Values.Select(b => b.File).ToList(), packaged, warnings) { BuiltBundles = builtNow };
     }
 
     private ScriptScramble? CheckOptions(string content, string output, List<string> problems)
@@ -208,37 +237,41 @@ public sealed class Packer
         var baseFiles = modules.Modules.First(m => m.Id == 1).Files.Select(BundleFileName).ToList();
         foreach (var module in modules.Modules)
         {
+            var at = $"modules[{module.Index}]";
             var files = module.Files.Select(BundleFileName).ToList();
-            foreach (var duplicate in files.GroupBy(f => f).Where(g => g.Count() > 1))
+            for (var i = 0; i < files.Count; i++)
             {
-                problems.Add($"module {module.Id}: lists {duplicate.Key} more than once");
-            }
-
-            foreach (var file in files.Distinct().Where(f => !scanner.Bundles.ContainsKey(f)))
-            {
-                problems.Add($"module {module.Id}: lists {file}, which the content folder does not make " +
-                             $"(script bundles come from {ContentScanner.ScriptFolder}/<TopDir>/, resource bundles from {ContentScanner.ResourceFolder}/<Folder>/Resources/<Group>/)");
+                var file = files[i];
+                if (files.IndexOf(file) < i)
+                {
+                    problems.Add($"{modules.Where($"{at}.files[{i}]")}: module {module.Id}: lists {file} more than once");
+                }
+                else if (!scanner.Bundles.ContainsKey(file))
+                {
+                    problems.Add($"{modules.Where($"{at}.files[{i}]")}: module {module.Id}: lists {file}, which the content folder does not make " +
+                                 $"(script bundles come from {ContentScanner.ScriptFolder}/<TopDir>/, resource bundles from {ContentScanner.ResourceFolder}/<Folder>/Resources/<Group>/)");
+                }
             }
 
             var reachable = files.Concat(baseFiles).Distinct().Where(scanner.Bundles.ContainsKey).Select(f => scanner.Bundles[f]).ToList();
             if (module.LuaPackage.Length > 0)
             {
-                CheckPackage(module, reachable, scanner, problems);
+                CheckPackage(module, modules.Where($"{at}.luapackage"), reachable, scanner, problems);
             }
 
             if (module.LoadScene.Length > 0 &&
                 !reachable.Any(b => b.Scenes.Contains(module.LoadScene, StringComparer.OrdinalIgnoreCase)))
             {
-                problems.Add($"module {module.Id}: its scene \"{module.LoadScene}\" is in none of its bundles (nor the base module's)");
+                problems.Add($"{modules.Where($"{at}.loadscene")}: module {module.Id}: its scene \"{module.LoadScene}\" is in none of its bundles (nor the base module's)");
             }
         }
     }
 
     // The module loader reads "<package>/mconfig.json" and requires "<package>/<init>"; both must be in a bundle it has loaded.
-    private static void CheckPackage(ModuleSpec module, List<PlannedBundle> reachable, ContentScanner scanner, List<string> problems)
+    private static void CheckPackage(ModuleSpec module, string position, List<PlannedBundle> reachable, ContentScanner scanner, List<string> problems)
     {
         var package = module.LuaPackage;
-        var where = $"module {module.Id}: its Lua package \"{package}\"";
+        var where = $"{position}: module {module.Id}: its Lua package \"{package}\"";
         var config = $"{ContentScanner.ScriptFolder}/{package}/{ManifestNames.ModuleConfigJson}";
         var bundleName = package.Split('/')[0].ToLowerInvariant() + AppConfig.ExtName;
         if (!reachable.Any(b => b.FileName == bundleName))
@@ -257,22 +290,23 @@ public sealed class Packer
         {
             init = JsonNode.Parse(bytes) is JsonObject doc && doc["init"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            problems.Add($"{config}: not valid JSON: {e.Message}");
+            // The content checks report where the text stops being JSON.
             return;
         }
 
+        var initPosition = JsonPositions.Of(bytes).Find("init");
         if (init == null)
         {
-            problems.Add($"{config}: must be a JSON object whose \"init\" is a string (empty for no init module)");
+            problems.Add($"{config}:{initPosition.Line}:{initPosition.Column}: must be a JSON object whose \"init\" is a string (empty for no init module)");
             return;
         }
 
         var initScript = $"{ContentScanner.ScriptFolder}/{package}/{init.Replace('.', '/')}.lua";
         if (init.Length > 0 && !scanner.Scripts.ContainsKey(initScript))
         {
-            problems.Add($"{config}: its init module \"{init}\" has no script {initScript}");
+            problems.Add($"{config}:{initPosition.Line}:{initPosition.Column}: its init module \"{init}\" has no script {initScript}");
         }
     }
 
@@ -401,7 +435,7 @@ public sealed class Packer
         }
     }
 
-    private static string BundleFileName(string listed)
+    internal static string BundleFileName(string listed)
     {
         var name = listed.ToLowerInvariant();
         return name.EndsWith(AppConfig.ExtName, StringComparison.Ordinal) ? name : name + AppConfig.ExtName;

@@ -13,6 +13,7 @@ public sealed class TinyContent : IDisposable
               "packaged": [] }
             """);
         Write("lua/FrameWork/Base/BaseRequire.lua", "Booted = true\n");
+        Write("lua/FrameWork/Base/LuaDispose.lua", "Booted = false\n");
         Write("lua/package_lobby/mconfig.json", """{"init":"LobbyInit"}""");
         Write("lua/package_lobby/LobbyInit.lua", "return { New = function() return {} end }\n");
         Write("res/Lobby/Resources/UI/readme.txt", "lobby");

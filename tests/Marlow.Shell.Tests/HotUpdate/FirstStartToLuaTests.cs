@@ -27,6 +27,7 @@ public sealed class FirstStartToLuaTests : IAsyncLifetime
             }
             """),
         ("lua/FrameWork/Base/BaseRequire.lua", "Order = { 'BaseRequire@' .. Host.SceneManager.ActiveSceneName }"),
+        ("lua/FrameWork/Base/LuaDispose.lua", "Order = nil"),
         ("lua/package_share/mconfig.json", """{ "init": "init" }"""),
         ("lua/package_share/init.lua", "return { New = function() Order[#Order + 1] = 'package_share' return {} end }"),
         ("lua/package_fight/mconfig.json", """{ "init": "init" }"""),

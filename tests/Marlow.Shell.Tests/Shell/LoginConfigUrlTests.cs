@@ -88,7 +88,7 @@ public sealed class LoginConfigUrlTests
     [Fact]
     public void TheShippedDefaultsGiveAUrlForEverySelectionAndAValidScrambleKey()
     {
-        var defaults = Settings.Load(Path.Combine(RepositoryRoot(), "config", Settings.DefaultsFileName));
+        var defaults = Settings.Load(Marlow.TestSupport.RepositoryFiles.Path("config", Settings.DefaultsFileName));
         // The desktop player asks the development server on loopback unless a user file says otherwise.
         Assert.StartsWith("http://127.0.0.1:", defaults.GetString(ShellSettings.LoginConfigUrl), StringComparison.Ordinal);
         defaults.Set(ShellSettings.LoginConfigUrl, "");
@@ -100,16 +100,5 @@ public sealed class LoginConfigUrlTests
 
         Assert.Equal(16, ShellSettings.ReadEncryptKey(defaults).Length);
         Assert.Equal(3, ShellSettings.ReadEncryptHead(defaults).Length);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory != null && !File.Exists(Path.Combine(directory.FullName, "Marlow.sln")))
-        {
-            directory = directory.Parent;
-        }
-
-        return directory?.FullName ?? throw new InvalidOperationException("the repository root (Marlow.sln) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -65,6 +65,31 @@ public sealed class PackCommandTests : IDisposable
         Assert.Contains("the module list is missing", _error.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void CheckFindingsAreLinesOfTheirOwnAndFailThePackUnlessWarnOnly(bool warnOnly, int expectedCode)
+    {
+        _content.Write("lua/FrameWork/Base/Util.lua", "return {");
+        string[] args = ["pack", _content.Content, "-o", _content.Output, "--set", $"shell.encryptKey={ContentFolder.Key}"];
+
+        var code = Run(warnOnly ? [.. args, "--warn-only"] : args);
+
+        Assert.Equal(expectedCode, code);
+        const string Finding = "lua/FrameWork/Base/Util.lua:1:9: unexpected symbol near <eof>";
+        if (warnOnly)
+        {
+            Assert.Contains("warning: " + Finding + Environment.NewLine, _out.ToString(), StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(_content.Output, "files.txt")));
+        }
+        else
+        {
+            Assert.StartsWith(Finding + Environment.NewLine, _error.ToString(), StringComparison.Ordinal);
+            Assert.Contains("marlow pack: 1 problem(s)", _error.ToString(), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(_content.Output));
+        }
+    }
+
     [Fact]
     public void WithoutSettingsInForceTheShippedDefaultsAreUsed()
     {

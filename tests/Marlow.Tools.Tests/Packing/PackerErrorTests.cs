@@ -12,13 +12,13 @@ public sealed class PackerErrorTests : IDisposable
         ["module file listed twice"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"fight_ui\"", "\"fight_ui\", \"FIGHT_UI.asset3d\"")), "module 2: lists fight_ui.asset3d more than once"),
         ["package configuration missing"] = (c => c.Delete("lua/package_fight/mconfig.json"), "has no lua/package_fight/mconfig.json"),
         ["package configuration without init"] = (c => c.Write("lua/package_fight/mconfig.json", """{"start":"x"}"""), "\"init\" is a string"),
-        ["package configuration not JSON"] = (c => c.Write("lua/package_fight/mconfig.json", "{init:"), "lua/package_fight/mconfig.json: not valid JSON"),
+        ["package configuration not JSON"] = (c => c.Write("lua/package_fight/mconfig.json", "{init:"), "lua/package_fight/mconfig.json:1:2: not valid JSON"),
         ["init module missing"] = (c => c.Delete("lua/package_fight/Main/Init.lua"), "its init module \"Main.Init\" has no script lua/package_fight/Main/Init.lua"),
         ["package bundle not loaded"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("[\"package_fight\", \"fight_ui\"]", "[\"fight_ui\"]")), "lives in package_fight.asset3d, which neither this module nor the base module lists"),
         ["scene missing"] = (c => c.Delete("res/Lobby/Resources/Scenes/Lobby.scene"), "module 1: lists lobby_scenes.asset3d, which the content folder does not make"),
         ["scene not in the bundles"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"loadscene\": \"Lobby\"", "\"loadscene\": \"Arena\"")), "its scene \"Arena\" is in none of its bundles"),
         ["module list missing"] = (c => c.Delete("modules.json"), "the module list is missing"),
-        ["module list not JSON"] = (c => c.Write("modules.json", "{\"modules\": ["), "modules.json: not valid JSON"),
+        ["module list not JSON"] = (c => c.Write("modules.json", "{\"modules\": ["), "modules.json:1:14: not valid JSON"),
         ["module list without base module"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"id\": 1,", "\"id\": 3,")), "module 1, the base module"),
         ["module id twice"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"id\": 2,", "\"id\": 1,")), "module id 1 is listed more than once"),
         ["module id not an integer"] = (c => c.Write("modules.json", ContentFolder.SampleModules.Replace("\"id\": 2,", "\"id\": \"2\",")), "modules[1]: \"id\" must be an integer"),
@@ -50,9 +50,85 @@ public sealed class PackerErrorTests : IDisposable
         ["nothing to pack"] = (c => { Directory.Delete(Path.Combine(c.Content, "lua"), true); Directory.Delete(Path.Combine(c.Content, "res"), true); }, "nothing to pack"),
     };
 
+    // What the content checks find, each the one problem of an otherwise good folder, as "file:line:column: message".
+    private static readonly Dictionary<string, (Action<ContentFolder> Break, string Expected)> CheckCases = new()
+    {
+        ["Lua syntax error"] = (c => c.Write("lua/FrameWork/Base/Util.lua", "local M = {}\nfunction M.hello() return 1 + end\nreturn M\n"),
+            "lua/FrameWork/Base/Util.lua:2:31: unexpected symbol near 'end'"),
+        ["script JSON not strict"] = (c => c.Write("lua/package_lobby/levels.json", "{\n  \"a\": 1,\n}"),
+            "lua/package_lobby/levels.json:3:1: not valid JSON: The JSON object contains a trailing comma at the end which is not supported in this mode."),
+        ["scene not JSON"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", "{ \"format\": \"marlow.scene\",\n  \"objects\": [ { \"name\": } ] }"),
+            "res/Lobby/Resources/Scenes/Lobby.scene:2:26: not valid JSON: '}' is an invalid start of a value."),
+        ["misspelt component type"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("Marlow.Engine.UI.Canvas", "Marlow.Engine.UI.Canvs")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:4:7: no loaded component type is named \"Marlow.Engine.UI.Canvs\" (did you mean Marlow.Engine.UI.Canvas?)"),
+        ["misspelt field"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("\"renderMode\"", "\"rendermode\"")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:4:54: Canvas has no stored field \"rendermode\" (did you mean renderMode?)"),
+        ["value of the wrong kind"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("\"ScreenSpaceOverlay\"", "\"Overlay\"")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:4:54: expected one of ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace, found \"Overlay\""),
+        ["missing atlas sprite"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("btn_ok", "btn_yes")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:5:53: the sprite atlas \"common\" has no sprite \"btn_yes\""),
+        ["missing atlas"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("\"common\"", "\"icons\"")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:5:53: no sprite atlas \"icons\" in the content folder (atlases are the .spriteatlas files under res/)"),
+        ["missing image"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("{ \"atlas\": \"common\", \"sprite\": \"btn_ok\" }", "{ \"asset\": \"Assets/ResProject/Lobby/Resources/UI/bg.png\" }")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:5:53: no bundle of the content folder holds a Sprite \"Assets/ResProject/Lobby/Resources/UI/bg.png\""),
+        ["image of another bundle without its project path"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("{ \"atlas\": \"common\", \"sprite\": \"btn_ok\" }", "{ \"asset\": \"UI/common.png\" }")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:5:53: lobby_scenes.asset3d holds no Sprite \"UI/common.png\" (a name without \"Assets/\" is looked up in the document's own bundle only)"),
+        ["reference to a missing id"] = (c => c.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("\"renderMode\": \"ScreenSpaceOverlay\"", "\"worldCamera\": { \"ref\": 9 }")),
+            "res/Lobby/Resources/Scenes/Lobby.scene:4:54: no object or component of this document has the id 9"),
+        ["Lua component without its script"] = (c => c.Write("res/Lobby/Resources/UI/Hero.prefab", """
+            { "format": "marlow.template", "version": 1, "root": { "name": "Hero", "components": [
+              { "type": "Marlow.Shell.LuaBridge.LuaComponent", "fields": { "m_LuaScriptFile": "package_lobby/Hero.lua" } } ] } }
+            """), "res/Lobby/Resources/UI/Hero.prefab:2:64: the Lua module \"package_lobby.Hero\" has no script (the loader looks for Hero.lua in the script bundle package_lobby.asset3d, made from lua/<package_lobby>/)"),
+        ["template without a name"] = (c => c.Write("res/Lobby/Resources/UI/Hero.prefab", "{ \"format\": \"marlow.template\", \"root\": { \"components\": [] } }"),
+            "res/Lobby/Resources/UI/Hero.prefab:1:32: every object needs a \"name\" string"),
+        ["base module without the bootstrap"] = (c => c.Delete("lua/FrameWork/Base/BaseRequire.lua"),
+            "modules.json:8:7: the base module brings no script lua/FrameWork/Base/BaseRequire.lua in its bundles; the Lua host requires \"FrameWork/Base/BaseRequire\" when it starts (marlow new writes one)"),
+        ["base module without the clean-up"] = (c => c.Delete("lua/FrameWork/Base/LuaDispose.lua"),
+            "modules.json:8:7: the base module brings no script lua/FrameWork/Base/LuaDispose.lua in its bundles; the Lua host requires \"FrameWork/Base/LuaDispose\" when it stops (marlow new writes one)"),
+    };
+
     private readonly ContentFolder _content = new();
 
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
+
+    public static TheoryData<string> CheckCaseNames => [.. CheckCases.Keys];
+
+    [Theory]
+    [MemberData(nameof(CheckCaseNames))]
+    public void AContentCheckFindsTheProblemAtItsLineAndColumn(string name)
+    {
+        var (breakIt, expected) = CheckCases[name];
+        breakIt(_content);
+
+        var error = Assert.Throws<PackException>(() => _content.Pack());
+
+        Assert.Equal(expected, Assert.Single(error.Problems));
+        Assert.False(Directory.Exists(_content.Output));
+    }
+
+    [Fact]
+    public void WarnOnlyPacksAnywayAndReportsTheFindingsAsWarnings()
+    {
+        _content.Write("lua/FrameWork/Base/Util.lua", "return {");
+        _content.Write("res/Lobby/Resources/Scenes/Lobby.scene", ContentFolder.LobbyScene.Replace("btn_ok", "btn_yes"));
+
+        var result = new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { WarnOnly = true }).Pack();
+
+        Assert.Equal(["lua/FrameWork/Base/Util.lua:1:9: unexpected symbol near <eof>", "res/Lobby/Resources/Scenes/Lobby.scene:5:53: the sprite atlas \"common\" has no sprite \"btn_yes\""],
+            result.Warnings.Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(Path.Combine(_content.Output, "files.txt")));
+    }
+
+    [Fact]
+    public void WarnOnlyDoesNotPackWhatCannotBePacked()
+    {
+        _content.Write("lua/FrameWork/Base/Util.lua", "return {");
+        _content.Delete("lua/package_fight/mconfig.json");
+
+        var error = Assert.Throws<PackException>(() => new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { WarnOnly = true }).Pack());
+
+        Assert.Contains("has no lua/package_fight/mconfig.json", Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(CaseNames))]

@@ -3,6 +3,7 @@ using Marlow.Engine.Assets;
 using Marlow.Engine.Bundles;
 using Marlow.Shell.HotUpdate;
 using Marlow.Shell.LuaBridge;
+using Marlow.Tools.Packing;
 
 namespace Marlow.Tools.Tests.Packing;
 
@@ -61,7 +62,7 @@ public sealed class PackerOutputTests : IDisposable
 
             Assert.True(scenes.IsSceneBundle);
             Assert.True(scenes.TryGetScene("Lobby", out var scene));
-            Assert.Equal("scene document", System.Text.Encoding.UTF8.GetString(scene!.Bytes));
+            Assert.Equal(ContentFolder.LobbyScene, System.Text.Encoding.UTF8.GetString(scene!.Bytes));
         }
         finally
         {
@@ -152,6 +153,34 @@ public sealed class PackerOutputTests : IDisposable
         Assert.StartsWith("/Android/framework.asset3d|", Assert.Single(changed), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithAMemoAPackBuildsOnlyWhatChangedAndGivesTheSameBytes(bool keptInAFolderForTheNextProcess)
+    {
+        _content.Write("images.json", """{ "images": [ { "file": "res/Lobby/Resources/UI/dot.png", "width": 8, "height": 8, "draw": [ { "circle": [4, 4, 3] } ] } ] }""");
+        var folder = Path.Combine(_content.Root, "memo");
+        var memo = new PackMemo(keptInAFolderForTheNextProcess ? folder : null);
+        var first = new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { Memo = memo }).Pack();
+        _content.Write("lua/FrameWork/Base/Util.lua", "return {}\n");
+        var withMemo = Path.Combine(_content.Root, "with-memo");
+        var next = keptInAFolderForTheNextProcess ? new PackMemo(folder) : memo;
+
+        var second = new Packer(new PackOptions(_content.Content, withMemo, ContentFolder.Key) { Memo = next }).Pack();
+        _content.Pack();
+
+        Assert.Equal(first.Files.Count, first.BuiltBundles.Count);
+        Assert.Equal(["framework.asset3d"], second.BuiltBundles);
+        var files = Directory.GetFiles(_content.Output, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_content.Output, f)).ToList();
+        Assert.All(files, f => Assert.Equal(_content.Out(f), _content.Out(f, withMemo)));
+        if (keptInAFolderForTheNextProcess)
+        {
+            // What the last pack used, no more: every bundle once, and the one drawn image.
+            Assert.Equal(first.Files.Count, Directory.GetFiles(Path.Combine(folder, "bundles")).Length);
+            Assert.Single(Directory.GetFiles(Path.Combine(folder, "images")));
+        }
+    }
+
     [Fact]
     public void ProgressAndWarningsGoToTheConsole()
     {
@@ -161,7 +190,7 @@ public sealed class PackerOutputTests : IDisposable
         var result = _content.Pack(progress: console);
 
         var text = console.ToString();
-        Assert.Contains("script bundle framework.asset3d: 3 files", text, StringComparison.Ordinal);
+        Assert.Contains("script bundle framework.asset3d: 4 files", text, StringComparison.Ordinal);
         Assert.Contains("resource bundle lobby_ui.asset3d: 3 files", text, StringComparison.Ordinal);
         Assert.Contains("spare_extra.asset3d is in no module's file list", Assert.Single(result.Warnings), StringComparison.Ordinal);
         Assert.Contains("warning: spare_extra.asset3d", text, StringComparison.Ordinal);

@@ -29,6 +29,15 @@ internal sealed class ContentFolder : IDisposable
         }
         """;
 
+    /// <summary>A scene whose image names the atlas sprite btn_ok of "common".</summary>
+    public const string LobbyScene = """
+        { "format": "marlow.scene", "version": 1, "name": "Lobby", "objects": [
+          { "name": "Canvas", "components": [
+            { "type": "Marlow.Engine.UI.RectTransform" },
+            { "type": "Marlow.Engine.UI.Canvas", "fields": { "renderMode": "ScreenSpaceOverlay" } },
+            { "type": "Marlow.Engine.UI.Image", "fields": { "sprite": { "atlas": "common", "sprite": "btn_ok" } } } ] } ] }
+        """;
+
     public ContentFolder()
     {
         Root = Path.Combine(Path.GetTempPath(), "marlow-tests", "pack-" + Guid.NewGuid().ToString("N"));
@@ -36,6 +45,7 @@ internal sealed class ContentFolder : IDisposable
         Output = Path.Combine(Root, "out");
         Write("modules.json", SampleModules);
         Write("lua/FrameWork/Base/BaseRequire.lua", "-- bootstrap\nrequire('FrameWork/Base/Util')\nUpdate = function(dt, udt) end\n");
+        Write("lua/FrameWork/Base/LuaDispose.lua", "-- clean-up\n");
         Write("lua/FrameWork/Base/Util.lua", "local M = {}\nfunction M.hello() return '你好，世界 😀' end\nreturn M\n");
         Write("lua/FrameWork/Proto/game.pb", [0x0A, 0x09, 0x67, 0x61, 0x6D, 0x65, 0x2E, 0x70, 0x72, 0x6F, 0x74, 0x6F, 0x00, 0xFF]);
         Write("lua/LuaMain.lua", "function LuaMain() print('login') end\n");
@@ -51,7 +61,7 @@ internal sealed class ContentFolder : IDisposable
             new SpriteAtlasEntry("btn_no", new Rect(2, 0, 2, 2), new Vector2(0.5f, 0.5f)),
         ]));
         Write("res/Lobby/Resources/UI/Panel.txt.meta", "editor data");
-        Write("res/Lobby/Resources/Scenes/Lobby.scene", "scene document");
+        Write("res/Lobby/Resources/Scenes/Lobby.scene", LobbyScene);
         Write("res/Fight/Resources/UI/Boss.txt", "boss");
     }
 

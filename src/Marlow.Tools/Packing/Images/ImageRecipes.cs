@@ -17,7 +17,7 @@ internal static class ImageRecipes
     private static readonly string[] Shapes = ["gradient", "checker", "speckle", "rect", "circle", "star", "polygon"];
 
     /// <summary>The drawn images by content path ("res/..." or "cdn/..."); every problem is added to <paramref name="problems"/>.</summary>
-    public static Dictionary<string, byte[]> Render(string contentDirectory, List<string> problems)
+    public static Dictionary<string, byte[]> Render(string contentDirectory, List<string> problems, PackMemo? memo = null)
     {
         var images = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var path = Path.Combine(contentDirectory, FileName);
@@ -74,6 +74,14 @@ internal static class ImageRecipes
                 continue;
             }
 
+            // The same recipe always draws the same bytes, so a memo of an earlier pack saves drawing it again.
+            var recipe = image.ToJsonString();
+            if (memo != null && memo.TryImage(recipe, out var drawn))
+            {
+                images[file] = drawn;
+                continue;
+            }
+
             var canvas = new Canvas(width.Value, height.Value);
             var before = problems.Count;
             if (image["draw"] is JsonArray draw)
@@ -91,6 +99,7 @@ internal static class ImageRecipes
             if (problems.Count == before)
             {
                 images[file] = EncodePng(canvas);
+                memo?.KeepImage(recipe, images[file]);
             }
         }
 
