@@ -293,6 +293,7 @@ internal static class PlayerHost
             // Scene documents name component types that are looked up among the loaded assemblies only.
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Marlow.Shell.MainGame).Module.ModuleHandle);
             BuiltInResources.Initialize();
+            AddPackagedResources();
             Log.Info($"player: {backend.Name} {backend.ScreenWidth}x{backend.ScreenHeight}, start scene {StartScene}");
             if (!SceneManager.LoadStartScene(StartScene))
             {
@@ -361,6 +362,20 @@ internal static class PlayerHost
             gesture?.Dispose();
             EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
+        }
+    }
+
+    /// <summary>
+    /// The game's own built-in resources (map images, ...) ship with its packaged content, in its "Resources"
+    /// folder; they are searched before the player's.
+    /// </summary>
+    private static void AddPackagedResources()
+    {
+        var folder = Path.Combine(Application.StreamingAssetsPath, Marlow.Tools.Packing.Packer.PackagedResourcesFolder);
+        if (Directory.Exists(folder))
+        {
+            BuiltInResources.AddRoot(folder);
+            Log.Info("player: the game's built-in resources from " + folder);
         }
     }
 
