@@ -248,6 +248,7 @@ internal static class PlayerHost
         // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
         using var render = RenderHost.Attach(backend);
         GesturePlayer? gesture = null;
+        KeyPresser? keys = null;
         PhaseRegistration? guides = null;
         try
         {
@@ -288,6 +289,18 @@ internal static class PlayerHost
                 }
             }
 
+            if (options.Keys.Count > 0)
+            {
+                if (backend is IInputInjector injector)
+                {
+                    keys = new KeyPresser(injector, options.Keys, options.KeyAfter);
+                }
+                else
+                {
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --key presses no key");
+                }
+            }
+
             guides = SceneGuides.Start(Settings.Current);
 
             // Scene documents name component types that are looked up among the loaded assemblies only.
@@ -324,6 +337,7 @@ internal static class PlayerHost
                 until.FrameEnded();
                 presser?.FrameEnded();
                 gesture?.FrameEnded();
+                keys?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);
@@ -360,6 +374,7 @@ internal static class PlayerHost
         {
             guides?.Dispose();
             gesture?.Dispose();
+            keys?.Dispose();
             EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
         }

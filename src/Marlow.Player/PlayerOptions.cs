@@ -24,6 +24,12 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Play <see cref="Gesture"/> once a log line contains this text (null: from the first frame).</summary>
     public string? GestureAfter { get; init; }
 
+    /// <summary>Keys pressed about once a second through synthetic input.</summary>
+    public IReadOnlyList<Automation.KeySpec> Keys { get; init; } = [];
+
+    /// <summary>Start pressing <see cref="Keys"/> once a log line contains this text (null: from the first frame).</summary>
+    public string? KeyAfter { get; init; }
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 

@@ -92,6 +92,29 @@ internal static class OptionParsers
         },
     };
 
+    /// <summary>Keys to press, "G" or "G:2" (repeatable).</summary>
+    public static Option<IReadOnlyList<Automation.KeySpec>> Keys(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var keys = new List<Automation.KeySpec>();
+            foreach (var token in result.Tokens)
+            {
+                if (Automation.KeySpec.Parse(token.Value, out var problem) is { } key)
+                {
+                    keys.Add(key);
+                }
+                else
+                {
+                    result.AddError(problem!);
+                }
+            }
+
+            return keys;
+        },
+    };
+
     /// <summary>The first parse error of a command line, in one line, with where to read more.</summary>
     public static string? FirstError(ParseResult result)
     {

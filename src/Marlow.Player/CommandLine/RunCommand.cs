@@ -22,6 +22,8 @@ internal static class RunCommand
             "--gesture",
             "Play a gesture once through synthetic input: touch:DIRECTIONS (two fingers) or mouse:DIRECTIONS (both buttons held), e.g. mouse:Up,Down,Up,Down.");
         var gestureAfter = new Option<string?>("--gesture-after") { Description = "Play the --gesture once a log line contains this text (default: from the first frame)." };
+        var keys = OptionParsers.Keys("--key", "Press the key NAME (G, Space, Enter, F9, ...) about once a second through synthetic input, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times).");
+        var keyAfter = new Option<string?>("--key-after") { Description = "Start pressing the --key keys once a log line contains this text (default: from the first frame)." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 6 when an error or exception line was logged during the run (a script error, for example)." };
 
@@ -36,6 +38,8 @@ internal static class RunCommand
         command.Options.Add(press);
         command.Options.Add(gesture);
         command.Options.Add(gestureAfter);
+        command.Options.Add(keys);
+        command.Options.Add(keyAfter);
         command.Options.Add(traceEvents);
         command.Options.Add(failOnError);
         command.SetAction(result => runPlayer(new PlayerOptions(
@@ -50,6 +54,8 @@ internal static class RunCommand
             Press = result.GetValue(press) ?? [],
             Gesture = result.GetValue(gesture),
             GestureAfter = result.GetValue(gestureAfter),
+            Keys = result.GetValue(keys) ?? [],
+            KeyAfter = result.GetValue(keyAfter),
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
             FailOnError = result.GetValue(failOnError),

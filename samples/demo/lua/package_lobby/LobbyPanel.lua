@@ -11,6 +11,9 @@ LobbyPanel.Bundle = 'lobby_ui.asset3d'
 
 local READY, NEEDS_UPDATE, DOWNLOADING = 0, 1, 2
 
+-- The lobby's picture of each game module.
+local ICONS = { [2] = 'icon_arena', [3] = 'icon_map' }
+
 function LobbyPanel:ctor()
   self.rows = {}
   self.go = Ui.Open('UI/LobbyPanel', LobbyPanel.Bundle, LobbyPanel.Parent)
@@ -63,9 +66,16 @@ function LobbyPanel:AddRow(id, list)
     return
   end
   go.Transform:SetParent(list.Transform, false)
+  -- Named after its module, so "Module3/Enter" finds this row's button.
+  go.Name = 'Module' .. id
   local row = { id = id, go = go, progress = 0 }
   self.rows[#self.rows + 1] = row
   Ui.SetText(go, 'Name', Lang.Both('module_' .. id, '\n'))
+  local icon = Host.ResouseManager.LoadSpriteForBundle('UI/' .. (ICONS[id] or ICONS[2]), LobbyPanel.Bundle)
+  local image = Ui.Get(go, 'Icon', Host.Image)
+  if icon and image then
+    image.Sprite = icon
+  end
   Ui.OnClick(go, 'Enter', function() self:Enter(row) end)
 end
 

@@ -17,6 +17,13 @@ local Lang = {
     score = { '得分 {0}', 'Score {0}' },
     arena_hint = { '点击史莱姆得分', 'Tap the slimes to score' },
     module_2 = { '史莱姆竞技场', 'Slime Arena' },
+    module_3 = { '草原地图', 'Meadow Map' },
+    map_status = { '侦察兵在地图上巡逻，碰到边界就掉头', 'The scout patrols the map and turns at its edges' },
+    map_grid_on = { '网格已显示：绿色是场景，黄色是格子', 'Grid shown: the scene in green, its cells in yellow' },
+    map_hint = { '按 G 显示网格', 'Press G for the grid' },
+    map_progress = { '已下载 {0}% ({1} MB)', 'Downloaded {0}% ({1} MB)' },
+    map_fetched = { '世界数据已下载', 'World data fetched' },
+    map_fetch_failed = { '下载失败', 'Download failed' },
   },
 }
 
