@@ -1,7 +1,8 @@
--- The lobby panel: the player's name and one row per game module with its download state, the size still
--- to download (GetNeedUpdateSize), a progress bar while it downloads, and a button that enters it. A module
--- that is out of date is downloaded first and entered when its download ends. The news banner at the bottom
--- is a remote image: the image cache downloads it from the content server once and shows its copy after that.
+-- The lobby panel: the player's name and best score, and one row per game module with its download state, the
+-- size still to download (GetNeedUpdateSize), a progress bar while it downloads, and a button that enters it. A
+-- module that is out of date is downloaded first and entered when its download ends. The news banner is a
+-- remote image: the image cache downloads it from the content server once and shows its copy after that. The
+-- chat line talks over the gRPC stream; entering a module is an analytics event.
 local LobbyPanel = Class('LobbyPanel')
 
 local NEWS = '/banner/news.png'
@@ -14,6 +15,9 @@ local READY, NEEDS_UPDATE, DOWNLOADING = 0, 1, 2
 -- The lobby's picture of each game module.
 local ICONS = { [2] = 'icon_arena', [3] = 'icon_map' }
 
+-- What the chat button says, in turn.
+local GREETINGS = { 'chat_hello', 'chat_ready', 'chat_gg' }
+
 function LobbyPanel:ctor()
   self.rows = {}
   self.go = Ui.Open('UI/LobbyPanel', LobbyPanel.Bundle, LobbyPanel.Parent)
@@ -22,7 +26,10 @@ function LobbyPanel:ctor()
   end
   Ui.SetText(self.go, 'Title', Lang.Both('lobby_title', '\n'))
   Ui.SetText(self.go, 'Player', Lang.Both('welcome', ' ') .. '  ' .. (MyData and MyData.name or ''))
-  Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', MyData and MyData.best or 0))
+  local best = MyData and MyData.best or 0
+  Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', best))
+  Ui.SetText(self.go, 'Footer', Lang.Both('gesture_hint', '\n'))
+  Host.Log.Info('Lobby: best score ' .. best)
   local list = Ui.Find(self.go, 'List')
   local items = Host.LoadConfigFiles.gamelist.gameitem
   for i = 1, #items do
@@ -35,6 +42,7 @@ function LobbyPanel:ctor()
   Event.On('Lobby', Event.EndUpdate, function(id) self:OnDownloaded(id) end)
   self:Refresh()
   self:ShowNews()
+  self:OpenChat()
   Host.Log.Info('Lobby: panel open with ' .. #self.rows .. ' game module(s)')
 end
 
@@ -58,6 +66,29 @@ function LobbyPanel:ShowNews()
     Host.Log.Info('Lobby: news banner shown, ' .. texture.Width .. 'x' .. texture.Height)
     return false
   end)
+end
+
+-- The chat line: the newest line said, and a button that sends the next of the greetings.
+function LobbyPanel:OpenChat()
+  self.said = 0
+  local last = Chat.lines[#Chat.lines]
+  self:ShowChat(last)
+  Chat.Listen('Lobby', function(line) self:ShowChat(line) end)
+  Ui.OnClick(self.go, 'Chat/ChatSend', function()
+    if not Chat.Connect() then
+      return
+    end
+    self.said = self.said % #GREETINGS + 1
+    Chat.Send(Lang.Both(GREETINGS[self.said], ' '))
+  end)
+  Chat.Connect()
+end
+
+function LobbyPanel:ShowChat(line)
+  if self.go == nil then
+    return
+  end
+  Ui.SetText(self.go, 'Chat/Line', line and (tostring(line.from) .. ': ' .. tostring(line.text)) or Lang.Both('chat_empty', ' · '))
 end
 
 function LobbyPanel:AddRow(id, list)
@@ -138,6 +169,9 @@ function LobbyPanel:Enter(row)
     return
   end
   Host.Log.Info('Lobby: entering module ' .. row.id .. (status == READY and '' or ' (download first)'))
+  if status == READY then
+    Track.Send('demo_module_enter', { module = row.id, name = Lang.En('module_' .. row.id), best = MyData and MyData.best or 0 })
+  end
   Host.MoudleManager.LoadIntoMoudle(row.id)
   if status == READY then
     self:Close()
@@ -148,6 +182,7 @@ end
 
 function LobbyPanel:Close()
   Event.Off('Lobby')
+  Chat.Listen('Lobby', nil)
   if self.newsWait then
     Timer.Cancel(self.newsWait)
     self.newsWait = nil
