@@ -249,6 +249,7 @@ internal static class PlayerHost
         using var render = RenderHost.Attach(backend);
         GesturePlayer? gesture = null;
         KeyPresser? keys = null;
+        using var frameCost = options.FrameCostAfter is { Length: > 0 } costAfter ? new FrameCost(costAfter) : null;
         PhaseRegistration? guides = null;
         try
         {
@@ -326,6 +327,10 @@ internal static class PlayerHost
                 {
                     stop.Request($"\"{options.Until}\" was reached");
                 }
+                else if (frameCost?.Done == true)
+                {
+                    stop.Request("the frame cost was measured");
+                }
 
                 if (stop.IsRequested)
                 {
@@ -333,7 +338,9 @@ internal static class PlayerHost
                 }
 
                 var started = Stopwatch.GetTimestamp();
+                frameCost?.FrameStarting();
                 EngineLoop.RunFrame();
+                frameCost?.FrameEnded();
                 until.FrameEnded();
                 presser?.FrameEnded();
                 gesture?.FrameEnded();

@@ -30,6 +30,9 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Start pressing <see cref="Keys"/> once a log line contains this text (null: from the first frame).</summary>
     public string? KeyAfter { get; init; }
 
+    /// <summary>Measure the cost of a frame once a log line contains this text, then stop.</summary>
+    public string? FrameCostAfter { get; init; }
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 

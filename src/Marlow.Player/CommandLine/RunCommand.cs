@@ -24,6 +24,7 @@ internal static class RunCommand
         var gestureAfter = new Option<string?>("--gesture-after") { Description = "Play the --gesture once a log line contains this text (default: from the first frame)." };
         var keys = OptionParsers.Keys("--key", "Press the key NAME (G, Space, Enter, F9, ...) about once a second through synthetic input, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times).");
         var keyAfter = new Option<string?>("--key-after") { Description = "Start pressing the --key keys once a log line contains this text (default: from the first frame)." };
+        var frameCostAfter = new Option<string?>("--frame-cost-after") { Description = $"Once a log line contains this text, time the work of the next {FrameCost.MeasuredFrames} frames (after a second to settle), log the cost of a frame, and stop." };
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 6 when an error or exception line was logged during the run (a script error, for example)." };
 
@@ -40,6 +41,7 @@ internal static class RunCommand
         command.Options.Add(gestureAfter);
         command.Options.Add(keys);
         command.Options.Add(keyAfter);
+        command.Options.Add(frameCostAfter);
         command.Options.Add(traceEvents);
         command.Options.Add(failOnError);
         command.SetAction(result => runPlayer(new PlayerOptions(
@@ -56,6 +58,7 @@ internal static class RunCommand
             GestureAfter = result.GetValue(gestureAfter),
             Keys = result.GetValue(keys) ?? [],
             KeyAfter = result.GetValue(keyAfter),
+            FrameCostAfter = result.GetValue(frameCostAfter),
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
             FailOnError = result.GetValue(failOnError),
