@@ -11,13 +11,13 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects]": builds a
-/// small scene with the engine's own components (a camera, a sprite, a canvas with images, a material-effect
-/// pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the shell's
-/// widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), or with the world's
-/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), runs N frames and
-/// saves the last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing
-/// (<see cref="ExitCodes"/>).
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects|list|carousel|floating]":
+/// builds a small scene with the engine's own components (a camera, a sprite, a canvas with images, a
+/// material-effect pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the
+/// shell's widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), with the world's
+/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), or one of the widget
+/// gallery's scenes a Lua script builds (<see cref="WidgetGallery"/>), runs N frames and saves the last as a PNG.
+/// Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
@@ -27,7 +27,7 @@ internal static class RenderCheck
 
     internal const string EffectsSceneName = "effects";
 
-    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName];
+    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName, .. WidgetGallery.Scenes];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -41,8 +41,12 @@ internal static class RenderCheck
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
         var effects = scene == EffectsSceneName;
-        var missing = effects ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
+        var galleryScene = WidgetGallery.Scenes.Contains(scene);
+
+        // Only the engine's check scene writes the check's Chinese and English lines.
+        var missing = effects || galleryScene ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
         var widgets = scene == "widgets";
+        using var gallery = galleryScene ? WidgetGallery.Build(scene) : null;
         if (widgets)
         {
             WidgetCheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
@@ -51,7 +55,7 @@ internal static class RenderCheck
         {
             EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
-        else
+        else if (gallery == null)
         {
             CheckScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
@@ -63,6 +67,8 @@ internal static class RenderCheck
             {
                 WidgetCheckScene.Touch(backend, frame);
             }
+
+            gallery?.BeforeFrame(backend, frame);
 
             if (frame < frames)
             {

@@ -4,7 +4,8 @@ using Marlow.Player.Tests.EndToEnd;
 
 namespace Marlow.Player.Tests;
 
-/// <summary>The player's render check, headless only (no test opens a window).</summary>
+/// <summary>The player's render check, headless only (no test opens a window); it runs the engine's one world.</summary>
+[Collection(PlayerGlobals.Name)]
 public class RenderCheckTests
 {
     [Fact]
@@ -78,6 +79,43 @@ public class RenderCheckTests
         }
         finally
         {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>The widget gallery's scenes, built by their Lua script: each draws, and nothing logs an error.</summary>
+    [Theory]
+    [InlineData("list", 40)]
+    [InlineData("carousel", 120)]
+    [InlineData("floating", 22)]
+    public void A_widget_gallery_scene_is_built_by_its_script_and_drawn(string scene, int frames)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"marlow-gallery-{scene}-{Guid.NewGuid():N}.png");
+        var errors = new List<string>();
+        void Capture(Marlow.Engine.Diagnostics.LogEntry entry)
+        {
+            if (entry.Level == Marlow.Engine.Diagnostics.LogLevel.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(entry.Message);
+                }
+            }
+        }
+
+        Marlow.Engine.Diagnostics.Log.MessageReceived += Capture;
+        try
+        {
+            Assert.Equal(0, RenderCheck.Run(file, frames, headless: true, scene));
+
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var colours = Enumerable.Range(0, image.Width * image.Height).Select(i => BitConverter.ToUInt32(image.Data, i * 4)).Distinct().Count();
+            Assert.True(colours > 200, $"only {colours} colours: the gallery drew next to nothing");
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Marlow.Engine.Diagnostics.Log.MessageReceived -= Capture;
             File.Delete(file);
         }
     }

@@ -70,6 +70,20 @@ public static class Tweens
         return Bind(To(() => transform.LocalPosition, v => transform.LocalPosition = v, endValue, duration), transform);
     }
 
+    /// <summary>The local x alone (y and z stay as they are at every step).</summary>
+    public static FloatTween LocalMoveX(Transform transform, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Bind(To(() => transform.LocalPosition.X, x => transform.LocalPosition = transform.LocalPosition with { X = x }, endValue, duration), transform);
+    }
+
+    /// <summary>The local y alone (x and z stay as they are at every step).</summary>
+    public static FloatTween LocalMoveY(Transform transform, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Bind(To(() => transform.LocalPosition.Y, y => transform.LocalPosition = transform.LocalPosition with { Y = y }, endValue, duration), transform);
+    }
+
     public static Vector3Tween Scale(Transform transform, Vector3 endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);

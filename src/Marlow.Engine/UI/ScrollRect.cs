@@ -312,9 +312,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _hasPrevious = false;
     }
 
+    /// <summary>Runs the movement step; a subclass may run it in another notification instead.</summary>
     protected override void LateUpdate() => UpdateMovement(Time.UnscaledDeltaTime);
 
-    /// <summary>One frame of gliding and elastic return, then the value-changed report.</summary>
+    /// <summary>
+    /// One frame of gliding and elastic return, then the value-changed report. Every move of the content in it
+    /// goes through <see cref="SetContentAnchoredPosition"/>, so a subclass can hold or limit the glide there.
+    /// </summary>
     protected void UpdateMovement(float deltaTime)
     {
         if (_content == null)
@@ -477,7 +481,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         return offset;
     }
 
-    private float GetNormalizedPosition(int axis)
+    /// <summary>The normalised position on one axis (0 horizontal, 1 vertical).</summary>
+    public float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
         var contentMin = axis == 0 ? _contentBounds.X : _contentBounds.Y;
@@ -492,7 +497,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
 
-    private void SetNormalizedPosition(float value, int axis)
+    /// <summary>Moves the content to a normalised position on one axis (0 horizontal, 1 vertical), stopping its glide on that axis.</summary>
+    public void SetNormalizedPosition(float value, int axis)
     {
         if (_content == null)
         {

@@ -21,6 +21,7 @@ using Marlow.Engine.Scenes;
 using Marlow.Engine.Storage;
 using Marlow.Engine.Tweening;
 using Marlow.Engine.UI;
+using Marlow.Engine.UI.Layout;
 using Marlow.Lua.Binding;
 using Marlow.Shell.Analytics;
 using Marlow.Shell.Analytics.AdMob;
@@ -158,7 +159,14 @@ public static class ExampleGenConfig
         typeof(Button),
         typeof(UIEvent),
         typeof(ScrollRect),
+        typeof(ScrollRect.ScrollMovementType),
         typeof(UIEvent<Vector2>),
+        typeof(RectMask2D),
+        typeof(VerticalLayoutGroup),
+        typeof(HorizontalLayoutGroup),
+        typeof(GridLayoutGroup),
+        typeof(GridLayoutGroup.Axis),
+        typeof(LayoutRebuilder),
 
         // The skeletal animation runtime: its view, data asset and atlas, skeleton, bones and tracks.
         typeof(SkeletonView),
@@ -249,6 +257,38 @@ public static class ExampleGenConfig
         typeof(DeviceInteract),
         typeof(DeviceUtil),
 
+        // UI widgets: the virtualised list and its cell pools, snapping and drag helpers, floating combat
+        // text, sprite frame animations.
+        typeof(LoopScrollView),
+        typeof(ListItemBase),
+        typeof(DynamicRect),
+        typeof(List<DynamicRect>),
+        typeof(List<ListItemBase>),
+        typeof(LoopScrollResourceManager),
+        typeof(LoopScrollResourceManager.Pool),
+        typeof(Dictionary<string, LoopScrollResourceManager.Pool>),
+        typeof(PoolObject),
+        typeof(PoolInflationType),
+        typeof(CenterOnChildSnap),
+        typeof(ScrollDir),
+        typeof(UICenterOnChild),
+        typeof(UICenterOnChild.CenterMode),
+        typeof(ScrollViewExtras),
+        typeof(ScrollViewExtras.SnapState),
+        typeof(ScrollRectExpansion),
+        typeof(ExecuteScroll),
+        typeof(ExecuteScroll.Direction),
+        typeof(UIDragHelper),
+        typeof(FloatingTextManager),
+        typeof(FloatingTextParameter),
+        typeof(FloatingText),
+        typeof(FloatingTextMotion),
+        typeof(UGUIAnimation),
+        typeof(UGUIAtlasAnimation),
+        typeof(XuLieZhen),
+        typeof(XuLieZhenSpriteRenderer),
+        typeof(LoopModle),
+
         // Tile scenes: the map pieces and the records scripts store and rebuild maps from.
         typeof(SceneParamType),
         typeof(SceneBornType),
@@ -328,6 +368,10 @@ public static class ExampleGenConfig
         typeof(UIEventListener.VoidDelegate),
         typeof(UIEventListener.VectorDelegate),
         typeof(UIEventListener.EventDataDelegate),
+        typeof(LoopScrollView.GetItem),
+        typeof(ListItemBase.OnUpdateData),
+        typeof(ListItemBase.OnSelect),
+        typeof(Action<SceneObject>),
         typeof(EventHandler<ArchiveEntryEventArgs>),
         typeof(EventHandler<ArchiveFailureEventArgs>),
         typeof(EventHandler<ArchiveProgressEventArgs>),

@@ -87,7 +87,9 @@ public sealed class ExampleGenConfigTests : IDisposable
     [MemberData(nameof(CallbackShapes))]
     public void Every_callback_shape_turns_a_Lua_function_into_a_host_delegate(Type delegateType)
     {
-        _lua.DoString("calls = 0 function callback(...) calls = calls + 1 return 2.5 end");
+        // A callback that returns a host object (a cell factory) gets none; one that returns a number gets 2.5.
+        var returnsNumber = delegateType.GetMethod("Invoke")!.ReturnType == typeof(double);
+        _lua.DoString($"calls = 0 function callback(...) calls = calls + 1 return {(returnsNumber ? "2.5" : "nil")} end");
         using var function = _lua.GetFunctionRef("callback")!;
         var toDelegate = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.ToDelegate))!.MakeGenericMethod(delegateType);
         var callback = (Delegate)toDelegate.Invoke(function, null)!;
@@ -105,6 +107,10 @@ public sealed class ExampleGenConfigTests : IDisposable
     /// <summary>A type's path under <c>Host</c>: a type nested in a listed type is reached through it.</summary>
     private static string LuaName(Type type) =>
         type.DeclaringType is { } outer && ExampleGenConfig.LuaCallHost.Contains(outer) ? LuaName(outer) + "." + type.Name
-        : type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName))
+        : type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(ArgumentName))
         : type.Name;
+
+    /// <summary>A generic argument is spelt by its own name, nested or not (<c>Dictionary_String_Pool</c>).</summary>
+    private static string ArgumentName(Type type) =>
+        type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(ArgumentName)) : type.Name;
 }

@@ -16,7 +16,7 @@ namespace Marlow.Shell;
 /// The shell's process-wide state in one place: the manager registry, the event bus, the app and game settings,
 /// the text table, the manifests, the module state, the download engine, the segmented loaders' pending events, the script store, the resource bundles
 /// of the asset loader, the device facade,
-/// the analytics hub, the system prompt, the atlases bound so far, and the utility library's clock, network
+/// the analytics hub, the system prompt, the floating texts' pool, the atlases bound so far, and the utility library's clock, network
 /// state, skeleton event callback, vibrator and file dialogs. <see cref="Reset"/> puts all of it back to
 /// a fresh start, so a host that runs the shell again in the same process (the player's sessions, every test
 /// world) begins as a new process would. Main thread, with no manager object alive.
@@ -50,6 +50,7 @@ public static class ShellProcess
         DeviceUtil.Forget();
         NetPacketHeader.sessionid = 0;
         SysPrompt.sysObj = null;
+        Widgets.FloatingTextPool.Forget();
         SpriteAtlasManager.Clear();
         ADSDK.Reset(new LocalStorage());
         AnalyticsBoot.Reset();
