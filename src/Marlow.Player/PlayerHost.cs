@@ -290,6 +290,19 @@ internal static class PlayerHost
                 }
             }
 
+            Dragger? dragger = null;
+            if (options.Drags.Count > 0)
+            {
+                if (backend is IInputInjector injector)
+                {
+                    dragger = new Dragger(backend, injector, options.Drags);
+                }
+                else
+                {
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --drag plays nothing");
+                }
+            }
+
             if (options.Keys.Count > 0)
             {
                 if (backend is IInputInjector injector)
@@ -345,6 +358,7 @@ internal static class PlayerHost
                 presser?.FrameEnded();
                 gesture?.FrameEnded();
                 keys?.FrameEnded();
+                dragger?.FrameEnded();
                 if (paced && Time.TargetFrameRate > 0)
                 {
                     var left = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate) - Stopwatch.GetElapsedTime(started);

@@ -24,6 +24,9 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Play <see cref="Gesture"/> once a log line contains this text (null: from the first frame).</summary>
     public string? GestureAfter { get; init; }
 
+    /// <summary>Swipes on UI objects played about once a second through synthetic input.</summary>
+    public IReadOnlyList<Automation.DragSpec> Drags { get; init; } = [];
+
     /// <summary>Keys pressed about once a second through synthetic input.</summary>
     public IReadOnlyList<Automation.KeySpec> Keys { get; init; } = [];
 

@@ -4,8 +4,9 @@ namespace Marlow.Player.Tests.EndToEnd;
 
 /// <summary>
 /// What the demo's lobby shows a game team, played in fresh player processes (headless, synthetic input)
-/// against the development servers running in the test: the chat line over the gRPC stream, and the analytics
-/// events the scripts send, as the vendor journals and the development server's collector record them.
+/// against the development servers running in the test: the virtualised list of modules and 10 000 news
+/// entries, its glide after a swipe, the snapping carousel, the chat line over the gRPC stream, and the
+/// analytics events the scripts send, as the vendor journals and the development server's collector record them.
 /// </summary>
 [Collection(PlayerGlobals.Name)]
 public sealed class LobbyShowcaseTests : IAsyncLifetime
@@ -23,6 +24,52 @@ public sealed class LobbyShowcaseTests : IAsyncLifetime
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public void The_list_goes_to_the_last_news_entry_and_back_to_the_first_module_with_few_cells()
+    {
+        using var run = Start("Lobby: the list rests showing module 2", "--press", "NewsEnd:1", "--press", "NewsTop:1");
+
+        Assert.True(run.WaitForExit(RunTimeout), "the list did not come back to its top:\n" + run.Log);
+        Assert.Equal(0, run.ExitCode);
+        // Two module rows, then the news entries #0 to #9999.
+        Road.InOrder(run.Entries,
+            LobbyOpen + ", 10002 list entries",
+            "player: pressing the button \"NewsEnd\"",
+            "Lobby: the list rests showing news #9997 to news #9999",
+            "player: pressing the button \"NewsTop\"",
+            "Lobby: the list rests showing module 2 to news #0");
+        Road.NoErrorLines("the list run", run);
+    }
+
+    [Fact]
+    public void A_swipe_on_the_list_glides_on_after_the_finger_lifts()
+    {
+        // The finger moves 500 pixels: four rows (130 pixels each) at most without the glide.
+        using var run = Start("Lobby: the list rests showing", "--drag", "ListView:0,-500:1");
+
+        Assert.True(run.WaitForExit(RunTimeout), "the list did not come to rest:\n" + run.Log);
+        Assert.Equal(0, run.ExitCode);
+        var rest = run.Entries.First(e => e.StartsWith("Lobby: the list rests showing news #", StringComparison.Ordinal));
+        var first = int.Parse(rest["Lobby: the list rests showing news #".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(first > 4, "the list stopped where the finger left it: " + rest);
+        Road.NoErrorLines("the swipe run", run);
+    }
+
+    [Fact]
+    public void A_swipe_on_the_carousel_snaps_to_the_next_card_and_the_list_follows_it()
+    {
+        using var run = Start("Lobby: the list rests showing module 3", "--drag", "Carousel:-260,0:1");
+
+        Assert.True(run.WaitForExit(RunTimeout), "the carousel did not snap:\n" + run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Road.InOrder(run.Entries,
+            "player: dragging \"Carousel\"",
+            "Lobby: carousel card 2 is nearest the middle",
+            "Lobby: the carousel snapped to card 2 (module 3)",
+            "Lobby: the list rests showing module 3 to news #1");
+        Road.NoErrorLines("the carousel run", run);
+    }
 
     [Fact]
     public void A_chat_line_sent_from_the_lobby_reaches_the_grpc_server_and_its_echo_is_shown()
