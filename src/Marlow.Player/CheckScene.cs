@@ -29,14 +29,7 @@ internal static class CheckScene
         Skeleton("flashed skeleton", frames, -1.8f, RenderMaterial.FillPhaseProperty, 0.8f);
         Skeleton("grey skeleton", frames, 1.8f, RenderMaterial.GrayPhaseProperty, 1f);
 
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(720, 1280);
-
-        // The boot rule: fit the height when the width holds more whole reference widths than the height heights.
-        scaler.MatchWidthOrHeight = screenWidth / 720 > screenHeight / 1280 ? 1f : 0f;
-        var root = canvas.RectTransform;
+        var root = DesignCanvas(screenWidth, screenHeight);
 
         var image = Child<Image>(root, "picture", 256, 256, 0, 394);
         image.Sprite = Sprite.FromTexture(picture);
@@ -95,6 +88,19 @@ internal static class CheckScene
         label.RaycastTarget = false;
     }
 
+    /// <summary>A canvas scaled from the design's 720 × 1280 as the boot scales it; its rectangle.</summary>
+    internal static RectTransform DesignCanvas(int screenWidth, int screenHeight)
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+
+        // The boot rule: fit the height when the width holds more whole reference widths than the height heights.
+        scaler.MatchWidthOrHeight = screenWidth / 720 > screenHeight / 1280 ? 1f : 0f;
+        return canvas.RectTransform;
+    }
+
     private static void Skeleton(string name, SkeletonDataAsset data, float x, string property, float value)
     {
         var obj = new SceneObject(name);
@@ -109,7 +115,8 @@ internal static class CheckScene
         skeleton.MeshRenderer.SetPropertyBlock(block);
     }
 
-    private static T Child<T>(RectTransform parent, string name, float width, float height, float x, float y) where T : Component
+    /// <summary>A UI object under <paramref name="parent"/> with a component: its rectangle's size and its position from the parent's centre.</summary>
+    internal static T Child<T>(RectTransform parent, string name, float width, float height, float x, float y) where T : Component
     {
         var obj = new SceneObject(name);
         var rect = obj.AddComponent<RectTransform>();

@@ -11,13 +11,14 @@ using Marlow.Engine.UI;
 namespace Marlow.Player;
 
 /// <summary>
-/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects|list|carousel|floating]":
+/// "marlow render-check --screenshot FILE [--frames N] [--headless] [--scene engine|widgets|effects|mesh-effects|list|carousel|floating]":
 /// builds a small scene with the engine's own components (a camera, a sprite, a canvas with images, a
 /// material-effect pair, a clipped scrolling strip, Chinese and English text and a button with a label), with the
 /// shell's widgets (rounded images and a joystick a touch drags, <see cref="WidgetCheckScene"/>), with the world's
-/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), or one of the widget
-/// gallery's scenes a Lua script builds (<see cref="WidgetGallery"/>), runs N frames and saves the last as a PNG.
-/// Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
+/// effects (a particle burst, lines, a lit and an unlit picture, <see cref="EffectsScene"/>), with the mesh and
+/// screen effects (the camera's vignette, mirrored pictures, letter spacing, <see cref="MeshEffectsScene"/>), or one
+/// of the widget gallery's scenes a Lua script builds (<see cref="WidgetGallery"/>), runs N frames and saves the
+/// last as a PNG. Exit codes: 0 saved, 1 failure, 3 no display, 4 saved but glyphs are missing (<see cref="ExitCodes"/>).
 /// </summary>
 internal static class RenderCheck
 {
@@ -27,7 +28,9 @@ internal static class RenderCheck
 
     internal const string EffectsSceneName = "effects";
 
-    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName, .. WidgetGallery.Scenes];
+    internal const string MeshEffectsSceneName = "mesh-effects";
+
+    public static readonly string[] Scenes = ["engine", "widgets", EffectsSceneName, MeshEffectsSceneName, .. WidgetGallery.Scenes];
 
     public static int Run(string screenshot, int frames, bool headless, string scene = "engine")
     {
@@ -41,10 +44,13 @@ internal static class RenderCheck
         using var render = RenderHost.Attach(backend, ownsBackend: true);
         var font = Font.Default;
         var effects = scene == EffectsSceneName;
+        var meshEffects = scene == MeshEffectsSceneName;
         var galleryScene = WidgetGallery.Scenes.Contains(scene);
 
         // Only the engine's check scene writes the check's Chinese and English lines.
-        var missing = effects || galleryScene ? [] : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
+        var missing = effects || galleryScene ? []
+            : meshEffects ? font.Face.FindMissingGlyphs(MeshEffectsScene.Line)
+            : font.Face.FindMissingGlyphs(ChineseLine + EnglishLine + ButtonLabel);
         var widgets = scene == "widgets";
         using var gallery = galleryScene ? WidgetGallery.Build(scene) : null;
         if (widgets)
@@ -54,6 +60,10 @@ internal static class RenderCheck
         else if (effects)
         {
             EffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
+        }
+        else if (meshEffects)
+        {
+            MeshEffectsScene.Build(backend.ScreenWidth, backend.ScreenHeight);
         }
         else if (gallery == null)
         {

@@ -1,6 +1,7 @@
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Rendering.Fonts;
 using Marlow.Player.Tests.EndToEnd;
+using Marlow.TestSupport;
 
 namespace Marlow.Player.Tests;
 
@@ -161,7 +162,7 @@ public class RenderCheckTests
 }
 
 /// <summary>Runs only where fontconfig and a Latin-only font (DejaVu Sans) are installed.</summary>
-public sealed class LatinFontDirectoryFactAttribute : FactAttribute
+public sealed class LatinFontDirectoryFactAttribute() : SystemPackageFactAttribute(WhatIsMissing)
 {
     private static readonly Lazy<string?> Found = new(() =>
     {
@@ -182,13 +183,11 @@ public sealed class LatinFontDirectoryFactAttribute : FactAttribute
         }
     });
 
-    public LatinFontDirectoryFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || LatinFont == null)
-        {
-            Skip = "needs fontconfig and DejaVu Sans (fontconfig, fonts-dejavu-core) on Linux";
-        }
-    }
+    // Linux-only as a whole: fontconfig is how the player finds its fonts there.
+    private static MissingPackage? WhatIsMissing =>
+        !OperatingSystem.IsLinux() ? new MissingPackage("fontconfig", "the font search this test covers is Linux's")
+        : LatinFont == null ? new MissingPackage("fonts-dejavu-core", "fontconfig finds no DejaVu Sans without Chinese glyphs")
+        : null;
 
     public static string? LatinFont => Found.Value;
 }

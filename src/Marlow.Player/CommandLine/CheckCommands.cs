@@ -12,7 +12,8 @@ internal static class CheckCommands
         var headless = Headless();
         var scene = new Option<string>("--scene")
         {
-            Description = "engine (the default), widgets (rounded images and a joystick), effects (a particle burst, lines, a lit and an unlit picture), or the widget gallery a Lua script builds: list, carousel or floating.",
+            Description = "engine (the default), widgets (rounded images and a joystick), effects (a particle burst, lines, a lit and an unlit picture), " +
+                          "mesh-effects (the camera's vignette, mirrored pictures, letter spacing), or the widget gallery a Lua script builds: list, carousel or floating.",
             DefaultValueFactory = _ => "engine",
         };
         scene.AcceptOnlyFromAmong(Player.RenderCheck.Scenes);

@@ -78,6 +78,8 @@ public static class ExampleGenConfig
         typeof(Preferences),
         typeof(Camera),
         typeof(Texture2D),
+        typeof(TextureFormat),
+        typeof(VignetteEffect),
         typeof(Font),
         typeof(Material),
         typeof(InputKey),
@@ -208,6 +210,17 @@ public static class ExampleGenConfig
         typeof(RoundedCornersImage),
         typeof(Joystick),
 
+        // Mesh and screen effects: letter spacing, mirrored images, after-images, the camera shake, scrolling
+        // backgrounds, the effect raw image and the two aspect-ratio scalers.
+        typeof(TextSpacing),
+        typeof(ImageFlip),
+        typeof(GhostEffect),
+        typeof(CameraShakeEffect),
+        typeof(CommonUvLoopBg),
+        typeof(UIEffectRawImage),
+        typeof(PinToScale),
+        typeof(ScaleToPin),
+
         // The shell.
         typeof(AppConfig),
         typeof(GameConfig),
@@ -243,6 +256,8 @@ public static class ExampleGenConfig
         typeof(ResObjectArray),
         typeof(ResObject),
         typeof(ResPrefab),
+        typeof(ObjectPool),
+        typeof(TextureUtility),
         typeof(XXTEA),
         typeof(WebRequestManager),
         typeof(NetHttpPost),

@@ -22,9 +22,10 @@ internal sealed class PlayerProcess : IDisposable
     private long _peakBytes;
     private bool _lastWasError;
 
-    public PlayerProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="launcher">A program and its arguments that run the player (a virtual X server's wrapper), or none.</param>
+    public PlayerProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -32,6 +33,11 @@ internal sealed class PlayerProcess : IDisposable
             StandardErrorEncoding = Encoding.UTF8,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        foreach (var argument in launcher is { Count: > 0 } ? launcher.Skip(1).Append("dotnet") : [])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "marlow.dll"));
         foreach (var argument in arguments)
         {

@@ -15,7 +15,7 @@ namespace Marlow.Shell;
 /// <summary>
 /// The shell's process-wide state in one place: the manager registry, the event bus, the app and game settings,
 /// the text table, the manifests, the module state, the download engine, the segmented loaders' pending events, the script store, the resource bundles
-/// of the asset loader, the device facade,
+/// of the asset loader, the object pool, the device facade,
 /// the analytics hub, the system prompt, the floating texts' pool, the atlases bound so far, and the utility library's clock, network
 /// state, skeleton event callback, vibrator and file dialogs. <see cref="Reset"/> puts all of it back to
 /// a fresh start, so a host that runs the shell again in the same process (the player's sessions, every test
@@ -39,6 +39,7 @@ public static class ShellProcess
         ResouseManager._share.Release();
         ResouseManager._scene.Release();
         ResouseManager._prefab.Release();
+        ObjectPool.Reset();
         GameManager.ForgetInstance();
         GameEvent.RemoveEvent(null);
         AppConfig.Reset();
