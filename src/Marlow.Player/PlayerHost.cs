@@ -220,6 +220,8 @@ internal static class PlayerHost
         // The render host polls input, draws the world and the canvases, and shows each frame at its very end.
         host.Attach(backend);
         GesturePlayer? gesture = null;
+        KeyPresser? keys = null;
+        using var frameCost = options.FrameCostAfter is { Length: > 0 } costAfter ? new FrameCost(costAfter) : null;
         PhaseRegistration? guides = null;
         Development.DevelopmentSession? development = null;
         try
@@ -261,9 +263,35 @@ internal static class PlayerHost
                 }
             }
 
+            Dragger? dragger = null;
+            if (options.Drags.Count > 0)
+            {
+                if (backend.Traits.TakesSyntheticInput)
+                {
+                    dragger = new Dragger(backend, options.Drags);
+                }
+                else
+                {
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --drag plays nothing");
+                }
+            }
+
+            if (options.Keys.Count > 0)
+            {
+                if (backend.Traits.TakesSyntheticInput)
+                {
+                    keys = new KeyPresser(backend, options.Keys, options.KeyAfter);
+                }
+                else
+                {
+                    Log.Warning($"player: the {backend.Name} back end takes no synthetic input; --key presses no key");
+                }
+            }
+
             guides = SceneGuides.Start(Settings.Current);
             Log.Info($"player: {backend.Name} {backend.ScreenWidth}x{backend.ScreenHeight}, start scene {StartScene.Name}");
 
+            AddPackagedResources();
             // Playing the embedded server's content is development: reloads on saved changes, errors on screen, the log console.
             development = embedded == null ? null : new Development.DevelopmentSession(embedded, StartScene.Load);
             if (!StartScene.Load())
@@ -280,11 +308,22 @@ internal static class PlayerHost
                     {
                         stop.Request($"\"{options.Until}\" was reached");
                     }
+                    else if (frameCost?.Done == true)
+                    {
+                        stop.Request("the frame cost was measured");
+                    }
 
-                    return stop.IsRequested;
+                    if (stop.IsRequested)
+                    {
+                        return true;
+                    }
+
+                    frameCost?.FrameStarting();
+                    return false;
                 },
                 () =>
                 {
+                    frameCost?.FrameEnded();
                     if (options.SlowFrameMilliseconds is { } slow && host.LastFrameWork.TotalMilliseconds is var took && took >= slow)
                     {
                         Log.Info($"player: frame {host.FramesRun - 1} took {took:F1} ms");
@@ -293,6 +332,8 @@ internal static class PlayerHost
                     until.FrameEnded();
                     presser?.FrameEnded();
                     gesture?.FrameEnded();
+                    keys?.FrameEnded();
+                    dragger?.FrameEnded();
                     development?.FrameEnded();
                 });
             if (end == RunEnd.WindowClosed)
@@ -326,8 +367,23 @@ internal static class PlayerHost
             development?.Dispose();
             guides?.Dispose();
             gesture?.Dispose();
+            keys?.Dispose();
             EventTrace.Stop();
             Application.QuitRequested -= OnQuit;
+        }
+    }
+
+    /// <summary>
+    /// The game's own built-in resources (map images, ...) ship with its packaged content, in its "Resources"
+    /// folder; they are searched before the player's.
+    /// </summary>
+    private static void AddPackagedResources()
+    {
+        var folder = Path.Combine(Application.StreamingAssetsPath, Marlow.Tools.Packing.Packer.PackagedResourcesFolder);
+        if (Directory.Exists(folder))
+        {
+            BuiltInResources.AddRoot(folder);
+            Log.Info("player: the game's built-in resources from " + folder);
         }
     }
 

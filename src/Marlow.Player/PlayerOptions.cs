@@ -24,6 +24,18 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Play <see cref="Gesture"/> once a log line contains this text (null: from the first frame).</summary>
     public string? GestureAfter { get; init; }
 
+    /// <summary>Swipes on UI objects played about once a second through synthetic input.</summary>
+    public IReadOnlyList<Automation.DragSpec> Drags { get; init; } = [];
+
+    /// <summary>Keys pressed about once a second through synthetic input.</summary>
+    public IReadOnlyList<Automation.KeySpec> Keys { get; init; } = [];
+
+    /// <summary>Start pressing <see cref="Keys"/> once a log line contains this text (null: from the first frame).</summary>
+    public string? KeyAfter { get; init; }
+
+    /// <summary>Measure the cost of a frame once a log line contains this text, then stop.</summary>
+    public string? FrameCostAfter { get; init; }
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 

@@ -16,6 +16,7 @@ internal static class PlayerSettings
     public const string DataDirectorySetting = "engine.dataDirectory";
     public const string PlatformSetting = "engine.platform";
     public const string StopTimeout = "player.stopTimeoutSeconds";
+    public const string AnalyticsCollectorUrl = "analytics.collectorUrl";
 
     /// <summary>The demo content copied beside the executable at build time.</summary>
     public const string ShippedContentFolder = "demo";

@@ -46,6 +46,7 @@ Net.On(Net.Msg.LoginReply, function(reply)
   Login.done = true
   Login.session = reply.session
   status(Lang.Both('login_ok') .. ' (session ' .. tostring(reply.session) .. ')')
+  Track.Send('demo_login', { attempts = Login.attempts, session = tostring(reply.session), app = { version = Host.Application.Version } })
   Host.LuaManager.Instance:OnLoginOk()
 end)
 

@@ -127,7 +127,7 @@ public class EngineHost : IDisposable
     /// <summary>
     /// Runs frames until the user closes the window, <paramref name="stopRequested"/> (asked before each frame,
     /// after the window) says so, or <paramref name="frameBudget"/> frames have run; <paramref name="frameEnded"/>
-    /// runs after each frame. Says which of the three ended the run.
+    /// runs after each frame's work, before the wait for the next one. Says which of the three ended the run.
     /// </summary>
     public RunEnd Run(int? frameBudget, Func<bool> stopRequested, Action? frameEnded = null)
     {
@@ -144,8 +144,9 @@ public class EngineHost : IDisposable
                 return RunEnd.Stopped;
             }
 
-            RunOne();
+            RunWork();
             frameEnded?.Invoke();
+            WaitForNextFrame();
         }
 
         return RunEnd.FrameBudgetSpent;
@@ -179,12 +180,21 @@ public class EngineHost : IDisposable
 
     private void RunOne()
     {
+        RunWork();
+        WaitForNextFrame();
+    }
+
+    private void RunWork()
+    {
         var started = Stopwatch.GetTimestamp();
         EngineLoop.RunFrame();
         FramesRun++;
         LastFrameWork = Stopwatch.GetElapsedTime(started);
+    }
 
-        // A window paces to its own frame rate setting, everything else to the game's target frame rate.
+    // A window paces to its own frame rate setting, everything else to the game's target frame rate.
+    private void WaitForNextFrame()
+    {
         if (!Time.IsDeterministic)
         {
             _pacer.WaitForNextFrame(Backend?.FrameRate ?? Time.TargetFrameRate);

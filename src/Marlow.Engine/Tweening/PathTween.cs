@@ -6,7 +6,9 @@ namespace Marlow.Engine.Tweening;
 /// <summary>
 /// Moves a transform from where it is at the start through the points of a path, at an even speed along
 /// the path (the eased fraction is a fraction of its length). Each segment between two points is measured
-/// in <see cref="Resolution"/> straight pieces; the samples are made once, at the start.
+/// in <see cref="Resolution"/> straight pieces; the samples are made once, at the start. The transform keeps its
+/// rotation unless <see cref="SetOrientToPath"/> asks it to face the way it goes, as <see cref="PathMode"/> says:
+/// a sprite moved in its plane would otherwise be turned edge-on.
 /// </summary>
 public sealed class PathTween : Tween
 {
@@ -35,6 +37,16 @@ public sealed class PathTween : Tween
     public PathType PathType { get; }
 
     public PathMode PathMode { get; }
+
+    /// <summary>Whether the transform is turned to face the way it goes (as <see cref="PathMode"/> says).</summary>
+    public bool OrientToPath { get; private set; }
+
+    /// <summary>Turns the transform along the path as it moves (by <see cref="PathMode"/>); off by default.</summary>
+    public PathTween SetOrientToPath(bool orient = true)
+    {
+        OrientToPath = orient;
+        return this;
+    }
 
     /// <summary>Straight pieces per segment.</summary>
     public int Resolution { get; }
@@ -91,7 +103,7 @@ public sealed class PathTween : Tween
         var b = _samples[index + 1];
         _transform.Position = Vector3.LerpUnclamped(a, b, t);
         var direction = b - a;
-        if (PathMode == PathMode.Ignore || direction.SqrMagnitude < 1e-12f)
+        if (!OrientToPath || PathMode == PathMode.Ignore || direction.SqrMagnitude < 1e-12f)
         {
             return;
         }

@@ -10,7 +10,10 @@ public enum PathType
     CatmullRom = 1,
 }
 
-/// <summary>How an object moved along a path is turned.</summary>
+/// <summary>
+/// How an object moved along a path is turned when it is asked to face the way it goes
+/// (<see cref="PathTween.SetOrientToPath"/>); without that it keeps its rotation whatever the mode.
+/// </summary>
 public enum PathMode
 {
     /// <summary>Not turned.</summary>

@@ -98,6 +98,52 @@ internal static class OptionParsers
         },
     };
 
+    /// <summary>Keys to press, "G" or "G:2" (repeatable).</summary>
+    public static Option<IReadOnlyList<Automation.KeySpec>> Keys(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var keys = new List<Automation.KeySpec>();
+            foreach (var token in result.Tokens)
+            {
+                if (Automation.KeySpec.Parse(token.Value, out var problem) is { } key)
+                {
+                    keys.Add(key);
+                }
+                else
+                {
+                    result.AddError(problem!);
+                }
+            }
+
+            return keys;
+        },
+    };
+
+    /// <summary>Drags to play, "ListView:0,-500" or "Carousel:-300,0:2" (repeatable).</summary>
+    public static Option<IReadOnlyList<Automation.DragSpec>> Drags(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var drags = new List<Automation.DragSpec>();
+            foreach (var token in result.Tokens)
+            {
+                if (Automation.DragSpec.Parse(token.Value, out var problem) is { } drag)
+                {
+                    drags.Add(drag);
+                }
+                else
+                {
+                    result.AddError(problem!);
+                }
+            }
+
+            return drags;
+        },
+    };
+
     /// <summary>The first parse error of a command line, in one line, with where to read more.</summary>
     public static string? FirstError(ParseResult result)
     {

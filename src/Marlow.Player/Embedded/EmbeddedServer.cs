@@ -133,11 +133,14 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         return pack;
     }
 
-    /// <summary>The settings the road needs: the login configuration URL, the remote images and the packaged content of the pack.</summary>
+    /// The settings the road needs: the login configuration URL, the remote images, the analytics collector and the
+    /// packaged content of the pack.
+    /// </summary>
     public void PointSettingsAtIt(Settings settings)
     {
         settings.Set(ShellSettings.LoginConfigUrl, LoginConfigUrl);
         settings.Set(ShellSettings.CdnAssetUrl, Server.Urls.Cdn);
+        settings.Set(PlayerSettings.AnalyticsCollectorUrl, Server.Urls.Analytics);
         settings.Set(PlayerSettings.StreamingDirectory, Path.Combine(Pack.Folder, Packer.PackagedFolder));
     }
 

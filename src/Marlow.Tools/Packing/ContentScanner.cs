@@ -29,6 +29,9 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
     /// <summary>The remote images by their path inside "cdn/" ("banner/welcome.png").</summary>
     public SortedDictionary<string, byte[]> RemoteImages { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The game's built-in resources by their path inside "builtin/" ("map/1/grass.png").</summary>
+    public SortedDictionary<string, byte[]> BuiltInResources { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Every scanned script, by its path in the content folder.</summary>
     public Dictionary<string, byte[]> Scripts { get; } = new(StringComparer.Ordinal);
 
@@ -61,6 +64,38 @@ internal sealed class ContentScanner(string contentDirectory, List<string> probl
         }
 
         AddRemoteImages();
+        AddBuiltInResources();
+    }
+
+    // Built-in resources are found by their path without extension, so two files may not differ only in it.
+    private void AddBuiltInResources()
+    {
+        var folder = Packer.BuiltInFolder;
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var relative in FilesAndDrawn(folder))
+        {
+            var source = folder + "/" + relative;
+            var parts = relative.Split('/');
+            if (parts.Any(s => s.StartsWith('.') || s.IndexOfAny([':', '\\']) >= 0 || s.Any(char.IsControl)) ||
+                parts[..^1].Any(p => p.Contains('.')) || parts[^1].Count(c => c == '.') > 1)
+            {
+                problems.Add($"{source}: a folder or file name begins with \".\", holds \":\", \"\\\" or a control character, or has a \".\" outside its extension");
+                continue;
+            }
+
+            var stem = relative[..^Path.GetExtension(relative).Length];
+            if (seen.TryGetValue(stem, out var other))
+            {
+                problems.Add($"{folder}/{other} and {source}: built-in resources are found by their path without extension, so these two clash");
+                continue;
+            }
+
+            seen[stem] = relative;
+            if (Read(source) is { } bytes)
+            {
+                BuiltInResources[relative] = bytes;
+            }
+        }
     }
 
     // The image cache names images by paths that must stay inside its cache folder, so the names are held to that here.

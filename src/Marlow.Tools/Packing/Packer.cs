@@ -25,6 +25,15 @@ public sealed class Packer
     /// <summary>The folder of the content and of the output that holds the remote images (the image cache's content server).</summary>
     public const string RemoteImageFolder = "cdn";
 
+    /// <summary>
+    /// The folder of the content that holds the game's built-in resources (map images, ...); they ship with the
+    /// packaged content, in its <see cref="PackagedResourcesFolder"/>.
+    /// </summary>
+    public const string BuiltInFolder = "builtin";
+
+    /// <summary>The folder inside <see cref="PackagedFolder"/> that the player adds to its built-in resources.</summary>
+    public const string PackagedResourcesFolder = "Resources";
+
     private readonly PackOptions _options;
     private readonly TextWriter _progress;
 
@@ -139,6 +148,11 @@ public sealed class Packer
         if (scanner.RemoteImages.Count > 0)
         {
             _progress.WriteLine($"published {scanner.RemoteImages.Count} remote images under {RemoteImageFolder}/");
+        }
+
+        if (scanner.BuiltInResources.Count > 0)
+        {
+            _progress.WriteLine($"packaged {scanner.BuiltInResources.Count} built-in resources under {PackagedFolder}/{PackagedResourcesFolder}/");
         }
 
         _progress.WriteLine($"packaged {PackagedFolder}/{ManifestNames.DataZip}: {packaged.Count} files of modules {string.Join(", ", packagedModules)}");
@@ -377,6 +391,11 @@ public sealed class Packer
         foreach (var (path, bytes) in scanner.RemoteImages)
         {
             files[$"{RemoteImageFolder}/{path}"] = bytes;
+        }
+
+        foreach (var (path, bytes) in scanner.BuiltInResources)
+        {
+            files[$"{PackagedFolder}/{PackagedResourcesFolder}/{path}"] = bytes;
         }
 
         foreach (var folder in _options.PlatformFolders.Distinct())

@@ -3,12 +3,14 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Marlow.Engine.Diagnostics;
 using Marlow.Tools.Server.Admin;
+using Marlow.Tools.Server.Analytics;
 using Marlow.Tools.Server.Faults;
 using Marlow.Tools.Server.Http;
 using Marlow.Tools.Server.Images;
 using Marlow.Tools.Server.JsonApi;
 using Marlow.Tools.Server.Login;
 using Marlow.Tools.Server.Reports;
+using Marlow.Tools.Server.Samples;
 using Marlow.Tools.Server.Updates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -30,8 +32,9 @@ public sealed class DevServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private DevServer(WebApplication app, DevServerOptions options, DevServerUrls urls, LoginState login, FaultInjector faults, StepReportLog reports)
+    private DevServer(WebApplication app, DevServerOptions options, DevServerUrls urls, LoginState login, FaultInjector faults, StepReportLog reports, AnalyticsLog analytics)
     {
+        Analytics = analytics;
         _app = app;
         Options = options;
         Urls = urls;
@@ -53,6 +56,9 @@ public sealed class DevServer : IAsyncDisposable
     public FaultInjector Faults { get; }
 
     public StepReportLog Reports { get; }
+
+    /// <summary>The vendor journal lines players posted to the analytics collector.</summary>
+    public AnalyticsLog Analytics { get; }
 
     /// <summary>
     /// Starts the server and returns once it listens. Throws <see cref="DevServerException"/> when the options,
@@ -89,6 +95,7 @@ public sealed class DevServer : IAsyncDisposable
 
         var faults = new FaultInjector();
         var reports = new StepReportLog();
+        var analytics = new AnalyticsLog();
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "marlow-devserver" });
         builder.WebHost.UseKestrelCore();
@@ -110,7 +117,9 @@ public sealed class DevServer : IAsyncDisposable
         new StepReportEndpoints(paths.Report, reports, options.Time).Map(app);
         new JsonApiEndpoints(paths.Api, options.MaxEnvelopeBytes, options.Cipher, faults, options.Time, stopping).Map(app);
         new ImageEndpoints(content, paths.Cdn, faults, stopping).Map(app);
-        new AdminEndpoints(paths, login, reports, faults).Map(app);
+        new SampleEndpoints(paths.Sample, faults, stopping).Map(app);
+        new AnalyticsEndpoints(paths.Analytics, analytics).Map(app);
+        new AdminEndpoints(paths, login, reports, faults, analytics).Map(app);
         app.MapFallback("{**path}", context => ServerJson.WriteErrorAsync(context, StatusCodes.Status404NotFound, "not_found", $"nothing at {context.Request.Method} {context.Request.Path}"));
 
         try
@@ -128,7 +137,7 @@ public sealed class DevServer : IAsyncDisposable
         var urls = paths.At(new Uri(address).GetLeftPart(UriPartial.Authority));
 
         Log.Info($"devserver: listening on {urls.Base} (content {content ?? "none"}, admin {urls.Admin})");
-        return new DevServer(app, options, urls, login, faults, reports);
+        return new DevServer(app, options, urls, login, faults, reports, analytics);
     }
 
     /// <summary>Stops listening; answers in progress get a short grace period. Safe to call twice.</summary>

@@ -36,6 +36,12 @@ public sealed record DevServerOptions
     /// <summary>URL path of the remote images (the packed folder's "cdn/" files).</summary>
     public string CdnPath { get; init; } = "/cdn";
 
+    /// <summary>URL path of the generated sample files ("&lt;bytes&gt;.bin", for the segmented loader).</summary>
+    public string SamplePath { get; init; } = "/sample";
+
+    /// <summary>URL path at which the players' vendor journal lines are collected (the setting "analytics.collectorUrl").</summary>
+    public string AnalyticsPath { get; init; } = "/analytics";
+
     /// <summary>Largest accepted JSON request body.</summary>
     public required int MaxEnvelopeBytes { get; init; }
 
@@ -100,6 +106,8 @@ public sealed record DevServerOptions
             ApiPath = Text("apiPath"),
             AdminPath = Text("adminPath"),
             CdnPath = Text("cdnPath"),
+            SamplePath = Text("samplePath"),
+            AnalyticsPath = Text("analyticsPath"),
             MaxEnvelopeBytes = Number("maxEnvelopeBytes"),
             MaintenanceWindowMinutes = Number("maintenanceWindowMinutes"),
         };

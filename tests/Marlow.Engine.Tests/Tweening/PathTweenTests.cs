@@ -57,16 +57,31 @@ public sealed class PathTweenTests : EngineTest
     }
 
     [Fact]
-    public void Orientation_follows_the_path_in_3d_and_in_the_2d_side_view()
+    public void Orientation_follows_the_path_in_3d_and_in_the_2d_side_view_when_asked()
     {
         var full = At(0, 0);
         var side = At(0, 0);
-        Tweens.Path(full, [new Vector3(0, 0, 10)], 1f, PathType.Linear, PathMode.Full3D).SetEase(Ease.Linear);
-        Tweens.Path(side, [new Vector3(0, 10, 0)], 1f, PathType.Linear, PathMode.Sidescroller2D).SetEase(Ease.Linear);
+        Tweens.Path(full, [new Vector3(0, 0, 10)], 1f, PathType.Linear, PathMode.Full3D).SetOrientToPath().SetEase(Ease.Linear);
+        Tweens.Path(side, [new Vector3(0, 10, 0)], 1f, PathType.Linear, PathMode.Sidescroller2D).SetOrientToPath().SetEase(Ease.Linear);
         Host.RunFrames(3);
 
         Approx.Equal(new Vector3(0, 0, 1), full.Forward);
         Approx.Equal(new Vector3(0, 1, 0), side.Right);
+    }
+
+    [Theory]
+    [InlineData(PathMode.Full3D)]
+    [InlineData(PathMode.Sidescroller2D)]
+    public void Without_being_asked_to_face_the_path_a_moved_object_keeps_its_rotation(PathMode mode)
+    {
+        // A sprite dashing across its plane must not be turned edge-on to the camera.
+        var sprite = At(0, 0);
+        Tweens.Path(sprite, [new Vector3(3, 4, 0)], 1f, PathType.Linear, mode).SetEase(Ease.Linear);
+        Host.RunFrames(3);
+
+        Assert.True(sprite.Position.X > 0f);
+        Approx.Equal(new Vector3(0, 0, 1), sprite.Forward);
+        Approx.Equal(new Vector3(1, 0, 0), sprite.Right);
     }
 
     [Fact]

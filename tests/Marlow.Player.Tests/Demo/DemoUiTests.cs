@@ -67,13 +67,13 @@ public sealed class DemoUiTests : IDisposable
 
         _lua.DoString("""
             Ui = require('FrameWork.Base.Ui')
-            Row = Ui.Open('UI/ModuleRow', 'lobby_ui.asset3d', 'Canvas')
-            Ui.SetText(Row, 'Name', '史莱姆竞技场\nSlime Arena')
-            Ui.SetFill(Row, 'Bar/Fill', 1.5)
-            Ui.SetActive(Row, 'Icon', false)
+            Row = Ui.Open('UI/ListCell', 'lobby_ui.asset3d', 'Canvas')
+            Ui.SetText(Row, 'Module/Name', '史莱姆竞技场\nSlime Arena')
+            Ui.SetFill(Row, 'Module/Bar/Fill', 1.5)
+            Ui.SetActive(Row, 'Module/Icon', false)
             Clicks = 0
             Ui.OnClick(Row, 'Enter', function() Clicks = Clicks + 1 end)
-            Missing = Ui.Get(Row, 'Nowhere', Host.Text) == nil and Ui.Get(Row, 'Name', Host.Image) == nil
+            Missing = Ui.Get(Row, 'Nowhere', Host.Text) == nil and Ui.Get(Row, 'Module/Name', Host.Image) == nil
             """);
         var presser = new ButtonPresser(_backend, ["Enter"]);
         for (var frame = 0; frame < 70; frame++)
@@ -82,10 +82,10 @@ public sealed class DemoUiTests : IDisposable
             presser.FrameEnded();
         }
 
-        var row = SceneObject.Find("ModuleRow")!;
-        Assert.Equal("史莱姆竞技场\nSlime Arena", row.Transform.Find("Name")!.SceneObject.GetComponent<Text>()!.Value);
-        Assert.Equal(1f, row.Transform.Find("Bar/Fill")!.SceneObject.GetComponent<Image>()!.FillAmount);
-        Assert.False(row.Transform.Find("Icon")!.SceneObject.ActiveSelf);
+        var row = SceneObject.Find("ListCell")!;
+        Assert.Equal("史莱姆竞技场\nSlime Arena", row.Transform.Find("Module/Name")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal(1f, row.Transform.Find("Module/Bar/Fill")!.SceneObject.GetComponent<Image>()!.FillAmount);
+        Assert.False(row.Transform.Find("Module/Icon")!.SceneObject.ActiveSelf);
         Assert.Equal(1L, _lua.DoString("return Clicks")[0]);
         Assert.Equal(true, _lua.DoString("return Missing")[0]);
     }

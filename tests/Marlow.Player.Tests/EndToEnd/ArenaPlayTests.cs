@@ -25,13 +25,13 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
             "run", "--headless", "--server", _server.Embedded.LoginConfigUrl, "--until", "Lobby: back in the lobby", "--frames", "5400",
             "--set", "engine.dataDirectory=" + Path.Combine(_server.Root, "data"),
             "--set", "engine.streamingDirectory=" + _server.StreamingDirectory,
-            "--press", "Enter:1", "--press", "Slime1:3", "--press", "Back:1",
+            "--press", "Module2/Enter:1", "--press", "Slime1:3", "--press", "Back:1",
         ]);
         Assert.True(run.WaitForExit(PlayTimeout), "the arena was not played to its end:\n" + run.Log);
 
         Road.InOrder(run.Entries,
-            "Lobby: panel open with 1 game module(s)",
-            "player: pressing the button \"Enter\"",
+            "Lobby: panel open with 2 game module(s)",
+            "player: pressing the button \"Module2/Enter\"",
             "Arena: module 2 started",
             "Arena: the score reads \"得分 0  Score 0\"",
             "Arena: scene ready",
@@ -44,7 +44,7 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
             "Arena: hit 3 for ",
             "player: pressing the button \"Back\"",
             "Arena: back to the lobby after 3 hits",
-            "Lobby: panel open with 1 game module(s)",
+            "Lobby: panel open with 2 game module(s)",
             "Lobby: back in the lobby");
         Assert.Equal(0, run.ExitCode);
 
@@ -63,6 +63,49 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
 
         Road.NoErrorLines("the arena run", run);
     }
+
+    [Fact]
+    public void Each_hit_bursts_sparks_and_the_hero_dashes_the_king_flashes_and_the_best_score_outlives_a_restart()
+    {
+        var data = Path.Combine(_server.Root, "best");
+        int best;
+        using (var run = new PlayerProcess([
+            "run", "--headless", "--until", "Lobby: back in the lobby", "--frames", "5400", .. _server.PlayerArguments(data),
+            "--press", "Module2/Enter:1", "--press", "SlimeKing:1", "--press", "Slime2:1", "--press", "Back:1",
+        ]))
+        {
+            Assert.True(run.WaitForExit(PlayTimeout), "the arena was not played to its end:\n" + run.Log);
+            Assert.Equal(0, run.ExitCode);
+            Road.InOrder(run.Entries,
+                "package_share: player 玩家 Player ",
+                "Lobby: best score 0",
+                "Arena: scene ready",
+                "player: pressing the object \"SlimeKing\"",
+                "Arena: hit 1 for 30 points, score 30",
+                "Arena: sparks burst, 40 particles",
+                "Arena: the hero dashes",
+                "Arena: new best score 30",
+                "Arena: the king slime flashes",
+                "player: pressing the object \"Slime2\"",
+                "Arena: hit 2 for ",
+                "Arena: the hero dashes",
+                "Arena: back to the lobby after 2 hits",
+                "Track: event demo_score sent",
+                "Lobby: best score ");
+            best = Scores(run).Last();
+            Assert.True(best > 30, "the second hit scored nothing: " + best);
+            Road.NoErrorLines("the arena run", run);
+        }
+
+        // A new process on the same data directory reads the best score from the preference store.
+        using var again = new PlayerProcess(["run", "--headless", "--until", "Lobby: panel open", "--frames", "5400", .. _server.PlayerArguments(data)]);
+        Assert.True(again.WaitForExit(PlayTimeout), "the second start did not reach the lobby:\n" + again.Log);
+        Road.InOrder(again.Entries, $"best score {best}", $"Lobby: best score {best}", "Lobby: panel open");
+        Road.NoErrorLines("the second start", again);
+    }
+
+    private static int[] Scores(PlayerProcess run) =>
+        run.Entries.Select(e => HitLine().Match(e)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
 
     [GeneratedRegex(@"^Arena: hit \d+ for \d+ points, score (\d+)$")]
     private static partial Regex HitLine();

@@ -7,7 +7,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 [Collection(RunAlone.Name)]
 public sealed class GestureRoadTests : IAsyncLifetime
 {
-    private const string LobbyOpen = "Lobby: panel open with 1 game module(s)";
+    private const string LobbyOpen = "Lobby: panel open with 2 game module(s)";
     private const string PanelOpen = "gesture: the build panel is open";
     private const string PanelClosed = "gesture: the build panel is closed";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);

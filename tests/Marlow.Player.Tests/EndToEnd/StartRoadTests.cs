@@ -12,7 +12,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 [Collection(RunAlone.Name)]
 public sealed class StartRoadTests : IAsyncLifetime
 {
-    private const string LobbyOpen = "Lobby: panel open with 1 game module(s)";
+    private const string LobbyOpen = "Lobby: panel open with 2 game module(s)";
     private const string NewsShown = "Lobby: news banner shown, 640x140";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
     private static readonly string[] LobbyFiles = ["framework", "luamain", "package_share", "package_fight", "package_lobby", "lobby_ui", "lobby_scenes"];
@@ -179,12 +179,12 @@ public sealed class StartRoadTests : IAsyncLifetime
     public void Module_2_is_downloaded_from_the_lobby_with_its_progress_then_its_scene_opens_and_leads_back()
     {
         const string arena = "Arena: scene ready";
-        using (var run = Start(arena, "--press", "Enter"))
+        using (var run = Start(arena, "--press", "Module2/Enter"))
         {
             Assert.True(run.WaitForExit(StartTimeout), "module 2 was not entered:\n" + run.Log);
             Road.InOrder(run.Entries,
                 LobbyOpen,
-                "player: pressing the button \"Enter\"",
+                "player: pressing the button \"Module2/Enter\"",
                 "Lobby: entering module 2 (download first)",
                 "需要更新",
                 "event 7002 Res_BeginUpdate: 2",
@@ -204,7 +204,7 @@ public sealed class StartRoadTests : IAsyncLifetime
 
         // Back in the lobby, module 2 is ready: entering it again downloads nothing.
         var before = _server.Requests.Length;
-        using (var again = Start("Lobby: back in the lobby", "--press", "Enter", "--press", "Back"))
+        using (var again = Start("Lobby: back in the lobby", "--press", "Module2/Enter", "--press", "Back"))
         {
             Assert.True(again.WaitForExit(StartTimeout), "the arena did not lead back:\n" + again.Log);
             Road.InOrder(again.Entries, LobbyOpen, "Lobby: entering module 2", arena, "Arena: back to the lobby", LobbyOpen, "Lobby: back in the lobby");

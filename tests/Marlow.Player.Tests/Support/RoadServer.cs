@@ -16,12 +16,20 @@ internal sealed class RoadServer : IAsyncDisposable
 {
     private readonly List<string> _requests = [];
     private readonly List<string> _packets = [];
+    private readonly List<string> _grpcMessages = [];
 
     private RoadServer(EmbeddedServer embedded, string root)
     {
         Embedded = embedded;
         Root = root;
         Log.MessageReceived += Record;
+        embedded.Grpc.Hub.MessageReceived += (_, content) =>
+        {
+            lock (_grpcMessages)
+            {
+                _grpcMessages.Add(content);
+            }
+        };
         embedded.Tcp.PacketReceived += (_, packet) =>
         {
             lock (_packets)
@@ -60,6 +68,31 @@ internal sealed class RoadServer : IAsyncDisposable
             }
         }
     }
+
+    /// <summary>The texts of the messages the gRPC game server received, in order.</summary>
+    public string[] GrpcMessages
+    {
+        get
+        {
+            lock (_grpcMessages)
+            {
+                return [.. _grpcMessages];
+            }
+        }
+    }
+
+    /// <summary>
+    /// The arguments a player process needs to use these servers: its own data directory, the packaged content,
+    /// the remote images and the analytics collector of the development server.
+    /// </summary>
+    public string[] PlayerArguments(string dataDirectory) =>
+    [
+        "--server", Embedded.LoginConfigUrl,
+        "--set", "engine.dataDirectory=" + dataDirectory,
+        "--set", "engine.streamingDirectory=" + StreamingDirectory,
+        "--set", "shell.cdnAssetUrl=" + Embedded.Server.Urls.Cdn,
+        "--set", "analytics.collectorUrl=" + Embedded.Server.Urls.Analytics,
+    ];
 
     public static async Task<RoadServer> StartAsync()
     {

@@ -127,6 +127,23 @@ public sealed class ImageRecipeTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_content.Output, "StreamingAssets", "cdn")));
     }
 
+    [Fact]
+    public void Built_in_resources_files_and_drawn_ship_in_the_packaged_resources_folder_and_nowhere_else()
+    {
+        _content.Write("builtin/map/1/notes.txt", "grass everywhere");
+        _content.Write("images.json", """{ "images": [ { "file": "builtin/map/1/grass.png", "width": 4, "height": 4, "draw": [ { "gradient": ["#00ff00", "#00ff00"] } ] } ] }""");
+
+        var result = _content.Pack();
+
+        var shipped = Path.Combine(_content.Output, "StreamingAssets", "Resources", "map", "1");
+        Assert.Equal("grass everywhere", File.ReadAllText(Path.Combine(shipped, "notes.txt")));
+        var drawn = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shipped, "grass.png")), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((4, 4, (0, 255, 0, 255)), (drawn.Width, drawn.Height, Pixel(drawn, 1, 1)));
+        Assert.DoesNotContain(result.Files, f => f.Name.Contains("grass", StringComparison.Ordinal) || f.Name.Contains("builtin", StringComparison.Ordinal));
+        Assert.DoesNotContain("map", File.ReadAllText(Path.Combine(_content.Output, "files.txt")), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_content.Output, "builtin")));
+    }
+
     private static (int R, int G, int B, int A) Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;

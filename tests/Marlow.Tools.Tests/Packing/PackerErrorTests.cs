@@ -47,6 +47,11 @@ public sealed class PackerErrorTests : IDisposable
             c.Write("cdn/news.png", "x");
             c.Write("images.json", """{ "images": [ { "file": "cdn/news.png", "width": 2, "height": 2, "draw": [ { "gradient": ["#000000", "#ffffff"] } ] } ] }""");
         }, "cdn/news.png: is both a file and drawn"),
+        ["hidden drawn built-in resource"] = (c => c.Write("images.json", """{ "images": [ { "file": "builtin/map/1/.grass.png", "width": 2, "height": 2, "draw": [] } ] }"""),
+            "builtin/map/1/.grass.png: a folder or file name begins with \".\""),
+        ["built-in resource with two dots"] = (c => c.Write("builtin/map/1/grass.old.png", "x"), "builtin/map/1/grass.old.png: a folder or file name"),
+        ["built-in resources differing only in their extension"] = (c => { c.Write("builtin/map/1/grass.png", "x"); c.Write("builtin/map/1/Grass.jpg", "y"); },
+            "builtin/map/1/Grass.jpg and builtin/map/1/grass.png: built-in resources are found by their path without extension"),
         ["nothing to pack"] = (c => { Directory.Delete(Path.Combine(c.Content, "lua"), true); Directory.Delete(Path.Combine(c.Content, "res"), true); }, "nothing to pack"),
     };
 

@@ -29,7 +29,7 @@ end
 
 function Slime:OnMouseDown()
   if Arena then
-    Arena:Hit(10)
+    Arena:Hit(10, self.transform.Position, 'slime')
   end
   place(self)
 end

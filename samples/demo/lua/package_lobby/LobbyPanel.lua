@@ -1,7 +1,12 @@
--- The lobby panel: the player's name and one row per game module with its download state, the size still
--- to download (GetNeedUpdateSize), a progress bar while it downloads, and a button that enters it. A module
--- that is out of date is downloaded first and entered when its download ends. The news banner at the bottom
--- is a remote image: the image cache downloads it from the content server once and shows its copy after that.
+-- The lobby panel: the mascot, the player's name and best score, the carousel of the game modules, and the
+-- list of module rows and news (package_lobby/ModuleList). A module that is out of date is downloaded first
+-- (the row follows its progress) and entered when its download ends; entering a module is an analytics event.
+-- The news banner is a remote image: the image cache downloads it from the content server once and shows its
+-- copy after that. The chat line talks over the gRPC stream.
+local ModuleList = require('package_lobby/ModuleList')
+local ModuleCarousel = require('package_lobby/ModuleCarousel')
+local Mascot = require('package_lobby/Mascot')
+
 local LobbyPanel = Class('LobbyPanel')
 
 local NEWS = '/banner/news.png'
@@ -9,30 +14,44 @@ local NEWS = '/banner/news.png'
 LobbyPanel.Parent = 'LobbyCanvas'
 LobbyPanel.Bundle = 'lobby_ui.asset3d'
 
-local READY, NEEDS_UPDATE, DOWNLOADING = 0, 1, 2
+local READY, DOWNLOADING = 0, 2
+
+-- What the chat button says, in turn.
+local GREETINGS = { 'chat_hello', 'chat_ready', 'chat_gg' }
 
 function LobbyPanel:ctor()
-  self.rows = {}
-  self.go = Ui.Open('UI/LobbyPanel', LobbyPanel.Bundle, LobbyPanel.Parent)
+  self.bundle = LobbyPanel.Bundle
+  self.go = Ui.Open('UI/LobbyPanel', self.bundle, LobbyPanel.Parent)
   if self.go == nil then
     return
   end
+  local best = MyData and MyData.best or 0
   Ui.SetText(self.go, 'Title', Lang.Both('lobby_title', '\n'))
   Ui.SetText(self.go, 'Player', Lang.Both('welcome', ' ') .. '  ' .. (MyData and MyData.name or ''))
-  Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', MyData and MyData.best or 0))
-  local list = Ui.Find(self.go, 'List')
+  Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', best))
+  Ui.SetText(self.go, 'Footer', Lang.Both('gesture_hint', '\n'))
+  Ui.SetText(self.go, 'ListHeader/Label', Lang.Both('list_title', ' · '))
+  Host.Log.Info('Lobby: best score ' .. best)
+
+  local modules = {}
   local items = Host.LoadConfigFiles.gamelist.gameitem
   for i = 1, #items do
-    local id = items[i].id
-    if id ~= 1 then
-      self:AddRow(id, list)
+    if items[i].id ~= 1 then
+      modules[#modules + 1] = items[i].id
     end
   end
+  self.modules = modules
+  self.list = ModuleList.New(self, Ui.Find(self.go, 'ListView/Cells'), modules)
+  self.carousel = ModuleCarousel.New(self, Ui.Find(self.go, 'Carousel'), modules, function(id) self.list:LocateModule(id) end)
+  self.mascot = Mascot.Start(Ui.Find(self.go, 'Mascot'), self.bundle)
+  Ui.OnClick(self.go, 'ListHeader/NewsEnd', function() self.list:LocateLastNews() end)
+  Ui.OnClick(self.go, 'ListHeader/NewsTop', function() self.list:Locate(0) end)
+
   Event.On('Lobby', Event.UpdateProgress, function(progress, id) self:OnProgress(id, progress) end)
   Event.On('Lobby', Event.EndUpdate, function(id) self:OnDownloaded(id) end)
-  self:Refresh()
   self:ShowNews()
-  Host.Log.Info('Lobby: panel open with ' .. #self.rows .. ' game module(s)')
+  self:OpenChat()
+  Host.Log.Info('Lobby: panel open with ' .. #modules .. ' game module(s), ' .. self.list.count .. ' list entries')
 end
 
 function LobbyPanel:ShowNews()
@@ -57,64 +76,48 @@ function LobbyPanel:ShowNews()
   end)
 end
 
-function LobbyPanel:AddRow(id, list)
-  local go = Ui.Open('UI/ModuleRow', LobbyPanel.Bundle, nil)
-  if go == nil then
+-- The chat line: the newest line said, and a button that sends the next of the greetings.
+function LobbyPanel:OpenChat()
+  self.said = 0
+  self:ShowChat(Chat.lines[#Chat.lines])
+  Chat.Listen('Lobby', function(line) self:ShowChat(line) end)
+  Ui.OnClick(self.go, 'Chat/ChatSend', function()
+    if not Chat.Connect() then
+      return
+    end
+    self.said = self.said % #GREETINGS + 1
+    Chat.Send(Lang.Both(GREETINGS[self.said], ' '))
+  end)
+  Chat.Connect()
+end
+
+function LobbyPanel:ShowChat(line)
+  if self.go == nil then
     return
   end
-  go.Transform:SetParent(list.Transform, false)
-  local row = { id = id, go = go, progress = 0 }
-  self.rows[#self.rows + 1] = row
-  Ui.SetText(go, 'Name', Lang.Both('module_' .. id, '\n'))
-  Ui.OnClick(go, 'Enter', function() self:Enter(row) end)
+  Ui.SetText(self.go, 'Chat/Line', line and (tostring(line.from) .. ': ' .. tostring(line.text)) or Lang.Both('chat_empty', ' · '))
 end
 
 function LobbyPanel:Status(row)
   return Host.ResUpdateManager.Instance:GetDownLoadStatus(row.id)
 end
 
-function LobbyPanel:Refresh()
-  for _, row in ipairs(self.rows) do
-    local status = self:Status(row)
-    row.status = status
-    if status == DOWNLOADING then
-      Ui.SetText(row.go, 'State', Lang.Both('state_downloading', '\n', math.floor(row.progress * 100)))
-    elseif status == NEEDS_UPDATE then
-      Ui.SetText(row.go, 'State', Lang.Both('state_download', '\n', Host.LoadConfigFiles.GetNeedUpdateSize(row.id)))
-    else
-      Ui.SetText(row.go, 'State', Lang.Both('state_ready', '\n'))
-    end
-    Ui.SetActive(row.go, 'Bar', status == DOWNLOADING)
-    Ui.SetFill(row.go, 'Bar/Fill', row.progress)
-    Ui.SetText(row.go, 'Enter/Label', Lang.Both(status == READY and 'enter' or 'download', '\n'))
-  end
-end
-
-function LobbyPanel:Find(id)
-  for _, row in ipairs(self.rows) do
-    if row.id == id then
-      return row
-    end
-  end
-  return nil
-end
-
 function LobbyPanel:OnProgress(id, progress)
-  local row = self:Find(tonumber(id))
+  local row = self.list:Row(tonumber(id))
   if row then
     row.progress = tonumber(progress) or 0
-    self:Refresh()
+    self.list:Refresh()
   end
 end
 
 function LobbyPanel:OnDownloaded(id)
-  local row = self:Find(tonumber(id))
+  local row = self.list:Row(tonumber(id))
   if row == nil then
     return
   end
   row.progress = 1
   Host.Log.Info('Lobby: module ' .. row.id .. ' downloaded')
-  self:Refresh()
+  self.list:Refresh()
   if self.entering == row.id then
     self:Enter(row)
   end
@@ -128,19 +131,26 @@ function LobbyPanel:Enter(row)
     return
   end
   Host.Log.Info('Lobby: entering module ' .. row.id .. (status == READY and '' or ' (download first)'))
+  if status == READY then
+    Track.Send('demo_module_enter', { module = row.id, name = Lang.En('module_' .. row.id), best = MyData and MyData.best or 0 })
+  end
   Host.MoudleManager.LoadIntoMoudle(row.id)
   if status == READY then
     self:Close()
   else
-    self:Refresh()
+    self.list:Refresh()
   end
 end
 
 function LobbyPanel:Close()
   Event.Off('Lobby')
+  Chat.Listen('Lobby', nil)
   if self.newsWait then
     Timer.Cancel(self.newsWait)
     self.newsWait = nil
+  end
+  if self.list then
+    self.list:Close()
   end
   Ui.Close(self.go)
   self.go = nil

@@ -5,7 +5,7 @@ namespace Marlow.Tools.Packing.Images;
 
 /// <summary>
 /// "images.json" of a content folder: pictures the packer draws itself and packs as if they were files of
-/// "res/", or publishes as remote images of "cdn/" (see the packer's README). Each image is a size and a list of shapes drawn in order; the output
+/// "res/", publishes as remote images of "cdn/", or ships as built-in resources of "builtin/" (see the packer's README). Each image is a size and a list of shapes drawn in order; the output
 /// is a PNG, the same bytes for the same recipe.
 /// </summary>
 internal static class ImageRecipes
@@ -14,9 +14,12 @@ internal static class ImageRecipes
 
     private const int MaxSide = 4096;
 
+    // Where drawn images may go: resources of bundles, remote images, built-in resources.
+    private static readonly string[] DrawnFolders = [ContentScanner.ResourceFolder, Packer.RemoteImageFolder, Packer.BuiltInFolder];
+
     private static readonly string[] Shapes = ["gradient", "checker", "speckle", "rect", "circle", "star", "polygon"];
 
-    /// <summary>The drawn images by content path ("res/..." or "cdn/..."); every problem is added to <paramref name="problems"/>.</summary>
+    /// <summary>The drawn images by content path ("res/...", "cdn/..." or "builtin/..."); every problem is added to <paramref name="problems"/>.</summary>
     public static Dictionary<string, byte[]> Render(string contentDirectory, List<string> problems, PackMemo? memo = null)
     {
         var images = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -53,10 +56,10 @@ internal static class ImageRecipes
             }
 
             var file = image["file"] is JsonValue f && f.TryGetValue<string>(out var s) ? s : null;
-            if (file == null || !(file.StartsWith(ContentScanner.ResourceFolder + "/", StringComparison.Ordinal) || file.StartsWith(Packer.RemoteImageFolder + "/", StringComparison.Ordinal)) ||
+            if (file == null || !DrawnFolders.Any(d => file.StartsWith(d + "/", StringComparison.Ordinal)) ||
                 !file.EndsWith(".png", StringComparison.Ordinal) || file.Contains("..", StringComparison.Ordinal) || file.Contains('\\'))
             {
-                problems.Add($"{where}: \"file\" must be a path \"{ContentScanner.ResourceFolder}/.../name.png\" or \"{Packer.RemoteImageFolder}/.../name.png\"");
+                problems.Add($"{where}: \"file\" must be a path \"{ContentScanner.ResourceFolder}/.../name.png\", \"{Packer.RemoteImageFolder}/.../name.png\" or \"{Packer.BuiltInFolder}/.../name.png\"");
                 continue;
             }
 

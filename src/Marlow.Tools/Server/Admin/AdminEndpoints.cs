@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlow.Tools.Server.Analytics;
 using Marlow.Tools.Server.Faults;
 using Marlow.Tools.Server.Http;
 using Marlow.Tools.Server.Login;
@@ -11,13 +12,14 @@ namespace Marlow.Tools.Server.Admin;
 
 /// <summary>
 /// The admin page and API: read and change the login switches, list and clear step reports, add and remove
-/// fault rules. Changes are logged by the objects they change.
+/// fault rules, list and clear the analytics calls players posted. Changes are logged by the objects they change.
 /// </summary>
 internal sealed class AdminEndpoints(
     DevServerPaths paths,
     LoginState login,
     StepReportLog reports,
-    FaultInjector faults)
+    FaultInjector faults,
+    AnalyticsLog analytics)
 {
     private const int MaxBodyBytes = 256 * 1024;
     private static readonly Lazy<byte[]> Page = new(LoadPage);
@@ -38,6 +40,12 @@ internal sealed class AdminEndpoints(
         app.MapDelete(adminPath + "/reports", context =>
         {
             reports.Clear();
+            return ServerJson.WriteAsync(context, 200, new { cleared = true });
+        });
+        app.MapGet(adminPath + "/analytics", context => ServerJson.WriteAsync(context, 200, analytics.Lines));
+        app.MapDelete(adminPath + "/analytics", context =>
+        {
+            analytics.Clear();
             return ServerJson.WriteAsync(context, 200, new { cleared = true });
         });
         app.MapGet(adminPath + "/faults", context => ServerJson.WriteAsync(context, 200, faults.Rules));

@@ -46,36 +46,43 @@ internal static class ContentFileWriter
 
         await using (file)
         {
-            var length = file.Length;
-            var fault = faults.Take(requestPath);
-            var range = fault?.Mode == FaultMode.IgnoreRange
-                ? new ByteRange(RangeKind.Whole, 0, length)
-                : ByteRange.Parse(context.Request.Headers.Range, length);
-            var response = context.Response;
-            response.Headers.AcceptRanges = "bytes";
-            response.Headers.CacheControl = "no-store";
-            response.ContentType = ContentTypes.TryGetContentType(fullPath, out var type) ? type : "application/octet-stream";
-            long count;
-            switch (range.Kind)
-            {
-                case RangeKind.Partial:
-                    response.StatusCode = StatusCodes.Status206PartialContent;
-                    response.Headers.ContentRange = range.ContentRange(length);
-                    file.Position = range.Start;
-                    count = range.Length;
-                    break;
-                case RangeKind.Unsatisfiable:
-                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                    response.Headers.ContentRange = range.ContentRange(length);
-                    count = 0;
-                    break;
-                default:
-                    response.StatusCode = StatusCodes.Status200OK;
-                    count = length;
-                    break;
-            }
-
-            await FaultyBodyWriter.WriteAsync(context, file, count, fault, stopping);
+            var type = ContentTypes.TryGetContentType(fullPath, out var known) ? known : "application/octet-stream";
+            await ServeAsync(context, file, type, requestPath, faults, stopping);
         }
+    }
+
+    /// <summary>Answers with a seekable <paramref name="body"/> (its whole length is the file), by the same rules as a file.</summary>
+    public static async Task ServeAsync(HttpContext context, Stream body, string contentType, string requestPath, FaultInjector faults, CancellationToken stopping)
+    {
+        var length = body.Length;
+        var fault = faults.Take(requestPath);
+        var range = fault?.Mode == FaultMode.IgnoreRange
+            ? new ByteRange(RangeKind.Whole, 0, length)
+            : ByteRange.Parse(context.Request.Headers.Range, length);
+        var response = context.Response;
+        response.Headers.AcceptRanges = "bytes";
+        response.Headers.CacheControl = "no-store";
+        response.ContentType = contentType;
+        long count;
+        switch (range.Kind)
+        {
+            case RangeKind.Partial:
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = range.ContentRange(length);
+                body.Position = range.Start;
+                count = range.Length;
+                break;
+            case RangeKind.Unsatisfiable:
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = range.ContentRange(length);
+                count = 0;
+                break;
+            default:
+                response.StatusCode = StatusCodes.Status200OK;
+                count = length;
+                break;
+        }
+
+        await FaultyBodyWriter.WriteAsync(context, body, count, fault, stopping);
     }
 }

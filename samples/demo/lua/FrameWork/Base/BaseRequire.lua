@@ -6,6 +6,8 @@ Timer = require('FrameWork.Base.Timer')
 Lang = require('FrameWork.Base.Lang')
 Net = require('FrameWork.Base.Net')
 Ui = require('FrameWork.Base.Ui')
+Track = require('FrameWork.Base.Track')
+Chat = require('FrameWork.Base.Chat')
 
 -- In bundle mode a module outside any directory is stored under its file name; "LuaMain" comes from there.
 if Host.AppConfig.LuaBundleMode then

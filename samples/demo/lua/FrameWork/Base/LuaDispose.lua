@@ -1,6 +1,7 @@
 -- The framework's clean-up, run when the Lua host is disabled.
 Timer.Clear()
-for _, owner in ipairs({ 'LuaMain', 'Lobby', 'Arena' }) do
+Chat.Disconnect()
+for _, owner in ipairs({ 'LuaMain', 'Lobby', 'Arena', 'Map' }) do
   Event.Off(owner)
 end
 Host.Log.Info('LuaDispose: framework released after ' .. Frame.count .. ' frames')

@@ -1,0 +1,46 @@
+-- The arena's hit effects, made by the script from the engine's particle system: one burst of sparks per hit,
+-- from a single emitter that moves to the hit (its particles live in the world, so earlier bursts stay put).
+local Effects = {}
+
+local emitter
+
+local function makeEmitter()
+  local go = Host.SceneObject('HitSparks')
+  local ps = go:AddComponent(Host.ParticleSystem)
+  ps:Stop(true, Host.ParticleSystemStopBehavior.StopEmittingAndClear)
+  local main = ps.Main
+  main.Loop = false
+  main.PlayOnAwake = false
+  main.SimulationSpace = Host.ParticleSystemSimulationSpace.World
+  main.StartLifetime = Host.ParticleSystem.MinMaxCurve(0.5, 0.9)
+  main.StartSpeed = Host.ParticleSystem.MinMaxCurve(2.5, 5)
+  main.StartSize = Host.ParticleSystem.MinMaxCurve(0.15, 0.35)
+  main.StartColor = Host.ParticleSystem.MinMaxGradient(Host.Color(1, 0.95, 0.5, 1), Host.Color(1, 0.55, 0.2, 1))
+  main.GravityModifierMultiplier = 0.6
+  ps.Emission.RateOverTimeMultiplier = 0
+  ps.Shape.ShapeType = Host.ParticleSystemShapeType.Circle
+  ps.Shape.Radius = 0.25
+  -- Sparks stay bright for most of their life, then fade and shrink.
+  local fade = Host.Gradient()
+  fade:SetKeys({ Host.GradientColorKey(Host.Color(1, 1, 1, 1), 0), Host.GradientColorKey(Host.Color(1, 1, 1, 1), 1) },
+    { Host.GradientAlphaKey(1, 0), Host.GradientAlphaKey(1, 0.6), Host.GradientAlphaKey(0, 1) })
+  ps.ColorOverLifetime.Enabled = true
+  ps.ColorOverLifetime.Color = Host.ParticleSystem.MinMaxGradient(fade)
+  ps.SizeOverLifetime.Enabled = true
+  ps.SizeOverLifetime.Size = Host.ParticleSystem.MinMaxCurve(1, Host.AnimationCurve(Host.Keyframe(0, 1), Host.Keyframe(1, 0.2)))
+  go:GetComponent(Host.ParticleSystemRenderer).SortingOrder = 8
+  ps:Play()
+  return ps
+end
+
+-- A burst of sparks at a world position; count is bigger for a stronger hit.
+function Effects.Burst(position, count)
+  if emitter == nil or Host.EngineObject.IsAlive(emitter.SceneObject) == false then
+    emitter = makeEmitter()
+  end
+  emitter.Transform.Position = Host.Vector3(position.x, position.y, -1)
+  emitter:Emit(count or 24)
+  return emitter.ParticleCount
+end
+
+return Effects
