@@ -1,5 +1,9 @@
--- The arena's heads-up display (a Lua component on the scene's canvas): score, combo, hint and the way back.
+-- The arena's heads-up display (a Lua component on the scene's canvas): score, combo, hint and the way back,
+-- and the floating numbers over the slimes (FloatingTextManager with the arena's own text template): white for
+-- a normal hit, yellow with its mark for a critical one, red for the final critical, and the miss mark.
 local ArenaHud = Class('ArenaHud')
+
+local KINDS = { [0] = 'normal', [1] = 'critical', [2] = 'final critical' }
 
 function ArenaHud:Start()
   Ui.SetText(self.gameObject, 'Hint', Lang.Both('arena_hint', '\n'))
@@ -9,11 +13,50 @@ function ArenaHud:Start()
       Arena:Back()
     end
   end)
+  self:StartTexts()
   if Arena then
     Arena.hud = self
     self:Show(Arena.score)
   end
   Host.Log.Info('Arena: scene ready')
+end
+
+-- The manager copies the template (kept hidden) for every number, under the canvas's Texts layer.
+function ArenaHud:StartTexts()
+  local template = Host.ResouseManager.LoadGameObject('Prefabs/FloatingText', 'arena_prefabs.asset3d')
+  if template == nil then
+    Host.Log.Error('Arena: no floating text template')
+    return
+  end
+  template:SetActive(false)
+  template.Transform:SetParent(self.transform, false)
+  local texts = Ui.Find(self.gameObject, 'Texts')
+  self.texts = texts:AddComponent(Host.FloatingTextManager)
+  self.texts.FloatingText = template
+  self.texts.UITransform = texts.Transform
+end
+
+-- The screen point just above a world position (the canvas is an overlay: its units are screen pixels).
+local function above(world)
+  local camera = Host.Camera.Main
+  local point = camera:WorldToScreenPoint(Host.Vector3(world.x, world.y + 0.7, 0))
+  return Host.Vector2(point.x, point.y)
+end
+
+function ArenaHud:ShowHurt(points, crit, world)
+  if self.texts == nil then
+    return
+  end
+  self.texts:ShowHurt(points, crit, Host.Vector2(0, 0), above(world))
+  Host.Log.Info('Arena: floating number ' .. points .. ' (' .. (KINDS[crit] or '?') .. ')')
+end
+
+function ArenaHud:ShowMiss(screen)
+  if self.texts == nil then
+    return
+  end
+  self.texts:ShowMiss(screen)
+  Host.Log.Info('Arena: floating miss')
 end
 
 function ArenaHud:Show(score)

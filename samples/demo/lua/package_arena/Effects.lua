@@ -43,4 +43,48 @@ function Effects.Burst(position, count)
   return emitter.ParticleCount
 end
 
+-- Shakes the main camera (its CameraShakeEffect, switched on through ObjectPool.CameraShakeOpen the first time:
+-- enabling starts a shake) and puts it back where it stood once the shake is over.
+function Effects.Shake()
+  local camera = Host.Camera.Main
+  local shake = camera and camera:GetComponent(Host.CameraShakeEffect)
+  if shake == nil then
+    return false
+  end
+  local transform = camera.Transform
+  Effects.cameraHome = Effects.cameraHome or transform.Position
+  if shake.Enabled then
+    shake:Trigger()
+  else
+    Host.ObjectPool.CameraShakeOpen(true)
+  end
+  if Effects.settle then
+    Timer.Cancel(Effects.settle)
+  end
+  local home = Effects.cameraHome
+  Effects.settle = Timer.After(shake.shakeTime + 0.05, function()
+    Effects.settle = nil
+    if Host.EngineObject.IsAlive(camera) then
+      transform.Position = home
+    end
+  end)
+  return true
+end
+
+-- A squash of a hit slime: wide and flat, then gone (the field takes it back to the pool).
+function Effects.Squash(go)
+  local transform = go.Transform
+  Host.Tweens.Scale(transform, Host.Vector3(1.4, 0.45, 1), 0.12):SetEase(Host.Ease.OutQuad)
+end
+
+-- Leaving the arena: the camera's place is the next scene's business.
+function Effects.Reset()
+  emitter = nil
+  Effects.cameraHome = nil
+  if Effects.settle then
+    Timer.Cancel(Effects.settle)
+    Effects.settle = nil
+  end
+end
+
 return Effects
