@@ -8,6 +8,10 @@ local KINDS = { [0] = 'normal', [1] = 'critical', [2] = 'final critical' }
 function ArenaHud:Start()
   Ui.SetText(self.gameObject, 'Hint', Lang.Both('arena_hint', '\n'))
   Ui.SetText(self.gameObject, 'Back/Label', Lang.Both('back', '\n'))
+  -- A press on the button must not also count as a tap on the ground under it (the UI hears it first).
+  Host.UIEventListener.Get(Ui.Find(self.gameObject, 'Back')).onDown = function()
+    self.pressedAt = Frame.count
+  end
   Ui.OnClick(self.gameObject, 'Back', function()
     if Arena then
       Arena:Back()
@@ -43,12 +47,41 @@ local function above(world)
   return Host.Vector2(point.x, point.y)
 end
 
+-- The text object the manager has just shown: the one whose display timer started this frame.
+function ArenaHud:JustShown()
+  local layer = self.texts.UITransform
+  for i = layer.ChildCount - 1, 0, -1 do
+    local child = layer:GetChild(i).SceneObject
+    local text = child.ActiveSelf and child:GetComponent(Host.FloatingText)
+    if text and text.begin and text.currentTime == 0 then
+      return text
+    end
+  end
+  return nil
+end
+
+local function visible(part)
+  return part ~= nil and part.SceneObject.ActiveSelf
+end
+
+-- What a shown text object reads, from its parts: the number in its colour and the mark beside it.
+local function reading(text)
+  local number = (text.white.Enabled and text.white.Value ~= '' and 'white ' .. text.white.Value)
+    or (text.yellow.Enabled and text.yellow.Value ~= '' and 'yellow ' .. text.yellow.Value)
+    or (text.red.Enabled and text.red.Value ~= '' and 'red ' .. text.red.Value)
+    or 'no number'
+  local mark = (visible(text.crit2) and 'the final-critical mark') or (visible(text.crit1) and 'the critical mark')
+    or (visible(text.miss) and 'the miss mark') or 'no mark'
+  return number .. ', ' .. mark
+end
+
 function ArenaHud:ShowHurt(points, crit, world)
   if self.texts == nil then
     return
   end
   self.texts:ShowHurt(points, crit, Host.Vector2(0, 0), above(world))
-  Host.Log.Info('Arena: floating number ' .. points .. ' (' .. (KINDS[crit] or '?') .. ')')
+  local shown = self:JustShown()
+  Host.Log.Info('Arena: floating number ' .. points .. ' (' .. (KINDS[crit] or '?') .. ') shows ' .. (shown and reading(shown) or 'nothing'))
 end
 
 function ArenaHud:ShowMiss(screen)
@@ -56,7 +89,13 @@ function ArenaHud:ShowMiss(screen)
     return
   end
   self.texts:ShowMiss(screen)
-  Host.Log.Info('Arena: floating miss')
+  local shown = self:JustShown()
+  Host.Log.Info('Arena: floating miss shows ' .. (shown and reading(shown) or 'nothing'))
+end
+
+-- Whether a pointer went down on the display's button this frame.
+function ArenaHud:Pressed()
+  return self.pressedAt == Frame.count
 end
 
 function ArenaHud:Show(score)

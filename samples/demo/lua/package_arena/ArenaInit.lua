@@ -53,8 +53,13 @@ function ArenaInit:Miss(screen)
   end
 end
 
+-- The hit object's animator squashes it; the log tells what the animator did.
 function ArenaInit:Squash(go)
-  Effects.Squash(go)
+  local name = go.Name
+  Effects.Squash(go, function(inSquash, scale)
+    Host.Log.Info(string.format('Arena: %s squashes (animator state %s, scale %.2f x %.2f)', name,
+      inSquash and '"squash"' or 'not "squash"', scale.x, scale.y))
+  end)
 end
 
 function ArenaInit:Back()

@@ -71,10 +71,31 @@ function Effects.Shake()
   return true
 end
 
--- A squash of a hit slime: wide and flat, then gone (the field takes it back to the pool).
-function Effects.Squash(go)
-  local transform = go.Transform
-  Host.Tweens.Scale(transform, Host.Vector3(1.4, 0.45, 1), 0.12):SetEase(Host.Ease.OutQuad)
+-- The squash of a hit slime: its animator's trigger "hit" plays the clip of the state "squash" (Squash.controller,
+-- beside the slime's template). Once the animator has played it for a moment (a few frames, however long the
+-- hit's own frame took), report(inSquash, scale) tells what the animator did.
+local REPORT_AFTER, REPORT_FRAMES = 0.06, 3
+
+function Effects.Squash(go, report)
+  local animator = go:GetComponent(Host.Animator)
+  if animator == nil then
+    return false
+  end
+  animator:SetTrigger('hit')
+  if report then
+    local waited, frames = 0, 0
+    Timer.Every(function(dt)
+      waited, frames = waited + dt, frames + 1
+      if waited < REPORT_AFTER or frames < REPORT_FRAMES then
+        return true
+      end
+      if Host.EngineObject.IsAlive(go) then
+        report(animator:GetCurrentAnimatorStateInfo(0):IsName('squash'), go.Transform.LocalScale)
+      end
+      return false
+    end)
+  end
+  return true
 end
 
 -- Leaving the arena: the camera's place is the next scene's business.

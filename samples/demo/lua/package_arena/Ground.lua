@@ -3,7 +3,7 @@
 local Ground = Class('Ground')
 
 function Ground:OnMouseDown()
-  if Arena then
+  if Arena and not (Arena.hud and Arena.hud:Pressed()) then
     local mouse = Host.Input.MousePosition
     Arena:Miss(Host.Vector2(mouse.x, mouse.y))
   end

@@ -1,5 +1,5 @@
 -- A slime of the arena (a Lua component on the pool's slime template): hops around the place the field gave
--- it; a tap scores, and the slime pops and goes back to the pool.
+-- it; a tap scores, its animator squashes it, and it pops and goes back to the pool.
 local Slime = Class('Slime')
 
 local POINTS = 10
@@ -22,6 +22,8 @@ function Slime:Spawn(field, slot, x, y)
   self.home = { x = x + (math.random() * 2 - 1) * 0.8, y = y + (math.random() * 2 - 1) * 0.6 }
   self.transform.LocalPosition = Host.Vector3(self.home.x, self.home.y, 0)
   self.transform.LocalScale = Host.Vector3(1, 1, 1)
+  -- A slime back from the pool starts unsquashed.
+  self.gameObject:GetComponent(Host.Animator):Play('idle', 0, 0)
 end
 
 function Slime:Start()

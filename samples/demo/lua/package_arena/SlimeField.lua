@@ -45,7 +45,10 @@ function SlimeField:Take(slot)
   self.slimes[slot] = slime
   local place = PLACES[slot]
   slime:Spawn(self, slot, place[1], place[2])
-  Host.Log.Info(string.format('Arena: slime %d out of the pool (%d made, %d out, at most %d out)', slot, self.made, self.out, self.mostOut))
+  -- Every slime the pool made hangs in its group (out or parked): the group's size is what the pool made.
+  local group = slime.transform.Parent
+  Host.Log.Info(string.format('Arena: slime %d out of the pool (%d made, %d out, at most %d out; %s holds %d)', slot, self.made,
+    self.out, self.mostOut, group and group.SceneObject.Name or 'no group', group and group.ChildCount or 0))
 end
 
 -- A slime that popped goes back to the pool; its place gets one again a moment later.
