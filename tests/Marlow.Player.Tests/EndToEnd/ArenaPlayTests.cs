@@ -115,14 +115,7 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
     [Fact]
     public void Every_tap_floats_its_number_in_its_style_squashes_the_slime_and_a_tap_on_the_ground_misses()
     {
-        var data = Path.Combine(_server.Root, "numbers");
-        using var run = new PlayerProcess([
-            "run", "--headless", "--until", "Lobby: back in the lobby", "--frames", "5400", .. _server.PlayerArguments(data),
-            "--press", "Module2/Enter:1", "--press", "Slime1:3", "--press", "SlimeKing:2", "--press", "Background:1", "--press", "Back:1",
-        ]);
-        Assert.True(run.WaitForExit(PlayTimeout), "the arena was not played to its end:\n" + run.Log);
-        Assert.Equal(0, run.ExitCode);
-        Road.NoErrorLines("the arena run", run);
+        using var run = Play("numbers", "Lobby: back in the lobby", "Slime1:3", "SlimeKing:2", "Background:1", "Back:1");
 
         // Each hit floats exactly the points it gave, read back from the shown text object; five hits in a row
         // climb through all three styles, and only the critical ones shake the camera.
@@ -174,14 +167,7 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
     [Fact]
     public void The_pool_makes_no_more_slimes_than_are_out_at_once_and_hands_the_popped_ones_out_again()
     {
-        var data = Path.Combine(_server.Root, "pool");
-        using var run = new PlayerProcess([
-            "run", "--headless", "--until", "Arena: back to the lobby", "--frames", "5400", .. _server.PlayerArguments(data),
-            "--press", "Module2/Enter:1", "--press", "Slime1:3", "--press", "Slime2:3", "--press", "Slime3:3", "--press", "Back:1",
-        ]);
-        Assert.True(run.WaitForExit(PlayTimeout), "the arena was not played to its end:\n" + run.Log);
-        Assert.Equal(0, run.ExitCode);
-        Road.NoErrorLines("the arena run", run);
+        using var run = Play("pool", "Arena: back to the lobby", "Slime1:3", "Slime2:3", "Slime3:3", "Back:1");
 
         var takes = run.Entries.Select(e => TakeLine().Match(e)).Where(m => m.Success)
             .Select(m => (Slot: Number(m, "slot"), Out: Number(m, "out"), MostOut: Number(m, "most"), Held: Number(m, "held"))).ToArray();
@@ -196,6 +182,30 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
         Assert.Equal(3, takes[^1].Held);
         Assert.Equal(3, run.Entries.Count(e => e.StartsWith("Arena: the pool made slime object ", StringComparison.Ordinal)));
         Assert.Equal([1, 2, 3], takes.Skip(3).Select(t => t.Slot).Distinct().Order());
+    }
+
+    /// <summary>
+    /// A fresh player (on its own data directory) enters the arena from the lobby and presses the objects in
+    /// turn until the log reaches <paramref name="until"/>; the run ended well and logged no error line.
+    /// </summary>
+    private PlayerProcess Play(string data, string until, params string[] presses)
+    {
+        var run = new PlayerProcess([
+            "run", "--headless", "--until", until, "--frames", "5400", .. _server.PlayerArguments(Path.Combine(_server.Root, data)),
+            "--press", "Module2/Enter:1", .. presses.SelectMany(p => new[] { "--press", p }),
+        ]);
+        try
+        {
+            Assert.True(run.WaitForExit(PlayTimeout), "the arena was not played to its end:\n" + run.Log);
+            Assert.Equal(0, run.ExitCode);
+            Road.NoErrorLines("the arena run", run);
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
     }
 
     private static int Number(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
