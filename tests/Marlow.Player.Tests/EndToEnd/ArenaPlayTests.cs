@@ -104,9 +104,130 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
         Road.NoErrorLines("the second start", again);
     }
 
+    /// <summary>What a floating damage number of each style shows: its text's colour and the mark beside it.</summary>
+    private static readonly Dictionary<string, (string Colour, string Mark)> NumberStyles = new(StringComparer.Ordinal)
+    {
+        ["normal"] = ("white", "no mark"),
+        ["critical"] = ("yellow", "the critical mark"),
+        ["final critical"] = ("red", "the final-critical mark"),
+    };
+
+    [Fact]
+    public void Every_tap_floats_its_number_in_its_style_squashes_the_slime_and_a_tap_on_the_ground_misses()
+    {
+        using var run = Play("numbers", "Lobby: back in the lobby", "Slime1:3", "SlimeKing:2", "Background:1", "Back:1");
+
+        // Each hit floats exactly the points it gave, read back from the shown text object; five hits in a row
+        // climb through all three styles, and only the critical ones shake the camera.
+        var entries = run.Entries;
+        var hits = entries.Select((e, i) => (Match: HitGain().Match(e), At: i)).Where(h => h.Match.Success).ToArray();
+        Assert.Equal(5, hits.Length);
+        var styles = new List<string>();
+        for (var h = 0; h < hits.Length; h++)
+        {
+            var end = h + 1 < hits.Length ? hits[h + 1].At : entries.Length;
+            var between = entries[hits[h].At..end];
+            var gained = hits[h].Match.Groups[1].Value;
+            var number = between.Select(e => NumberLine().Match(e)).SingleOrDefault(m => m.Success)
+                ?? throw new Xunit.Sdk.XunitException($"hit {h + 1} floated no number:\n  " + string.Join("\n  ", between));
+            Assert.Equal(gained, number.Groups["points"].Value);
+            var style = number.Groups["style"].Value;
+            Assert.True(NumberStyles.TryGetValue(style, out var expected), $"hit {h + 1} floated a number of no known style: {style}");
+            Assert.Equal($"{expected.Colour} {gained}, {expected.Mark}", number.Groups["shows"].Value);
+            Assert.Equal(style != "normal", between.Any(e => e.EndsWith(" hit, the camera shakes", StringComparison.Ordinal)));
+            styles.Add(style);
+
+            // The animator, not a script, squashes what was hit: a moment later it is wide and flat.
+            var squash = between.Select(e => SquashLine().Match(e)).SingleOrDefault(m => m.Success)
+                ?? throw new Xunit.Sdk.XunitException($"hit {h + 1} squashed nothing:\n  " + string.Join("\n  ", between));
+            Assert.Equal("\"squash\"", squash.Groups["state"].Value);
+            var (x, y) = (double.Parse(squash.Groups["x"].Value, CultureInfo.InvariantCulture), double.Parse(squash.Groups["y"].Value, CultureInfo.InvariantCulture));
+            Assert.True(x > 1.05 && y < 0.95, $"hit {h + 1} left the scale at {x} x {y}");
+
+            // The hero's dash leaves after-images behind it.
+            var ghosts = between.Select(e => GhostLine().Match(e)).FirstOrDefault(m => m.Success);
+            Assert.True(ghosts != null && int.Parse(ghosts.Groups[1].Value, CultureInfo.InvariantCulture) > 0, $"hit {h + 1}'s dash left no after-images");
+        }
+
+        Assert.Equal(["normal", "normal", "critical", "critical", "final critical"], styles);
+
+        // The tap on the ground misses: the miss mark floats and the combo ends; the press on the way back is no miss.
+        Road.InOrder(entries,
+            "player: pressing the object \"Background\"",
+            "Arena: miss",
+            "Arena: floating miss shows no number, the miss mark",
+            "Arena: the score reads \"得分 ",
+            "player: pressing the button \"Back\"",
+            "Arena: back to the lobby after 5 hits");
+        Assert.Single(entries, e => e == "Arena: miss");
+        var afterMiss = entries.SkipWhile(e => e != "Arena: miss").First(e => e.StartsWith("Arena: the score reads", StringComparison.Ordinal));
+        Assert.DoesNotContain("   x", afterMiss, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_pool_makes_no_more_slimes_than_are_out_at_once_and_hands_the_popped_ones_out_again()
+    {
+        using var run = Play("pool", "Arena: back to the lobby", "Slime1:3", "Slime2:3", "Slime3:3", "Back:1");
+
+        var takes = run.Entries.Select(e => TakeLine().Match(e)).Where(m => m.Success)
+            .Select(m => (Slot: Number(m, "slot"), Out: Number(m, "out"), MostOut: Number(m, "most"), Held: Number(m, "held"))).ToArray();
+        var hits = run.Entries.Count(e => HitGain().IsMatch(e));
+        Assert.Equal(9, hits);
+
+        // Three places filled at the start, and each popped slime's place filled again (the last may still be pending).
+        Assert.InRange(takes.Length, 3 + hits - 1, 3 + hits);
+        Assert.All(takes, t => Assert.InRange(t.Out, 1, 3));
+        // The pool's group holds every slime it ever made: never more than were out at once.
+        Assert.All(takes, t => Assert.True(t.Held <= t.MostOut, $"the pool held {t.Held} slimes when at most {t.MostOut} had been out"));
+        Assert.Equal(3, takes[^1].Held);
+        Assert.Equal(3, run.Entries.Count(e => e.StartsWith("Arena: the pool made slime object ", StringComparison.Ordinal)));
+        Assert.Equal([1, 2, 3], takes.Skip(3).Select(t => t.Slot).Distinct().Order());
+    }
+
+    /// <summary>
+    /// A fresh player (on its own data directory) enters the arena from the lobby and presses the objects in
+    /// turn until the log reaches <paramref name="until"/>; the run ended well and logged no error line.
+    /// </summary>
+    private PlayerProcess Play(string data, string until, params string[] presses)
+    {
+        var run = new PlayerProcess([
+            "run", "--headless", "--until", until, "--frames", "5400", .. _server.PlayerArguments(Path.Combine(_server.Root, data)),
+            "--press", "Module2/Enter:1", .. presses.SelectMany(p => new[] { "--press", p }),
+        ]);
+        try
+        {
+            Assert.True(run.WaitForExit(PlayTimeout), "the arena was not played to its end:\n" + run.Log);
+            Assert.Equal(0, run.ExitCode);
+            Road.NoErrorLines("the arena run", run);
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    private static int Number(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
     private static int[] Scores(PlayerProcess run) =>
         run.Entries.Select(e => HitLine().Match(e)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
 
     [GeneratedRegex(@"^Arena: hit \d+ for \d+ points, score (\d+)$")]
     private static partial Regex HitLine();
+
+    [GeneratedRegex(@"^Arena: hit \d+ for (\d+) points, score \d+$")]
+    private static partial Regex HitGain();
+
+    [GeneratedRegex(@"^Arena: floating number (?<points>\d+) \((?<style>[a-z ]+)\) shows (?<shows>.+)$")]
+    private static partial Regex NumberLine();
+
+    [GeneratedRegex(@"^Arena: \w+ squashes \(animator state (?<state>.+), scale (?<x>[0-9.]+) x (?<y>[0-9.]+)\)$")]
+    private static partial Regex SquashLine();
+
+    [GeneratedRegex(@"^Arena: the dash left (\d+) after-images fading$")]
+    private static partial Regex GhostLine();
+
+    [GeneratedRegex(@"^Arena: slime (?<slot>\d) out of the pool \(\d+ made, (?<out>\d+) out, at most (?<most>\d+) out; SlimePool holds (?<held>\d+)\)$")]
+    private static partial Regex TakeLine();
 }

@@ -4,6 +4,8 @@ local Effects = require('package_arena/Effects')
 
 local ArenaInit = Class('ArenaInit')
 
+local CRIT_NAMES = { [1] = 'critical', [2] = 'final critical' }
+
 function ArenaInit:ctor()
   self.score = Fight.NewScore()
   self.hits = 0
@@ -12,10 +14,10 @@ function ArenaInit:ctor()
 end
 
 -- A slime was hit at a world position; returns the points it gave. Sparks burst there, the hero dashes to it,
--- and a new best score is kept in the preference store at once.
+-- its number floats up (critical hits shake the camera), and a new best score is kept in the preference store.
 function ArenaInit:Hit(base, where, kind)
   self.hits = self.hits + 1
-  local gained = Fight.Hit(self.score, base, Timer.now)
+  local gained, crit = Fight.Hit(self.score, base, Timer.now)
   Host.Log.Info('Arena: hit ' .. self.hits .. ' for ' .. gained .. ' points, score ' .. self.score.points)
   if where then
     local sparks = Effects.Burst(where, kind == 'king' and 40 or 24)
@@ -25,6 +27,12 @@ function ArenaInit:Hit(base, where, kind)
     if self.hero and self.hero:Dash(where) then
       Host.Log.Info('Arena: the hero dashes')
     end
+    if self.hud then
+      self.hud:ShowHurt(gained, crit, where)
+    end
+  end
+  if crit ~= Fight.NORMAL and Effects.Shake() then
+    Host.Log.Info('Arena: ' .. CRIT_NAMES[crit] .. ' hit, the camera shakes')
   end
   if MyData:KeepBest(self.score.points) then
     Host.Log.Info('Arena: new best score ' .. self.score.points)
@@ -35,9 +43,31 @@ function ArenaInit:Hit(base, where, kind)
   return gained
 end
 
+-- A tap on the ground at a screen point: the combo ends.
+function ArenaInit:Miss(screen)
+  Fight.Miss(self.score)
+  Host.Log.Info('Arena: miss')
+  if self.hud then
+    self.hud:ShowMiss(screen)
+    self.hud:Show(self.score)
+  end
+end
+
+-- The hit object's animator squashes it; the log tells what the animator did.
+function ArenaInit:Squash(go)
+  local name = go.Name
+  Effects.Squash(go, function(inSquash, scale)
+    Host.Log.Info(string.format('Arena: %s squashes (animator state %s, scale %.2f x %.2f)', name,
+      inSquash and '"squash"' or 'not "squash"', scale.x, scale.y))
+  end)
+end
+
 function ArenaInit:Back()
   Host.Log.Info('Arena: back to the lobby after ' .. self.hits .. ' hits, ' .. self.score.points .. ' points')
   Track.Send('demo_score', { points = self.score.points, hits = self.hits, best = MyData.best, round = { combo = self.score.combo } })
+  -- The pool's parked slimes and the effects belong to this scene, which goes now.
+  Host.ObjectPool.Clear()
+  Effects.Reset()
   Host.MoudleManager.BackToLobby()
   Host.MoudleManager.ReleaseModuleInit()
   Lobby.Show()

@@ -43,4 +43,69 @@ function Effects.Burst(position, count)
   return emitter.ParticleCount
 end
 
+-- Shakes the main camera (its CameraShakeEffect, switched on through ObjectPool.CameraShakeOpen the first time:
+-- enabling starts a shake) and puts it back where it stood once the shake is over.
+function Effects.Shake()
+  local camera = Host.Camera.Main
+  local shake = camera and camera:GetComponent(Host.CameraShakeEffect)
+  if shake == nil then
+    return false
+  end
+  local transform = camera.Transform
+  Effects.cameraHome = Effects.cameraHome or transform.Position
+  if shake.Enabled then
+    shake:Trigger()
+  else
+    Host.ObjectPool.CameraShakeOpen(true)
+  end
+  if Effects.settle then
+    Timer.Cancel(Effects.settle)
+  end
+  local home = Effects.cameraHome
+  Effects.settle = Timer.After(shake.shakeTime + 0.05, function()
+    Effects.settle = nil
+    if Host.EngineObject.IsAlive(camera) then
+      transform.Position = home
+    end
+  end)
+  return true
+end
+
+-- The squash of a hit slime: its animator's trigger "hit" plays the clip of the state "squash" (Squash.controller,
+-- beside the slime's template). Once the animator has played it for a moment (a few frames, however long the
+-- hit's own frame took), report(inSquash, scale) tells what the animator did.
+local REPORT_AFTER, REPORT_FRAMES = 0.06, 3
+
+function Effects.Squash(go, report)
+  local animator = go:GetComponent(Host.Animator)
+  if animator == nil then
+    return false
+  end
+  animator:SetTrigger('hit')
+  if report then
+    local waited, frames = 0, 0
+    Timer.Every(function(dt)
+      waited, frames = waited + dt, frames + 1
+      if waited < REPORT_AFTER or frames < REPORT_FRAMES then
+        return true
+      end
+      if Host.EngineObject.IsAlive(go) then
+        report(animator:GetCurrentAnimatorStateInfo(0):IsName('squash'), go.Transform.LocalScale)
+      end
+      return false
+    end)
+  end
+  return true
+end
+
+-- Leaving the arena: the camera's place is the next scene's business.
+function Effects.Reset()
+  emitter = nil
+  Effects.cameraHome = nil
+  if Effects.settle then
+    Timer.Cancel(Effects.settle)
+    Effects.settle = nil
+  end
+end
+
 return Effects

@@ -1,11 +1,13 @@
 -- The hero of the arena scene (a Lua component): breathes in place, cheers with every combo, and dashes to
--- each slime that is hit and back, along a path tween (GoUtil.TargetMoveByPath).
+-- each slime that is hit and back, along a path tween (GoUtil.TargetMoveByPath), leaving after-images
+-- (the GhostEffect on the hero, on while it dashes).
 local Hero = Class('Hero')
 
 local DASH_SECONDS = 0.35
 
 function Hero:Start()
   self.home = self.transform.Position
+  self.ghost = self.gameObject:GetComponent(Host.GhostEffect)
   if Arena then
     Arena.hero = self
   end
@@ -31,8 +33,15 @@ function Hero:Dash(target)
   local reach = math.max(0, length - 1.1) / math.max(length, 0.001)
   local path = { Host.Vector3(home.x + dx * reach, home.y + dy * reach, home.z), home }
   self.dashing = true
+  if self.ghost then
+    self.ghost.openGhoseEffect = true
+  end
   Host.GoUtil.TargetMoveByPath(self.transform, path, DASH_SECONDS, Host.PathType.CatmullRom, function()
     self.dashing = false
+    if self.ghost then
+      self.ghost.openGhoseEffect = false
+      Host.Log.Info('Arena: the dash left ' .. self.ghost.ghostList.Count .. ' after-images fading')
+    end
   end, Host.Ease.OutQuad)
   return true
 end

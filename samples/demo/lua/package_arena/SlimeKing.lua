@@ -1,5 +1,5 @@
--- The king slime (a Lua component on a skeletal animation): bounces in place; a tap gives more points and
--- flashes it white through its material (GoUtil.ChangeSkeletonMaterial).
+-- The king slime (a Lua component on a skeletal animation): bounces in place; a tap gives more points, squashes
+-- it (its animator, as the slimes') and flashes it white through its material (GoUtil.ChangeSkeletonMaterial).
 local SlimeKing = Class('SlimeKing')
 
 local POINTS = 30
@@ -16,6 +16,7 @@ function SlimeKing:OnMouseDown()
     return
   end
   Arena:Hit(POINTS, self.transform.Position, 'king')
+  Arena:Squash(self.gameObject)
   -- The fill colour over the whole picture, fading back over a short tween.
   self.flash = Host.GoUtil.ChangeSkeletonMaterial(self.anim, FLASH, false)
   Host.Log.Info('Arena: the king slime flashes')
