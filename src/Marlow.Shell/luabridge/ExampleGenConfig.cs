@@ -104,6 +104,7 @@ public static class ExampleGenConfig
         typeof(AudioSource),
         typeof(Dns),
         typeof(IPHostEntry),
+        typeof(IPAddress), // a host entry's addresses: scripts print, parse and compare them
         typeof(Exception),
         typeof(SceneManager),
         typeof(Guid),
