@@ -133,6 +133,7 @@ public static class ExampleGenConfig
         // Particles, lines and 2D lights, and the values they are set with.
         typeof(Bounds),
         typeof(SpriteDrawMode),
+        typeof(SpriteTileMode),
         typeof(Gradient),
         typeof(GradientColorKey),
         typeof(GradientAlphaKey),

@@ -1042,7 +1042,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     private static readonly Dictionary<string, string> PlayedElsewhere = new()
     {
         // RenderingFromLuaTests: particles, lines, lights and sprite members, each seen in a drawn frame.
-        ["Bounds"] = "RenderingFromLuaTests", ["SpriteDrawMode"] = "RenderingFromLuaTests", ["Gradient"] = "RenderingFromLuaTests",
+        ["Bounds"] = "RenderingFromLuaTests", ["SpriteDrawMode"] = "RenderingFromLuaTests", ["SpriteTileMode"] = "RenderingFromLuaTests", ["Gradient"] = "RenderingFromLuaTests",
         ["GradientColorKey"] = "RenderingFromLuaTests", ["GradientAlphaKey"] = "RenderingFromLuaTests", ["GradientMode"] = "RenderingFromLuaTests",
         ["ParticleSystem"] = "RenderingFromLuaTests", ["MainModule"] = "RenderingFromLuaTests", ["EmissionModule"] = "RenderingFromLuaTests",
         ["ShapeModule"] = "RenderingFromLuaTests", ["ColorOverLifetimeModule"] = "RenderingFromLuaTests", ["SizeOverLifetimeModule"] = "RenderingFromLuaTests",
