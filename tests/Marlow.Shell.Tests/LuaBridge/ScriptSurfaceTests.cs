@@ -425,8 +425,12 @@ public sealed class ScriptSurfaceTests : IDisposable
             (_, r) => Assert.Equal<object?>([1.0, 0.5, 0.0, 0.25, 1.0, new Color(1, 0.5f, 0, 0.25f)], r)),
         new("Rect", "x, y, width, height, xMax, Contains", "local r = Host.Rect(1, 2, 30, 40) r.width = 50 return r.x, r.y, r.width, r.height, r.xMax, r:Contains(Host.Vector2(45, 10))",
             (_, r) => Assert.Equal<object?>([1.0, 2.0, 50.0, 40.0, 51.0, true], r)),
-        new("Time", "DeltaTime, FrameCount", "return Host.Time.DeltaTime, Host.Time.FrameCount",
-            (_, r) => Assert.Equal<object?>([(double)Marlow.Engine.Timing.Time.DeltaTime, (long)Marlow.Engine.Timing.Time.FrameCount], r)),
+        new("Time", "FrameCount and DeltaTime across frames", "startFrame = Host.Time.FrameCount",
+            (w, _) =>
+            {
+                w.RunFrames(3);
+                Assert.Equal<object?>([3L, true], w.Run("return Host.Time.FrameCount - startFrame, Host.Time.DeltaTime > 0"));
+            }),
         new("Mathf", "Clamp, Lerp", "return Host.Mathf.Clamp(5.5, 0, 3), Host.Mathf.Clamp(5, 0, 3), Host.Mathf.Lerp(0, 10, 0.25)",
             (_, r) => Assert.Equal<object?>([3.0, 3L, 2.5], r)),
         new("SceneObject, Transform", "constructor, Transform.LocalPosition", "local go = Host.SceneObject('Mover') go.Transform.LocalPosition = Host.Vector3(1, 2, 3) return go",
@@ -607,8 +611,25 @@ public sealed class ScriptSurfaceTests : IDisposable
                 Assert.Contains("Guid.Parse", (string)r[0]!);
                 Assert.Equal<object?>(["outer", "inner", "inner", true], r[1..]);
             }),
-        new("SceneManager", "ActiveSceneName", "return Host.SceneManager.ActiveSceneName",
-            (_, r) => Assert.Equal(Marlow.Engine.Scenes.SceneManager.ActiveSceneName, r[0])),
+        new("SceneManager", "LoadScene of a built-in scene, ActiveSceneName", """
+            Host.BuiltInResources.AddRoot(DIR)
+            return Host.SceneManager.LoadScene('Harbour')
+            """,
+            (w, r) =>
+            {
+                Assert.Equal(true, r[0]);
+                w.RunFrames(1);
+                Assert.Equal<object?>(["Harbour", true], w.Run("return Host.SceneManager.ActiveSceneName, Host.SceneObject.Find('Lighthouse') ~= nil"));
+            })
+        {
+            Prepare = w =>
+            {
+                Directory.CreateDirectory(w.Root + "/scenes/Scenes");
+                File.WriteAllText(w.Root + "/scenes/Scenes/Harbour.scene",
+                    """{ "format": "marlow.scene", "version": 1, "name": "Harbour", "objects": [ { "name": "Lighthouse", "components": [] } ] }""");
+                w.Lua.SetGlobal("DIR", w.Root + "/scenes");
+            },
+        },
         new("Guid", "NewGuid, ToString with a format, Parse, ==, Empty", """
             local a, b = Host.Guid.NewGuid(), Host.Guid.NewGuid()
             return a:ToString(), a:ToString('N'), a == b, Host.Guid.Parse(a:ToString('N')) == a, Host.Guid.Empty:ToString(),
