@@ -31,6 +31,12 @@ public sealed class SpriteRenderer : Renderer
     [Serialized("size")]
     private Vector2 _size;
 
+    [Serialized("tileMode")]
+    private SpriteTileMode _tileMode;
+
+    [Serialized("adaptiveModeThreshold")]
+    private float _adaptiveModeThreshold = 0.5f;
+
     public Sprite? Sprite
     {
         get => _sprite;
@@ -79,6 +85,20 @@ public sealed class SpriteRenderer : Renderer
     {
         get => _drawMode == SpriteDrawMode.Simple ? _sprite?.Size ?? Vector2.Zero : _size;
         set => _size = new Vector2(MathF.Max(0f, value.X), MathF.Max(0f, value.Y));
+    }
+
+    /// <summary>Whether tiles keep the sprite's size (the last ones cut) or stretch to fill the area; tiled mode only.</summary>
+    public SpriteTileMode TileMode
+    {
+        get => _tileMode;
+        set => _tileMode = value;
+    }
+
+    /// <summary>In adaptive tiling, the part of a tile (0 to 1) left over along a side past which one more tile is drawn.</summary>
+    public float AdaptiveModeThreshold
+    {
+        get => _adaptiveModeThreshold;
+        set => _adaptiveModeThreshold = Math.Clamp(value, 0f, 1f);
     }
 
     internal override Sprite? DrawnSprite => _sprite;
@@ -134,7 +154,7 @@ public sealed class SpriteRenderer : Renderer
         }
         else
         {
-            Tile(sprite, x0, y0, x1, y1);
+            Tile(sprite, x0, y0, x1, y1, _tileMode == SpriteTileMode.Adaptive ? _adaptiveModeThreshold : null);
         }
 
         var m = draw.ToScreen.After(Transform.LocalToWorldMatrix);
@@ -210,10 +230,12 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    /// <summary>Whole sprites from the rectangle's first corner on, the last ones cut (at most 64 × 64 tiles).</summary>
-    private static void Tile(Sprite sprite, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// Sprites from the rectangle's first corner on (at most 64 × 64 tiles): whole ones with the last cut, or,
+    /// given an adaptive threshold, a whole number of tiles stretched to fill each side.
+    /// </summary>
+    private static void Tile(Sprite sprite, float x0, float y0, float x1, float y1, float? adaptiveThreshold)
     {
-        const int maxTiles = 64;
         var uv = sprite.UvRect;
         var tile = sprite.Size;
         var width = MathF.Abs(x1 - x0);
@@ -225,19 +247,34 @@ public sealed class SpriteRenderer : Renderer
 
         var sx = MathF.Sign(x1 - x0);
         var sy = MathF.Sign(y1 - y0);
-        var columns = Math.Min(maxTiles, (int)MathF.Ceiling(width / tile.X - 1e-4f));
-        var rows = Math.Min(maxTiles, (int)MathF.Ceiling(height / tile.Y - 1e-4f));
+        var (columns, tileWidth) = Along(width, tile.X, adaptiveThreshold);
+        var (rows, tileHeight) = Along(height, tile.Y, adaptiveThreshold);
         for (var row = 0; row < rows; row++)
         {
-            var h = MathF.Min(tile.Y, height - row * tile.Y);
+            var h = MathF.Min(tileHeight, height - row * tileHeight);
             for (var column = 0; column < columns; column++)
             {
-                var w = MathF.Min(tile.X, width - column * tile.X);
-                var qx = x0 + sx * column * tile.X;
-                var qy = y0 + sy * row * tile.Y;
-                Quads.Add(new SpriteQuad(qx, qy, qx + sx * w, qy + sy * h, uv.X, uv.Y, uv.X + uv.Width * w / tile.X, uv.Y + uv.Height * h / tile.Y));
+                var w = MathF.Min(tileWidth, width - column * tileWidth);
+                var qx = x0 + sx * column * tileWidth;
+                var qy = y0 + sy * row * tileHeight;
+                Quads.Add(new SpriteQuad(qx, qy, qx + sx * w, qy + sy * h, uv.X, uv.Y, uv.X + uv.Width * w / tileWidth, uv.Y + uv.Height * h / tileHeight));
             }
         }
+    }
+
+    /// <summary>Tiles along one side and each one's length there.</summary>
+    private static (int Count, float Length) Along(float side, float tile, float? adaptiveThreshold)
+    {
+        const int maxTiles = 64;
+        var fit = side / tile;
+        if (adaptiveThreshold is not { } threshold)
+        {
+            return (Math.Min(maxTiles, (int)MathF.Ceiling(fit - 1e-4f)), tile);
+        }
+
+        var whole = MathF.Floor(fit + 1e-4f);
+        var count = Math.Clamp((int)(whole == 0f || fit - whole > threshold ? whole + 1 : whole), 1, maxTiles);
+        return (count, side / count);
     }
 
     protected override void OnEnable()

@@ -86,6 +86,12 @@ internal static unsafe class ArgumentScore
                     return None;
                 }
 
+                // A character code fits only when no numeric overload does: writer:Write(66) writes "66", not "B".
+                if (type.Type == typeof(char))
+                {
+                    return isInteger ? 5 : 3;
+                }
+
                 return isInteger ? (type.Kind == ValueKind.Enum ? 9 : 10) : 6;
             case ValueKind.Float:
                 return isInteger ? 8 : (type.Type == typeof(double) ? 10 : 9);

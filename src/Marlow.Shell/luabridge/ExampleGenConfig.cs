@@ -104,6 +104,7 @@ public static class ExampleGenConfig
         typeof(AudioSource),
         typeof(Dns),
         typeof(IPHostEntry),
+        typeof(IPAddress), // a host entry's addresses: scripts print, parse and compare them
         typeof(Exception),
         typeof(SceneManager),
         typeof(Guid),
@@ -132,6 +133,7 @@ public static class ExampleGenConfig
         // Particles, lines and 2D lights, and the values they are set with.
         typeof(Bounds),
         typeof(SpriteDrawMode),
+        typeof(SpriteTileMode),
         typeof(Gradient),
         typeof(GradientColorKey),
         typeof(GradientAlphaKey),

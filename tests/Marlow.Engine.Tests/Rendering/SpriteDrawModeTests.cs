@@ -45,17 +45,35 @@ public sealed class SpriteDrawModeTests : UITest
         Assert.Equal(new RenderColor(r, g, b), PixelAt(CaptureFrame(), x, y));
     }
 
+    /// <summary>
+    /// A 2 × 1 two-tone tile over 5 × 2 units is 2.5 tiles wide. Continuous: whole tiles from the bottom-left,
+    /// the last cut after its first half. Adaptive at a threshold of 0.6: the half tile left over is stretched
+    /// into two tiles of 2.5 units (a texel 12.5 pixels); at 0.4 it makes three of 5/3 units (a texel 8.3
+    /// pixels). Rows fit exactly, so two of them every way.
+    /// </summary>
     [Theory]
-    [InlineData(80, 255, 0, 0)]
-    [InlineData(90, 0, 255, 0)]
-    [InlineData(100, 255, 0, 0)]
-    [InlineData(110, 0, 255, 0)]
-    [InlineData(122, 255, 0, 0)]
-    [InlineData(126, 0, 0, 0)] // the last tile is cut after its first half
-    public void ATiledSpriteRepeatsAtItsOwnSizeFromTheBottomLeft(int x, byte r, byte g, byte b)
+    [InlineData(SpriteTileMode.Continuous, 0.5f, 80, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Continuous, 0.5f, 90, 0, 255, 0)]
+    [InlineData(SpriteTileMode.Continuous, 0.5f, 100, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Continuous, 0.5f, 110, 0, 255, 0)]
+    [InlineData(SpriteTileMode.Continuous, 0.5f, 122, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Continuous, 0.5f, 126, 0, 0, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.6f, 80, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.6f, 90, 0, 255, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.6f, 104, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.6f, 120, 0, 255, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.6f, 126, 0, 0, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.4f, 80, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.4f, 88, 0, 255, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.4f, 96, 255, 0, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.4f, 104, 0, 255, 0)]
+    [InlineData(SpriteTileMode.Adaptive, 0.4f, 121, 0, 255, 0)]
+    public void ATiledSpriteFillsItsAreaWithWholeOrStretchedTiles(SpriteTileMode mode, float threshold, int x, byte r, byte g, byte b)
     {
         var renderer = Renderer(2, 1, [R, G]);
         renderer.DrawMode = SpriteDrawMode.Tiled;
+        renderer.TileMode = mode;
+        renderer.AdaptiveModeThreshold = threshold;
         renderer.Size = new Vector2(5, 2);
 
         var frame = CaptureFrame();

@@ -71,6 +71,23 @@ public sealed class EffectDocumentTests : EngineTest
     }
 
     [Fact]
+    public void ATiledSpriteKeepsItsAreaAndTileModeThroughCopiesAndWriting()
+    {
+        var template = Read("""
+            { "format": "marlow.template", "version": 1, "root": { "name": "floor", "components": [
+              { "type": "SpriteRenderer", "fields": { "drawMode": "Tiled", "size": [5, 2], "tileMode": "Adaptive", "adaptiveModeThreshold": 0.25 } } ] } }
+            """);
+        foreach (var copy in new[] { SceneObject.Instantiate(template), Read(DocumentWriter.WriteTemplate(template)) })
+        {
+            var renderer = copy.GetComponent<SpriteRenderer>()!;
+            Assert.Equal((SpriteDrawMode.Tiled, SpriteTileMode.Adaptive, 0.25f), (renderer.DrawMode, renderer.TileMode, renderer.AdaptiveModeThreshold));
+            Assert.Equal(new Vector2(5, 2), renderer.Size);
+        }
+
+        AssertNoProblems();
+    }
+
+    [Fact]
     public void WrittenBackTheyReadTheSame()
     {
         var template = Read(Template);

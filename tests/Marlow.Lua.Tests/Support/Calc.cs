@@ -32,6 +32,17 @@ public static class Calc
 
     public static string Describe(int a, int b) => $"two {a} {b}";
 
+    // A character overload declared before the numeric ones, as a text writer's Write has them.
+    public static string Spell(char value) => "char " + value;
+
+    public static string Spell(long value) => "long " + value;
+
+    public static string Spell(decimal value) => "decimal " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Spell(object value) => "object " + value;
+
+    public static string Letter(char value) => "char " + value;
+
     public static double Scale(double value, double factor = 2, string unit = "m") => value * factor;
 
     public static string Unit(double value, string unit = "m") => value.ToString(System.Globalization.CultureInfo.InvariantCulture) + unit;

@@ -176,7 +176,7 @@ public sealed class RenderingFromLuaTests : IDisposable
     }
 
     [Fact]
-    public void AScriptFlipsTintsSortsAndSlicesSprites()
+    public void AScriptFlipsTintsSortsAndTilesSprites()
     {
         _world.Run("""
             pair = sprite('Pair', twoTone, 4, 4)
@@ -202,6 +202,16 @@ public sealed class RenderingFromLuaTests : IDisposable
         Assert.Equal(new RenderColor(0, 255, 0), frame.GetPixel(25, 50));
         Assert.Equal(new RenderColor(255, 0, 0), frame.GetPixel(35, 50));
         Assert.Equal<object?>([16.0, 0.0], _world.Run("return pair.Bounds.size.x, pair.Bounds.center.y"));
+
+        // 8.5 tiles wide, laid from the right (the sprite is flipped): cut after the last tile's red half at the
+        // left end, or eight whole tiles stretched to fill the 17 units.
+        _world.Run("pair.Size = Host.Vector2(17, 2)");
+        frame = Frame();
+        Assert.Equal((new RenderColor(255, 0, 0), new RenderColor(0, 255, 0)), (frame.GetPixel(20, 50), frame.GetPixel(30, 50)));
+        _world.Run("pair.TileMode = Host.SpriteTileMode.Adaptive pair.AdaptiveModeThreshold = 0.6");
+        frame = Frame();
+        Assert.Equal((new RenderColor(0, 255, 0), new RenderColor(255, 0, 0)), (frame.GetPixel(20, 50), frame.GetPixel(30, 50)));
+        Assert.Equal(new RenderColor(0, 0, 0), frame.GetPixel(12, 50));
     }
 
     [Fact]

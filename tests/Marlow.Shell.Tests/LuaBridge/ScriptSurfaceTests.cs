@@ -425,8 +425,12 @@ public sealed class ScriptSurfaceTests : IDisposable
             (_, r) => Assert.Equal<object?>([1.0, 0.5, 0.0, 0.25, 1.0, new Color(1, 0.5f, 0, 0.25f)], r)),
         new("Rect", "x, y, width, height, xMax, Contains", "local r = Host.Rect(1, 2, 30, 40) r.width = 50 return r.x, r.y, r.width, r.height, r.xMax, r:Contains(Host.Vector2(45, 10))",
             (_, r) => Assert.Equal<object?>([1.0, 2.0, 50.0, 40.0, 51.0, true], r)),
-        new("Time", "DeltaTime, FrameCount", "return Host.Time.DeltaTime, Host.Time.FrameCount",
-            (_, r) => Assert.Equal<object?>([(double)Marlow.Engine.Timing.Time.DeltaTime, (long)Marlow.Engine.Timing.Time.FrameCount], r)),
+        new("Time", "FrameCount and DeltaTime across frames", "startFrame = Host.Time.FrameCount",
+            (w, _) =>
+            {
+                w.RunFrames(3);
+                Assert.Equal<object?>([3L, true], w.Run("return Host.Time.FrameCount - startFrame, Host.Time.DeltaTime > 0"));
+            }),
         new("Mathf", "Clamp, Lerp", "return Host.Mathf.Clamp(5.5, 0, 3), Host.Mathf.Clamp(5, 0, 3), Host.Mathf.Lerp(0, 10, 0.25)",
             (_, r) => Assert.Equal<object?>([3.0, 3L, 2.5], r)),
         new("SceneObject, Transform", "constructor, Transform.LocalPosition", "local go = Host.SceneObject('Mover') go.Transform.LocalPosition = Host.Vector3(1, 2, 3) return go",
@@ -519,6 +523,17 @@ public sealed class ScriptSurfaceTests : IDisposable
                     return Host.Input.GetMouseButton(0), Host.Input.MousePosition.x, Host.Input.MousePosition.y, Host.Input.TouchCount,
                       touch.phase == Host.TouchPhase.Began, Host.Input.GetKey(Host.InputKey.Space)
                     """));
+
+                // A key pressed through the back end: down in its first frame, held after, up in the frame it is let go.
+                const string keys = "return Host.Input.GetKeyDown(Host.InputKey.Space), Host.Input.GetKey(Host.InputKey.Space), Host.Input.GetKeyUp(Host.InputKey.Space), Host.Input.GetKey(Host.InputKey.A)";
+                screen.Enqueue(new Marlow.Engine.Input.Device.KeyInputEvent(Marlow.Engine.Input.Device.InputKey.Space, true));
+                w.RunFrames(1);
+                Assert.Equal<object?>([true, true, false, false], w.Run(keys));
+                w.RunFrames(1);
+                Assert.Equal<object?>([false, true, false, false], w.Run(keys));
+                screen.Enqueue(new Marlow.Engine.Input.Device.KeyInputEvent(Marlow.Engine.Input.Device.InputKey.Space, false));
+                w.RunFrames(1);
+                Assert.Equal<object?>([false, false, true, false], w.Run(keys));
             }),
         new("Preferences", "SetString, GetString", "Host.Preferences.SetString('surface.key', 'kept') return Host.Preferences.GetString('surface.key')",
             (_, r) => Assert.Equal(("kept", "kept"), (Preferences.GetString("surface.key"), r[0]))),
@@ -533,12 +548,22 @@ public sealed class ScriptSurfaceTests : IDisposable
         {
             Prepare = w => w.Lua.SetGlobal("WEB", w.WebUrl),
         },
-        new("StreamWriter, StreamReader", "constructor, Write, ReadToEnd, Close", """
-            local w = Host.StreamWriter(PATH) w:Write('written by Lua') w:Close()
-            local r = Host.StreamReader(PATH) local text = r:ReadToEnd() r:Close()
-            return text
+        new("StreamWriter, StreamReader", "constructor (and appending), Write and WriteLine of text and numbers, ReadLine, EndOfStream, Close", """
+            local w = Host.StreamWriter(PATH) w:WriteLine('written by Lua') w:WriteLine(42) w:Write(2.5) w:Close()
+            local more = Host.StreamWriter(PATH, true) more:WriteLine() more:Write('appended') more:Flush() more:Dispose()
+            local r = Host.StreamReader(PATH)
+            local lines = {}
+            while not r.EndOfStream do lines[#lines + 1] = r:ReadLine() end
+            r:Close()
+            local whole = Host.StreamReader(PATH) local text = whole:ReadToEnd() whole:Close()
+            return table.concat(lines, '|'), #text
             """,
-            (w, r) => Assert.Equal(("written by Lua", "written by Lua"), (File.ReadAllText(w.Root + "/stream.txt"), r[0])))
+            (w, r) =>
+            {
+                // Numbers are written as numbers, not as the characters of their codes.
+                Assert.Equal(["written by Lua", "42", "2.5", "appended"], File.ReadAllLines(w.Root + "/stream.txt"));
+                Assert.Equal<object?>(["written by Lua|42|2.5|appended", (long)new FileInfo(w.Root + "/stream.txt").Length], r);
+            })
         {
             Prepare = w => w.Lua.SetGlobal("PATH", w.Root + "/stream.txt"),
         },
@@ -562,14 +587,60 @@ public sealed class ScriptSurfaceTests : IDisposable
             }),
         new("Application, Screen", "Platform, Width", "return Host.Application.Platform, Host.Screen.Width",
             (_, r) => Assert.Equal<object?>([(long)Marlow.Engine.App.Application.Platform, (long)Marlow.Engine.App.Screen.Width], r)),
-        new("Dns, IPHostEntry", "GetHostAddresses, HostName", "local e = Host.IPHostEntry() e.HostName = 'h' return #Host.Dns.GetHostAddresses('127.0.0.1'), e.HostName",
-            (_, r) => Assert.Equal<object?>([1L, "h"], r)),
-        new("Exception", "constructor, Message", "return Host.Exception('boom').Message",
-            (_, r) => Assert.Equal("boom", r[0])),
-        new("SceneManager", "ActiveSceneName", "return Host.SceneManager.ActiveSceneName",
-            (_, r) => Assert.Equal(Marlow.Engine.Scenes.SceneManager.ActiveSceneName, r[0])),
-        new("Guid", "NewGuid", "return Host.Guid.NewGuid():ToString()",
-            (_, r) => Assert.True(Guid.TryParse((string)r[0]!, out Guid _))),
+        new("Dns, IPHostEntry, IPAddress", "GetHostEntry, AddressList, HostName, IPAddress.IsLoopback, Parse, ToString", """
+            local entry = Host.Dns.GetHostEntry('localhost')
+            local loopback = entry.AddressList.Length > 0
+            for i = 1, entry.AddressList.Length do loopback = loopback and Host.IPAddress.IsLoopback(entry.AddressList[i]) end
+            local made = Host.IPHostEntry() made.HostName = 'made in Lua'
+            return entry.HostName, loopback, entry.AddressList[1]:ToString(), Host.IPAddress.Parse('10.0.0.7'):ToString(),
+              Host.IPAddress.Parse('10.0.0.7') == Host.IPAddress.Parse('10.0.0.7'), Host.Dns.GetHostAddresses('127.0.0.1')[1]:ToString(), made.HostName
+            """,
+            (_, r) =>
+            {
+                Assert.False(string.IsNullOrEmpty((string?)r[0]));
+                Assert.True(System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse((string)r[2]!)));
+                Assert.Equal<object?>([true, "10.0.0.7", true, "127.0.0.1", "made in Lua"], [r[1], .. r[3..]]);
+            }),
+        new("Exception", "a host failure handed to a Lua handler, Message, InnerException, GetBaseException", """
+            Host.Util.TryFunctionCatch(function() Host.Guid.Parse('not a guid') end, function(e) caught = e end, nil)
+            local made = Host.Exception('outer', Host.Exception('inner'))
+            return caught.Message, made.Message, made.InnerException.Message, made:GetBaseException().Message, tostring(made):find('outer') ~= nil
+            """,
+            (_, r) =>
+            {
+                Assert.Contains("Guid.Parse", (string)r[0]!);
+                Assert.Equal<object?>(["outer", "inner", "inner", true], r[1..]);
+            }),
+        new("SceneManager", "LoadScene of a built-in scene, ActiveSceneName", """
+            Host.BuiltInResources.AddRoot(DIR)
+            return Host.SceneManager.LoadScene('Harbour')
+            """,
+            (w, r) =>
+            {
+                Assert.Equal(true, r[0]);
+                w.RunFrames(1);
+                Assert.Equal<object?>(["Harbour", true], w.Run("return Host.SceneManager.ActiveSceneName, Host.SceneObject.Find('Lighthouse') ~= nil"));
+            })
+        {
+            Prepare = w =>
+            {
+                Directory.CreateDirectory(w.Root + "/scenes/Scenes");
+                File.WriteAllText(w.Root + "/scenes/Scenes/Harbour.scene",
+                    """{ "format": "marlow.scene", "version": 1, "name": "Harbour", "objects": [ { "name": "Lighthouse", "components": [] } ] }""");
+                w.Lua.SetGlobal("DIR", w.Root + "/scenes");
+            },
+        },
+        new("Guid", "NewGuid, ToString with a format, Parse, ==, Empty", """
+            local a, b = Host.Guid.NewGuid(), Host.Guid.NewGuid()
+            return a:ToString(), a:ToString('N'), a == b, Host.Guid.Parse(a:ToString('N')) == a, Host.Guid.Empty:ToString(),
+              Host.Guid('0F8FAD5B-D9CB-469F-A165-70867728950E'):ToString('B')
+            """,
+            (_, r) =>
+            {
+                var made = Guid.Parse((string)r[0]!);
+                Assert.NotEqual(Guid.Empty, made);
+                Assert.Equal<object?>([made.ToString("N"), false, true, "00000000-0000-0000-0000-000000000000", "{0f8fad5b-d9cb-469f-a165-70867728950e}"], r[1..]);
+            }),
         new("ScrollRect, UIEvent_Vector2", "OnValueChanged:AddListener", """
             local scroll = Host.SceneObject('Scroll'):AddComponent(Host.ScrollRect)
             scroll.OnValueChanged:AddListener(function(position) moved = position.y end)
@@ -992,7 +1063,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     private static readonly Dictionary<string, string> PlayedElsewhere = new()
     {
         // RenderingFromLuaTests: particles, lines, lights and sprite members, each seen in a drawn frame.
-        ["Bounds"] = "RenderingFromLuaTests", ["SpriteDrawMode"] = "RenderingFromLuaTests", ["Gradient"] = "RenderingFromLuaTests",
+        ["Bounds"] = "RenderingFromLuaTests", ["SpriteDrawMode"] = "RenderingFromLuaTests", ["SpriteTileMode"] = "RenderingFromLuaTests", ["Gradient"] = "RenderingFromLuaTests",
         ["GradientColorKey"] = "RenderingFromLuaTests", ["GradientAlphaKey"] = "RenderingFromLuaTests", ["GradientMode"] = "RenderingFromLuaTests",
         ["ParticleSystem"] = "RenderingFromLuaTests", ["MainModule"] = "RenderingFromLuaTests", ["EmissionModule"] = "RenderingFromLuaTests",
         ["ShapeModule"] = "RenderingFromLuaTests", ["ColorOverLifetimeModule"] = "RenderingFromLuaTests", ["SizeOverLifetimeModule"] = "RenderingFromLuaTests",
