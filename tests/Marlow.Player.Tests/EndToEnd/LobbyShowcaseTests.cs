@@ -32,9 +32,11 @@ public sealed class LobbyShowcaseTests : IAsyncLifetime
 
         Assert.True(run.WaitForExit(RunTimeout), "the list did not come back to its top:\n" + run.Log);
         Assert.Equal(0, run.ExitCode);
-        // The title's letters spaced by its TextSpacing; two module rows, then the news entries #0 to #9999.
+        // The title's letters spaced by its TextSpacing, the mascot's frames mascot01 to mascot06 found in its atlas;
+        // two module rows, then the news entries #0 to #9999.
         Road.InOrder(run.Entries,
             "Lobby: the title's letters are 3 units apart",
+            "Lobby: the mascot hops over 6 frames",
             LobbyOpen + ", 10002 list entries",
             "player: pressing the button \"NewsEnd\"",
             "Lobby: the list rests showing news #9997 to news #9999",
