@@ -60,7 +60,7 @@ function MapHud:ShowProgress(fraction, bytes)
   end
   local percent = math.floor(fraction * 100)
   Ui.SetFill(self.gameObject, 'Bottom/Bar/Fill', fraction)
-  Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both('map_progress', ' · ', percent, string.format('%.1f', bytes / 1048576)))
+  Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both('map_progress', '\n', percent, string.format('%.1f', bytes / 1048576)))
   -- One line per tenth, so a log shows the bar moving.
   local tenth = math.floor(percent / 10)
   if tenth ~= self.shownTenth then
@@ -79,7 +79,7 @@ function MapHud:Fetched(ok, message)
     Host.Log.Warning('Map: the world data was not fetched: ' .. tostring(message))
   end
   if Host.EngineObject.IsAlive(self.gameObject) then
-    Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both(ok and 'map_fetched' or 'map_fetch_failed', ' · '))
+    Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both(ok and 'map_fetched' or 'map_fetch_failed', '\n'))
   end
 end
 
