@@ -2,7 +2,10 @@ using Marlow.Engine.Mathematics;
 
 namespace Marlow.Engine.Rendering;
 
-/// <summary>Draws the frame's guide lines through every enabled camera, over the world and under the canvases.</summary>
+/// <summary>
+/// Draws the frame's guide lines through every enabled camera that shows the world (its culling mask holds the
+/// "Default" layer; a camera kept for the UI layers only draws none), over the world and under the canvases.
+/// </summary>
 internal sealed class GizmoPass : IRenderPass
 {
     public static readonly GizmoPass Instance = new();
@@ -10,6 +13,9 @@ internal sealed class GizmoPass : IRenderPass
     private GizmoPass()
     {
     }
+
+    /// <summary>The "Default" layer, where the world's objects are unless put elsewhere.</summary>
+    private const int WorldLayers = 1 << 0;
 
     public int Order => 50;
 
@@ -36,7 +42,7 @@ internal sealed class GizmoPass : IRenderPass
         batcher.Begin(frame.Backend);
         foreach (var camera in Camera.AllCameras)
         {
-            if (!camera.IsActiveAndEnabled)
+            if (!camera.IsActiveAndEnabled || (camera.CullingMask & WorldLayers) == 0)
             {
                 continue;
             }

@@ -85,6 +85,29 @@ public sealed class GizmoTests : UITest
         Assert.Contains(Logged, e => e.Level == LogLevel.Exception && e.Message.Contains("broken drawer", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_camera_that_shows_only_the_ui_layer_draws_no_guides()
+    {
+        // Orthographic size 2.5 would put the line's end at pixel 180 instead of 140.
+        var ui = new SceneObject("UICamera").AddComponent<Camera>();
+        ui.OrthographicSize = 2.5f;
+        ui.CullingMask = 1 << LayerMask.NameToLayer("UI");
+        ui.ClearFlags = CameraClearFlags.Nothing;
+        ui.Depth = 1;
+        Gizmos.Enabled = true;
+        Gizmos.AddDrawer(new Drawer(() => Gizmos.DrawLine(new Vector3(0, 1, 0), new Vector3(4, 1, 0))));
+
+        var frame = CaptureFrame();
+
+        Assert.NotEqual(Background, PixelAt(frame, 120, 60));
+        Assert.Equal(Background, PixelAt(frame, 160, 60));
+        Assert.Equal(Background, PixelAt(frame, 120, 70));
+
+        // With the Default layer in its mask it shows the world, guides included.
+        ui.CullingMask = -1;
+        Assert.NotEqual(Background, PixelAt(CaptureFrame(), 160, 70));
+    }
+
     private sealed class Drawer(Action draw) : IGizmoDrawer
     {
         public void OnDrawGizmos() => draw();

@@ -5,7 +5,7 @@ namespace Marlow.Player.Tests.EndToEnd;
 /// <summary>
 /// What the demo's lobby shows a game team, played in fresh player processes (headless, synthetic input)
 /// against the development servers running in the test: the virtualised list of modules and 10 000 news
-/// entries, its glide after a swipe, the snapping carousel, the chat line over the gRPC stream, and the
+/// entries (under the title with its letters spaced), its glide after a swipe, the snapping carousel, the chat line over the gRPC stream, and the
 /// analytics events the scripts send, as the vendor journals and the development server's collector record them.
 /// </summary>
 [Collection(RunAlone.Name)]
@@ -32,8 +32,11 @@ public sealed class LobbyShowcaseTests : IAsyncLifetime
 
         Assert.True(run.WaitForExit(RunTimeout), "the list did not come back to its top:\n" + run.Log);
         Assert.Equal(0, run.ExitCode);
-        // Two module rows, then the news entries #0 to #9999.
+        // The title's letters spaced by its TextSpacing, the mascot's frames mascot01 to mascot06 found in its atlas;
+        // two module rows, then the news entries #0 to #9999.
         Road.InOrder(run.Entries,
+            "Lobby: the title's letters are 3 units apart",
+            "Lobby: the mascot hops over 6 frames",
             LobbyOpen + ", 10002 list entries",
             "player: pressing the button \"NewsEnd\"",
             "Lobby: the list rests showing news #9997 to news #9999",

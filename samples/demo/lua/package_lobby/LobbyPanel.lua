@@ -1,8 +1,8 @@
--- The lobby panel: the mascot, the player's name and best score, the carousel of the game modules, and the
--- list of module rows and news (package_lobby/ModuleList). A module that is out of date is downloaded first
--- (the row follows its progress) and entered when its download ends; entering a module is an analytics event.
--- The news banner is a remote image: the image cache downloads it from the content server once and shows its
--- copy after that. The chat line talks over the gRPC stream.
+-- The lobby panel: the mascot, the title with its letters spaced, the player's name and best score, the
+-- carousel of the game modules, and the list of module rows and news (package_lobby/ModuleList). A module that
+-- is out of date is downloaded first (the row follows its progress) and entered when its download ends;
+-- entering a module is an analytics event. The news banner is a remote image: the image cache downloads it
+-- from the content server once and shows its copy after that. The chat line talks over the gRPC stream.
 local ModuleList = require('package_lobby/ModuleList')
 local ModuleCarousel = require('package_lobby/ModuleCarousel')
 local Mascot = require('package_lobby/Mascot')
@@ -27,6 +27,7 @@ function LobbyPanel:ctor()
   end
   local best = MyData and MyData.best or 0
   Ui.SetText(self.go, 'Title', Lang.Both('lobby_title', '\n'))
+  self:SpaceTitle(3)
   Ui.SetText(self.go, 'Player', Lang.Both('welcome', ' ') .. '  ' .. (MyData and MyData.name or ''))
   Ui.SetText(self.go, 'Status', Lang.Both('online', ' · ') .. '\n' .. Lang.Both('best', ' · ', best))
   Ui.SetText(self.go, 'Footer', Lang.Both('gesture_hint', '\n'))
@@ -52,6 +53,18 @@ function LobbyPanel:ctor()
   self:ShowNews()
   self:OpenChat()
   Host.Log.Info('Lobby: panel open with ' .. #modules .. ' game module(s), ' .. self.list.count .. ' list entries')
+end
+
+-- The title's letters a little apart (TextSpacing, a mesh modifier of the text): each letter of a line moves
+-- right by its place in the line times the spacing.
+function LobbyPanel:SpaceTitle(units)
+  local title = Ui.Find(self.go, 'Title')
+  if title == nil then
+    return
+  end
+  local spacing = title:AddComponent(Host.TextSpacing)
+  spacing.Spacing = units
+  Host.Log.Info('Lobby: the title\'s letters are ' .. units .. ' units apart')
 end
 
 function LobbyPanel:ShowNews()

@@ -1,6 +1,8 @@
 -- The map's heads-up display (a Lua component on the scene's canvas): title and status, the world data
--- download with its progress bar, the grid hint and the way back.
+-- download with its progress bar, the photo with its filter row (package_map/MapPhoto), the grid hint and the
+-- way back.
 local WorldDownload = require('package_map/WorldDownload')
+local MapPhoto = require('package_map/MapPhoto')
 
 local MapHud = Class('MapHud')
 
@@ -20,6 +22,8 @@ function MapHud:Start()
   Ui.SetText(self.gameObject, 'Bottom/Hint', Lang.Both('map_hint', '  ·  '))
   Ui.SetActive(self.gameObject, 'Bottom/Bar', false)
   Ui.OnClick(self.gameObject, 'Bottom/Fetch', function() self:Fetch() end)
+  self.photo = MapPhoto.New(Ui.Find(self.gameObject, 'Bottom'), Ui.Find(self.gameObject, 'Photo'),
+    function(text) Ui.SetText(self.gameObject, 'Top/Status', text) end)
   Ui.OnClick(self.gameObject, 'Bottom/Back', function()
     if Map then
       Map:Back()
@@ -56,7 +60,7 @@ function MapHud:ShowProgress(fraction, bytes)
   end
   local percent = math.floor(fraction * 100)
   Ui.SetFill(self.gameObject, 'Bottom/Bar/Fill', fraction)
-  Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both('map_progress', ' · ', percent, string.format('%.1f', bytes / 1048576)))
+  Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both('map_progress', '\n', percent, string.format('%.1f', bytes / 1048576)))
   -- One line per tenth, so a log shows the bar moving.
   local tenth = math.floor(percent / 10)
   if tenth ~= self.shownTenth then
@@ -75,11 +79,14 @@ function MapHud:Fetched(ok, message)
     Host.Log.Warning('Map: the world data was not fetched: ' .. tostring(message))
   end
   if Host.EngineObject.IsAlive(self.gameObject) then
-    Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both(ok and 'map_fetched' or 'map_fetch_failed', ' · '))
+    Ui.SetText(self.gameObject, 'Bottom/Progress', Lang.Both(ok and 'map_fetched' or 'map_fetch_failed', '\n'))
   end
 end
 
 function MapHud:OnDestroy()
+  if self.photo then
+    self.photo:Close()
+  end
   if Map and Map.hud == self then
     Map.hud = nil
   end
