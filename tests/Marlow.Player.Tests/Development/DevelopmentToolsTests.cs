@@ -80,6 +80,59 @@ public sealed class DevelopmentToolsTests : IDisposable
     }
 
     [Fact]
+    public void ASaveThatUndoesABrokenSceneTakesItsProblemsOffTheScreen()
+    {
+        var game = Path.Combine(_root, "game");
+        NewGameFolder.Write(game);
+        var scene = Path.Combine(game, "res", "Lobby", "Resources", "Scenes", "Lobby.scene");
+        var original = File.ReadAllText(scene);
+        var overlayAtTheEnd = true;
+        void Watch(LogEntry entry)
+        {
+            if (entry.Message.StartsWith("Lobby: scene ready", StringComparison.Ordinal))
+            {
+                File.WriteAllText(scene, original.Replace("\"Marlow.Engine.UI.Button\"", "\"Marlow.Engine.UI.Buton\"", StringComparison.Ordinal));
+            }
+            else if (entry.Message.StartsWith("player: error on screen: The content cannot be packed", StringComparison.Ordinal))
+            {
+                File.WriteAllText(scene, original);
+            }
+            else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
+            {
+                overlayAtTheEnd = SceneObject.Find(ErrorOverlay.CanvasName) != null;
+            }
+        }
+
+        Log.MessageReceived += Watch;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(true, 3000, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
+                {
+                    ContentDirectory = game,
+                    Until = "the pack is the same, so the game goes on",
+                    Screenshot = Path.Combine(_root, "fixed.png"),
+                },
+                (_, _) => new HeadlessRenderBackend(720, 1280),
+                TextWriter.Null);
+        }
+        finally
+        {
+            Log.MessageReceived -= Watch;
+        }
+
+        Assert.Equal(0, code);
+        lock (_lines)
+        {
+            Assert.Contains(_lines, l => l.Contains("Lobby.scene:43:15: no loaded component type is named \"Marlow.Engine.UI.Buton\"", StringComparison.Ordinal));
+            Assert.Contains("reload: res/Lobby/Resources/Scenes/Lobby.scene changed; the content packs again and the pack is the same, so the game goes on", _lines);
+        }
+
+        Assert.False(overlayAtTheEnd, "the pack's problems stayed on screen after the save that fixed them");
+    }
+
+    [Fact]
     public void ARunAgainstANamedServerHasNoDevelopmentTools()
     {
         var code = PlayerHost.Run(
