@@ -133,6 +133,7 @@ public sealed class PackerErrorTests : IDisposable
         var error = Assert.Throws<PackException>(() => new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { WarnOnly = true }).Pack());
 
         Assert.Contains("has no lua/package_fight/mconfig.json", Assert.Single(error.Problems), StringComparison.Ordinal);
+        Assert.Equal(["lua/FrameWork/Base/Util.lua:1:9: unexpected symbol near <eof>"], error.Warnings);
     }
 
     [Theory]
