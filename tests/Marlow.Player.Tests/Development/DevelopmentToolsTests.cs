@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
@@ -8,6 +9,7 @@ using Marlow.Engine.UI;
 using Marlow.Player.Development;
 using Marlow.Shell;
 using Marlow.Tools.NewGame;
+using StbImageSharp;
 
 namespace Marlow.Player.Tests.Development;
 
@@ -77,6 +79,75 @@ public sealed class DevelopmentToolsTests : IDisposable
         Assert.Contains("[info] ", last, StringComparison.Ordinal);
         Assert.Contains(shown.Split('\n'), l => l.Contains("[info] Lobby: scene ready, the message reads \"Hello from Lua!\"", StringComparison.Ordinal));
         Assert.InRange(shown.Split('\n').Length, 2, LogConsole.VisibleLines);
+    }
+
+    [Fact]
+    public void TheLogConsoleOpensOverAnErrorOnScreenAndPageUpScrollsItBack()
+    {
+        var game = Path.Combine(_root, "game");
+        NewGameFolder.Write(game);
+        var script = Path.Combine(game, "lua", "Lobby", "LobbyPanel.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("function LobbyPanel:Awake()", "function LobbyPanel:Awake()\n  error('the lobby broke in Awake')", StringComparison.Ordinal));
+        var shot = Path.Combine(_root, "console-over-error.png");
+        HeadlessRenderBackend? backend = null;
+        string? footer = null;
+        void Watch(LogEntry entry)
+        {
+            if (entry.Message.StartsWith("player: error on screen", StringComparison.Ordinal))
+            {
+                foreach (var key in new[] { InputKey.F1, InputKey.PageUp })
+                {
+                    backend!.EnqueueInput(new KeyInputEvent(key, true));
+                    backend.EnqueueInput(new KeyInputEvent(key, false));
+                }
+            }
+            else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
+            {
+                footer = SceneObject.Find(LogConsole.CanvasName)?.Transform.Find("Panel/Footer")?.SceneObject.GetComponent<Text>()?.Value;
+            }
+        }
+
+        Log.MessageReceived += Watch;
+        int code;
+        try
+        {
+            code = PlayerHost.Run(
+                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
+                {
+                    ContentDirectory = game,
+                    Until = "player: error on screen",
+                    Screenshot = shot,
+                },
+                (_, _) => backend = new HeadlessRenderBackend(720, 1280),
+                TextWriter.Null);
+        }
+        finally
+        {
+            Log.MessageReceived -= Watch;
+        }
+
+        Assert.Equal(0, code);
+        Assert.NotNull(footer);
+        var range = System.Text.RegularExpressions.Regex.Match(footer, @"^log lines (\d+)-(\d+) of (\d+)");
+        Assert.True(range.Success, footer);
+        Assert.True(int.Parse(range.Groups[2].Value, CultureInfo.InvariantCulture) < int.Parse(range.Groups[3].Value, CultureInfo.InvariantCulture), "Page Up left the newest line in view: " + footer);
+
+        // The console's near-black panel covers the upper part of the screen, where the error's dark red panel lies beneath.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var errorPanel = 0;
+        for (var y = 150; y < 700; y++)
+        {
+            for (var x = 60; x < 660; x++)
+            {
+                var i = ((y * image.Width) + x) * 4;
+                if (image.Data[i] is >= 32 and <= 52 && image.Data[i + 1] < 24 && image.Data[i + 2] is >= 12 and <= 32)
+                {
+                    errorPanel++;
+                }
+            }
+        }
+
+        Assert.True(errorPanel < 5000, $"the error panel shows over the log console ({errorPanel} of its pixels)");
     }
 
     [Fact]
