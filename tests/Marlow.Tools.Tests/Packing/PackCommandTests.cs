@@ -90,6 +90,19 @@ public sealed class PackCommandTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(PackerErrorTests.CheckCaseNames), MemberType = typeof(PackerErrorTests))]
+    public void EachCheckFindingIsTheCommandsLineAndExitCodeOne(string name)
+    {
+        var (breakIt, expected) = PackerErrorTests.CheckCases[name];
+        breakIt(_content);
+
+        var code = Run("pack", _content.Content, "-o", _content.Output, "--set", $"shell.encryptKey={ContentFolder.Key}");
+
+        Assert.Equal(1, code);
+        Assert.Equal([expected, $"marlow pack: 1 problem(s) in {_content.Content}; nothing was written"], _error.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
+    }
+
     [Fact]
     public void WarnOnlyStillListsTheFindingsWhenSomethingElseStopsThePack()
     {

@@ -56,7 +56,7 @@ public sealed class PackerErrorTests : IDisposable
     };
 
     // What the content checks find, each the one problem of an otherwise good folder, as "file:line:column: message".
-    private static readonly Dictionary<string, (Action<ContentFolder> Break, string Expected)> CheckCases = new()
+    internal static readonly Dictionary<string, (Action<ContentFolder> Break, string Expected)> CheckCases = new()
     {
         ["Lua syntax error"] = (c => c.Write("lua/FrameWork/Base/Util.lua", "local M = {}\nfunction M.hello() return 1 + end\nreturn M\n"),
             "lua/FrameWork/Base/Util.lua:2:31: unexpected symbol near 'end'"),
