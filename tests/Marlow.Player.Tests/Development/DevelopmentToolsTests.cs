@@ -37,13 +37,12 @@ public sealed class DevelopmentToolsTests : IDisposable
     {
         var game = Path.Combine(_root, "game");
         NewGameFolder.Write(game);
-        HeadlessRenderBackend? backend = null;
         string? shown = null;
-        void Watch(LogEntry entry)
+        void Watch(LogEntry entry, HeadlessRenderBackend backend)
         {
             if (entry.Message.StartsWith("Lobby: scene ready", StringComparison.Ordinal))
             {
-                backend!.EnqueueInput(new KeyInputEvent(InputKey.F1, true));
+                backend.EnqueueInput(new KeyInputEvent(InputKey.F1, true));
                 backend.EnqueueInput(new KeyInputEvent(InputKey.F1, false));
             }
             else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
@@ -54,24 +53,7 @@ public sealed class DevelopmentToolsTests : IDisposable
             }
         }
 
-        Log.MessageReceived += Watch;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
-                {
-                    ContentDirectory = game,
-                    Until = "Lobby: scene ready",
-                    Screenshot = Path.Combine(_root, "console.png"),
-                },
-                (_, _) => backend = new HeadlessRenderBackend(720, 1280),
-                TextWriter.Null);
-        }
-        finally
-        {
-            Log.MessageReceived -= Watch;
-        }
+        var code = Play(game, "Lobby: scene ready", Path.Combine(_root, "console.png"), 2000, Watch);
 
         Assert.Equal(0, code);
         Assert.NotNull(shown);
@@ -89,15 +71,14 @@ public sealed class DevelopmentToolsTests : IDisposable
         var script = Path.Combine(game, "lua", "Lobby", "LobbyPanel.lua");
         File.WriteAllText(script, File.ReadAllText(script).Replace("function LobbyPanel:Awake()", "function LobbyPanel:Awake()\n  error('the lobby broke in Awake')", StringComparison.Ordinal));
         var shot = Path.Combine(_root, "console-over-error.png");
-        HeadlessRenderBackend? backend = null;
         string? footer = null;
-        void Watch(LogEntry entry)
+        void Watch(LogEntry entry, HeadlessRenderBackend backend)
         {
             if (entry.Message.StartsWith("player: error on screen", StringComparison.Ordinal))
             {
                 foreach (var key in new[] { InputKey.F1, InputKey.PageUp })
                 {
-                    backend!.EnqueueInput(new KeyInputEvent(key, true));
+                    backend.EnqueueInput(new KeyInputEvent(key, true));
                     backend.EnqueueInput(new KeyInputEvent(key, false));
                 }
             }
@@ -107,24 +88,7 @@ public sealed class DevelopmentToolsTests : IDisposable
             }
         }
 
-        Log.MessageReceived += Watch;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
-                {
-                    ContentDirectory = game,
-                    Until = "player: error on screen",
-                    Screenshot = shot,
-                },
-                (_, _) => backend = new HeadlessRenderBackend(720, 1280),
-                TextWriter.Null);
-        }
-        finally
-        {
-            Log.MessageReceived -= Watch;
-        }
+        var code = Play(game, "player: error on screen", shot, 2000, Watch);
 
         Assert.Equal(0, code);
         Assert.NotNull(footer);
@@ -158,7 +122,7 @@ public sealed class DevelopmentToolsTests : IDisposable
         var scene = Path.Combine(game, "res", "Lobby", "Resources", "Scenes", "Lobby.scene");
         var original = File.ReadAllText(scene);
         var overlayAtTheEnd = true;
-        void Watch(LogEntry entry)
+        void Watch(LogEntry entry, HeadlessRenderBackend _)
         {
             if (entry.Message.StartsWith("Lobby: scene ready", StringComparison.Ordinal))
             {
@@ -174,24 +138,7 @@ public sealed class DevelopmentToolsTests : IDisposable
             }
         }
 
-        Log.MessageReceived += Watch;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(true, 3000, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
-                {
-                    ContentDirectory = game,
-                    Until = "the pack is the same, so the game goes on",
-                    Screenshot = Path.Combine(_root, "fixed.png"),
-                },
-                (_, _) => new HeadlessRenderBackend(720, 1280),
-                TextWriter.Null);
-        }
-        finally
-        {
-            Log.MessageReceived -= Watch;
-        }
+        var code = Play(game, "the pack is the same, so the game goes on", Path.Combine(_root, "fixed.png"), 3000, Watch);
 
         Assert.Equal(0, code);
         lock (_lines)
@@ -217,6 +164,31 @@ public sealed class DevelopmentToolsTests : IDisposable
             // The unreachable server is an error line, which development would put on screen.
             Assert.Contains(_lines, l => l.StartsWith("Error HttpPost", StringComparison.Ordinal));
             Assert.DoesNotContain(_lines, l => l.StartsWith("player: development", StringComparison.Ordinal) || l.StartsWith("player: error on screen", StringComparison.Ordinal));
+        }
+    }
+
+    // Plays the content folder headless in this process until a log line has the text; watch sees each log
+    // line with the back end, to send keys to.
+    private int Play(string game, string until, string screenshot, int frames, Action<LogEntry, HeadlessRenderBackend> watch)
+    {
+        var backend = new HeadlessRenderBackend(720, 1280);
+        void Watch(LogEntry entry) => watch(entry, backend);
+        Log.MessageReceived += Watch;
+        try
+        {
+            return PlayerHost.Run(
+                new PlayerOptions(true, frames, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
+                {
+                    ContentDirectory = game,
+                    Until = until,
+                    Screenshot = screenshot,
+                },
+                (_, _) => backend,
+                TextWriter.Null);
+        }
+        finally
+        {
+            Log.MessageReceived -= Watch;
         }
     }
 
