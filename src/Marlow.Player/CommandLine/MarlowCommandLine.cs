@@ -18,7 +18,7 @@ internal static class MarlowCommandLine
                                    "Without a command it runs the player (see \"marlow run --help\"). " +
                                    "Exit codes: 0 done, 1 failure, 2 bad command line or settings, 3 no display, 5 the --until line never came, 6 error lines with --fail-on-error.");
         RunCommand.AddTo(root, runPlayer);
-        var run = new Command("run", "Run the player: the demo game on the embedded development server, or on --server URL.");
+        var run = new Command("run", "Run the player: the demo game (or the content folder of --content, reloaded as it is saved) on the embedded development server, or on --server URL.");
         RunCommand.AddTo(run, runPlayer);
         root.Subcommands.Add(run);
         root.Subcommands.Add(PackCommand.Create());

@@ -26,6 +26,7 @@ internal sealed class DevelopmentSession : IDisposable
     public const InputKey ReloadKey = InputKey.R;
     public static readonly InputKey[] ConsoleKeys = [InputKey.F1, InputKey.Grave];
     public const string ConsoleKeyNames = "F1 or ` (the backquote key)";
+    public const string PackFailedTitle = "The content cannot be packed";
 
     private readonly EmbeddedServer _server;
     private readonly Func<bool> _loadStartScene;
@@ -114,14 +115,21 @@ internal sealed class DevelopmentSession : IDisposable
             var problems = e is PackException p ? p.Problems : [e.Message];
             Log.Warning($"reload: {what}; the content cannot be packed ({problems.Count} problem(s)); the game goes on with the previous pack");
             _overlay.Dismiss();
-            _overlay.Show(new ErrorReport("The content cannot be packed", string.Join("\n", problems.Take(8)), []));
+            _overlay.Show(new ErrorReport(PackFailedTitle, string.Join("\n", problems.Take(8)), []));
             return;
         }
 
         var packMs = Stopwatch.GetElapsedTime(packStarted).TotalMilliseconds;
         if (changed.Count > 0 && pack.HotfixVersion == previousVersion)
         {
-            Log.Info($"reload: {what}; the pack is the same, so the game goes on");
+            // A save that undoes a broken one: the problems on screen are gone, and so is their panel.
+            var packsAgain = _overlay.Report?.Title == PackFailedTitle;
+            if (packsAgain)
+            {
+                _overlay.Dismiss();
+            }
+
+            Log.Info($"reload: {what}; {(packsAgain ? "the content packs again and " : "")}the pack is the same, so the game goes on");
             return;
         }
 

@@ -134,7 +134,8 @@ internal sealed class LogConsole : IDisposable
 
     private void Build()
     {
-        _root = DevCanvas.Create(CanvasName, 31000);
+        // Above the error overlay, whose hint sends the reader here for the lines around the error.
+        _root = DevCanvas.Create(CanvasName, 32100);
         var panel = DevCanvas.Fill(_root, "Panel", PanelColor, new Vector2(0, 0.35f), Vector2.One).RectTransform;
         panel.SceneObject.AddComponent<RectMask2D>();
         _text = DevCanvas.Label(panel, "Lines", 18, TextColor, new Vector2(0, 0.05f), Vector2.One, TextAnchor.LowerLeft);

@@ -76,6 +76,11 @@ public static class PackCommand
         }
         catch (PackException e)
         {
+            foreach (var warning in e.Warnings)
+            {
+                stderr.WriteLine("warning: " + warning);
+            }
+
             foreach (var problem in e.Problems)
             {
                 stderr.WriteLine(problem);

@@ -87,7 +87,7 @@ public sealed class Packer
 
         if (problems.Count > 0 || modules == null)
         {
-            throw new PackException(problems);
+            throw new PackException(problems, warnings);
         }
 
         var built = new SortedDictionary<string, (byte[] Bytes, PackedFile File)>(StringComparer.Ordinal);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Objects;
@@ -8,6 +9,7 @@ using Marlow.Engine.UI;
 using Marlow.Player.Development;
 using Marlow.Shell;
 using Marlow.Tools.NewGame;
+using StbImageSharp;
 
 namespace Marlow.Player.Tests.Development;
 
@@ -35,13 +37,12 @@ public sealed class DevelopmentToolsTests : IDisposable
     {
         var game = Path.Combine(_root, "game");
         NewGameFolder.Write(game);
-        HeadlessRenderBackend? backend = null;
         string? shown = null;
-        void Watch(LogEntry entry)
+        void Watch(LogEntry entry, HeadlessRenderBackend backend)
         {
             if (entry.Message.StartsWith("Lobby: scene ready", StringComparison.Ordinal))
             {
-                backend!.EnqueueInput(new KeyInputEvent(InputKey.F1, true));
+                backend.EnqueueInput(new KeyInputEvent(InputKey.F1, true));
                 backend.EnqueueInput(new KeyInputEvent(InputKey.F1, false));
             }
             else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
@@ -52,24 +53,7 @@ public sealed class DevelopmentToolsTests : IDisposable
             }
         }
 
-        Log.MessageReceived += Watch;
-        int code;
-        try
-        {
-            code = PlayerHost.Run(
-                new PlayerOptions(true, 2000, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
-                {
-                    ContentDirectory = game,
-                    Until = "Lobby: scene ready",
-                    Screenshot = Path.Combine(_root, "console.png"),
-                },
-                (_, _) => backend = new HeadlessRenderBackend(720, 1280),
-                TextWriter.Null);
-        }
-        finally
-        {
-            Log.MessageReceived -= Watch;
-        }
+        var code = Play(game, "Lobby: scene ready", Path.Combine(_root, "console.png"), 2000, Watch);
 
         Assert.Equal(0, code);
         Assert.NotNull(shown);
@@ -77,6 +61,93 @@ public sealed class DevelopmentToolsTests : IDisposable
         Assert.Contains("[info] ", last, StringComparison.Ordinal);
         Assert.Contains(shown.Split('\n'), l => l.Contains("[info] Lobby: scene ready, the message reads \"Hello from Lua!\"", StringComparison.Ordinal));
         Assert.InRange(shown.Split('\n').Length, 2, LogConsole.VisibleLines);
+    }
+
+    [Fact]
+    public void TheLogConsoleOpensOverAnErrorOnScreenAndPageUpScrollsItBack()
+    {
+        var game = Path.Combine(_root, "game");
+        NewGameFolder.Write(game);
+        var script = Path.Combine(game, "lua", "Lobby", "LobbyPanel.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("function LobbyPanel:Awake()", "function LobbyPanel:Awake()\n  error('the lobby broke in Awake')", StringComparison.Ordinal));
+        var shot = Path.Combine(_root, "console-over-error.png");
+        string? footer = null;
+        void Watch(LogEntry entry, HeadlessRenderBackend backend)
+        {
+            if (entry.Message.StartsWith("player: error on screen", StringComparison.Ordinal))
+            {
+                foreach (var key in new[] { InputKey.F1, InputKey.PageUp })
+                {
+                    backend.EnqueueInput(new KeyInputEvent(key, true));
+                    backend.EnqueueInput(new KeyInputEvent(key, false));
+                }
+            }
+            else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
+            {
+                footer = SceneObject.Find(LogConsole.CanvasName)?.Transform.Find("Panel/Footer")?.SceneObject.GetComponent<Text>()?.Value;
+            }
+        }
+
+        var code = Play(game, "player: error on screen", shot, 2000, Watch);
+
+        Assert.Equal(0, code);
+        Assert.NotNull(footer);
+        var range = System.Text.RegularExpressions.Regex.Match(footer, @"^log lines (\d+)-(\d+) of (\d+)");
+        Assert.True(range.Success, footer);
+        Assert.True(int.Parse(range.Groups[2].Value, CultureInfo.InvariantCulture) < int.Parse(range.Groups[3].Value, CultureInfo.InvariantCulture), "Page Up left the newest line in view: " + footer);
+
+        // The console's near-black panel covers the upper part of the screen, where the error's dark red panel lies beneath.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var errorPanel = 0;
+        for (var y = 150; y < 700; y++)
+        {
+            for (var x = 60; x < 660; x++)
+            {
+                var i = ((y * image.Width) + x) * 4;
+                if (image.Data[i] is >= 32 and <= 52 && image.Data[i + 1] < 24 && image.Data[i + 2] is >= 12 and <= 32)
+                {
+                    errorPanel++;
+                }
+            }
+        }
+
+        Assert.True(errorPanel < 5000, $"the error panel shows over the log console ({errorPanel} of its pixels)");
+    }
+
+    [Fact]
+    public void ASaveThatUndoesABrokenSceneTakesItsProblemsOffTheScreen()
+    {
+        var game = Path.Combine(_root, "game");
+        NewGameFolder.Write(game);
+        var scene = Path.Combine(game, "res", "Lobby", "Resources", "Scenes", "Lobby.scene");
+        var original = File.ReadAllText(scene);
+        var overlayAtTheEnd = true;
+        void Watch(LogEntry entry, HeadlessRenderBackend _)
+        {
+            if (entry.Message.StartsWith("Lobby: scene ready", StringComparison.Ordinal))
+            {
+                File.WriteAllText(scene, original.Replace("\"Marlow.Engine.UI.Button\"", "\"Marlow.Engine.UI.Buton\"", StringComparison.Ordinal));
+            }
+            else if (entry.Message.StartsWith("player: error on screen: The content cannot be packed", StringComparison.Ordinal))
+            {
+                File.WriteAllText(scene, original);
+            }
+            else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
+            {
+                overlayAtTheEnd = SceneObject.Find(ErrorOverlay.CanvasName) != null;
+            }
+        }
+
+        var code = Play(game, "the pack is the same, so the game goes on", Path.Combine(_root, "fixed.png"), 3000, Watch);
+
+        Assert.Equal(0, code);
+        lock (_lines)
+        {
+            Assert.Contains(_lines, l => l.Contains("Lobby.scene:43:15: no loaded component type is named \"Marlow.Engine.UI.Buton\"", StringComparison.Ordinal));
+            Assert.Contains("reload: res/Lobby/Resources/Scenes/Lobby.scene changed; the content packs again and the pack is the same, so the game goes on", _lines);
+        }
+
+        Assert.False(overlayAtTheEnd, "the pack's problems stayed on screen after the save that fixed them");
     }
 
     [Fact]
@@ -93,6 +164,31 @@ public sealed class DevelopmentToolsTests : IDisposable
             // The unreachable server is an error line, which development would put on screen.
             Assert.Contains(_lines, l => l.StartsWith("Error HttpPost", StringComparison.Ordinal));
             Assert.DoesNotContain(_lines, l => l.StartsWith("player: development", StringComparison.Ordinal) || l.StartsWith("player: error on screen", StringComparison.Ordinal));
+        }
+    }
+
+    // Plays the content folder headless in this process until a log line has the text; watch sees each log
+    // line with the back end, to send keys to.
+    private int Play(string game, string until, string screenshot, int frames, Action<LogEntry, HeadlessRenderBackend> watch)
+    {
+        var backend = new HeadlessRenderBackend(720, 1280);
+        void Watch(LogEntry entry) => watch(entry, backend);
+        Log.MessageReceived += Watch;
+        try
+        {
+            return PlayerHost.Run(
+                new PlayerOptions(true, frames, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
+                {
+                    ContentDirectory = game,
+                    Until = until,
+                    Screenshot = screenshot,
+                },
+                (_, _) => backend,
+                TextWriter.Null);
+        }
+        finally
+        {
+            Log.MessageReceived -= Watch;
         }
     }
 

@@ -90,6 +90,33 @@ public sealed class PackCommandTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(PackerErrorTests.CheckCaseNames), MemberType = typeof(PackerErrorTests))]
+    public void EachCheckFindingIsTheCommandsLineAndExitCodeOne(string name)
+    {
+        var (breakIt, expected) = PackerErrorTests.CheckCases[name];
+        breakIt(_content);
+
+        var code = Run("pack", _content.Content, "-o", _content.Output, "--set", $"shell.encryptKey={ContentFolder.Key}");
+
+        Assert.Equal(1, code);
+        Assert.Equal([expected, $"marlow pack: 1 problem(s) in {_content.Content}; nothing was written"], _error.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void WarnOnlyStillListsTheFindingsWhenSomethingElseStopsThePack()
+    {
+        _content.Write("lua/FrameWork/Base/Util.lua", "return {");
+        _content.Delete("modules.json");
+
+        var code = Run("pack", _content.Content, "-o", _content.Output, "--set", $"shell.encryptKey={ContentFolder.Key}", "--warn-only");
+
+        Assert.Equal(1, code);
+        Assert.Contains("warning: lua/FrameWork/Base/Util.lua:1:9: unexpected symbol near <eof>" + Environment.NewLine, _error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("the module list is missing", _error.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_content.Output));
+    }
+
     [Fact]
     public void WithoutSettingsInForceTheShippedDefaultsAreUsed()
     {

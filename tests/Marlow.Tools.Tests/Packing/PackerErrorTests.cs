@@ -56,7 +56,7 @@ public sealed class PackerErrorTests : IDisposable
     };
 
     // What the content checks find, each the one problem of an otherwise good folder, as "file:line:column: message".
-    private static readonly Dictionary<string, (Action<ContentFolder> Break, string Expected)> CheckCases = new()
+    internal static readonly Dictionary<string, (Action<ContentFolder> Break, string Expected)> CheckCases = new()
     {
         ["Lua syntax error"] = (c => c.Write("lua/FrameWork/Base/Util.lua", "local M = {}\nfunction M.hello() return 1 + end\nreturn M\n"),
             "lua/FrameWork/Base/Util.lua:2:31: unexpected symbol near 'end'"),
@@ -133,6 +133,7 @@ public sealed class PackerErrorTests : IDisposable
         var error = Assert.Throws<PackException>(() => new Packer(new PackOptions(_content.Content, _content.Output, ContentFolder.Key) { WarnOnly = true }).Pack());
 
         Assert.Contains("has no lua/package_fight/mconfig.json", Assert.Single(error.Problems), StringComparison.Ordinal);
+        Assert.Equal(["lua/FrameWork/Base/Util.lua:1:9: unexpected symbol near <eof>"], error.Warnings);
     }
 
     [Theory]
