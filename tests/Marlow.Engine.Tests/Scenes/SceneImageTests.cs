@@ -57,11 +57,8 @@ public sealed class SceneImageTests : EngineTest
             Assert.True(SceneManager.LoadScene("Pictures"));
         }
 
-        for (var i = 0; i < 600 && SceneManager.ActiveSceneName != "Pictures"; i++)
-        {
-            Host.RunFrames(1);
-        }
-
+        // An asynchronous load reads the document on a pool thread: frames run until it opens.
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneName == "Pictures", TimeSpan.FromSeconds(10)));
         Assert.Equal("Pictures", SceneManager.ActiveSceneName);
         var icon = _lobby.LoadAsset<Texture2D>(Full("UI/Icon.png"))!;
         var sheet = _lobby.LoadAsset<Texture2D>(Full("Atlas/common.png"))!;
