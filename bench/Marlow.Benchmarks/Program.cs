@@ -12,6 +12,9 @@ public static class Program
         {
             case "download-vs-curl":
                 return DownloadVersusCurl.Run(args[1..]);
+            case "lpeg-allocations":
+                Lpeg.LpegAllocations.Run(args[1..]);
+                return 0;
             case "bridge":
                 Lua.BridgeBench.Run(args[1..]);
                 return 0;

@@ -306,7 +306,9 @@ public sealed class Texture2D : Asset
             ? Format
             : TextureFormat.RGBA32;
         Resize(image.Width, image.Height, format, HasMipChain);
-        SetPixelBytes(FlipRows(image.Data, image.Width, image.Height, 4));
+        // The decoder's pixels are this call's own: turned bottom row first where they are.
+        FlipRowsInPlace(image.Data, image.Width * 4, image.Height);
+        SetPixelBytes(image.Data);
         Apply(true, markNonReadable);
         return true;
     }
@@ -394,6 +396,19 @@ public sealed class Texture2D : Asset
         }
 
         return flipped;
+    }
+
+    private static void FlipRowsInPlace(byte[] pixels, int stride, int height)
+    {
+        Span<byte> spare = stride <= 16 * 1024 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var upper = pixels.AsSpan(top * stride, stride);
+            var lower = pixels.AsSpan(bottom * stride, stride);
+            upper.CopyTo(spare);
+            lower.CopyTo(upper);
+            spare.CopyTo(lower);
+        }
     }
 
     private int Wrap(int value, int size)

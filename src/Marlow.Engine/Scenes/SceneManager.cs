@@ -125,7 +125,7 @@ public static class SceneManager
 
         var operation = new SceneLoadOperation(name, mode)
         {
-            Parsing = Task.Run(() => DocumentReader.ParseScene(data.Bytes, data.Path, data.Resolver)),
+            Parsing = Task.Run(() => DocumentReader.ParseScene(data.Bytes, data.Path, data.Resolver).DecodeImagesAhead()),
         };
         Pending.Enqueue(operation);
         return operation;
@@ -243,7 +243,7 @@ public static class SceneManager
 
         try
         {
-            return DocumentReader.ParseScene(data.Bytes, data.Path, data.Resolver);
+            return DocumentReader.ParseScene(data.Bytes, data.Path, data.Resolver).DecodeImagesAhead();
         }
         catch (DataFormatException e)
         {

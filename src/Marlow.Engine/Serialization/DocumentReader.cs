@@ -161,6 +161,7 @@ public sealed class DocumentReader
     /// <summary>Builds the root objects of a parsed scene as dormant trees; main thread.</summary>
     public static List<SceneObject> BuildScene(ParsedScene scene)
     {
+        scene.ImagesDecoding?.Wait();
         var reader = new DocumentReader(scene.File, scene.Resolver);
         var roots = new List<SceneObject>();
         try

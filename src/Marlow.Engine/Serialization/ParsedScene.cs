@@ -22,4 +22,14 @@ public sealed class ParsedScene
     internal JsonElement Objects { get; }
 
     internal IAssetResolver? Resolver { get; }
+
+    /// <summary>The decoding of the scene's images on pool threads, once started (see <see cref="ImagePrefetch"/>).</summary>
+    internal Task? ImagesDecoding { get; private set; }
+
+    /// <summary>Starts decoding the scene's images, so that the frame that builds it finds them decoded.</summary>
+    internal ParsedScene DecodeImagesAhead()
+    {
+        ImagesDecoding = Task.Run(() => ImagePrefetch.Run(Objects, Resolver));
+        return this;
+    }
 }

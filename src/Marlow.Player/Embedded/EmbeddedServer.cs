@@ -52,6 +52,43 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     /// <exception cref="EmbeddedServerException">The content cannot be packed or the server cannot start.</exception>
     public static async Task<EmbeddedServer> StartAsync(Settings settings, TextWriter progress, CancellationToken cancel = default)
     {
+        GrpcGameServer grpc;
+        try
+        {
+            // Free ports always: a second player, or a running "marlow serve", must not collide with this one.
+            grpc = new GrpcGameServer(GrpcGameServerOptions.FromSettings(settings) with { Port = 0 });
+        }
+        catch (SettingsException e)
+        {
+            throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
+        }
+
+        // The gRPC server is the slowest to start and needs nothing of the pack: it starts on a pool thread
+        // while the pack is checked or made.
+        var grpcStarted = Task.Run(grpc.StartAsync, CancellationToken.None);
+        try
+        {
+            var (pack, packOptions) = EnsurePack(settings, progress);
+            return await StartServers(settings, pack, packOptions, grpc, grpcStarted, cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            try
+            {
+                await grpcStarted.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+            {
+                // Reported by StartServers when it got that far; otherwise the pack's failure is the news.
+            }
+
+            await grpc.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static (CachedPack Pack, PackOptions Options) EnsurePack(Settings settings, TextWriter progress)
+    {
         var content = PlayerSettings.ContentDirectory(settings);
         var cache = PlayerSettings.PackCacheDirectory(settings);
         CachedPack pack;
@@ -74,16 +111,18 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         Log.Info(pack.PackedNow
             ? $"player: packed {content} into {pack.Folder} (hotfix version {pack.HotfixVersion})"
             : $"player: the pack in {pack.Folder} is current (hotfix version {pack.HotfixVersion})");
+        return (pack, packOptions);
+    }
 
+    private static async Task<EmbeddedServer> StartServers(
+        Settings settings, CachedPack pack, PackOptions packOptions, GrpcGameServer grpc, Task grpcStarted, CancellationToken cancel)
+    {
         TcpGameServer? tcp = null;
-        GrpcGameServer? grpc = null;
         try
         {
-            // Free ports always: a second player, or a running "marlow serve", must not collide with this one.
             tcp = new TcpGameServer(TcpGameServerOptions.FromSettings(settings) with { Port = 0 });
             tcp.Start();
-            grpc = new GrpcGameServer(GrpcGameServerOptions.FromSettings(settings) with { Port = 0 });
-            await grpc.StartAsync().ConfigureAwait(false);
+            await grpcStarted.ConfigureAwait(false);
 
             var options = DevServerOptions.FromSettings(settings) with
             {
@@ -102,17 +141,17 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             var server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
             Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin}), " +
                      $"TCP game server {tcp.Address}:{tcp.Port}, gRPC game server {grpc.Target}");
-            return new EmbeddedServer(server, tcp, grpc, pack, packOptions, cache);
+            return new EmbeddedServer(server, tcp, grpc, pack, packOptions, PlayerSettings.PackCacheDirectory(settings));
         }
         catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException)
         {
             tcp?.Dispose();
-            if (grpc != null)
-            {
-                await grpc.DisposeAsync().ConfigureAwait(false);
-            }
-
             throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
+        }
+        catch
+        {
+            tcp?.Dispose();
+            throw;
         }
     }
 

@@ -68,6 +68,40 @@ public sealed class ImageRecipeTests : IDisposable
         Assert.Equal(first, second);
     }
 
+    [Fact]
+    public void Many_images_give_each_its_own_bytes_and_their_problems_in_the_recipes_order()
+    {
+        string Recipe(string name, string draw) => $$"""{ "file": "res/Lobby/Resources/UI/{{name}}.png", "width": 48, "height": 32, "draw": [ {{draw}} ] }""";
+        var recipes = new[]
+        {
+            Recipe("a", """{ "circle": [1, 1] }"""),
+            Recipe("b", """{ "gradient": ["#102030", "#f0e0d0"] }, { "star": [24, 16, 14] }"""),
+            Recipe("c", """{ "rect": [0, 0, 1, 1], "fill": "blue" }, { "polygon": [0, 0, 1, 1] }"""),
+            """{ "file": "res/Lobby/Resources/UI/x.png", "width": 0, "height": 4, "draw": [] }""",
+            Recipe("d", """{ "checker": [4], "colors": ["#000000", "#ffffff"] }, { "speckle": [30, 1, 2], "seed": 9 }"""),
+            Recipe("e", """{ "gradient": ["#000000"] }"""),
+        };
+        _content.Write("images.json", $$"""{ "images": [ {{string.Join(", ", recipes)}} ] }""");
+
+        var problems = new List<string>();
+        var drawn = Marlow.Tools.Packing.Images.ImageRecipes.Render(_content.Content, problems);
+
+        Assert.Equal(["res/Lobby/Resources/UI/b.png", "res/Lobby/Resources/UI/d.png"], drawn.Keys.Order(StringComparer.Ordinal));
+        Assert.Collection(problems,
+            p => Assert.StartsWith("images.json: images[0].draw[0]", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("images.json: images[2].draw[0]", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("images.json: images[2].draw[1]", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("images.json: images[3]: \"width\"", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("images.json: images[5].draw[0]", p, StringComparison.Ordinal));
+        foreach (var (name, index) in new[] { ("b", 1), ("d", 4) })
+        {
+            using var alone = new ContentFolder();
+            alone.Write("images.json", $$"""{ "images": [ {{recipes[index]}} ] }""");
+            var own = Marlow.Tools.Packing.Images.ImageRecipes.Render(alone.Content, []);
+            Assert.Equal(own[$"res/Lobby/Resources/UI/{name}.png"], drawn[$"res/Lobby/Resources/UI/{name}.png"]);
+        }
+    }
+
     public static TheoryData<string, string> BrokenRecipes => new()
     {
         { "not JSON", "cannot be read as JSON" },

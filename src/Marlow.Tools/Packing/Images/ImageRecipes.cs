@@ -46,6 +46,10 @@ internal static class ImageRecipes
             return images;
         }
 
+        // Checked and looked up in order; the pictures left to draw are drawn side by side (each is its own
+        // canvas), then kept in order, so the problems and the bytes are the same as one by one.
+        var jobs = new List<DrawJob>();
+        var planned = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < list.Count; i++)
         {
             var where = $"{FileName}: images[{i}]";
@@ -63,7 +67,7 @@ internal static class ImageRecipes
                 continue;
             }
 
-            if (images.ContainsKey(file))
+            if (images.ContainsKey(file) || planned.Contains(file))
             {
                 problems.Add($"{where}: {file} is drawn twice");
                 continue;
@@ -85,24 +89,22 @@ internal static class ImageRecipes
                 continue;
             }
 
-            var canvas = new Canvas(width.Value, height.Value);
-            var before = problems.Count;
-            if (image["draw"] is JsonArray draw)
-            {
-                for (var j = 0; j < draw.Count; j++)
-                {
-                    DrawShape(canvas, draw[j] as JsonObject, $"{where}.draw[{j}]", problems);
-                }
-            }
-            else
-            {
-                problems.Add($"{where}: \"draw\" must be an array of shapes");
-            }
+            // Touched here, on this thread: a node's children are read from the parsed text on first use.
+            var draw = image["draw"] as JsonArray;
+            planned.Add(file);
+            jobs.Add(new DrawJob(file, width.Value, height.Value, draw, where, recipe, problems.Count));
+        }
 
-            if (problems.Count == before)
+        Parallel.ForEach(jobs, job => job.Draw());
+        var inserted = 0;
+        foreach (var job in jobs)
+        {
+            problems.InsertRange(job.ProblemsAt + inserted, job.Problems);
+            inserted += job.Problems.Count;
+            if (job.Png is { } png)
             {
-                images[file] = EncodePng(canvas);
-                memo?.KeepImage(recipe, images[file]);
+                images[job.File] = png;
+                memo?.KeepImage(job.Recipe, png);
             }
         }
 
@@ -243,4 +245,40 @@ internal static class ImageRecipes
         image[key] is JsonValue v && v.TryGetValue<int>(out var n) ? n : null;
 
     private static byte[] EncodePng(Canvas canvas) => PngEncoder.Encode(canvas.ToBytes(), canvas.Width, canvas.Height);
+
+    /// <summary>One picture to draw: its problems are its own until they are merged in the recipes' order.</summary>
+    private sealed class DrawJob(string file, int width, int height, JsonArray? draw, string where, string recipe, int problemsAt)
+    {
+        public string File { get; } = file;
+
+        public string Recipe { get; } = recipe;
+
+        /// <summary>Where its problems go in the whole list (before those of the images after it).</summary>
+        public int ProblemsAt { get; } = problemsAt;
+
+        public List<string> Problems { get; } = [];
+
+        /// <summary>The PNG, or null when the recipe has a problem.</summary>
+        public byte[]? Png { get; private set; }
+
+        public void Draw()
+        {
+            var canvas = new Canvas(width, height);
+            if (draw is null)
+            {
+                Problems.Add($"{where}: \"draw\" must be an array of shapes");
+                return;
+            }
+
+            for (var j = 0; j < draw.Count; j++)
+            {
+                DrawShape(canvas, draw[j] as JsonObject, $"{where}.draw[{j}]", Problems);
+            }
+
+            if (Problems.Count == 0)
+            {
+                Png = EncodePng(canvas);
+            }
+        }
+    }
 }
