@@ -39,6 +39,7 @@ internal sealed class ErrorOverlay : IDisposable
     private Text? _traceback;
     private Text? _count;
     private Text? _hint;
+    private SceneObject? _close;
 
     public ErrorOverlay(string? contentDirectory, Action reload)
     {
@@ -133,6 +134,7 @@ internal sealed class ErrorOverlay : IDisposable
         _traceback!.Value = _report.Traceback.Count == 0 ? "" : "stack traceback:\n" + string.Join("\n", _report.Traceback);
         _count!.Value = _more == 0 ? "" : $"and {_more} more error(s) since; F1 shows the log";
         _hint!.Value = _pinned ? PinnedHint : Hint;
+        _close!.SetActive(!_pinned);
     }
 
     public void Dispose() => Log.MessageReceived -= OnLog;
@@ -157,7 +159,7 @@ internal sealed class ErrorOverlay : IDisposable
         _traceback = DevCanvas.Label(body, "Traceback", 22, TraceColor, new Vector2(0, 0.2f), new Vector2(1, 0.61f));
         _count = DevCanvas.Label(body, "More", 22, HintColor, new Vector2(0, 0.15f), new Vector2(1, 0.2f));
         _hint = DevCanvas.Label(body, "Hint", 22, HintColor, new Vector2(0, 0.09f), new Vector2(1, 0.15f), TextAnchor.MiddleCenter);
-        DevCanvas.Button(body, DismissButton, "Close", new Color(0.3f, 0.3f, 0.36f), new Vector2(0.05f, 0), new Vector2(0.45f, 0.08f), Dismiss);
+        _close = DevCanvas.Button(body, DismissButton, "Close", new Color(0.3f, 0.3f, 0.36f), new Vector2(0.05f, 0), new Vector2(0.45f, 0.08f), Dismiss).SceneObject;
         DevCanvas.Button(body, ReloadButton, "Reload (R)", new Color(0.14f, 0.55f, 0.3f), new Vector2(0.55f, 0), new Vector2(0.95f, 0.08f), _reload);
     }
 }

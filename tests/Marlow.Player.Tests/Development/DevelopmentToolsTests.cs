@@ -169,7 +169,8 @@ public sealed class DevelopmentToolsTests : IDisposable
         var errorsAfterTheFix = new List<string>();
         var packsNow = false;
         var overlayAtTheEnd = true;
-        void Watch(LogEntry entry, HeadlessRenderBackend _)
+        var keptThroughAKey = false;
+        void Watch(LogEntry entry, HeadlessRenderBackend backend)
         {
             if (packsNow && entry.Level >= LogLevel.Error)
             {
@@ -180,10 +181,14 @@ public sealed class DevelopmentToolsTests : IDisposable
             {
                 // On the main thread, the panel built: what the screen shows before the first save.
                 panelAtStart = OverlayText("Panel/Body/Message");
+                // With nothing to play, a key does not take the problems off the screen (it closes errors over a game).
+                backend.EnqueueInput(new KeyInputEvent(InputKey.Space, true));
+                backend.EnqueueInput(new KeyInputEvent(InputKey.Space, false));
                 File.WriteAllText(scene, goodScene);
             }
             else if (entry.Message.Contains("the content still cannot be packed (1 problem(s))", StringComparison.Ordinal))
             {
+                keptThroughAKey = OverlayText("Panel/Body/Message") != null && SceneObject.Find(ErrorOverlay.DismissButton) == null;
                 File.WriteAllText(script, goodScript);
             }
             else if (entry.Message.Contains("; the content packs now: ", StringComparison.Ordinal))
@@ -204,6 +209,7 @@ public sealed class DevelopmentToolsTests : IDisposable
         Assert.NotNull(panelAtStart);
         Assert.Contains(sceneProblem, panelAtStart, StringComparison.Ordinal);
         Assert.Contains(scriptProblem, panelAtStart, StringComparison.Ordinal);
+        Assert.True(keptThroughAKey, "a key took the problems off the screen, or the panel offers a Close that does nothing");
         Assert.NotNull(panelAfterTheSceneFix);
         Assert.DoesNotContain(sceneProblem, panelAfterTheSceneFix, StringComparison.Ordinal);
         Assert.Contains(scriptProblem, panelAfterTheSceneFix, StringComparison.Ordinal);
