@@ -125,6 +125,11 @@ internal sealed class DevelopmentSession : IDisposable
         {
             // The game goes on with the pack it has (or still waits for one); the problems are on screen until a save fixes them.
             var problems = e is PackException p ? p.Problems : [e.Message];
+            foreach (var problem in problems)
+            {
+                Log.Warning("pack: " + problem);
+            }
+
             Log.Warning(waiting
                 ? $"reload: {what}; the content still cannot be packed ({problems.Count} problem(s)); the game starts once it packs"
                 : $"reload: {what}; the content cannot be packed ({problems.Count} problem(s)); the game goes on with the previous pack");
