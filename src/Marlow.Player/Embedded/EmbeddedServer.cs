@@ -61,7 +61,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     public IReadOnlyList<string> StartProblems { get; }
 
     /// <summary>The folder the pack is written to and served from.</summary>
-    public string PackFolder => Path.Combine(_cache, PackCache.PackFolderName);
+    public string PackFolder => Path.Combine(Path.GetFullPath(_cache), PackCache.PackFolderName);
 
     /// <summary>The content folder it packs.</summary>
     public string ContentDirectory => _packOptions.ContentDirectory;
@@ -132,7 +132,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             var options = DevServerOptions.FromSettings(settings) with
             {
                 Port = 0,
-                ContentDirectory = Path.Combine(cache, PackCache.PackFolderName),
+                ContentDirectory = Path.Combine(Path.GetFullPath(cache), PackCache.PackFolderName),
                 InitialSwitches = new LoginSwitches
                 {
                     // Until the folder packs, clients are told to wait rather than sent for files that do not exist.
