@@ -19,7 +19,8 @@ namespace Marlow.Player;
 /// scene "MainGame" from the built-in resources, whose boot component starts the shell, and runs frames until
 /// it is asked to stop (<see cref="PlayerStop"/>) or the frame budget given on the command line is spent.
 /// Without a configuration server named (--server URL or the setting "player.server") it first packs the
-/// content and starts the development server in this process, and points the settings at it.
+/// content and starts the development server in this process, and points the settings at it; content that
+/// cannot be packed is played from the save that makes it packable, its problems on screen until then.
 /// Exit codes: <see cref="ExitCodes"/>; --until never reached and --fail-on-error have their own.
 /// </summary>
 internal static class PlayerHost
@@ -293,8 +294,18 @@ internal static class PlayerHost
 
             AddPackagedResources();
             // Playing the embedded server's content is development: reloads on saved changes, errors on screen, the log console.
-            development = embedded == null ? null : new Development.DevelopmentSession(embedded, StartScene.Load);
-            if (!StartScene.Load())
+            // The game's built-in resources are looked for again at each start: the first one may come after a later pack.
+            development = embedded == null ? null : new Development.DevelopmentSession(embedded, () =>
+            {
+                AddPackagedResources();
+                return StartScene.Load();
+            });
+            if (development is { WaitingForPack: true })
+            {
+                // No start scene and no loading screen: nothing could be downloaded; the problems are on screen.
+                Log.Info("player: the start scene waits until the content folder packs");
+            }
+            else if (!StartScene.Load())
             {
                 errors.WriteLine($"marlow: the start scene \"{StartScene.Name}\" is missing or broken in {BuiltInResources.ShippedFolder} (see the log above)");
                 return ExitCodes.Failure;

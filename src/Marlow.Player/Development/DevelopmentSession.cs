@@ -18,8 +18,9 @@ namespace Marlow.Player.Development;
 /// under the folder packs it again (only what changed) and restarts the game session in this process — the
 /// world and the shell's state ended as at a stop, a new Lua environment, the start scene, the module the
 /// player was in entered again — with the window and the servers kept; errors show on screen
-/// (<see cref="ErrorOverlay"/>); F1 or the backquote key shows the log (<see cref="LogConsole"/>).
-/// Everything runs between frames on the main thread.
+/// (<see cref="ErrorOverlay"/>); F1 or the backquote key shows the log (<see cref="LogConsole"/>). A folder that
+/// could not be packed at the start is not played yet: its problems stay on screen, and the save that makes it
+/// packable starts the game. Everything runs between frames on the main thread.
 /// </summary>
 internal sealed class DevelopmentSession : IDisposable
 {
@@ -27,6 +28,7 @@ internal sealed class DevelopmentSession : IDisposable
     public static readonly InputKey[] ConsoleKeys = [InputKey.F1, InputKey.Grave];
     public const string ConsoleKeyNames = "F1 or ` (the backquote key)";
     public const string PackFailedTitle = "The content cannot be packed";
+    private const int ShownProblems = 8;
 
     private readonly EmbeddedServer _server;
     private readonly Func<bool> _loadStartScene;
@@ -44,7 +46,16 @@ internal sealed class DevelopmentSession : IDisposable
         _overlay = new ErrorOverlay(server.ContentDirectory, () => _reloadRequested = true);
         Log.Info($"player: development: saving a file under {server.ContentDirectory} reloads the game; errors show on screen; " +
                  $"{ConsoleKeyNames} shows the log");
+        if (!server.HasPack)
+        {
+            _overlay.Pinned = true;
+            _overlay.Show(PackProblems(server.StartProblems));
+            _overlay.Update();
+        }
     }
+
+    /// <summary>Whether the game waits for the folder's first good pack (nothing is played yet).</summary>
+    public bool WaitingForPack => !_server.HasPack;
 
     public ErrorOverlay Overlay => _overlay;
 
@@ -104,22 +115,43 @@ internal sealed class DevelopmentSession : IDisposable
         var what = changed.Count == 0 ? "a reload was asked for" : $"{Describe(changed)} changed";
         var packStarted = Stopwatch.GetTimestamp();
         CachedPack pack;
-        var previousVersion = _server.Pack.HotfixVersion;
+        var waiting = WaitingForPack;
+        var previousVersion = waiting ? null : _server.Pack.HotfixVersion;
         try
         {
             pack = _server.Repack(TextWriter.Null);
         }
         catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
         {
-            // The game goes on with the pack it has; the problems are on screen until the next save fixes them.
+            // The game goes on with the pack it has (or still waits for one); the problems are on screen until a save fixes them.
             var problems = e is PackException p ? p.Problems : [e.Message];
-            Log.Warning($"reload: {what}; the content cannot be packed ({problems.Count} problem(s)); the game goes on with the previous pack");
+            foreach (var problem in problems)
+            {
+                Log.Warning("pack: " + problem);
+            }
+
+            Log.Warning(waiting
+                ? $"reload: {what}; the content still cannot be packed ({problems.Count} problem(s)); the game starts once it packs"
+                : $"reload: {what}; the content cannot be packed ({problems.Count} problem(s)); the game goes on with the previous pack");
+            _overlay.Pinned = false;
             _overlay.Dismiss();
-            _overlay.Show(new ErrorReport(PackFailedTitle, string.Join("\n", problems.Take(8)), []));
+            _overlay.Pinned = waiting;
+            _overlay.Show(PackProblems(problems));
             return;
         }
 
         var packMs = Stopwatch.GetElapsedTime(packStarted).TotalMilliseconds;
+        if (waiting)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"reload: {what}; the content packs now: packed in {packMs:0} ms (hotfix version {pack.HotfixVersion}); starting the game"));
+            _overlay.Pinned = false;
+            _overlay.Dismiss();
+            Restart();
+            _watch = new ReloadWatch(since, MoudleManager.LobbyMoudle, SceneManager.ActiveScene, firstStart: true);
+            return;
+        }
+
         if (changed.Count > 0 && pack.HotfixVersion == previousVersion)
         {
             // A save that undoes a broken one: the problems on screen are gone, and so is their panel.
@@ -155,15 +187,21 @@ internal sealed class DevelopmentSession : IDisposable
         }
     }
 
+    // The panel lists the first problems and counts the rest; the log has them all.
+    private static ErrorReport PackProblems(IReadOnlyList<string> problems) =>
+        new(PackFailedTitle, string.Join("\n", problems.Count <= ShownProblems
+            ? problems
+            : problems.Take(ShownProblems - 1).Append($"and {problems.Count - (ShownProblems - 1)} more problem(s)")), []);
+
     private static string Describe(IReadOnlyList<string> paths) =>
         paths.Count <= 3 ? string.Join(", ", paths) : $"{string.Join(", ", paths.Take(3))} and {paths.Count - 3} more";
 
     /// <summary>
     /// Follows a restarted session until the module the player was in shows again: enters it once the lobby
     /// is up (downloading it first when its files changed), and logs how long after the save the first
-    /// frame of the new session and the module's scene came.
+    /// frame of the new session and the module's scene came (on the first start, the lobby's).
     /// </summary>
-    private sealed class ReloadWatch(long since, int module, Scene startScene)
+    private sealed class ReloadWatch(long since, int module, Scene startScene, bool firstStart = false)
     {
         private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(30);
 
@@ -186,7 +224,7 @@ internal sealed class DevelopmentSession : IDisposable
             if (!_firstFrameSeen)
             {
                 _firstFrameSeen = true;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"reload: the first frame of the new session came {elapsed:0} ms after the change"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"reload: the first frame of the {(firstStart ? "game" : "new session")} came {elapsed:0} ms after the change"));
             }
 
             var active = SceneManager.ActiveScene;
@@ -208,7 +246,7 @@ internal sealed class DevelopmentSession : IDisposable
 
             Done = true;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"reload: module {module} shows again (scene \"{active.Name}\") {elapsed:0} ms after the change"));
+                $"reload: module {module} shows{(firstStart ? "" : " again")} (scene \"{active.Name}\") {elapsed:0} ms after the change"));
         }
 
         // The lobby is up: the module is entered as the lobby would, after its download when its files changed.

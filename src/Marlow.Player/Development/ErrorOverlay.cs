@@ -18,6 +18,7 @@ internal sealed class ErrorOverlay : IDisposable
     public const string DismissButton = "DismissError";
     public const string ReloadButton = "ReloadGame";
     public const string Hint = "Any key closes this, R reloads the game, F1 shows the log";
+    public const string PinnedHint = "Saving a file under the folder packs it again (R too), F1 shows the log";
 
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
     private static readonly Color PanelColor = new(0.16f, 0.05f, 0.08f, 0.96f);
@@ -31,11 +32,14 @@ internal sealed class ErrorOverlay : IDisposable
     private ErrorReport? _report;
     private int _more;
     private bool _dirty;
+    private bool _pinned;
     private RectTransform? _root;
     private Text? _title;
     private Text? _message;
     private Text? _traceback;
     private Text? _count;
+    private Text? _hint;
+    private SceneObject? _close;
 
     public ErrorOverlay(string? contentDirectory, Action reload)
     {
@@ -45,6 +49,20 @@ internal sealed class ErrorOverlay : IDisposable
     }
 
     public bool IsShown => _report != null;
+
+    /// <summary>
+    /// A pinned report stays until it is replaced or unpinned: keys and the Close button leave it (while
+    /// nothing can be played, it is the only thing on screen).
+    /// </summary>
+    public bool Pinned
+    {
+        get => _pinned;
+        set
+        {
+            _pinned = value;
+            _dirty = true;
+        }
+    }
 
     /// <summary>The report on screen, or null.</summary>
     public ErrorReport? Report => _report;
@@ -68,6 +86,11 @@ internal sealed class ErrorOverlay : IDisposable
 
     public void Dismiss()
     {
+        if (_pinned)
+        {
+            return;
+        }
+
         _report = null;
         _more = 0;
         while (_arrived.TryDequeue(out _))
@@ -110,6 +133,8 @@ internal sealed class ErrorOverlay : IDisposable
         _message!.Value = _report.Message;
         _traceback!.Value = _report.Traceback.Count == 0 ? "" : "stack traceback:\n" + string.Join("\n", _report.Traceback);
         _count!.Value = _more == 0 ? "" : $"and {_more} more error(s) since; F1 shows the log";
+        _hint!.Value = _pinned ? PinnedHint : Hint;
+        _close!.SetActive(!_pinned);
     }
 
     public void Dispose() => Log.MessageReceived -= OnLog;
@@ -133,8 +158,8 @@ internal sealed class ErrorOverlay : IDisposable
         _message = DevCanvas.Label(body, "Message", 26, Color.White, new Vector2(0, 0.62f), new Vector2(1, 0.91f));
         _traceback = DevCanvas.Label(body, "Traceback", 22, TraceColor, new Vector2(0, 0.2f), new Vector2(1, 0.61f));
         _count = DevCanvas.Label(body, "More", 22, HintColor, new Vector2(0, 0.15f), new Vector2(1, 0.2f));
-        DevCanvas.Label(body, "Hint", 22, HintColor, new Vector2(0, 0.09f), new Vector2(1, 0.15f), TextAnchor.MiddleCenter).Value = Hint;
-        DevCanvas.Button(body, DismissButton, "Close", new Color(0.3f, 0.3f, 0.36f), new Vector2(0.05f, 0), new Vector2(0.45f, 0.08f), Dismiss);
+        _hint = DevCanvas.Label(body, "Hint", 22, HintColor, new Vector2(0, 0.09f), new Vector2(1, 0.15f), TextAnchor.MiddleCenter);
+        _close = DevCanvas.Button(body, DismissButton, "Close", new Color(0.3f, 0.3f, 0.36f), new Vector2(0.05f, 0), new Vector2(0.45f, 0.08f), Dismiss).SceneObject;
         DevCanvas.Button(body, ReloadButton, "Reload (R)", new Color(0.14f, 0.55f, 0.3f), new Vector2(0.55f, 0), new Vector2(0.95f, 0.08f), _reload);
     }
 }

@@ -21,15 +21,23 @@ namespace Marlow.Player.Embedded;
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
+    /// <summary>The hotfix version the login configuration announces while nothing of the folder is packed.</summary>
+    public const string UnpackedVersion = "unpacked";
+
+    /// <summary>The maintenance message of the login configuration while nothing of the folder is packed.</summary>
+    public const string UnpackedMessage = "The game's content cannot be packed yet; the developer is fixing it.";
+
     private readonly PackOptions _packOptions;
     private readonly string _cache;
+    private CachedPack? _pack;
 
-    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack pack, PackOptions packOptions, string cache)
+    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack? pack, IReadOnlyList<string> startProblems, PackOptions packOptions, string cache)
     {
         Server = server;
         Tcp = tcp;
         Grpc = grpc;
-        Pack = pack;
+        _pack = pack;
+        StartProblems = startProblems;
         _packOptions = packOptions;
         _cache = cache;
     }
@@ -40,7 +48,20 @@ internal sealed class EmbeddedServer : IAsyncDisposable
 
     public GrpcGameServer Grpc { get; }
 
-    public CachedPack Pack { get; private set; }
+    /// <summary>The pack it serves; only once the folder packed (<see cref="HasPack"/>).</summary>
+    public CachedPack Pack => _pack ?? throw new InvalidOperationException($"{ContentDirectory} has not been packed yet");
+
+    /// <summary>
+    /// Whether the folder has packed in this run. Until then the login configuration announces maintenance and
+    /// hotfix version <see cref="UnpackedVersion"/>, and no update file is served.
+    /// </summary>
+    public bool HasPack => _pack != null;
+
+    /// <summary>The problems that kept the folder from packing at the start (empty when it packed).</summary>
+    public IReadOnlyList<string> StartProblems { get; }
+
+    /// <summary>The folder the pack is written to and served from.</summary>
+    public string PackFolder => Path.Combine(Path.GetFullPath(_cache), PackCache.PackFolderName);
 
     /// <summary>The content folder it packs.</summary>
     public string ContentDirectory => _packOptions.ContentDirectory;
@@ -48,8 +69,12 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The login configuration URL the boot fetches.</summary>
     public string LoginConfigUrl => Server.Urls.Login[0];
 
-    /// <summary>Packs when needed, then starts the server with the switches the pack needs.</summary>
-    /// <exception cref="EmbeddedServerException">The content cannot be packed or the server cannot start.</exception>
+    /// <summary>
+    /// Packs when needed, then starts the server with the switches the pack needs. Content that cannot be packed
+    /// does not stop it: each problem is logged as an error, <see cref="StartProblems"/> lists them, and the
+    /// server starts with nothing to serve until <see cref="Repack"/> succeeds.
+    /// </summary>
+    /// <exception cref="EmbeddedServerException">The pack cache cannot be used or the server cannot start.</exception>
     public static async Task<EmbeddedServer> StartAsync(Settings settings, TextWriter progress, CancellationToken cancel = default)
     {
         GrpcGameServer grpc;
@@ -68,8 +93,8 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         var grpcStarted = Task.Run(grpc.StartAsync, CancellationToken.None);
         try
         {
-            var (pack, packOptions) = EnsurePack(settings, progress);
-            return await StartServers(settings, pack, packOptions, grpc, grpcStarted, cancel).ConfigureAwait(false);
+            var (pack, problems, packOptions) = EnsurePack(settings, progress);
+            return await StartServers(settings, pack, problems, packOptions, grpc, grpcStarted, cancel).ConfigureAwait(false);
         }
         catch
         {
@@ -87,36 +112,58 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         }
     }
 
-    private static (CachedPack Pack, PackOptions Options) EnsurePack(Settings settings, TextWriter progress)
+    // The pack, or null with the problems that kept the folder from packing.
+    private static (CachedPack? Pack, IReadOnlyList<string> Problems, PackOptions Options) EnsurePack(Settings settings, TextWriter progress)
     {
         var content = PlayerSettings.ContentDirectory(settings);
         var cache = PlayerSettings.PackCacheDirectory(settings);
-        CachedPack pack;
+        CachedPack? pack = null;
+        IReadOnlyList<string> problems = [];
         PackOptions packOptions;
         try
         {
             // The memo lets a later pack of this run (after a change) draw and build only what changed.
             packOptions = PackOptions.FromSettings(content, Path.Combine(cache, PackCache.PackFolderName), settings, memo: new PackMemo(Path.Combine(cache, PackCache.MemoFolderName)));
-            pack = PackCache.Ensure(packOptions, cache, progress);
-        }
-        catch (PackException e)
-        {
-            throw new EmbeddedServerException($"the content folder {content} cannot be packed: {e.Message}", e);
+            try
+            {
+                pack = PackCache.Ensure(packOptions, cache, progress);
+            }
+            catch (PackException e)
+            {
+                problems = e.Problems;
+                // A pack of an earlier run must not be served as this folder's: the folder is served empty.
+                PackCache.EmptyPackFolder(cache);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsException)
         {
             throw new EmbeddedServerException($"the pack cache {cache} cannot be used: {e.Message}", e);
         }
 
-        Log.Info(pack.PackedNow
-            ? $"player: packed {content} into {pack.Folder} (hotfix version {pack.HotfixVersion})"
-            : $"player: the pack in {pack.Folder} is current (hotfix version {pack.HotfixVersion})");
-        return (pack, packOptions);
+        if (pack == null)
+        {
+            foreach (var problem in problems)
+            {
+                Log.Error("pack: " + problem);
+            }
+
+            Log.Warning($"player: the content folder {content} cannot be packed ({problems.Count} problem(s)); nothing is served, " +
+                        "and the game starts once a save under the folder makes it packable");
+        }
+        else
+        {
+            Log.Info(pack.PackedNow
+                ? $"player: packed {content} into {pack.Folder} (hotfix version {pack.HotfixVersion})"
+                : $"player: the pack in {pack.Folder} is current (hotfix version {pack.HotfixVersion})");
+        }
+
+        return (pack, problems, packOptions);
     }
 
     private static async Task<EmbeddedServer> StartServers(
-        Settings settings, CachedPack pack, PackOptions packOptions, GrpcGameServer grpc, Task grpcStarted, CancellationToken cancel)
+        Settings settings, CachedPack? pack, IReadOnlyList<string> problems, PackOptions packOptions, GrpcGameServer grpc, Task grpcStarted, CancellationToken cancel)
     {
+        var cache = PlayerSettings.PackCacheDirectory(settings);
         TcpGameServer? tcp = null;
         try
         {
@@ -127,10 +174,13 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             var options = DevServerOptions.FromSettings(settings) with
             {
                 Port = 0,
-                ContentDirectory = pack.Folder,
+                ContentDirectory = Path.Combine(Path.GetFullPath(cache), PackCache.PackFolderName),
                 InitialSwitches = new LoginSwitches
                 {
-                    HotfixVersion = pack.HotfixVersion,
+                    // Until the folder packs, clients are told to wait rather than sent for files that do not exist.
+                    Maintenance = pack == null,
+                    MaintainMsg = pack == null ? UnpackedMessage : "",
+                    HotfixVersion = pack?.HotfixVersion ?? UnpackedVersion,
                     AndroidVersion = Application.Version,
                     IosVersion = Application.Version,
                     LoginUrl = $"{tcp.Address}:{tcp.Port}",
@@ -141,7 +191,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             var server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
             Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin}), " +
                      $"TCP game server {tcp.Address}:{tcp.Port}, gRPC game server {grpc.Target}");
-            return new EmbeddedServer(server, tcp, grpc, pack, packOptions, PlayerSettings.PackCacheDirectory(settings));
+            return new EmbeddedServer(server, tcp, grpc, pack, problems, packOptions, cache);
         }
         catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException)
         {
@@ -159,16 +209,20 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     /// Packs the content folder again where it changed and serves the new pack: the login configuration
     /// announces its hotfix version, so the next start of the game downloads what changed.
     /// </summary>
-    /// <exception cref="PackException">The content cannot be packed; the previous pack is still served.</exception>
+    /// <exception cref="PackException">The content cannot be packed; the previous pack (or nothing) is still served.</exception>
     public CachedPack Repack(TextWriter progress)
     {
         var pack = PackCache.Ensure(_packOptions, _cache, progress);
-        if (pack.HotfixVersion != Pack.HotfixVersion)
+        if (_pack == null)
+        {
+            Server.Login.Update(switches => switches with { Maintenance = false, MaintainMsg = "", HotfixVersion = pack.HotfixVersion }, "first pack");
+        }
+        else if (pack.HotfixVersion != _pack.HotfixVersion)
         {
             Server.Login.Update(switches => switches with { HotfixVersion = pack.HotfixVersion }, "reload");
         }
 
-        Pack = pack;
+        _pack = pack;
         return pack;
     }
 
@@ -180,7 +234,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         settings.Set(ShellSettings.LoginConfigUrl, LoginConfigUrl);
         settings.Set(ShellSettings.CdnAssetUrl, Server.Urls.Cdn);
         settings.Set(PlayerSettings.AnalyticsCollectorUrl, Server.Urls.Analytics);
-        settings.Set(PlayerSettings.StreamingDirectory, Path.Combine(Pack.Folder, Packer.PackagedFolder));
+        settings.Set(PlayerSettings.StreamingDirectory, Path.Combine(PackFolder, Packer.PackagedFolder));
     }
 
     public async ValueTask DisposeAsync()

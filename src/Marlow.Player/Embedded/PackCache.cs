@@ -76,6 +76,22 @@ internal static class PackCache
         return new CachedPack(folder, ReadResVersion(folder), ContentTag(folder), packedNow) { BuiltBundles = built };
     }
 
+    /// <summary>
+    /// Makes sure the cache's pack folder exists and holds no pack (a pack of an earlier run is deleted when the
+    /// cache is its own), so that a server of it serves nothing; the memo stays for the next pack.
+    /// </summary>
+    public static void EmptyPackFolder(string cacheDirectory)
+    {
+        var cache = Path.GetFullPath(cacheDirectory);
+        var folder = Path.Combine(cache, PackFolderName);
+        if (File.Exists(Path.Combine(cache, MarkerFileName)) && ManifestNames.All.All(m => File.Exists(Path.Combine(folder, m))))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Directory.CreateDirectory(folder);
+    }
+
     /// <summary>SHA-256 of the inputs, as hex. The key enters only through its own hash and is never written out.</summary>
     internal static string InputHash(string content, PackOptions options)
     {

@@ -20,6 +20,7 @@ public sealed class DevelopmentToolsTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("marlow-devtools-").FullName;
     private readonly Settings _savedSettings = Settings.Current;
     private readonly List<string> _lines = [];
+    private readonly List<string> _errors = [];
 
     public DevelopmentToolsTests() => Log.MessageReceived += Record;
 
@@ -151,6 +152,106 @@ public sealed class DevelopmentToolsTests : IDisposable
     }
 
     [Fact]
+    public void AFolderThatCannotBePackedAtTheStartShowsItsProblemsAndStartsOnceASaveFixesThem()
+    {
+        var game = Path.Combine(_root, "game");
+        NewGameFolder.Write(game);
+        var scene = Path.Combine(game, "res", "Lobby", "Resources", "Scenes", "Lobby.scene");
+        var script = Path.Combine(game, "lua", "Lobby", "LobbyPanel.lua");
+        var goodScene = File.ReadAllText(scene);
+        var goodScript = File.ReadAllText(script);
+        File.WriteAllText(scene, goodScene.Replace("\"Marlow.Engine.UI.Button\"", "\"Marlow.Engine.UI.Buton\"", StringComparison.Ordinal));
+        File.WriteAllText(script, goodScript + "\nlocal unfinished =\n");
+        const string sceneProblem = "res/Lobby/Resources/Scenes/Lobby.scene:43:15: no loaded component type is named \"Marlow.Engine.UI.Buton\"";
+        const string scriptProblem = "lua/Lobby/LobbyPanel.lua:";
+        string? panelAtStart = null;
+        string? panelAfterTheSceneFix = null;
+        var errorsAfterTheFix = new List<string>();
+        var packsNow = false;
+        var overlayAtTheEnd = true;
+        var keptThroughAKey = false;
+        void Watch(LogEntry entry, HeadlessRenderBackend backend)
+        {
+            if (packsNow && entry.Level >= LogLevel.Error)
+            {
+                errorsAfterTheFix.Add(entry.Message);
+            }
+
+            if (entry.Message == "player: the start scene waits until the content folder packs")
+            {
+                // On the main thread, the panel built: what the screen shows before the first save.
+                panelAtStart = OverlayText("Panel/Body/Message");
+                // With nothing to play, a key does not take the problems off the screen (it closes errors over a game).
+                backend.EnqueueInput(new KeyInputEvent(InputKey.Space, true));
+                backend.EnqueueInput(new KeyInputEvent(InputKey.Space, false));
+                File.WriteAllText(scene, goodScene);
+            }
+            else if (entry.Message.Contains("the content still cannot be packed (1 problem(s))", StringComparison.Ordinal))
+            {
+                keptThroughAKey = OverlayText("Panel/Body/Message") != null && SceneObject.Find(ErrorOverlay.DismissButton) == null;
+                File.WriteAllText(script, goodScript);
+            }
+            else if (entry.Message.Contains("; the content packs now: ", StringComparison.Ordinal))
+            {
+                // Logged before the panel goes: it still shows what the save before this one left.
+                panelAfterTheSceneFix = OverlayText("Panel/Body/Message");
+                packsNow = true;
+            }
+            else if (entry.Message.StartsWith("player: saved the frame", StringComparison.Ordinal))
+            {
+                overlayAtTheEnd = SceneObject.Find(ErrorOverlay.CanvasName) != null;
+            }
+        }
+
+        var code = Play(game, "reload: module 1 shows", Path.Combine(_root, "started.png"), 6000, Watch);
+
+        Assert.Equal(0, code);
+        Assert.NotNull(panelAtStart);
+        Assert.Contains(sceneProblem, panelAtStart, StringComparison.Ordinal);
+        Assert.Contains(scriptProblem, panelAtStart, StringComparison.Ordinal);
+        Assert.True(keptThroughAKey, "a key took the problems off the screen, or the panel offers a Close that does nothing");
+        Assert.NotNull(panelAfterTheSceneFix);
+        Assert.DoesNotContain(sceneProblem, panelAfterTheSceneFix, StringComparison.Ordinal);
+        Assert.Contains(scriptProblem, panelAfterTheSceneFix, StringComparison.Ordinal);
+        Assert.Empty(errorsAfterTheFix);
+        lock (_lines)
+        {
+            // Every problem of the start is an error line of the log, which --fail-on-error counts.
+            Assert.Contains(_errors, l => l.Contains(sceneProblem, StringComparison.Ordinal));
+            Assert.Contains(_errors, l => l.Contains(scriptProblem, StringComparison.Ordinal));
+            var fixedAt = _lines.FindIndex(l => l.StartsWith("reload: lua/Lobby/LobbyPanel.lua changed; the content packs now", StringComparison.Ordinal));
+            Assert.True(fixedAt >= 0, "no line says the folder packs now");
+            Assert.Contains(_lines.Skip(fixedAt), l => l.StartsWith("Lobby: scene ready", StringComparison.Ordinal));
+            Assert.Contains(_lines.Skip(fixedAt), l => l.StartsWith("reload: module 1 shows (scene \"Lobby\")", StringComparison.Ordinal));
+        }
+
+        Assert.False(overlayAtTheEnd, "the pack's problems stayed on screen once the game started");
+    }
+
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 6)]
+    public void AHeadlessRunOfAFolderThatNeverPacksEndsWithItsCode(bool failOnError, int expected)
+    {
+        var game = Path.Combine(_root, "game");
+        NewGameFolder.Write(game);
+        var script = Path.Combine(game, "lua", "Lobby", "LobbyPanel.lua");
+        File.WriteAllText(script, File.ReadAllText(script) + "\nlocal unfinished =\n");
+
+        var code = PlayerHost.Run(
+            new PlayerOptions(true, 30, null, ["engine.dataDirectory=" + Path.Combine(_root, "data")])
+            {
+                ContentDirectory = game,
+                Until = "Lobby: scene ready",
+                FailOnError = failOnError,
+            },
+            (_, _) => new HeadlessRenderBackend(720, 1280),
+            TextWriter.Null);
+
+        Assert.Equal(expected, code);
+    }
+
+    [Fact]
     public void ARunAgainstANamedServerHasNoDevelopmentTools()
     {
         var code = PlayerHost.Run(
@@ -192,11 +293,19 @@ public sealed class DevelopmentToolsTests : IDisposable
         }
     }
 
+    private static string? OverlayText(string path) =>
+        SceneObject.Find(ErrorOverlay.CanvasName)?.Transform.Find(path)?.SceneObject.GetComponent<Text>()?.Value;
+
     private void Record(LogEntry entry)
     {
         lock (_lines)
         {
             _lines.Add(entry.Message);
+            if (entry.Level >= LogLevel.Error)
+            {
+                _errors.Add(entry.Message);
+            }
+
         }
     }
 }

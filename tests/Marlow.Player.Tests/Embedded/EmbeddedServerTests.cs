@@ -51,15 +51,41 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Content_that_cannot_be_packed_is_reported_with_the_packers_problem()
+    public async Task Content_that_cannot_be_packed_is_served_as_nothing_under_maintenance_until_it_packs()
     {
-        _content.Write("modules.json", """{ "resVersion": "1", "modules": [] }""");
         var settings = Settings.Load(overrides: [
             "player.contentDirectory=" + _content.Content, "player.packCacheDirectory=" + _content.Cache]);
+        var goodModules = File.ReadAllText(Path.Combine(_content.Content, "modules.json"));
+        using var http = new HttpClient();
 
-        var failure = await Assert.ThrowsAsync<EmbeddedServerException>(() => EmbeddedServer.StartAsync(settings, TextWriter.Null));
+        // A pack of an earlier run stays in the cache; this run's folder no longer packs.
+        await using (var earlier = await EmbeddedServer.StartAsync(settings, TextWriter.Null))
+        {
+            Assert.True(earlier.HasPack);
+        }
 
-        Assert.Contains("cannot be packed", failure.Message);
-        Assert.Contains("resVersion", failure.Message);
+        _content.Write("modules.json", """{ "resVersion": "1", "modules": [] }""");
+        await using var embedded = await EmbeddedServer.StartAsync(settings, TextWriter.Null);
+
+        Assert.False(embedded.HasPack);
+        Assert.Contains(embedded.StartProblems, p => p.Contains("resVersion", StringComparison.Ordinal));
+        var login = JsonNode.Parse(await http.GetStringAsync(embedded.LoginConfigUrl))!;
+        Assert.Equal(1, (int?)login["maintain"]!["maintainOpen"]);
+        Assert.False(string.IsNullOrWhiteSpace((string?)login["maintain"]!["maintainMsg"]));
+        var android = login["Android"]!;
+        var hotfixUrl = (string)android["hotFix"]! + (string)android["hotfixVersion"]! + "/";
+        using (var stale = await http.GetAsync(hotfixUrl + "version.json"))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, stale.StatusCode);
+        }
+
+        _content.Write("modules.json", goodModules);
+        var pack = embedded.Repack(TextWriter.Null);
+
+        login = JsonNode.Parse(await http.GetStringAsync(embedded.LoginConfigUrl))!;
+        Assert.Equal(0, (int?)login["maintain"]!["maintainOpen"]);
+        Assert.Equal(pack.HotfixVersion, (string?)login["Android"]!["hotfixVersion"]);
+        var version = JsonNode.Parse(await http.GetStringAsync((string)login["Android"]!["hotFix"]! + pack.HotfixVersion + "/version.json"))!;
+        Assert.Equal("2.0.5", (string?)version["resVersion"]);
     }
 }
