@@ -49,10 +49,11 @@ internal sealed partial class FrameCost : IDisposable
 
         if (_measured == 0)
         {
-            _threadCpuAtStart = ThreadCpuMilliseconds() ?? double.NaN;
-            _processCpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            // The readings that cost most go first, so the timed CPU leaves them out.
             _threadsAtStart = ThreadCpuTimes.Read();
             _runtimeAtStart = RuntimeCounts.Now();
+            _processCpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _threadCpuAtStart = ThreadCpuMilliseconds() ?? double.NaN;
         }
 
         _started = Stopwatch.GetTimestamp();
