@@ -6,18 +6,19 @@ using Marlow.Engine.Diagnostics;
 namespace Marlow.Player;
 
 /// <summary>
-/// "--frame-cost-after TEXT": once a log line contains TEXT, lets the scene settle for a second, then times the
+/// "--frame-cost-after TEXT": once a log line contains TEXT, lets the scene settle (a second unless told), then times the
 /// work of the next <see cref="MeasuredFrames"/> frames (each frame's run, without the pacing sleep): the main
 /// thread's CPU time (Linux; elsewhere not measured), the frame's wall time (median and 95th percentile) and the
-/// whole process's CPU time (worker threads and the collector included), each per frame. Logs one line with
-/// them; the run then stops.
+/// whole process's CPU time (worker threads and the collector included), each per frame; then where the process's
+/// time went: the methods the JIT compiled meanwhile and its time, the collections of each generation, the bytes
+/// allocated per frame and each thread's CPU per frame. Logs one line with them; the run then stops.
 /// </summary>
 internal sealed partial class FrameCost : IDisposable
 {
-    public const int SettleFrames = 60;
     public const int MeasuredFrames = 300;
 
     private readonly string _after;
+    private readonly int _settleFrames;
     private readonly double[] _wall = new double[MeasuredFrames];
     private int _seen;
     private int _settled;
@@ -25,10 +26,13 @@ internal sealed partial class FrameCost : IDisposable
     private long _started;
     private double _threadCpuAtStart;
     private TimeSpan _processCpuAtStart;
+    private RuntimeCounts _runtimeAtStart;
+    private Dictionary<string, double> _threadsAtStart = [];
 
-    public FrameCost(string after)
+    public FrameCost(string after, int settleFrames)
     {
         _after = after;
+        _settleFrames = settleFrames;
         Log.MessageReceived += Watch;
     }
 
@@ -38,15 +42,18 @@ internal sealed partial class FrameCost : IDisposable
     /// <summary>Called just before a frame runs.</summary>
     public void FrameStarting()
     {
-        if (Done || Volatile.Read(ref _seen) == 0 || _settled < SettleFrames)
+        if (Done || Volatile.Read(ref _seen) == 0 || _settled < _settleFrames)
         {
             return;
         }
 
         if (_measured == 0)
         {
-            _threadCpuAtStart = ThreadCpuMilliseconds() ?? double.NaN;
+            // The readings that cost most go first, so the timed CPU leaves them out.
+            _threadsAtStart = ThreadCpuTimes.Read();
+            _runtimeAtStart = RuntimeCounts.Now();
             _processCpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _threadCpuAtStart = ThreadCpuMilliseconds() ?? double.NaN;
         }
 
         _started = Stopwatch.GetTimestamp();
@@ -60,7 +67,7 @@ internal sealed partial class FrameCost : IDisposable
             return;
         }
 
-        if (_settled < SettleFrames)
+        if (_settled < _settleFrames)
         {
             _settled++;
             return;
@@ -74,12 +81,18 @@ internal sealed partial class FrameCost : IDisposable
 
         var threadCpu = (ThreadCpuMilliseconds() ?? double.NaN) - _threadCpuAtStart;
         var processCpu = (Process.GetCurrentProcess().TotalProcessorTime - _processCpuAtStart).TotalMilliseconds;
+        var runtime = RuntimeCounts.Now() - _runtimeAtStart;
+        var threads = ThreadCpuTimes.Between(_threadsAtStart, ThreadCpuTimes.Read());
         Array.Sort(_wall);
         var median = _wall[MeasuredFrames / 2];
         var p95 = _wall[(int)(MeasuredFrames * 0.95)];
         var main = double.IsNaN(threadCpu) ? "not measured" : Ms(threadCpu / MeasuredFrames);
         Log.Info($"player: frame cost over {MeasuredFrames} frames after \"{_after}\": main thread CPU {main} a frame, " +
-                 $"work {Ms(median)} median ({Ms(p95)} at the 95th percentile), process CPU {Ms(processCpu / MeasuredFrames)} a frame");
+                 $"work {Ms(median)} median ({Ms(p95)} at the 95th percentile), process CPU {Ms(processCpu / MeasuredFrames)} a frame; " +
+                 $"JIT {runtime.MethodsCompiled} methods in {Ms(runtime.Compiling.TotalMilliseconds)}, " +
+                 $"collections {runtime.Gen0}/{runtime.Gen1}/{runtime.Gen2} (gen 0/1/2), " +
+                 $"allocated {(runtime.AllocatedBytes / (double)MeasuredFrames / 1024).ToString("F1", CultureInfo.InvariantCulture)} KB a frame; " +
+                 $"threads: {(threads.Count == 0 ? "not measured" : string.Join(", ", threads.Select(t => $"{t.Name} {Ms(t.Milliseconds / MeasuredFrames)}")))}");
         Done = true;
     }
 
@@ -96,7 +109,7 @@ internal sealed partial class FrameCost : IDisposable
     }
 
     // The calling thread's user and system time in milliseconds (getrusage RUSAGE_THREAD), or null where there is none.
-    private static double? ThreadCpuMilliseconds()
+    internal static double? ThreadCpuMilliseconds()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -107,6 +120,18 @@ internal sealed partial class FrameCost : IDisposable
         return GetRusage(rusageThread, out var usage) == 0
             ? (usage.UserSeconds + usage.SystemSeconds) * 1000.0 + (usage.UserMicroseconds + usage.SystemMicroseconds) / 1000.0
             : null;
+    }
+
+    // The runtime's own counters that explain CPU outside the frame's work: the JIT and the collector.
+    private readonly record struct RuntimeCounts(long MethodsCompiled, TimeSpan Compiling, int Gen0, int Gen1, int Gen2, long AllocatedBytes)
+    {
+        public static RuntimeCounts Now() => new(
+            System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime(),
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes());
+
+        public static RuntimeCounts operator -(RuntimeCounts end, RuntimeCounts start) => new(
+            end.MethodsCompiled - start.MethodsCompiled, end.Compiling - start.Compiling, end.Gen0 - start.Gen0,
+            end.Gen1 - start.Gen1, end.Gen2 - start.Gen2, end.AllocatedBytes - start.AllocatedBytes);
     }
 
     [LibraryImport("libc", EntryPoint = "getrusage")]

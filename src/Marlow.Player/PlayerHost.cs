@@ -222,7 +222,7 @@ internal static class PlayerHost
         host.Attach(backend);
         GesturePlayer? gesture = null;
         KeyPresser? keys = null;
-        using var frameCost = options.FrameCostAfter is { Length: > 0 } costAfter ? new FrameCost(costAfter) : null;
+        using var frameCost = options.FrameCostAfter is { Length: > 0 } costAfter ? new FrameCost(costAfter, options.FrameCostSettleSeconds * 60) : null;
         PhaseRegistration? guides = null;
         Development.DevelopmentSession? development = null;
         try

@@ -36,6 +36,9 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     /// <summary>Measure the cost of a frame once a log line contains this text, then stop.</summary>
     public string? FrameCostAfter { get; init; }
 
+    /// <summary>Seconds of frames <see cref="FrameCostAfter"/> lets pass before it times.</summary>
+    public int FrameCostSettleSeconds { get; init; } = 1;
+
     /// <summary>Write a log line for every event of the road sent on the event bus.</summary>
     public bool TraceEvents { get; init; }
 

@@ -28,7 +28,8 @@ internal static class RunCommand
         var drags = OptionParsers.Drags("--drag", "Swipe on the UI object NAME by DX,DY screen pixels (y down) through synthetic input, about once a second while it is on screen, for unattended runs (repeatable; NAME:DX,DY:COUNT at most COUNT times).");
         var keys = OptionParsers.Keys("--key", "Press the key NAME (G, Space, Enter, F9, ...) about once a second through synthetic input, for unattended runs (repeatable; NAME:COUNT presses it at most COUNT times).");
         var keyAfter = new Option<string?>("--key-after") { Description = "Start pressing the --key keys once a log line contains this text (default: from the first frame)." };
-        var frameCostAfter = new Option<string?>("--frame-cost-after") { Description = $"Once a log line contains this text, time the work of the next {FrameCost.MeasuredFrames} frames (after a second to settle), log the cost of a frame, and stop." };
+        var frameCostAfter = new Option<string?>("--frame-cost-after") { Description = $"Once a log line contains this text, time the work of the next {FrameCost.MeasuredFrames} frames (after --frame-cost-settle seconds), log the cost of a frame and where the process's CPU went, and stop." };
+        var frameCostSettle = OptionParsers.PositiveCount("--frame-cost-settle", "Seconds of frames (at 60 a second) that --frame-cost-after lets pass before it times (default: 1; longer lets the JIT finish warming the code up).");
         var traceEvents = new Option<bool>("--trace-events") { Description = "Write a log line for every update, network and maintenance event sent on the event bus." };
         var slowFrames = OptionParsers.PositiveCount("--log-slow-frames", "Write a log line for every frame whose work took MS milliseconds or more (for frame-time benchmarks).");
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with code 6 when an error or exception line was logged during the run (a script error, for example)." };
@@ -56,6 +57,7 @@ internal static class RunCommand
         command.Options.Add(keys);
         command.Options.Add(keyAfter);
         command.Options.Add(frameCostAfter);
+        command.Options.Add(frameCostSettle);
         command.Options.Add(traceEvents);
         command.Options.Add(slowFrames);
         command.Options.Add(failOnError);
@@ -75,6 +77,7 @@ internal static class RunCommand
             Keys = result.GetValue(keys) ?? [],
             KeyAfter = result.GetValue(keyAfter),
             FrameCostAfter = result.GetValue(frameCostAfter),
+            FrameCostSettleSeconds = result.GetValue(frameCostSettle) ?? 1,
             TraceEvents = result.GetValue(traceEvents),
             DataDirectory = result.GetValue(dataDirectory)?.FullName,
             SlowFrameMilliseconds = result.GetValue(slowFrames),
