@@ -39,8 +39,7 @@ function WorldDownload:Poll()
     return false
   end
   local total = loader.FileSize
-  -- Done once merged and every part was reported: the parts' events come a frame after their files are full.
-  if loader.IsMerged and self.parts >= TASKS then
+  if loader.IsMerged then
     self.onProgress(1, total, total)
     self:Finish(true, Host.FileUtil.GetFileSize(self.target) .. ' bytes in ' .. self.target)
     return false
@@ -55,7 +54,7 @@ function WorldDownload:Poll()
       bytes = bytes + math.max(0, Host.FileUtil.GetFileSize(Host.HttpLoadFile.PartFileName(self.target, i - 1)))
     end
   end
-  self.onProgress(total > 0 and math.min(bytes / total, 0.99) or 0, bytes, total)
+  self.onProgress(total > 0 and math.min(bytes / total, 1) or 0, bytes, total)
   return true
 end
 
