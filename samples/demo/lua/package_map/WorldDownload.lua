@@ -39,7 +39,12 @@ function WorldDownload:Poll()
     return false
   end
   local total = loader.FileSize
+  -- Done once the parts are merged and each part's finish has been told here (those come through the main
+  -- thread's queue, the merge flag straight from the worker); half a second after the merge at the latest.
   if loader.IsMerged then
+    self.mergedFrames = (self.mergedFrames or 0) + 1
+  end
+  if loader.IsMerged and (self.parts == TASKS or self.mergedFrames > 30) then
     self.onProgress(1, total, total)
     self:Finish(true, Host.FileUtil.GetFileSize(self.target) .. ' bytes in ' .. self.target)
     return false
@@ -54,7 +59,8 @@ function WorldDownload:Poll()
       bytes = bytes + math.max(0, Host.FileUtil.GetFileSize(Host.HttpLoadFile.PartFileName(self.target, i - 1)))
     end
   end
-  self.onProgress(total > 0 and math.min(bytes / total, 1) or 0, bytes, total)
+  -- Every byte on disk is not yet the file: 100 % waits for the merge.
+  self.onProgress(total > 0 and math.min(bytes / total, 0.99) or 0, bytes, total)
   return true
 end
 
