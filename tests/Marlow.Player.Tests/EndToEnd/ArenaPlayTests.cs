@@ -137,12 +137,13 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
             Assert.Equal(style != "normal", between.Any(e => e.EndsWith(" hit, the camera shakes", StringComparison.Ordinal)));
             styles.Add(style);
 
-            // The animator, not a script, squashes what was hit: a moment later it is wide and flat.
+            // The animator, not a script, squashes what was hit.
             var squash = between.Select(e => SquashLine().Match(e)).SingleOrDefault(m => m.Success)
                 ?? throw new Xunit.Sdk.XunitException($"hit {h + 1} squashed nothing:\n  " + string.Join("\n  ", between));
             Assert.Equal("\"squash\"", squash.Groups["state"].Value);
             var (x, y) = (double.Parse(squash.Groups["x"].Value, CultureInfo.InvariantCulture), double.Parse(squash.Groups["y"].Value, CultureInfo.InvariantCulture));
-            Assert.True(x > 1.05 && y < 0.95, $"hit {h + 1} left the scale at {x} x {y}");
+            // Wide and flat, then tall and thin: whichever frame came, the two sides differ while it plays.
+            Assert.True(Math.Abs(x - y) > 0.1, $"hit {h + 1} kept the slime in shape: {x} x {y}");
 
             // The hero's dash leaves after-images behind it.
             var ghosts = between.Select(e => GhostLine().Match(e)).FirstOrDefault(m => m.Success);

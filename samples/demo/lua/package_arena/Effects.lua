@@ -72,9 +72,10 @@ function Effects.Shake()
 end
 
 -- The squash of a hit slime: its animator's trigger "hit" plays the clip of the state "squash" (Squash.controller,
--- beside the slime's template). Once the animator has played it for a moment (a few frames, however long the
--- hit's own frame took), report(inSquash, scale) tells what the animator did.
-local REPORT_AFTER, REPORT_FRAMES = 0.06, 3
+-- beside the slime's template). Once the clip has had its time, report(inSquash, scale) tells what the animator
+-- did: whether it was in "squash", and the scale of the frame seen furthest out of shape (the clip is time-bound,
+-- so a slow frame may skip its widest moment).
+local SQUASH_SECONDS = 0.3
 
 function Effects.Squash(go, report)
   local animator = go:GetComponent(Host.Animator)
@@ -83,15 +84,27 @@ function Effects.Squash(go, report)
   end
   animator:SetTrigger('hit')
   if report then
-    local waited, frames = 0, 0
+    -- Watched over the whole clip, so a slow frame cannot hide the squash.
+    local waited, seen, widest = 0, false, nil
     Timer.Every(function(dt)
-      waited, frames = waited + dt, frames + 1
-      if waited < REPORT_AFTER or frames < REPORT_FRAMES then
+      waited = waited + dt
+      if not Host.EngineObject.IsAlive(go) then
+        if widest then
+          report(seen, widest)
+        end
+        return false
+      end
+      local scale = go.Transform.LocalScale
+      if animator:GetCurrentAnimatorStateInfo(0):IsName('squash') then
+        seen = true
+        if widest == nil or math.abs(scale.x - scale.y) > math.abs(widest.x - widest.y) then
+          widest = scale
+        end
+      end
+      if waited < SQUASH_SECONDS then
         return true
       end
-      if Host.EngineObject.IsAlive(go) then
-        report(animator:GetCurrentAnimatorStateInfo(0):IsName('squash'), go.Transform.LocalScale)
-      end
+      report(seen, widest or scale)
       return false
     end)
   end
