@@ -3,6 +3,7 @@ using Marlow.Engine.BuiltIn;
 using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Engine.Hosting;
+using Marlow.Engine.Networking;
 using Marlow.Engine.Rendering;
 using Marlow.Engine.Rendering.Window;
 using Marlow.Engine.Scenes;
@@ -108,8 +109,14 @@ internal static class PlayerHost
         {
             if (serverUrl == null)
             {
-                embedded = EmbeddedServer.StartAsync(settings, new LogLineWriter("pack: ")).GetAwaiter().GetResult();
-                serverStarted?.Invoke(embedded);
+                // The servers finish starting alongside the player's own start; requests to them wait for it.
+                embedded = EmbeddedServer.Begin(settings, new LogLineWriter("pack: "));
+                HttpTransport.ServersStarting = embedded.Listening;
+                if (serverStarted != null)
+                {
+                    embedded.Listening.GetAwaiter().GetResult();
+                    serverStarted(embedded);
+                }
             }
             else
             {
@@ -128,7 +135,10 @@ internal static class PlayerHost
             }
 
             Settings.Current = settings;
-            return stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop, embedded);
+            var code = stop.IsRequested ? ExitCodes.Done : RunWithSettings(settings, options, openBackend, errors, stop, embedded);
+            // A run that ended before the servers did still tells of their failure.
+            ((IAsyncResult?)embedded?.Listening)?.AsyncWaitHandle.WaitOne();
+            return code != ExitCodes.Failure && ServerFailure(embedded, errors) ? ExitCodes.Failure : code;
         }
         catch (EmbeddedServerException e)
         {
@@ -141,6 +151,7 @@ internal static class PlayerHost
             stop.Request("the run ended");
             if (embedded != null)
             {
+                HttpTransport.ServersStarting = null;
                 embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 Log.Info("player: the embedded servers stopped");
             }
@@ -148,6 +159,21 @@ internal static class PlayerHost
             Log.Info($"player: stopped ({stop.Reason})");
             LogFile.Current?.Flush();
         }
+    }
+
+    /// <summary>Whether the embedded servers failed to start; the failure is logged and shown once.</summary>
+    private static bool ServerFailure(EmbeddedServer? embedded, TextWriter errors)
+    {
+        if (embedded is not { Listening.IsFaulted: true } || embedded.FailureReported)
+        {
+            return false;
+        }
+
+        embedded.FailureReported = true;
+        var message = embedded.Listening.Exception!.InnerException?.Message ?? "the development servers cannot start";
+        Log.Error("player: " + message);
+        errors.WriteLine($"marlow: {message}");
+        return true;
     }
 
     private static int RunWithSettings(Settings settings, PlayerOptions options, Func<Settings, bool, IRenderBackend> openBackend, TextWriter errors, PlayerStop stop, EmbeddedServer? embedded)
@@ -227,6 +253,18 @@ internal static class PlayerHost
         Development.DevelopmentSession? development = null;
         try
         {
+            if (embedded != null)
+            {
+                EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
+                {
+                    if (ServerFailure(embedded, errors))
+                    {
+                        exitCode = ExitCodes.Failure;
+                        stop.Request("the embedded servers could not start");
+                    }
+                });
+            }
+
             EngineLoop.AddPhase(FramePhase.FrameEnd, () =>
             {
                 if (backend.InFrame && until.CaptureThisFrame(lastFrame: frameBudget == host.FramesRun + 1))

@@ -19,6 +19,11 @@ internal static class HttpTransfer
         Action<HttpAnswer> answered,
         CancellationToken token)
     {
+        if (HttpTransport.ServersStarting is { IsCompleted: false } starting)
+        {
+            await starting.WaitAsync(token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
+
         using var message = BuildMessage(uri, method, headers, upload);
         using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         answered(new HttpAnswer(

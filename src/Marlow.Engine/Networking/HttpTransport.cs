@@ -39,6 +39,19 @@ public static class HttpTransport
         }
     }
 
+    private static Task? _serversStarting;
+
+    /// <summary>
+    /// Servers this process starts itself (the player's development servers) on ports chosen before they listen:
+    /// requests sent while this is running wait for it instead of being refused. Its failure is its starter's to
+    /// report; the requests then go out and fail as they would.
+    /// </summary>
+    public static Task? ServersStarting
+    {
+        get => Volatile.Read(ref _serversStarting);
+        set => Volatile.Write(ref _serversStarting, value);
+    }
+
     internal static HttpClient Client
     {
         get

@@ -3,6 +3,7 @@ using Marlow.Engine.Configuration;
 using Marlow.Engine.Diagnostics;
 using Marlow.Shell;
 using Marlow.Tools.Packing;
+using System.Net;
 using System.Net.Sockets;
 using Marlow.Tools.Server;
 using Marlow.Tools.Server.Grpc;
@@ -29,20 +30,25 @@ internal sealed class EmbeddedServer : IAsyncDisposable
 
     private readonly PackOptions _packOptions;
     private readonly string _cache;
+    private readonly DevServerUrls _urls;
+    private DevServer? _server;
     private CachedPack? _pack;
 
-    private EmbeddedServer(DevServer server, TcpGameServer tcp, GrpcGameServer grpc, CachedPack? pack, IReadOnlyList<string> startProblems, PackOptions packOptions, string cache)
+    private EmbeddedServer(
+        TcpGameServer tcp, GrpcGameServer grpc, CachedPack? pack, IReadOnlyList<string> startProblems, PackOptions packOptions, string cache, DevServerUrls urls)
     {
-        Server = server;
         Tcp = tcp;
         Grpc = grpc;
         _pack = pack;
         StartProblems = startProblems;
         _packOptions = packOptions;
         _cache = cache;
+        _urls = urls;
+        Listening = Task.CompletedTask;
     }
 
-    public DevServer Server { get; }
+    /// <summary>The development server; only once <see cref="Listening"/> has completed.</summary>
+    public DevServer Server => _server ?? throw new InvalidOperationException("the development server is not listening yet");
 
     public TcpGameServer Tcp { get; }
 
@@ -63,53 +69,134 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The folder the pack is written to and served from.</summary>
     public string PackFolder => Path.Combine(Path.GetFullPath(_cache), PackCache.PackFolderName);
 
+    /// <summary>
+    /// The start of the gRPC game server and then the development server, on pool threads; completes when both
+    /// listen, fails with <see cref="EmbeddedServerException"/> when one cannot start.
+    /// </summary>
+    public Task Listening { get; private set; }
+
+    /// <summary>Whether the player has told of a failed <see cref="Listening"/>.</summary>
+    public bool FailureReported { get; set; }
+
     /// <summary>The content folder it packs.</summary>
     public string ContentDirectory => _packOptions.ContentDirectory;
 
     /// <summary>The login configuration URL the boot fetches.</summary>
-    public string LoginConfigUrl => Server.Urls.Login[0];
+    public string LoginConfigUrl => _urls.Login[0];
 
     /// <summary>
-    /// Packs when needed, then starts the server with the switches the pack needs. Content that cannot be packed
-    /// does not stop it: each problem is logged as an error, <see cref="StartProblems"/> lists them, and the
-    /// server starts with nothing to serve until <see cref="Repack"/> succeeds.
+    /// Packs when needed, then starts the servers with the switches the pack needs, and returns once they listen.
+    /// Content that cannot be packed does not stop it: each problem is logged as an error, <see cref="StartProblems"/>
+    /// lists them, and the servers start with nothing to serve until <see cref="Repack"/> succeeds.
     /// </summary>
-    /// <exception cref="EmbeddedServerException">The pack cache cannot be used or the server cannot start.</exception>
+    /// <exception cref="EmbeddedServerException">The pack cache cannot be used or the servers cannot start.</exception>
     public static async Task<EmbeddedServer> StartAsync(Settings settings, TextWriter progress, CancellationToken cancel = default)
     {
-        GrpcGameServer grpc;
+        var embedded = Begin(settings, progress, cancel);
         try
         {
-            // Free ports always: a second player, or a running "marlow serve", must not collide with this one.
-            grpc = new GrpcGameServer(GrpcGameServerOptions.FromSettings(settings) with { Port = 0 });
+            await embedded.Listening.ConfigureAwait(false);
+        }
+        catch
+        {
+            await embedded.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        return embedded;
+    }
+
+    /// <summary>
+    /// Packs when needed and starts the TCP game server, then leaves the gRPC game server and the development
+    /// server starting (<see cref="Listening"/>) on ports chosen now, so that the settings can name them and the
+    /// player's own start runs alongside theirs.
+    /// </summary>
+    /// <exception cref="EmbeddedServerException">The pack cache cannot be used or the servers cannot be set up.</exception>
+    public static EmbeddedServer Begin(Settings settings, TextWriter progress, CancellationToken cancel = default)
+    {
+        GrpcGameServerOptions grpcOptions;
+        DevServerOptions devOptions;
+        try
+        {
+            grpcOptions = GrpcGameServerOptions.FromSettings(settings);
+            devOptions = DevServerOptions.FromSettings(settings);
         }
         catch (SettingsException e)
         {
             throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
         }
 
+        // Free ports always: a second player, or a running "marlow serve", must not collide with this one.
+        int grpcPort, devPort;
+        try
+        {
+            var ports = FreePort.On(grpcOptions.Address, IPAddress.Loopback);
+            (grpcPort, devPort) = (ports[0], ports[1]);
+        }
+        catch (SocketException e)
+        {
+            throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
+        }
+
+        var grpc = new GrpcGameServer(grpcOptions with { Port = grpcPort });
+
         // The gRPC server is the slowest to start and needs nothing of the pack: it starts on a pool thread
         // while the pack is checked or made.
         var grpcStarted = Task.Run(grpc.StartAsync, CancellationToken.None);
+        TcpGameServer? tcp = null;
         try
         {
             var (pack, problems, packOptions) = EnsurePack(settings, progress);
-            return await StartServers(settings, pack, problems, packOptions, grpc, grpcStarted, cancel).ConfigureAwait(false);
+            var cache = PlayerSettings.PackCacheDirectory(settings);
+            tcp = StartTcp(settings);
+            var options = devOptions with
+            {
+                Port = devPort,
+                ContentDirectory = Path.Combine(Path.GetFullPath(cache), PackCache.PackFolderName),
+                InitialSwitches = new LoginSwitches
+                {
+                    // Until the folder packs, clients are told to wait rather than sent for files that do not exist.
+                    Maintenance = pack == null,
+                    MaintainMsg = pack == null ? UnpackedMessage : "",
+                    HotfixVersion = pack?.HotfixVersion ?? UnpackedVersion,
+                    AndroidVersion = Application.Version,
+                    IosVersion = Application.Version,
+                    LoginUrl = $"{tcp.Address}:{tcp.Port}",
+                    GrpcUrl = $"{grpcOptions.Address}:{grpcPort}",
+                },
+                Cipher = PayloadEnvelopeCipher.FromSettings(settings),
+            };
+            var embedded = new EmbeddedServer(tcp, grpc, pack, problems, packOptions, cache, DevServer.UrlsFor(options, devPort));
+            embedded.Listening = Task.Run(() => embedded.StartServers(options, grpcStarted, cancel), CancellationToken.None);
+            return embedded;
         }
-        catch
+        catch (Exception e)
         {
+            tcp?.Dispose();
             try
             {
-                await grpcStarted.ConfigureAwait(false);
+                grpcStarted.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+            catch (Exception grpcFailure) when (grpcFailure is IOException or SocketException or InvalidOperationException)
             {
-                // Reported by StartServers when it got that far; otherwise the pack's failure is the news.
+                // The pack's or the settings' failure is the news.
             }
 
-            await grpc.DisposeAsync().ConfigureAwait(false);
+            grpc.Dispose();
+            if (e is DevServerException or SettingsException or SocketException or IOException)
+            {
+                throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
+            }
+
             throw;
         }
+    }
+
+    private static TcpGameServer StartTcp(Settings settings)
+    {
+        var tcp = new TcpGameServer(TcpGameServerOptions.FromSettings(settings) with { Port = 0 });
+        tcp.Start();
+        return tcp;
     }
 
     // The pack, or null with the problems that kept the folder from packing.
@@ -160,48 +247,20 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         return (pack, problems, packOptions);
     }
 
-    private static async Task<EmbeddedServer> StartServers(
-        Settings settings, CachedPack? pack, IReadOnlyList<string> problems, PackOptions packOptions, GrpcGameServer grpc, Task grpcStarted, CancellationToken cancel)
+    // On a pool thread: touches only the servers, never scene objects or Lua.
+    private async Task StartServers(DevServerOptions options, Task grpcStarted, CancellationToken cancel)
     {
-        var cache = PlayerSettings.PackCacheDirectory(settings);
-        TcpGameServer? tcp = null;
         try
         {
-            tcp = new TcpGameServer(TcpGameServerOptions.FromSettings(settings) with { Port = 0 });
-            tcp.Start();
             await grpcStarted.ConfigureAwait(false);
-
-            var options = DevServerOptions.FromSettings(settings) with
-            {
-                Port = 0,
-                ContentDirectory = Path.Combine(Path.GetFullPath(cache), PackCache.PackFolderName),
-                InitialSwitches = new LoginSwitches
-                {
-                    // Until the folder packs, clients are told to wait rather than sent for files that do not exist.
-                    Maintenance = pack == null,
-                    MaintainMsg = pack == null ? UnpackedMessage : "",
-                    HotfixVersion = pack?.HotfixVersion ?? UnpackedVersion,
-                    AndroidVersion = Application.Version,
-                    IosVersion = Application.Version,
-                    LoginUrl = $"{tcp.Address}:{tcp.Port}",
-                    GrpcUrl = grpc.Target,
-                },
-                Cipher = PayloadEnvelopeCipher.FromSettings(settings),
-            };
             var server = await DevServer.StartAsync(options, cancel).ConfigureAwait(false);
+            _server = server;
             Log.Info($"player: development server at {server.Urls.Base} (login configuration {server.Urls.Login[0]}, admin {server.Urls.Admin}), " +
-                     $"TCP game server {tcp.Address}:{tcp.Port}, gRPC game server {grpc.Target}");
-            return new EmbeddedServer(server, tcp, grpc, pack, problems, packOptions, cache);
+                     $"TCP game server {Tcp.Address}:{Tcp.Port}, gRPC game server {Grpc.Target}");
         }
-        catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException)
+        catch (Exception e) when (e is DevServerException or SettingsException or SocketException or IOException or InvalidOperationException)
         {
-            tcp?.Dispose();
             throw new EmbeddedServerException($"the development servers cannot start: {e.Message}", e);
-        }
-        catch
-        {
-            tcp?.Dispose();
-            throw;
         }
     }
 
@@ -212,6 +271,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     /// <exception cref="PackException">The content cannot be packed; the previous pack (or nothing) is still served.</exception>
     public CachedPack Repack(TextWriter progress)
     {
+        Listening.GetAwaiter().GetResult();
         var pack = PackCache.Ensure(_packOptions, _cache, progress);
         if (_pack == null)
         {
@@ -232,14 +292,28 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     public void PointSettingsAtIt(Settings settings)
     {
         settings.Set(ShellSettings.LoginConfigUrl, LoginConfigUrl);
-        settings.Set(ShellSettings.CdnAssetUrl, Server.Urls.Cdn);
-        settings.Set(PlayerSettings.AnalyticsCollectorUrl, Server.Urls.Analytics);
+        settings.Set(ShellSettings.CdnAssetUrl, _urls.Cdn);
+        settings.Set(PlayerSettings.AnalyticsCollectorUrl, _urls.Analytics);
         settings.Set(PlayerSettings.StreamingDirectory, Path.Combine(PackFolder, Packer.PackagedFolder));
     }
 
+    /// <summary>Stops every server, also one still starting (once its start has ended).</summary>
     public async ValueTask DisposeAsync()
     {
-        await Server.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await Listening.ConfigureAwait(false);
+        }
+        catch (EmbeddedServerException)
+        {
+            // Reported by whoever waits for the start; the servers that did start are stopped below.
+        }
+
+        if (_server != null)
+        {
+            await _server.DisposeAsync().ConfigureAwait(false);
+        }
+
         Tcp.Dispose();
         await Grpc.DisposeAsync().ConfigureAwait(false);
     }

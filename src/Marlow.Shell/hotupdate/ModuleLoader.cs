@@ -110,6 +110,9 @@ public sealed class ModuleLoader : IDisposable
 
         var directory = AppConfig.DataPath + AppConfig.OsDir + "/";
         var opened = new List<(ResourceBundle Bundle, bool Lua)>();
+
+        // Every file is read on the pool at once (a frame each one after the other), then taken in the list's order.
+        var opening = new List<(FileDetail File, ResourceBundleOpenOperation Open)>();
         foreach (var file in item.file)
         {
             if (!ContainedPath.TryResolveBareName(directory, file.name.ToLowerInvariant(), out var path, out var reason))
@@ -119,12 +122,24 @@ public sealed class ModuleLoader : IDisposable
             }
 
             // A script bundle is read whole: a damaged script must be found before the game runs it.
-            var open = ResourceBundle.LoadFromFileAsync(path, verifyContents: file.lua == 1);
+            opening.Add((file, ResourceBundle.LoadFromFileAsync(path, verifyContents: file.lua == 1)));
+        }
+
+        for (var i = 0; i < opening.Count; i++)
+        {
+            var (file, open) = opening[i];
             yield return open;
             if (open.Bundle is not { } bundle)
             {
                 if (ListedFile(file.name) is { } listed)
                 {
+                    // The files after it, opened for nothing, are closed once open.
+                    for (var later = i + 1; later < opening.Count; later++)
+                    {
+                        yield return opening[later].Open;
+                        opening[later].Open.Bundle?.Unload(true);
+                    }
+
                     Close(opened, moudleId);
                     Repair(moudleId, callFunc, listed, file.lua == 1, open.Error ?? "it cannot be opened");
                     yield break;

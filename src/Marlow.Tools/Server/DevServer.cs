@@ -61,6 +61,13 @@ public sealed class DevServer : IAsyncDisposable
     public AnalyticsLog Analytics { get; }
 
     /// <summary>
+    /// The URLs a server started with <paramref name="options"/> on <paramref name="port"/> of the loopback address
+    /// will have, for clients set up before it listens. Throws <see cref="DevServerException"/> for unusable paths.
+    /// </summary>
+    public static DevServerUrls UrlsFor(DevServerOptions options, int port) =>
+        DevServerPaths.From(options).At($"http://{IPAddress.Loopback}:{port}");
+
+    /// <summary>
     /// Starts the server and returns once it listens. Throws <see cref="DevServerException"/> when the options,
     /// the model file or the port do not allow it to start.
     /// </summary>

@@ -51,6 +51,27 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Stopped_while_its_servers_still_start_it_names_their_ports_first_and_leaves_none_open()
+    {
+        var settings = Settings.Load(overrides: [
+            "player.contentDirectory=" + _content.Content, "player.packCacheDirectory=" + _content.Cache]);
+
+        var embedded = EmbeddedServer.Begin(settings, TextWriter.Null);
+        embedded.PointSettingsAtIt(settings);
+        var devPort = new Uri(settings.GetString(ShellSettings.LoginConfigUrl)).Port;
+        Assert.Equal(devPort, new Uri(settings.GetString(ShellSettings.CdnAssetUrl)).Port);
+        await embedded.DisposeAsync();
+
+        Assert.True(embedded.Listening.IsCompletedSuccessfully);
+        Assert.Equal(devPort, embedded.Server.Port);
+        foreach (var port in new[] { devPort, embedded.Tcp.Port, embedded.Grpc.Port })
+        {
+            using var client = new TcpClient();
+            await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync("127.0.0.1", port));
+        }
+    }
+
+    [Fact]
     public async Task Content_that_cannot_be_packed_is_served_as_nothing_under_maintenance_until_it_packs()
     {
         var settings = Settings.Load(overrides: [

@@ -88,6 +88,27 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Equal(["res_two.asset3d"], ResouseManager.GetSceneObjs().Keys);
     }
 
+    [Fact]
+    public void A_listed_bundle_that_does_not_open_leaves_none_of_the_modules_other_bundles_open()
+    {
+        AppConfig.ResBundleMode = true;
+        ModuleWorld.UseGameList(ModuleWorld.Module(1, "", "", ("res_one.asset3d", 0), ("broken.asset3d", 0), ("res_three.asset3d", 0)));
+        LoadConfigFiles.fileListItems["broken.asset3d"] = new FileItem("broken.asset3d", "0123", 4);
+        _world.WriteBundle("res_one.asset3d", LuaHostWorld.Text("one.txt", "1"));
+        File.WriteAllText(_world.Host.BundleDirectory + "broken.asset3d", "not a bundle");
+        _world.WriteBundle("res_three.asset3d", LuaHostWorld.Text("three.txt", "3"));
+        var called = false;
+
+        _world.Loader.LoadIntoMoudle(1, () => called = true);
+        _world.RunUntil(() => !File.Exists(_world.Host.BundleDirectory + "broken.asset3d"), "the damaged bundle forgotten");
+        _world.RunFrames(3);
+
+        Assert.False(called);
+        Assert.Null(ResourceBundle.FindLoaded("res_one.asset3d"));
+        Assert.Null(ResourceBundle.FindLoaded("res_three.asset3d"));
+        Assert.Empty(ResouseManager.GetShareObjs());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -119,7 +119,40 @@ public sealed class GrpcClient : Behaviour
         channel?.Dispose();
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        WarmUpOnce();
+    }
+
+    private static int _warmedUp;
+
+    // The first channel of a process loads and compiles the gRPC client (about 50 ms); a pool thread does
+    // that ahead of the first StartClient. It opens no connection and touches no scene object.
+    private static void WarmUpOnce()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            using var warm = GrpcChannel.ForAddress("http://127.0.0.1:1", new GrpcChannelOptions
+            {
+                Credentials = ChannelCredentials.Insecure,
+                HttpHandler = new NoConnection(),
+            });
+            using var call = new GameClient.GameClientClient(warm).sendMessage(ToMetadata(new Dictionary<string, string> { ["warm-up"] = "" }));
+        });
+    }
+
+    // The warm-up's transport: every request fails at once, without a socket.
+    private sealed class NoConnection : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException("the warm-up opens no connection"));
+    }
 
     /// <summary>Raises the queued events, oldest first; only those queued when the frame began.</summary>
     protected override void Update()
