@@ -151,6 +151,34 @@ public sealed class HostExports
         declaring.GetNestedTypes().FirstOrDefault(t => _types.TryGetValue(t, out var n) && n == name);
 
     /// <summary>
+    /// Builds, on a pool thread, the bindings of <paramref name="types"/> and the bodies of all their members
+    /// (each is otherwise built on its first call), so that a scene can have the members it is about to use ready
+    /// while it loads, not in the frame of their first call. Touches no environment; a member that cannot be
+    /// built is left to its first call, which reports the fault where a script can see it.
+    /// </summary>
+    public Task Prepare(IReadOnlyCollection<Type> types)
+    {
+        var list = types.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var type in list)
+            {
+                foreach (var function in BindingFor(type).Functions)
+                {
+                    try
+                    {
+                        function.Prepare();
+                    }
+                    catch (Exception)
+                    {
+                        // Left for the first call to build again and report.
+                    }
+                }
+            }
+        });
+    }
+
+    /// <summary>
     /// The binding for values of <paramref name="type"/>: its own when exported; otherwise one shaped by its
     /// nearest exported base class or interface (or by none: an opaque handle).
     /// </summary>

@@ -79,6 +79,13 @@ internal sealed class TypeBinding
     /// <summary>Resolves names on the class table that are not members (nested types).</summary>
     public HostFunction? Resolver { get; set; }
 
+    /// <summary>Every host function of the type: members, accessors, metamethods, constructor and resolver.</summary>
+    public IEnumerable<HostFunction> Functions =>
+        Methods.Values.Concat(Getters.Values).Concat(Setters.Values).Concat(Metamethods.Values)
+            .Concat(StaticMethods.Values).Concat(StaticGetters.Values).Concat(StaticSetters.Values)
+            .Concat(new[] { IndexGet, IndexSet, Constructor, Resolver }.OfType<HostFunction>())
+            .Distinct();
+
     /// <summary>Whether reading a key may need host code; otherwise <c>__index</c> is the method table itself.</summary>
     public bool NeedsIndexFunction => Getters.Count > 0 || IndexGet is not null;
 

@@ -11,6 +11,10 @@ function ArenaInit:ctor()
   self.hits = 0
   Arena = self
   Host.Log.Info('Arena: module 2 started')
+  -- The members a hit uses are built on a pool thread while the scene loads, not in the frame of the first tap.
+  if Host.LuaWarmUp.Prepare(table.unpack(Effects.HIT_TYPES())) then
+    Host.Log.Info('Arena: the members a hit uses are being built')
+  end
 end
 
 -- A slime was hit at a world position; returns the points it gave. Sparks burst there, the hero dashes to it,

@@ -4,6 +4,18 @@ local Effects = {}
 
 local emitter
 
+-- The host types a hit reaches (its sparks, squash, dash, after-images, number and shake): their members can be
+-- built before the first hit.
+function Effects.HIT_TYPES()
+  local PS = Host.ParticleSystem
+  return {
+    PS, PS.MainModule, PS.EmissionModule, PS.ShapeModule, PS.ColorOverLifetimeModule, PS.SizeOverLifetimeModule,
+    PS.MinMaxCurve, PS.MinMaxGradient, Host.ParticleSystemRenderer, Host.Gradient, Host.GradientColorKey,
+    Host.GradientAlphaKey, Host.AnimationCurve, Host.Keyframe, Host.Animator, Host.AnimatorStateInfo, Host.GoUtil,
+    Host.GhostEffect, Host.FloatingTextManager, Host.FloatingText, Host.CameraShakeEffect, Host.Camera,
+  }
+end
+
 local function makeEmitter()
   local go = Host.SceneObject('HitSparks')
   local ps = go:AddComponent(Host.ParticleSystem)
