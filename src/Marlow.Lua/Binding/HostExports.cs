@@ -151,30 +151,42 @@ public sealed class HostExports
         declaring.GetNestedTypes().FirstOrDefault(t => _types.TryGetValue(t, out var n) && n == name);
 
     /// <summary>
-    /// Builds, on a pool thread, the bindings of <paramref name="types"/> and the bodies of all their members
-    /// (each is otherwise built on its first call), so that a scene can have the members it is about to use ready
-    /// while it loads, not in the frame of their first call. Touches no environment; a member that cannot be
-    /// built is left to its first call, which reports the fault where a script can see it.
+    /// Builds, on a pool thread, the binding of <paramref name="type"/> and the bodies of its members named
+    /// <paramref name="names"/> (script names; "New" is the constructor), or of all its members without names
+    /// (each is otherwise built on its first call), so that a scene has the members it is about to use ready while
+    /// it loads, not in the frame of their first call. Touches no environment. Yields the names the type does not
+    /// have; a member that cannot be built is left to its first call, which reports the fault where a script sees it.
     /// </summary>
-    public Task Prepare(IReadOnlyCollection<Type> types)
+    public Task<IReadOnlyList<string>> Prepare(Type type, IReadOnlyCollection<string>? names = null)
     {
-        var list = types.ToArray();
-        return Task.Run(() =>
+        var wanted = names?.ToArray();
+        return Task.Run<IReadOnlyList<string>>(() =>
         {
-            foreach (var type in list)
+            var binding = BindingFor(type);
+            var missing = new List<string>();
+            var functions = wanted is null ? binding.Functions : wanted.SelectMany(name =>
             {
-                foreach (var function in BindingFor(type).Functions)
+                var named = binding.FunctionsNamed(name).ToList();
+                if (named.Count == 0)
                 {
-                    try
-                    {
-                        function.Prepare();
-                    }
-                    catch (Exception)
-                    {
-                        // Left for the first call to build again and report.
-                    }
+                    missing.Add(name);
+                }
+
+                return named;
+            }).ToList();
+            foreach (var function in functions)
+            {
+                try
+                {
+                    function.Prepare();
+                }
+                catch (Exception)
+                {
+                    // Left for the first call to build again and report.
                 }
             }
+
+            return missing;
         });
     }
 

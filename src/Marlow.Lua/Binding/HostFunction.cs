@@ -87,7 +87,15 @@ internal sealed class HostFunction
         {
             overloads.Prepare();
         }
+
+        foreach (var part in Parts)
+        {
+            part.Prepare();
+        }
     }
+
+    /// <summary>The functions a body that chooses between them calls (a struct's constructors with and without arguments).</summary>
+    public IReadOnlyList<HostFunction> Parts { get; init; } = [];
 
     private int BuildAndInvoke(LuaEnvironment environment, IntPtr l) => Built()(environment, l);
 }

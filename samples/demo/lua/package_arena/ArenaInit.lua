@@ -12,7 +12,7 @@ function ArenaInit:ctor()
   Arena = self
   Host.Log.Info('Arena: module 2 started')
   -- The members a hit uses are built on a pool thread while the scene loads, not in the frame of the first tap.
-  if Host.LuaWarmUp.Prepare(table.unpack(Effects.HIT_TYPES())) then
+  if Effects.Prepare() then
     Host.Log.Info('Arena: the members a hit uses are being built')
   end
 end

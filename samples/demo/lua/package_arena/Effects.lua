@@ -4,16 +4,55 @@ local Effects = {}
 
 local emitter
 
--- The host types a hit reaches (its sparks, squash, dash, after-images, number and shake): their members can be
--- built before the first hit.
-function Effects.HIT_TYPES()
+-- The host members a hit uses (its sparks, squash, dash, after-images, number, shake, score and the slime's return
+-- to the pool), by type: each is built on its first call, so they are built on a pool thread while the scene loads.
+local function hitMembers()
   local PS = Host.ParticleSystem
   return {
-    PS, PS.MainModule, PS.EmissionModule, PS.ShapeModule, PS.ColorOverLifetimeModule, PS.SizeOverLifetimeModule,
-    PS.MinMaxCurve, PS.MinMaxGradient, Host.ParticleSystemRenderer, Host.Gradient, Host.GradientColorKey,
-    Host.GradientAlphaKey, Host.AnimationCurve, Host.Keyframe, Host.Animator, Host.AnimatorStateInfo, Host.GoUtil,
-    Host.GhostEffect, Host.FloatingTextManager, Host.FloatingText, Host.CameraShakeEffect, Host.Camera,
+    { PS, 'Stop', 'Main', 'Emission', 'Shape', 'ColorOverLifetime', 'SizeOverLifetime', 'Play', 'Emit', 'ParticleCount',
+      'Transform', 'SceneObject' },
+    { PS.MainModule, 'Loop', 'PlayOnAwake', 'SimulationSpace', 'StartLifetime', 'StartSpeed', 'StartSize', 'StartColor',
+      'GravityModifierMultiplier' },
+    { PS.EmissionModule, 'RateOverTimeMultiplier' },
+    { PS.ShapeModule, 'ShapeType', 'Radius' },
+    { PS.ColorOverLifetimeModule, 'Enabled', 'Color' },
+    { PS.SizeOverLifetimeModule, 'Enabled', 'Size' },
+    { PS.MinMaxCurve, 'New' },
+    { PS.MinMaxGradient, 'New' },
+    { Host.ParticleSystemRenderer, 'SortingOrder' },
+    { Host.Gradient, 'New', 'SetKeys' },
+    { Host.GradientColorKey, 'New' },
+    { Host.GradientAlphaKey, 'New' },
+    { Host.AnimationCurve, 'New' },
+    { Host.Keyframe, 'New' },
+    { Host.Color, 'New' },
+    { Host.SceneObject, 'New', 'AddComponent', 'GetComponent', 'Transform', 'ActiveSelf', 'Name' },
+    { Host.Transform, 'Position', 'LocalScale', 'LocalPosition' },
+    { Host.Vector3, 'New', 'x', 'y', 'z' },
+    { Host.Vector2, 'New' },
+    { Host.Camera, 'Main', 'WorldToScreenPoint', 'Transform', 'GetComponent' },
+    { Host.CameraShakeEffect, 'Enabled', 'Trigger', 'shakeTime' },
+    { Host.ObjectPool, 'CameraShakeOpen', 'PushObject' },
+    { Host.Animator, 'SetTrigger', 'GetCurrentAnimatorStateInfo', 'Play' },
+    { Host.AnimatorStateInfo, 'IsName' },
+    { Host.GoUtil, 'TargetMoveByPath' },
+    { Host.GhostEffect, 'openGhoseEffect', 'ghostList' },
+    { Host.FloatingTextManager, 'ShowHurt', 'ShowMiss', 'UITransform' },
+    { Host.FloatingText, 'begin', 'currentTime', 'white', 'yellow', 'red', 'crit1', 'crit2', 'miss' },
+    { Host.RectTransform, 'ChildCount', 'GetChild' },
+    { Host.Text, 'Enabled', 'Value', 'SceneObject' },
+    { Host.Image, 'SceneObject' },
+    { Host.Preferences, 'SetInt', 'Save' },
   }
+end
+
+-- Starts building the members a hit uses; false when there is nothing to build them with.
+function Effects.Prepare()
+  local started = false
+  for _, members in ipairs(hitMembers()) do
+    started = Host.LuaWarmUp.PrepareMembers(table.unpack(members)) or started
+  end
+  return started
 end
 
 local function makeEmitter()
