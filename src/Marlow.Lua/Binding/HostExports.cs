@@ -126,6 +126,19 @@ public sealed class HostExports
     internal string? TopLevelName(Type type) =>
         _types.TryGetValue(type, out var name) && (type.DeclaringType is null || !_types.ContainsKey(type.DeclaringType)) ? name : null;
 
+    /// <summary>The exported type at a place under <c>Host</c> as <see cref="PathOf"/> writes it (<c>ParticleSystem.MainModule</c>), or null.</summary>
+    public Type? FindPath(string path)
+    {
+        var parts = path.Split('.');
+        var type = FindTopLevel(parts[0]);
+        for (var i = 1; i < parts.Length && type is not null; i++)
+        {
+            type = FindNested(type, parts[i]);
+        }
+
+        return type;
+    }
+
     /// <summary>The exported type for a name directly under <c>Host</c>.</summary>
     internal Type? FindTopLevel(string name)
     {

@@ -1,50 +1,63 @@
 using Marlow.Engine.Diagnostics;
+using Marlow.Lua.Binding;
 
 namespace Marlow.Shell.LuaBridge;
 
 /// <summary>
 /// Gets a scene's host members ready while it loads: their bodies are built on a pool thread (each is otherwise
 /// built on its first call, in the frame of that call: a visible hitch when a player's first tap sets off a burst
-/// of effects). <c>Host.LuaWarmUp.PrepareMembers(Host.ParticleSystem, 'Play', 'Emit')</c> builds the named
-/// members, <c>Host.LuaWarmUp.Prepare(Host.Gradient, Host.Keyframe)</c> every member of small types.
+/// of effects). Types are named by their place under <c>Host</c>, so naming them makes no class table yet:
+/// <c>Host.LuaWarmUp.PrepareMembers('ParticleSystem.MainModule', 'Loop', 'StartSpeed')</c> builds the named
+/// members (none: the type's binding only), <c>Host.LuaWarmUp.Prepare('Ease', 'PathType')</c> every member of
+/// small types. A name that names nothing is logged as a warning.
 /// </summary>
 public static class LuaWarmUp
 {
     /// <summary>Starts building every member of each type; returns at once. False when no script environment runs.</summary>
-    public static bool Prepare(params Type[] types)
+    public static bool Prepare(params string[] types)
     {
-        if (LuaManager.Instance?.GetLuaEnv() is not { } environment)
+        if (LuaManager.Instance?.GetLuaEnv()?.Exports is not { } exports)
         {
             return false;
         }
 
-        foreach (var type in types)
+        foreach (var path in types)
         {
-            _ = environment.Exports.Prepare(type);
+            Start(exports, path, null);
         }
 
         return true;
     }
 
     /// <summary>
-    /// Starts building the members of <paramref name="type"/> with these script names ("New" is the
-    /// constructor); returns at once. A name the type does not have is logged as a warning.
+    /// Starts building the members of the type with these script names ("New" is the constructor); returns at
+    /// once. False when no script environment runs.
     /// </summary>
-    public static bool PrepareMembers(Type type, params string[] names)
+    public static bool PrepareMembers(string type, params string[] names)
     {
-        if (LuaManager.Instance?.GetLuaEnv() is not { } environment)
+        if (LuaManager.Instance?.GetLuaEnv()?.Exports is not { } exports)
         {
             return false;
         }
 
-        var shown = environment.Exports.PathOf(type);
-        environment.Exports.Prepare(type, names).ContinueWith(task =>
-        {
-            foreach (var name in task.Result)
-            {
-                Log.Warning($"LuaWarmUp: {shown} has no member '{name}' to prepare");
-            }
-        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        Start(exports, type, names);
         return true;
+    }
+
+    private static void Start(HostExports exports, string path, string[]? names)
+    {
+        Task.Run(async () =>
+        {
+            if (exports.FindPath(path) is not { } type)
+            {
+                Log.Warning($"LuaWarmUp: no type Host.{path} to prepare");
+                return;
+            }
+
+            foreach (var name in await exports.Prepare(type, names))
+            {
+                Log.Warning($"LuaWarmUp: Host.{path} has no member '{name}' to prepare");
+            }
+        });
     }
 }

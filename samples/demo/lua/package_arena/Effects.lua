@@ -5,50 +5,58 @@ local Effects = {}
 local emitter
 
 -- The host members a hit uses (its sparks, squash, dash, after-images, number, shake, score and the slime's return
--- to the pool), by type: each is built on its first call, so they are built on a pool thread while the scene loads.
+-- to the pool), by type (named by its place under Host, which makes no class table yet): each is built on its
+-- first call, so they are built on a pool thread while the scene loads.
 local function hitMembers()
-  local PS = Host.ParticleSystem
   return {
-    { PS, 'Stop', 'Main', 'Emission', 'Shape', 'ColorOverLifetime', 'SizeOverLifetime', 'Play', 'Emit', 'ParticleCount',
-      'Transform', 'SceneObject' },
-    { PS.MainModule, 'Loop', 'PlayOnAwake', 'SimulationSpace', 'StartLifetime', 'StartSpeed', 'StartSize', 'StartColor',
-      'GravityModifierMultiplier' },
-    { PS.EmissionModule, 'RateOverTimeMultiplier' },
-    { PS.ShapeModule, 'ShapeType', 'Radius' },
-    { PS.ColorOverLifetimeModule, 'Enabled', 'Color' },
-    { PS.SizeOverLifetimeModule, 'Enabled', 'Size' },
-    { PS.MinMaxCurve, 'New' },
-    { PS.MinMaxGradient, 'New' },
-    { Host.ParticleSystemRenderer, 'SortingOrder' },
-    { Host.Gradient, 'New', 'SetKeys' },
-    { Host.GradientColorKey, 'New' },
-    { Host.GradientAlphaKey, 'New' },
-    { Host.AnimationCurve, 'New' },
-    { Host.Keyframe, 'New' },
-    { Host.Color, 'New' },
-    { Host.SceneObject, 'New', 'AddComponent', 'GetComponent', 'Transform', 'ActiveSelf', 'Name' },
-    { Host.Transform, 'Position', 'LocalScale', 'LocalPosition' },
-    { Host.Vector3, 'New', 'x', 'y', 'z' },
-    { Host.Vector2, 'New' },
-    { Host.Camera, 'Main', 'WorldToScreenPoint', 'Transform', 'GetComponent' },
-    { Host.CameraShakeEffect, 'Enabled', 'Trigger', 'shakeTime' },
-    { Host.ObjectPool, 'CameraShakeOpen', 'PushObject' },
-    { Host.Animator, 'SetTrigger', 'GetCurrentAnimatorStateInfo', 'Play' },
-    { Host.AnimatorStateInfo, 'IsName' },
-    { Host.GoUtil, 'TargetMoveByPath' },
-    { Host.GhostEffect, 'openGhoseEffect', 'ghostList' },
-    { Host.FloatingTextManager, 'ShowHurt', 'ShowMiss', 'UITransform' },
-    { Host.FloatingText, 'begin', 'currentTime', 'white', 'yellow', 'red', 'crit1', 'crit2', 'miss' },
-    { Host.RectTransform, 'ChildCount', 'GetChild' },
-    { Host.Text, 'Enabled', 'Value', 'SceneObject' },
-    { Host.Image, 'SceneObject' },
-    { Host.Preferences, 'SetInt', 'Save' },
+    { 'ParticleSystem', 'Stop', 'Main', 'Emission', 'Shape', 'ColorOverLifetime', 'SizeOverLifetime', 'Play', 'Emit',
+      'ParticleCount', 'Transform', 'SceneObject' },
+    { 'ParticleSystem.MainModule', 'Loop', 'PlayOnAwake', 'SimulationSpace', 'StartLifetime', 'StartSpeed', 'StartSize',
+      'StartColor', 'GravityModifierMultiplier' },
+    { 'ParticleSystem.EmissionModule', 'RateOverTimeMultiplier' },
+    { 'ParticleSystem.ShapeModule', 'ShapeType', 'Radius' },
+    { 'ParticleSystem.ColorOverLifetimeModule', 'Enabled', 'Color' },
+    { 'ParticleSystem.SizeOverLifetimeModule', 'Enabled', 'Size' },
+    { 'ParticleSystem.MinMaxCurve', 'New' },
+    { 'ParticleSystem.MinMaxGradient', 'New' },
+    { 'ParticleSystemRenderer', 'SortingOrder' },
+    { 'Gradient', 'New', 'SetKeys' },
+    { 'GradientColorKey', 'New' },
+    { 'GradientAlphaKey', 'New' },
+    { 'AnimationCurve', 'New' },
+    { 'Keyframe', 'New' },
+    { 'Color', 'New' },
+    { 'SceneObject', 'New', 'AddComponent', 'GetComponent', 'Transform', 'ActiveSelf', 'Name' },
+    { 'Transform', 'Position', 'LocalScale', 'LocalPosition' },
+    { 'Vector3', 'New', 'x', 'y', 'z' },
+    { 'Vector2', 'New' },
+    { 'Camera', 'Main', 'WorldToScreenPoint', 'Transform', 'GetComponent' },
+    { 'CameraShakeEffect', 'Enabled', 'Trigger', 'shakeTime' },
+    { 'ObjectPool', 'CameraShakeOpen', 'PushObject' },
+    { 'Animator', 'SetTrigger', 'GetCurrentAnimatorStateInfo', 'Play' },
+    { 'AnimatorStateInfo', 'IsName' },
+    { 'GoUtil', 'TargetMoveByPath' },
+    { 'GhostEffect', 'openGhoseEffect', 'ghostList' },
+    { 'FloatingTextManager', 'ShowHurt', 'ShowMiss', 'UITransform' },
+    { 'FloatingText', 'begin', 'currentTime', 'white', 'yellow', 'red', 'crit1', 'crit2', 'miss' },
+    { 'RectTransform', 'ChildCount', 'GetChild' },
+    { 'Text', 'Enabled', 'Value', 'SceneObject' },
+    { 'Image', 'SceneObject' },
+    { 'Preferences', 'SetInt', 'Save' },
+    -- The dash's tween, returned to the script: its binding only.
+    { 'Tween' },
   }
+end
+
+-- Enumerations the hit's code reads: all their members.
+local function hitEnums()
+  return { 'ParticleSystemStopBehavior', 'ParticleSystemSimulationSpace', 'ParticleSystemShapeType',
+    'PathType', 'Ease' }
 end
 
 -- Starts building the members a hit uses; false when there is nothing to build them with.
 function Effects.Prepare()
-  local started = false
+  local started = Host.LuaWarmUp.Prepare(table.unpack(hitEnums()))
   for _, members in ipairs(hitMembers()) do
     started = Host.LuaWarmUp.PrepareMembers(table.unpack(members)) or started
   end
