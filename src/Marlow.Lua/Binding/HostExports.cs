@@ -173,34 +173,37 @@ public sealed class HostExports
     public Task<IReadOnlyList<string>> Prepare(Type type, IReadOnlyCollection<string>? names = null)
     {
         var wanted = names?.ToArray();
-        return Task.Run<IReadOnlyList<string>>(() =>
-        {
-            var binding = BindingFor(type);
-            var missing = new List<string>();
-            var functions = wanted is null ? binding.Functions : wanted.SelectMany(name =>
-            {
-                var named = binding.FunctionsNamed(name).ToList();
-                if (named.Count == 0)
-                {
-                    missing.Add(name);
-                }
+        return Task.Run(() => PrepareNow(type, wanted));
+    }
 
-                return named;
-            }).ToList();
-            foreach (var function in functions)
+    /// <summary>What <see cref="Prepare"/> does, on the calling thread (one that runs no script).</summary>
+    public IReadOnlyList<string> PrepareNow(Type type, IReadOnlyCollection<string>? names = null)
+    {
+        var binding = BindingFor(type);
+        var missing = new List<string>();
+        var functions = names is null ? binding.Functions : names.SelectMany(name =>
+        {
+            var named = binding.FunctionsNamed(name).ToList();
+            if (named.Count == 0)
             {
-                try
-                {
-                    function.Prepare();
-                }
-                catch (Exception)
-                {
-                    // Left for the first call to build again and report.
-                }
+                missing.Add(name);
             }
 
-            return missing;
-        });
+            return named;
+        }).ToList();
+        foreach (var function in functions)
+        {
+            try
+            {
+                function.Prepare();
+            }
+            catch (Exception)
+            {
+                // Left for the first call to build again and report.
+            }
+        }
+
+        return missing;
     }
 
     /// <summary>

@@ -13,6 +13,12 @@ namespace Marlow.Shell.LuaBridge;
 /// </summary>
 public static class LuaWarmUp
 {
+    private static readonly object Gate = new();
+
+    // One pool thread at a time builds, in the order scripts asked: the warm-up takes one core, not all of them,
+    // and seldom holds a lock the script thread waits on.
+    private static Task _queue = Task.CompletedTask;
+
     /// <summary>Starts building every member of each type; returns at once. False when no script environment runs.</summary>
     public static bool Prepare(params string[] types)
     {
@@ -46,18 +52,23 @@ public static class LuaWarmUp
 
     private static void Start(HostExports exports, string path, string[]? names)
     {
-        Task.Run(async () =>
+        lock (Gate)
         {
-            if (exports.FindPath(path) is not { } type)
-            {
-                Log.Warning($"LuaWarmUp: no type Host.{path} to prepare");
-                return;
-            }
+            _queue = _queue.ContinueWith(_ => Build(exports, path, names), TaskScheduler.Default);
+        }
+    }
 
-            foreach (var name in await exports.Prepare(type, names))
-            {
-                Log.Warning($"LuaWarmUp: Host.{path} has no member '{name}' to prepare");
-            }
-        });
+    private static void Build(HostExports exports, string path, string[]? names)
+    {
+        if (exports.FindPath(path) is not { } type)
+        {
+            Log.Warning($"LuaWarmUp: no type Host.{path} to prepare");
+            return;
+        }
+
+        foreach (var name in exports.PrepareNow(type, names))
+        {
+            Log.Warning($"LuaWarmUp: Host.{path} has no member '{name}' to prepare");
+        }
     }
 }

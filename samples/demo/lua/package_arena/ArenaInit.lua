@@ -11,10 +11,6 @@ function ArenaInit:ctor()
   self.hits = 0
   Arena = self
   Host.Log.Info('Arena: module 2 started')
-  -- The members a hit uses are built on a pool thread while the scene loads, not in the frame of the first tap.
-  if Effects.Prepare() then
-    Host.Log.Info('Arena: the members a hit uses are being built')
-  end
 end
 
 -- A slime was hit at a world position; returns the points it gave. Sparks burst there, the hero dashes to it,
@@ -48,6 +44,16 @@ function ArenaInit:Hit(base, where, kind)
 end
 
 -- A tap on the ground at a screen point: the combo ends.
+-- The scene stands (its display has started): the members a hit uses are built on a pool thread from the next
+-- frame on, not in the scene's loading frame nor in the frame of the first tap.
+function ArenaInit:SceneReady()
+  Timer.After(0, function()
+    if Effects.Prepare() then
+      Host.Log.Info('Arena: the members a hit uses are being built')
+    end
+  end)
+end
+
 function ArenaInit:Miss(screen)
   Fight.Miss(self.score)
   Host.Log.Info('Arena: miss')
