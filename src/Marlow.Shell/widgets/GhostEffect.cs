@@ -53,10 +53,6 @@ public sealed class GhostEffect : Behaviour
     /// <summary>The number of the next ghost's sprite, 1 to 5.</summary>
     public int index = 1;
 
-    // The ghosts' atlas is read and decoded on its first use; reading it with the scene keeps the first ghost's
-    // frame (a player's first dash) as short as the others.
-    protected override void Start() => ResouseManager.LoadSpriteForAtlas(atlasName + index, bundleName);
-
     protected override void Update()
     {
         if (openGhoseEffect)
