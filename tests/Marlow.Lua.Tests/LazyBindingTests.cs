@@ -34,6 +34,47 @@ public class LazyBindingTests
         Assert.Same(body, add.Invoker);
     }
 
+    [Fact]
+    public async Task PreparedMembersAreBuiltOffTheScriptThreadAndServeTheFirstCall()
+    {
+        var exports = TestExports.Create();
+        var missing = await exports.Prepare(typeof(Counter), ["Increment", "Value", "Bump", "New", "NoSuchMember"]);
+
+        Assert.Equal(["NoSuchMember"], missing);
+        var counter = exports.BindingFor(typeof(Counter));
+        Assert.Equal(["Counter.Bump", "Counter.Increment", "Counter.Value", "Counter.Value="], Built(counter).Order());
+        Assert.True(counter.Constructor!.IsBuilt);
+        var increment = counter.Methods["Increment"].Invoker;
+
+        using var lua = new LuaEnvironment(exports);
+        Assert.Equal(5L, lua.DoString("local c = Host.Counter('a', 3) c:Increment(2) return c.Value")[0]);
+        Assert.Same(increment, counter.Methods["Increment"].Invoker);
+    }
+
+    [Fact]
+    public async Task PreparingATypeWithoutNamesBuildsEveryMemberAndAStructsTwoConstructors()
+    {
+        var exports = TestExports.Create();
+        Assert.Empty(await exports.Prepare(typeof(Calc)));
+        Assert.All(exports.BindingFor(typeof(Calc)).Functions, f => Assert.True(f.IsBuilt, f.Name));
+
+        Assert.Empty(await exports.Prepare(typeof(Vec2), ["New"]));
+        var constructor = exports.BindingFor(typeof(Vec2)).Constructor!;
+        Assert.NotEmpty(constructor.Parts);
+        Assert.All(constructor.Parts, f => Assert.True(f.IsBuilt, f.Name));
+    }
+
+    [Theory]
+    [InlineData("Counter", typeof(Counter))]
+    [InlineData("Counter.Gear", typeof(Counter.Gear))]
+    [InlineData("Gear", null)]
+    [InlineData("Counter.Nothing", null)]
+    [InlineData("Nothing.Gear", null)]
+    public void TypesAreFoundByTheirPlaceUnderHost(string path, Type? expected)
+    {
+        Assert.Equal(expected, TestExports.Create().FindPath(path));
+    }
+
     // Names of the members whose bodies exist; setters are marked with "=".
     private static List<string> Built(TypeBinding binding) =>
     [

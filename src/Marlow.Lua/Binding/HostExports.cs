@@ -126,6 +126,19 @@ public sealed class HostExports
     internal string? TopLevelName(Type type) =>
         _types.TryGetValue(type, out var name) && (type.DeclaringType is null || !_types.ContainsKey(type.DeclaringType)) ? name : null;
 
+    /// <summary>The exported type at a place under <c>Host</c> as <see cref="PathOf"/> writes it (<c>ParticleSystem.MainModule</c>), or null.</summary>
+    public Type? FindPath(string path)
+    {
+        var parts = path.Split('.');
+        var type = FindTopLevel(parts[0]);
+        for (var i = 1; i < parts.Length && type is not null; i++)
+        {
+            type = FindNested(type, parts[i]);
+        }
+
+        return type;
+    }
+
     /// <summary>The exported type for a name directly under <c>Host</c>.</summary>
     internal Type? FindTopLevel(string name)
     {
@@ -149,6 +162,49 @@ public sealed class HostExports
     /// <summary>The exported nested types of <paramref name="declaring"/>, by name.</summary>
     internal Type? FindNested(Type declaring, string name) =>
         declaring.GetNestedTypes().FirstOrDefault(t => _types.TryGetValue(t, out var n) && n == name);
+
+    /// <summary>
+    /// Builds, on a pool thread, the binding of <paramref name="type"/> and the bodies of its members named
+    /// <paramref name="names"/> (script names; "New" is the constructor), or of all its members without names
+    /// (each is otherwise built on its first call), so that a scene has the members it is about to use ready while
+    /// it loads, not in the frame of their first call. Touches no environment. Yields the names the type does not
+    /// have; a member that cannot be built is left to its first call, which reports the fault where a script sees it.
+    /// </summary>
+    public Task<IReadOnlyList<string>> Prepare(Type type, IReadOnlyCollection<string>? names = null)
+    {
+        var wanted = names?.ToArray();
+        return Task.Run(() => PrepareNow(type, wanted));
+    }
+
+    /// <summary>What <see cref="Prepare"/> does, on the calling thread (one that runs no script).</summary>
+    public IReadOnlyList<string> PrepareNow(Type type, IReadOnlyCollection<string>? names = null)
+    {
+        var binding = BindingFor(type);
+        var missing = new List<string>();
+        var functions = names is null ? binding.Functions : names.SelectMany(name =>
+        {
+            var named = binding.FunctionsNamed(name).ToList();
+            if (named.Count == 0)
+            {
+                missing.Add(name);
+            }
+
+            return named;
+        }).ToList();
+        foreach (var function in functions)
+        {
+            try
+            {
+                function.Prepare();
+            }
+            catch (Exception)
+            {
+                // Left for the first call to build again and report.
+            }
+        }
+
+        return missing;
+    }
 
     /// <summary>
     /// The binding for values of <paramref name="type"/>: its own when exported; otherwise one shaped by its

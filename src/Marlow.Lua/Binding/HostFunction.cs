@@ -77,5 +77,25 @@ internal sealed class HostFunction
         return Invoker;
     }
 
+    /// <summary>
+    /// Builds the body now (and, for a name with several overloads, every overload's), so that the first call
+    /// finds it ready. Thread-safe: a call meanwhile waits for the build in progress or builds what is missing.
+    /// </summary>
+    public void Prepare()
+    {
+        if (Built().Target is OverloadSet overloads)
+        {
+            overloads.Prepare();
+        }
+
+        foreach (var part in Parts)
+        {
+            part.Prepare();
+        }
+    }
+
+    /// <summary>The functions a body that chooses between them calls (a struct's constructors with and without arguments).</summary>
+    public IReadOnlyList<HostFunction> Parts { get; init; } = [];
+
     private int BuildAndInvoke(LuaEnvironment environment, IntPtr l) => Built()(environment, l);
 }

@@ -104,6 +104,15 @@ internal sealed class OverloadSet
         return overloads.Length == 1 ? overloads[0].Invoker : new OverloadSet(name, overloads, offset).Invoke;
     }
 
+    /// <summary>Compiles every overload's body ahead of its first choice.</summary>
+    public void Prepare()
+    {
+        foreach (var overload in _overloads)
+        {
+            _ = overload.Invoker;
+        }
+    }
+
     private int Invoke(LuaEnvironment e, IntPtr l)
     {
         var count = LuaApi.lua_gettop(l) - _offset;

@@ -79,6 +79,30 @@ internal sealed class TypeBinding
     /// <summary>Resolves names on the class table that are not members (nested types).</summary>
     public HostFunction? Resolver { get; set; }
 
+    /// <summary>Every host function of the type: members, accessors, metamethods, constructor and resolver.</summary>
+    public IEnumerable<HostFunction> Functions =>
+        Methods.Values.Concat(Getters.Values).Concat(Setters.Values).Concat(Metamethods.Values)
+            .Concat(StaticMethods.Values).Concat(StaticGetters.Values).Concat(StaticSetters.Values)
+            .Concat(new[] { IndexGet, IndexSet, Constructor, Resolver }.OfType<HostFunction>())
+            .Distinct();
+
+    /// <summary>The host functions behind the script name <paramref name="name"/> (a property's getter and setter; "New" is the constructor).</summary>
+    public IEnumerable<HostFunction> FunctionsNamed(string name)
+    {
+        foreach (var table in new[] { Methods, Getters, Setters, StaticMethods, StaticGetters, StaticSetters })
+        {
+            if (table.TryGetValue(name, out var function))
+            {
+                yield return function;
+            }
+        }
+
+        if (name == "New" && Constructor is not null)
+        {
+            yield return Constructor;
+        }
+    }
+
     /// <summary>Whether reading a key may need host code; otherwise <c>__index</c> is the method table itself.</summary>
     public bool NeedsIndexFunction => Getters.Count > 0 || IndexGet is not null;
 
@@ -390,7 +414,10 @@ internal sealed class TypeBinding
     private HostFunction WithDefault(HostFunction overloads, HostFunction defaultConstructor)
     {
         return new HostFunction(Name, (e, l) =>
-            Native.LuaApi.lua_gettop(l) <= 1 ? defaultConstructor.Invoker(e, l) : overloads.Invoker(e, l), 1, overloads.Sources);
+            Native.LuaApi.lua_gettop(l) <= 1 ? defaultConstructor.Invoker(e, l) : overloads.Invoker(e, l), 1, overloads.Sources)
+        {
+            Parts = [overloads, defaultConstructor],
+        };
     }
 
     // A method hidden by a derived one of the same signature ('new') is not offered twice.

@@ -279,6 +279,7 @@ public static class ExampleGenConfig
         typeof(LuaManager),
         typeof(LuaFileManager),
         typeof(LuaComponent),
+        typeof(LuaWarmUp),
         typeof(MoudleManager),
         typeof(Util),
         typeof(GameHelpUtil),

@@ -1086,6 +1086,9 @@ public sealed class ScriptSurfaceTests : IDisposable
         ["GrpcChannel"] = "GrpcFromLuaTests", ["AsyncDuplexStreamingCall_clientMessage_clientMessage"] = "GrpcFromLuaTests",
         ["WebViewOrientation"] = "WebViewWindowTests (orientation changed)",
 
+        // Members built ahead of their first call: LuaWarmUpTests prepares them from Lua.
+        ["LuaWarmUp"] = "LuaWarmUpTests",
+
         // The widgets', effects', pool's and texture tools' own Lua tests.
         ["TextureFormat"] = "TextureUtilityFromLuaTests", ["VignetteEffect"] = "ObjectPoolFromLuaTests", ["RectMask2D"] = "LoopScrollViewTests (WidgetWorld)",
         ["VerticalLayoutGroup"] = "SnappingTests", ["TextSpacing"] = "EffectsFromLuaTests", ["ImageFlip"] = "EffectsFromLuaTests",

@@ -23,6 +23,9 @@ function ArenaHud:Start()
     self:Show(Arena.score)
   end
   Host.Log.Info('Arena: scene ready')
+  if Arena then
+    Arena:SceneReady()
+  end
 end
 
 -- The manager copies the template (kept hidden) for every number, under the canvas's Texts layer.

@@ -44,6 +44,18 @@ function ArenaInit:Hit(base, where, kind)
 end
 
 -- A tap on the ground at a screen point: the combo ends.
+-- The scene stands (its display has started): the members a hit uses are built on a pool thread a few frames
+-- later, clear of the scene's first frames and well before a player's first tap.
+local PREPARE_AFTER_SECONDS = 0.2
+
+function ArenaInit:SceneReady()
+  Timer.After(PREPARE_AFTER_SECONDS, function()
+    if Effects.Prepare() then
+      Host.Log.Info('Arena: the members a hit uses are being built')
+    end
+  end)
+end
+
 function ArenaInit:Miss(screen)
   Fight.Miss(self.score)
   Host.Log.Info('Arena: miss')

@@ -4,6 +4,65 @@ local Effects = {}
 
 local emitter
 
+-- The host members a hit uses (its sparks, squash, dash, after-images, number, shake, score and the slime's return
+-- to the pool), by type (named by its place under Host, which makes no class table yet): each is built on its
+-- first call, so they are built on a pool thread while the scene loads.
+local function hitMembers()
+  return {
+    { 'ParticleSystem', 'Stop', 'Main', 'Emission', 'Shape', 'ColorOverLifetime', 'SizeOverLifetime', 'Play', 'Emit',
+      'ParticleCount', 'Transform', 'SceneObject' },
+    { 'ParticleSystem.MainModule', 'Loop', 'PlayOnAwake', 'SimulationSpace', 'StartLifetime', 'StartSpeed', 'StartSize',
+      'StartColor', 'GravityModifierMultiplier' },
+    { 'ParticleSystem.EmissionModule', 'RateOverTimeMultiplier' },
+    { 'ParticleSystem.ShapeModule', 'ShapeType', 'Radius' },
+    { 'ParticleSystem.ColorOverLifetimeModule', 'Enabled', 'Color' },
+    { 'ParticleSystem.SizeOverLifetimeModule', 'Enabled', 'Size' },
+    { 'ParticleSystem.MinMaxCurve', 'New' },
+    { 'ParticleSystem.MinMaxGradient', 'New' },
+    { 'ParticleSystemRenderer', 'SortingOrder' },
+    { 'Gradient', 'New', 'SetKeys' },
+    { 'GradientColorKey', 'New' },
+    { 'GradientAlphaKey', 'New' },
+    { 'AnimationCurve', 'New' },
+    { 'Keyframe', 'New' },
+    { 'Color', 'New' },
+    { 'SceneObject', 'New', 'AddComponent', 'GetComponent', 'Transform', 'ActiveSelf', 'Name' },
+    { 'Transform', 'Position', 'LocalScale', 'LocalPosition' },
+    { 'Vector3', 'New', 'x', 'y', 'z' },
+    { 'Vector2', 'New' },
+    { 'Camera', 'Main', 'WorldToScreenPoint', 'Transform', 'GetComponent' },
+    { 'CameraShakeEffect', 'Enabled', 'Trigger', 'shakeTime' },
+    { 'ObjectPool', 'CameraShakeOpen', 'PushObject' },
+    { 'Animator', 'SetTrigger', 'GetCurrentAnimatorStateInfo', 'Play' },
+    { 'AnimatorStateInfo', 'IsName' },
+    { 'GoUtil', 'TargetMoveByPath' },
+    { 'GhostEffect', 'openGhoseEffect', 'ghostList' },
+    { 'FloatingTextManager', 'ShowHurt', 'ShowMiss', 'UITransform' },
+    { 'FloatingText', 'begin', 'currentTime', 'white', 'yellow', 'red', 'crit1', 'crit2', 'miss' },
+    { 'RectTransform', 'ChildCount', 'GetChild' },
+    { 'Text', 'Enabled', 'Value', 'SceneObject' },
+    { 'Image', 'SceneObject' },
+    { 'Preferences', 'SetInt', 'Save' },
+    -- The dash's tween, returned to the script: its binding only.
+    { 'Tween' },
+  }
+end
+
+-- Enumerations the hit's code reads: all their members.
+local function hitEnums()
+  return { 'ParticleSystemStopBehavior', 'ParticleSystemSimulationSpace', 'ParticleSystemShapeType',
+    'PathType', 'Ease' }
+end
+
+-- Starts building the members a hit uses; false when there is nothing to build them with.
+function Effects.Prepare()
+  local started = Host.LuaWarmUp.Prepare(table.unpack(hitEnums()))
+  for _, members in ipairs(hitMembers()) do
+    started = Host.LuaWarmUp.PrepareMembers(table.unpack(members)) or started
+  end
+  return started
+end
+
 local function makeEmitter()
   local go = Host.SceneObject('HitSparks')
   local ps = go:AddComponent(Host.ParticleSystem)
