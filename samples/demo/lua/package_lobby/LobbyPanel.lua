@@ -6,6 +6,7 @@
 local ModuleList = require('package_lobby/ModuleList')
 local ModuleCarousel = require('package_lobby/ModuleCarousel')
 local Mascot = require('package_lobby/Mascot')
+local ArenaWarmUp = require('package_lobby/ArenaWarmUp')
 
 local LobbyPanel = Class('LobbyPanel')
 
@@ -139,6 +140,7 @@ end
 -- Out of date: the module loader queues the download and the row follows it; up to date: the module loads.
 function LobbyPanel:Enter(row)
   self.entering = row.id
+  ArenaWarmUp.Start(row.id)
   local status = self:Status(row)
   if status == DOWNLOADING then
     return
