@@ -1,7 +1,7 @@
 -- The host members the arena (module 2) touches in the frame its scene loads (its scene build, its scripts'
 -- Awake and Start, the first slimes and the score), by type (named by its place under Host). Each is built on
--- its first call; asked for when the player enters the module, they are built on a pool thread while the lobby
--- closes and the module loads, not in the arena's loading frame.
+-- its first call; asked for from the lobby (shortly after its panel opens, and again when the player enters the
+-- module), they are built on a pool thread ahead of the arena's loading frame, not in it.
 local ArenaWarmUp = {}
 
 ArenaWarmUp.module = 2
