@@ -61,6 +61,9 @@ public sealed partial class ArenaPlayTests : IAsyncLifetime
         var taps = run.Entries.Where(e => e.StartsWith("player: pressing the object \"Slime1\" at ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, taps.Distinct().Count());
 
+        // The members the lobby and the arena ask to have built ahead all exist: a renamed one would quietly be
+        // built in the frame of its first call again.
+        Assert.DoesNotContain(run.Entries, e => e.StartsWith("LuaWarmUp: ", StringComparison.Ordinal));
         Road.NoErrorLines("the arena run", run);
     }
 

@@ -6,6 +6,10 @@
 local ModuleList = require('package_lobby/ModuleList')
 local ModuleCarousel = require('package_lobby/ModuleCarousel')
 local Mascot = require('package_lobby/Mascot')
+local ArenaWarmUp = require('package_lobby/ArenaWarmUp')
+
+-- When the panel starts building, on a pool thread, the members its modules' loading frames touch.
+local WARM_UP_AFTER_SECONDS = 0.3
 
 local LobbyPanel = Class('LobbyPanel')
 
@@ -52,6 +56,13 @@ function LobbyPanel:ctor()
   Event.On('Lobby', Event.EndUpdate, function(id) self:OnDownloaded(id) end)
   self:ShowNews()
   self:OpenChat()
+  -- Clear of the panel's first frames, long before a player can press a module's Enter.
+  self.warmUp = Timer.After(WARM_UP_AFTER_SECONDS, function()
+    self.warmUp = nil
+    for _, id in ipairs(modules) do
+      ArenaWarmUp.Start(id)
+    end
+  end)
   Host.Log.Info('Lobby: panel open with ' .. #modules .. ' game module(s), ' .. self.list.count .. ' list entries')
 end
 
@@ -139,6 +150,7 @@ end
 -- Out of date: the module loader queues the download and the row follows it; up to date: the module loads.
 function LobbyPanel:Enter(row)
   self.entering = row.id
+  ArenaWarmUp.Start(row.id)
   local status = self:Status(row)
   if status == DOWNLOADING then
     return
@@ -161,6 +173,10 @@ function LobbyPanel:Close()
   if self.newsWait then
     Timer.Cancel(self.newsWait)
     self.newsWait = nil
+  end
+  if self.warmUp then
+    Timer.Cancel(self.warmUp)
+    self.warmUp = nil
   end
   if self.list then
     self.list:Close()
