@@ -19,16 +19,16 @@ internal sealed record PlayerOptions(bool Headless, int? Frames, string? Setting
     public IReadOnlyList<string> Press { get; init; } = [];
 
     /// <summary>A gesture played once through synthetic input (headless), e.g. the lobby's mouse gesture.</summary>
-    public Automation.GestureSpec? Gesture { get; init; }
+    public Automation.GestureRequest? Gesture { get; init; }
 
     /// <summary>Play <see cref="Gesture"/> once a log line contains this text (null: from the first frame).</summary>
     public string? GestureAfter { get; init; }
 
     /// <summary>Swipes on UI objects played about once a second through synthetic input.</summary>
-    public IReadOnlyList<Automation.DragSpec> Drags { get; init; } = [];
+    public IReadOnlyList<Automation.DragRequest> Drags { get; init; } = [];
 
     /// <summary>Keys pressed about once a second through synthetic input.</summary>
-    public IReadOnlyList<Automation.KeySpec> Keys { get; init; } = [];
+    public IReadOnlyList<Automation.KeyRequest> Keys { get; init; } = [];
 
     /// <summary>Start pressing <see cref="Keys"/> once a log line contains this text (null: from the first frame).</summary>
     public string? KeyAfter { get; init; }

@@ -20,13 +20,13 @@ internal sealed class Dragger
 
     private readonly IRenderBackend _backend;
     private readonly IRenderBackend _input;
-    private readonly List<(DragSpec Spec, int Left)> _drags;
+    private readonly List<(DragRequest Request, int Left)> _drags;
     private readonly Queue<InputEvent> _plan = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private int _frames;
     private int _next;
 
-    public Dragger(IRenderBackend backend, IReadOnlyList<DragSpec> drags)
+    public Dragger(IRenderBackend backend, IReadOnlyList<DragRequest> drags)
     {
         _backend = backend;
         _input = backend;
@@ -57,8 +57,8 @@ internal sealed class Dragger
         for (var tried = 0; tried < _drags.Count; tried++)
         {
             var i = (_next + tried) % _drags.Count;
-            var (spec, left) = _drags[i];
-            if (left == 0 || SceneObject.Find(spec.Name) is not { Transform: RectTransform rect })
+            var (request, left) = _drags[i];
+            if (left == 0 || SceneObject.Find(request.Name) is not { Transform: RectTransform rect })
             {
                 continue;
             }
@@ -67,17 +67,17 @@ internal sealed class Dragger
             var middle = RectTransformUtility.WorldToScreenPoint(rect, (_corners[0] + _corners[2]) * 0.5f);
             // Input positions are measured from the top-left corner.
             float x = middle.X, y = _backend.ScreenHeight - middle.Y;
-            Log.Info($"player: dragging \"{spec.Name}\" from {x:F0}, {y:F0} by {spec.Dx:F0}, {spec.Dy:F0}");
-            _drags[i] = (spec, left - 1);
+            Log.Info($"player: dragging \"{request.Name}\" from {x:F0}, {y:F0} by {request.Dx:F0}, {request.Dy:F0}");
+            _drags[i] = (request, left - 1);
             _next = i + 1;
             _plan.Enqueue(new PointerMoveEvent(x, y));
             _plan.Enqueue(new PointerButtonEvent(PointerButton.Left, true, x, y));
             for (var step = 1; step <= MoveFrames; step++)
             {
-                _plan.Enqueue(new PointerMoveEvent(x + spec.Dx * step / MoveFrames, y + spec.Dy * step / MoveFrames));
+                _plan.Enqueue(new PointerMoveEvent(x + request.Dx * step / MoveFrames, y + request.Dy * step / MoveFrames));
             }
 
-            _plan.Enqueue(new PointerButtonEvent(PointerButton.Left, false, x + spec.Dx, y + spec.Dy));
+            _plan.Enqueue(new PointerButtonEvent(PointerButton.Left, false, x + request.Dx, y + request.Dy));
             _input.EnqueueInput(_plan.Dequeue());
             return;
         }

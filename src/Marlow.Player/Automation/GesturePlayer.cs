@@ -20,13 +20,13 @@ internal sealed class GesturePlayer : IDisposable
     private const float FingerGap = 120f;
 
     private readonly IRenderBackend _backend;
-    private readonly GestureSpec _gesture;
+    private readonly GestureRequest _gesture;
     private readonly string? _after;
     private readonly Queue<InputEvent[]> _frames = new();
     private volatile bool _armed;
     private bool _started;
 
-    public GesturePlayer(IRenderBackend backend, GestureSpec gesture, string? after)
+    public GesturePlayer(IRenderBackend backend, GestureRequest gesture, string? after)
     {
         _backend = backend;
         _gesture = gesture;

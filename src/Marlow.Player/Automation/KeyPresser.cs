@@ -14,14 +14,14 @@ internal sealed class KeyPresser : IDisposable
     private const int FramesBetweenPresses = 60;
 
     private readonly IRenderBackend _input;
-    private readonly List<(KeySpec Spec, int Left)> _keys;
+    private readonly List<(KeyRequest Request, int Left)> _keys;
     private readonly string? _after;
     private volatile bool _armed;
     private InputKey? _held;
     private int _frames;
     private int _next;
 
-    public KeyPresser(IRenderBackend input, IReadOnlyList<KeySpec> keys, string? after)
+    public KeyPresser(IRenderBackend input, IReadOnlyList<KeyRequest> keys, string? after)
     {
         _input = input;
         _keys = keys.Select(k => (k, k.Count ?? -1)).ToList();
@@ -52,17 +52,17 @@ internal sealed class KeyPresser : IDisposable
         for (var tried = 0; tried < _keys.Count; tried++)
         {
             var i = (_next + tried) % _keys.Count;
-            var (spec, left) = _keys[i];
+            var (request, left) = _keys[i];
             if (left == 0)
             {
                 continue;
             }
 
-            _keys[i] = (spec, left - 1);
+            _keys[i] = (request, left - 1);
             _next = i + 1;
-            Log.Info($"player: pressing the key {spec.Key}");
-            _input.EnqueueInput(new KeyInputEvent(spec.Key, true));
-            _held = spec.Key;
+            Log.Info($"player: pressing the key {request.Key}");
+            _input.EnqueueInput(new KeyInputEvent(request.Key, true));
+            _held = request.Key;
             return;
         }
     }

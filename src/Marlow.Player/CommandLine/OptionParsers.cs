@@ -82,13 +82,13 @@ internal static class OptionParsers
     };
 
     /// <summary>A gesture to play, "touch:Up,Up,Down" or "mouse:Up,Down,Up,Down".</summary>
-    public static Option<Automation.GestureSpec?> Gesture(string name, string description) => new(name)
+    public static Option<Automation.GestureRequest?> Gesture(string name, string description) => new(name)
     {
         Description = description,
         CustomParser = result =>
         {
             var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (Automation.GestureSpec.Parse(text, out var problem) is { } gesture)
+            if (Automation.GestureRequest.Parse(text, out var problem) is { } gesture)
             {
                 return gesture;
             }
@@ -99,15 +99,15 @@ internal static class OptionParsers
     };
 
     /// <summary>Keys to press, "G" or "G:2" (repeatable).</summary>
-    public static Option<IReadOnlyList<Automation.KeySpec>> Keys(string name, string description) => new(name)
+    public static Option<IReadOnlyList<Automation.KeyRequest>> Keys(string name, string description) => new(name)
     {
         Description = description,
         CustomParser = result =>
         {
-            var keys = new List<Automation.KeySpec>();
+            var keys = new List<Automation.KeyRequest>();
             foreach (var token in result.Tokens)
             {
-                if (Automation.KeySpec.Parse(token.Value, out var problem) is { } key)
+                if (Automation.KeyRequest.Parse(token.Value, out var problem) is { } key)
                 {
                     keys.Add(key);
                 }
@@ -122,15 +122,15 @@ internal static class OptionParsers
     };
 
     /// <summary>Drags to play, "ListView:0,-500" or "Carousel:-300,0:2" (repeatable).</summary>
-    public static Option<IReadOnlyList<Automation.DragSpec>> Drags(string name, string description) => new(name)
+    public static Option<IReadOnlyList<Automation.DragRequest>> Drags(string name, string description) => new(name)
     {
         Description = description,
         CustomParser = result =>
         {
-            var drags = new List<Automation.DragSpec>();
+            var drags = new List<Automation.DragRequest>();
             foreach (var token in result.Tokens)
             {
-                if (Automation.DragSpec.Parse(token.Value, out var problem) is { } drag)
+                if (Automation.DragRequest.Parse(token.Value, out var problem) is { } drag)
                 {
                     drags.Add(drag);
                 }

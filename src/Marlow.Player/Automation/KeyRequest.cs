@@ -4,10 +4,10 @@ using Marlow.Engine.Input.Device;
 namespace Marlow.Player.Automation;
 
 /// <summary>A key to press for "--key NAME[:COUNT]": an <see cref="InputKey"/> name, and how often at most (null: no limit).</summary>
-internal sealed record KeySpec(InputKey Key, int? Count)
+internal sealed record KeyRequest(InputKey Key, int? Count)
 {
-    /// <summary>The spec, or null with the reason in <paramref name="problem"/>.</summary>
-    public static KeySpec? Parse(string text, out string? problem)
+    /// <summary>The request, or null with the reason in <paramref name="problem"/>.</summary>
+    public static KeyRequest? Parse(string text, out string? problem)
     {
         problem = null;
         var colon = text.LastIndexOf(':');
@@ -31,7 +31,7 @@ internal sealed record KeySpec(InputKey Key, int? Count)
             return null;
         }
 
-        return new KeySpec(key, count);
+        return new KeyRequest(key, count);
     }
 
     public override string ToString() => Count is { } n ? $"{Key}:{n}" : Key.ToString();

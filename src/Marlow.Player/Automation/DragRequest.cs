@@ -6,10 +6,10 @@ namespace Marlow.Player.Automation;
 /// A drag for "--drag NAME:DX,DY[:COUNT]": the object to drag on, how far the pointer moves in screen pixels
 /// (x to the right, y down), and how often at most (null: no limit).
 /// </summary>
-internal sealed record DragSpec(string Name, float Dx, float Dy, int? Count)
+internal sealed record DragRequest(string Name, float Dx, float Dy, int? Count)
 {
-    /// <summary>The spec, or null with the reason in <paramref name="problem"/>.</summary>
-    public static DragSpec? Parse(string text, out string? problem)
+    /// <summary>The request, or null with the reason in <paramref name="problem"/>.</summary>
+    public static DragRequest? Parse(string text, out string? problem)
     {
         problem = null;
         var parts = text.Split(':');
@@ -37,7 +37,7 @@ internal sealed record DragSpec(string Name, float Dx, float Dy, int? Count)
             return null;
         }
 
-        return new DragSpec(name, dx, dy, count);
+        return new DragRequest(name, dx, dy, count);
     }
 
     public override string ToString() =>

@@ -10,10 +10,10 @@ internal enum GestureKind
 }
 
 /// <summary>"--gesture touch:Up,Up,Down" or "mouse:Up,Down,Up,Down": the kind and its strokes.</summary>
-internal sealed record GestureSpec(GestureKind Kind, IReadOnlyList<EnumInputDirection> Strokes)
+internal sealed record GestureRequest(GestureKind Kind, IReadOnlyList<EnumInputDirection> Strokes)
 {
     /// <summary>The gesture written in <paramref name="text"/>, or null with the reason.</summary>
-    public static GestureSpec? Parse(string text, out string? problem)
+    public static GestureRequest? Parse(string text, out string? problem)
     {
         var colon = text.IndexOf(':');
         var kind = colon < 0 ? "" : text[..colon].Trim();
@@ -30,7 +30,7 @@ internal sealed record GestureSpec(GestureKind Kind, IReadOnlyList<EnumInputDire
         }
 
         problem = null;
-        return new GestureSpec(parsed, strokes);
+        return new GestureRequest(parsed, strokes);
     }
 
     public override string ToString() => $"{Kind.ToString().ToLowerInvariant()}:{string.Join(",", Strokes)}";
